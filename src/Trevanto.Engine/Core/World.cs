@@ -1,0 +1,347 @@
+using Trevanto.Engine.Assets;
+using Trevanto.Engine.Audio;
+using Trevanto.Engine.Input;
+using Trevanto.Engine.Logging;
+using Trevanto.Engine.Particles;
+using Trevanto.Engine.Physics;
+using Trevanto.Engine.Pooling;
+using Trevanto.Engine.Rendering;
+using Trevanto.Engine.Threading;
+using Trevanto.Engine.Timing;
+using Trevanto.Engine.Tweening;
+
+namespace Trevanto.Engine.Core;
+
+/// <summary>
+/// Everything one running game holds: objects and components, the clock, tweens, scenes, input,
+/// sprites, pools, audio and the log. The world made current on a thread is the one that
+/// <c>new GameObject(name)</c>, <see cref="GameObject.Find"/> and the static helpers use.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] private static World? _current;
+
+    private readonly List<GameObject> _objects = [];
+    private readonly List<Component> _components = [];
+    private readonly List<Renderer> _renderers = [];
+    private long _nextId;
+    private bool _needsCompact;
+    private int _screenWidth;
+    private int _screenHeight;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        logger = options.logger ?? new Logger();
+        timeProvider = options.timeProvider ?? TimeProvider.System;
+        cosmeticRandom = new Random(options.cosmeticSeed);
+        assets = options.assets ?? AssetPaths.Locate();
+        sprites = new SpriteRegistry(this, assets.sprites);
+        audio = options.audio ?? new SilentAudioService(logger, assets);
+        textMeasurer = options.textMeasurer ?? new ApproximateTextMeasurer();
+        clock = new GameClock();
+        tweens = new TweenManager(this);
+        coroutines = new CoroutineRunner(this);
+        scenes = new SceneManager(this);
+        input = new InputState();
+        pools = new PoolRegistry(this);
+        prefabs = new PrefabRegistry();
+        mainThread = new MainThreadQueue(logger);
+        physics = new PhysicsWorld(this);
+        particles = new ParticleLibrary(this, assets.particles);
+        _screenWidth = options.screenWidth;
+        _screenHeight = options.screenHeight;
+        makeCurrent();
+
+        var cam = new GameObject(this, "Main Camera") { tag = "MainCamera" };
+        mainCamera = cam.addComponent<Camera>();
+        GameObject.DontDestroyOnLoad(cam);
+    }
+
+    /// <summary>The world current on this thread, or nothing.</summary>
+    public static World? current => _current;
+
+    /// <summary>The world current on this thread; throws when there is none.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("No world is current on this thread.");
+
+    public Logger logger { get; }
+    public TimeProvider timeProvider { get; }
+    public Random cosmeticRandom { get; }
+    public AssetPaths assets { get; }
+    public GameClock clock { get; }
+    public TweenManager tweens { get; }
+    public CoroutineRunner coroutines { get; }
+    public SceneManager scenes { get; }
+    public InputState input { get; }
+    public SpriteRegistry sprites { get; }
+    public PoolRegistry pools { get; }
+    public PrefabRegistry prefabs { get; }
+    public MainThreadQueue mainThread { get; }
+    public PhysicsWorld physics { get; }
+    public ParticleLibrary particles { get; }
+    public IAudioService audio { get; set; }
+    public ITextMeasurer textMeasurer { get; set; }
+    public Camera mainCamera { get; }
+
+    public int screenWidth => _screenWidth;
+    public int screenHeight => _screenHeight;
+
+    /// <summary>Raised when the window (screen) size changes, with the new size in pixels.</summary>
+    public event Action<int, int>? windowSizeChanged;
+
+    public IReadOnlyList<GameObject> allObjects => _objects.Where(o => !o.isDestroyed).ToArray();
+
+    public IEnumerable<GameObject> rootObjects => _objects.Where(o => !o.isDestroyed && o.transform.parent is null);
+
+    public int objectCount => _objects.Count(o => !o.isDestroyed);
+
+    public void makeCurrent() => _current = this;
+
+    public void setScreenSize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == _screenWidth && height == _screenHeight)
+            return;
+        _screenWidth = width;
+        _screenHeight = height;
+        windowSizeChanged?.Invoke(width, height);
+    }
+
+    /// <summary>Runs one frame of realSeconds: clock, input, scene load, main-thread actions,
+    /// start, touches, update, routines, tweens, late update.</summary>
+    public void step(float realSeconds)
+    {
+        makeCurrent();
+        clock.advance(realSeconds);
+        input.beginFrame(mainCamera);
+        scenes.processPending();
+        mainThread.drain();
+
+        var snapshot = _components.ToArray();
+        foreach (var c in snapshot)
+        {
+            if (!c.started && c.awoken && c.isActiveAndEnabled)
+            {
+                c.started = true;
+                safe(c, c.start, "start");
+            }
+        }
+        physics.processTouches();
+        foreach (var c in snapshot)
+        {
+            if (c.started && c.isActiveAndEnabled)
+                safe(c, c.update, "update");
+        }
+        coroutines.update();
+        tweens.update(clock.deltaTime, clock.unscaledDeltaTime, clock.paused);
+        foreach (var c in snapshot)
+        {
+            if (c.started && c.isActiveAndEnabled)
+                safe(c, c.lateUpdate, "lateUpdate");
+        }
+        compact();
+    }
+
+    /// <summary>Collects what is visible, sorted back to front.</summary>
+    public void collectDrawList(DrawList list)
+    {
+        list.clear();
+        list.camera = mainCamera;
+        foreach (var r in _renderers)
+        {
+            if (r.isActiveAndEnabled)
+                r.collect(list);
+        }
+        list.sort();
+    }
+
+    public GameObject? find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var parts = name.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0)
+                return null;
+            foreach (var root in rootObjects)
+            {
+                if (root.name != parts[0] || !root.activeInHierarchy)
+                    continue;
+                var t = root.transform;
+                for (var i = 1; i < parts.Length && t is not null; i++)
+                    t = t.find(parts[i]);
+                if (t is not null && t.gameObject.activeInHierarchy)
+                    return t.gameObject;
+            }
+            return null;
+        }
+        foreach (var o in _objects)
+        {
+            if (!o.isDestroyed && o.name == name && o.activeInHierarchy)
+                return o;
+        }
+        return null;
+    }
+
+    public GameObject? findWithTag(string tag) =>
+        _objects.FirstOrDefault(o => !o.isDestroyed && o.tag == tag && o.activeInHierarchy);
+
+    public T? findObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.isDestroyed && (includeInactive || c.gameObject.activeInHierarchy))
+                return t;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> findObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        _components.Where(c => !c.isDestroyed && (includeInactive || c.gameObject.activeInHierarchy)).OfType<T>().ToArray();
+
+    public GameObject? instantiate(string templateName) => prefabs.instantiate(this, templateName);
+
+    public void destroy(GameObject obj)
+    {
+        if (obj.isDestroyed)
+            return;
+        destroyTree(obj);
+        obj.transform.parent?.detachChildForDestroy(obj.transform);
+        _needsCompact = true;
+    }
+
+    internal long register(GameObject obj)
+    {
+        _objects.Add(obj);
+        return ++_nextId;
+    }
+
+    internal int rootIndex(GameObject obj)
+    {
+        var i = 0;
+        foreach (var r in rootObjects)
+        {
+            if (r == obj)
+                return i;
+            i++;
+        }
+        return -1;
+    }
+
+    internal void registerComponent(Component c)
+    {
+        _components.Add(c);
+        if (c is Renderer r)
+            _renderers.Add(r);
+    }
+
+    internal void activateComponent(Component c)
+    {
+        if (c.isDestroyed)
+            return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            safe(c, c.awake, "awake");
+            if (c.isDestroyed || !c.gameObject.activeInHierarchy)
+                return;
+        }
+        if (c.enabled && !c.enableCalled)
+        {
+            c.enableCalled = true;
+            safe(c, c.onEnable, "onEnable");
+        }
+    }
+
+    internal void enableComponent(Component c) => activateComponent(c);
+
+    internal void disableComponent(Component c)
+    {
+        if (!c.enableCalled)
+            return;
+        c.enableCalled = false;
+        safe(c, c.onDisable, "onDisable");
+    }
+
+    internal void hierarchyActiveChanged(GameObject obj, bool nowActive) => refreshActive(obj);
+
+    private void refreshActive(GameObject obj)
+    {
+        if (obj.isDestroyed)
+            return;
+        var active = obj.activeInHierarchy;
+        foreach (var c in obj.components.ToArray())
+        {
+            if (active && c.enabled)
+                activateComponent(c);
+            else
+                disableComponent(c);
+        }
+        foreach (var child in obj.transform.children.ToArray())
+            refreshActive(child.gameObject);
+    }
+
+    internal void destroyComponent(Component c)
+    {
+        if (c.isDestroyed)
+            return;
+        disableComponent(c);
+        if (c.awoken)
+            safe(c, c.onDestroy, "onDestroy");
+        c.isDestroyed = true;
+        coroutines.stopAll(c);
+        c.gameObject.removeComponent(c);
+        _needsCompact = true;
+    }
+
+    private void destroyTree(GameObject obj)
+    {
+        foreach (var child in obj.transform.children.ToArray())
+            destroyTree(child.gameObject);
+        foreach (var c in obj.components.ToArray())
+        {
+            disableComponent(c);
+            if (c.awoken)
+                safe(c, c.onDestroy, "onDestroy");
+            c.isDestroyed = true;
+            coroutines.stopAll(c);
+        }
+        obj.markDestroyed();
+        tweens.cancel(obj);
+        obj.pool?.forget(obj);
+    }
+
+    internal void unloadSceneObjects()
+    {
+        foreach (var root in rootObjects.ToArray())
+        {
+            if (!root.keptAcrossLoads)
+                destroy(root);
+        }
+        mainCamera.resetView();
+        physics.clearTouch();
+        compact();
+    }
+
+    private void compact()
+    {
+        if (!_needsCompact)
+            return;
+        _needsCompact = false;
+        _objects.RemoveAll(o => o.isDestroyed);
+        _components.RemoveAll(c => c.isDestroyed);
+        _renderers.RemoveAll(r => r.isDestroyed);
+    }
+
+    private void safe(Component c, Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            logger.error($"Exception in {what} of {c}: {ex}");
+        }
+    }
+}

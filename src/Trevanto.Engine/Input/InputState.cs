@@ -1,0 +1,97 @@
+using System.Numerics;
+using Trevanto.Engine.Rendering;
+
+namespace Trevanto.Engine.Input;
+
+/// <summary>
+/// The primary pointer (mouse or touch) as the finger, keys, and typed text. The host (or a test)
+/// writes the raw state with <see cref="setPointer"/>, <see cref="setKey"/> and
+/// <see cref="typeText"/>; each frame the world turns it into edges (down/up this frame).
+/// Escape is the device's back key.
+/// </summary>
+public sealed class InputState
+{
+    private bool _rawDown;
+    private bool _prevDown;
+    private Vector2 _rawPosition;
+    private readonly HashSet<Key> _rawKeys = [];
+    private readonly HashSet<Key> _prevKeys = [];
+    private readonly HashSet<Key> _keys = [];
+    private readonly System.Text.StringBuilder _pendingText = new();
+    private bool _pressLatched;
+    private bool _releasePending;
+
+    public bool pointerDown { get; private set; }
+    public bool pointerHeld { get; private set; }
+    public bool pointerUp { get; private set; }
+
+    /// <summary>Pointer in screen pixels (top-left origin, y down).</summary>
+    public Vector2 pointerScreenPosition { get; private set; }
+
+    /// <summary>Pointer in world units through the main camera (z 0).</summary>
+    public Vector3 pointerWorldPosition { get; private set; }
+
+    /// <summary>Text typed during the last frame.</summary>
+    public string typedText { get; private set; } = "";
+
+    public bool backPressed => keyDown(Key.Escape);
+    public bool backReleased => keyUp(Key.Escape);
+
+    public bool keyHeld(Key key) => _keys.Contains(key);
+    public bool keyDown(Key key) => _keys.Contains(key) && !_prevKeys.Contains(key);
+    public bool keyUp(Key key) => !_keys.Contains(key) && _prevKeys.Contains(key);
+
+    public void setPointer(Vector2 screenPosition, bool down)
+    {
+        _rawPosition = screenPosition;
+        if (down && !_rawDown)
+            _pressLatched = true;
+        _rawDown = down;
+    }
+
+    public void setKey(Key key, bool down)
+    {
+        if (down)
+            _rawKeys.Add(key);
+        else
+            _rawKeys.Remove(key);
+    }
+
+    public void typeText(string text) => _pendingText.Append(text);
+
+    internal void beginFrame(Camera? camera)
+    {
+        // A press and release between two frames shows as a press this frame and a release the next.
+        bool down;
+        if (_releasePending)
+        {
+            down = false;
+            _releasePending = false;
+        }
+        else if (_pressLatched && !_rawDown)
+        {
+            down = true;
+            _releasePending = true;
+        }
+        else
+        {
+            down = _rawDown;
+        }
+        pointerDown = down && !_prevDown;
+        pointerUp = !down && _prevDown;
+        pointerHeld = down;
+        _prevDown = down;
+        _pressLatched = false;
+
+        pointerScreenPosition = _rawPosition;
+        pointerWorldPosition = camera?.screenToWorld(_rawPosition) ?? Vector3.Zero;
+
+        _prevKeys.Clear();
+        _prevKeys.UnionWith(_keys);
+        _keys.Clear();
+        _keys.UnionWith(_rawKeys);
+
+        typedText = _pendingText.ToString();
+        _pendingText.Clear();
+    }
+}

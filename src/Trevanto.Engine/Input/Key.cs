@@ -1,0 +1,14 @@
+namespace Trevanto.Engine.Input;
+
+/// <summary>The keys the game reads; text typing arrives as characters.</summary>
+public enum Key
+{
+    Escape = 0,
+    Enter = 1,
+    Backspace = 2,
+    Left = 3,
+    Right = 4,
+    Up = 5,
+    Down = 6,
+    Space = 7,
+}

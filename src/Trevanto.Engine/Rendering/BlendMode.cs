@@ -1,0 +1,7 @@
+namespace Trevanto.Engine.Rendering;
+
+public enum BlendMode
+{
+    Alpha = 0,
+    Additive = 1,
+}

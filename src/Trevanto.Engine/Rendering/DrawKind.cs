@@ -1,0 +1,7 @@
+namespace Trevanto.Engine.Rendering;
+
+public enum DrawKind
+{
+    Quad = 0,
+    Text = 1,
+}

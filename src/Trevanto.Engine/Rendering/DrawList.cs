@@ -1,0 +1,46 @@
+namespace Trevanto.Engine.Rendering;
+
+/// <summary>The frame's draw items, sorted back to front: sorting layer, sorting order, then depth (far first).</summary>
+public sealed class DrawList
+{
+    private DrawItem[] _items = new DrawItem[256];
+    private long _sequence;
+
+    public int count { get; private set; }
+    public Camera? camera { get; set; }
+
+    public ref DrawItem this[int index] => ref _items[index];
+
+    public ReadOnlySpan<DrawItem> items => _items.AsSpan(0, count);
+
+    public void clear()
+    {
+        Array.Clear(_items, 0, count);
+        count = 0;
+        _sequence = 0;
+    }
+
+    public void add(in DrawItem item)
+    {
+        if (count == _items.Length)
+            Array.Resize(ref _items, _items.Length * 2);
+        _items[count] = item;
+        _items[count].sequence = _sequence++;
+        count++;
+    }
+
+    public void sort() => Array.Sort(_items, 0, count, Comparer.instance);
+
+    private sealed class Comparer : IComparer<DrawItem>
+    {
+        public static readonly Comparer instance = new();
+
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.layer != b.layer) return a.layer.CompareTo(b.layer);
+            if (a.order != b.order) return a.order.CompareTo(b.order);
+            if (a.z != b.z) return b.z.CompareTo(a.z);
+            return a.sequence.CompareTo(b.sequence);
+        }
+    }
+}
