@@ -16,6 +16,9 @@ public sealed class Table : Card
     /// <summary>The board's table place (0 to 11) the table stands at; -1 when it stands at none.</summary>
     public int placeIndex = -1;
 
+    /// <summary>Position index of the table top on the board; 0 while the table does not stand.</summary>
+    public int tablePosIndex;
+
     public Table()
     {
     }
@@ -139,6 +142,9 @@ public sealed class Table : Card
             guestSeats[s] = 0;
         }
         setPlace(CardState.Inactive);
+        tablePosIndex = 0;
+        posIndex = 0;
+        placeIndex = -1;
     }
 
     public PackedTableData createPackedPersistency() => new()
@@ -148,7 +154,7 @@ public sealed class Table : Card
         guest1 = (byte)guestSeats[1],
         guest2 = (byte)guestSeats[2],
         guest3 = (byte)guestSeats[3],
-        posIndex = (byte)Math.Clamp(posIndex, 0, 255),
+        posIndex = (byte)Math.Clamp(tablePosIndex, 0, 255),
     };
 
     public void restoreFromPackedPersistency(PackedTableData record)
@@ -158,7 +164,7 @@ public sealed class Table : Card
         guestSeats[1] = record.guest1;
         guestSeats[2] = record.guest2;
         guestSeats[3] = record.guest3;
-        posIndex = record.posIndex;
+        tablePosIndex = record.posIndex;
     }
 
     public override string ToString() => cardSpriteName + " #" + cardID;
