@@ -1,0 +1,126 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Trevanto.Server.Api;
+using Trevanto.Server.Hosting;
+using Trevanto.Server.Store;
+using Trevanto.Server.Tree;
+
+namespace Trevanto.Server.Auth;
+
+/// <summary>Sign-in: a game-service account per device, the one-time server authorisation code, bearer and refresh tokens.</summary>
+public static class AuthEndpoints
+{
+    public sealed record NewAccountRequest(string? displayName, string? pictureUrl);
+
+    public sealed record AccountSecret(string? playerId, string? secret);
+
+    public sealed record CodeRequest(string? code);
+
+    public sealed record RefreshRequest(string? refreshToken);
+
+    public sealed record ProfileRequest(string? displayName, string? pictureUrl);
+
+    public const int kMaxNameLength = 64;
+    public const int kMaxUrlLength = 1024;
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/auth/accounts", createAccount);
+        app.MapPost("/auth/code", authCode);
+        app.MapPost("/auth/signin", signIn);
+        app.MapPost("/auth/refresh", refresh);
+        app.MapGet("/time", (TimeProvider time) => Results.Json(new { serverTimeMs = time.GetUtcNow().ToUnixTimeMilliseconds() }));
+    }
+
+    public static string CheckName(string? name)
+    {
+        var trimmed = (name ?? "").Trim();
+        if (trimmed.Length == 0 || trimmed.Length > kMaxNameLength || trimmed.Any(char.IsControl))
+            throw TreeRequestException.BadRequest($"displayName must be 1 to {kMaxNameLength} characters without control characters");
+        return trimmed;
+    }
+
+    public static string CheckPicture(string? url)
+    {
+        if (string.IsNullOrEmpty(url))
+            return "";
+        if (url.Length > kMaxUrlLength || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "https" && uri.Scheme != "http"))
+            throw TreeRequestException.BadRequest("pictureUrl must be an http or https address");
+        return url;
+    }
+
+    private static async Task<IResult> createAccount(HttpContext context, IServerStore store, ServerOptions options, TimeProvider time, ILogger<TokenService> log)
+    {
+        var request = await RequestBody.ReadAsync<NewAccountRequest>(context, 16 * 1024);
+        var name = CheckName(request.displayName);
+        var picture = CheckPicture(request.pictureUrl);
+        var secret = Secrets.NewToken(32);
+        var account = new Account("p" + Secrets.NewToken(15), Secrets.NewToken(21), Secrets.Hash(secret), name, picture, time.GetUtcNow().ToUnixTimeSeconds());
+        await store.createAccountAsync(account, context.RequestAborted);
+        log.LogInformation("Created account {PlayerId}", account.playerId);
+        return Results.Json(new { account.playerId, secret, account.displayName, account.pictureUrl });
+    }
+
+    private static async Task<IResult> authCode(HttpContext context, IServerStore store, ServerOptions options, TimeProvider time)
+    {
+        var request = await RequestBody.ReadAsync<AccountSecret>(context, 16 * 1024);
+        var account = await checkSecret(store, request, context.RequestAborted);
+        var code = Secrets.NewToken(32);
+        await store.addGrantAsync(GrantKind.AuthCode, Secrets.Hash(code), account.playerId,
+            time.GetUtcNow().ToUnixTimeSeconds() + options.authCodeSeconds, context.RequestAborted);
+        return Results.Json(new { code, expiresIn = options.authCodeSeconds });
+    }
+
+    private static async Task<Account> checkSecret(IServerStore store, AccountSecret request, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(request.playerId) || string.IsNullOrEmpty(request.secret))
+            throw TreeRequestException.BadRequest("playerId and secret are required");
+        var account = await store.getAccountAsync(request.playerId, ct);
+        var hash = Convert.FromHexString(Secrets.Hash(request.secret));
+        if (account is null || !System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Convert.FromHexString(account.secretHash), hash))
+            throw new TreeRequestException(401, "unknown player or wrong secret");
+        return account;
+    }
+
+    private static async Task<IResult> signIn(HttpContext context, IServerStore store, TimeProvider time, ServerOptions options, TokenService tokens)
+    {
+        var request = await RequestBody.ReadAsync<CodeRequest>(context, 16 * 1024);
+        if (string.IsNullOrEmpty(request.code))
+            throw TreeRequestException.BadRequest("code is required");
+        var playerId = await store.takeGrantAsync(GrantKind.AuthCode, Secrets.Hash(request.code), time.GetUtcNow().ToUnixTimeSeconds(), context.RequestAborted)
+            ?? throw new TreeRequestException(401, "authorisation code unknown, used or expired");
+        return await session(context, store, time, options, tokens, playerId);
+    }
+
+    private static async Task<IResult> refresh(HttpContext context, IServerStore store, TimeProvider time, ServerOptions options, TokenService tokens)
+    {
+        var request = await RequestBody.ReadAsync<RefreshRequest>(context, 16 * 1024);
+        if (string.IsNullOrEmpty(request.refreshToken))
+            throw TreeRequestException.BadRequest("refreshToken is required");
+        var playerId = await store.takeGrantAsync(GrantKind.RefreshToken, Secrets.Hash(request.refreshToken), time.GetUtcNow().ToUnixTimeSeconds(), context.RequestAborted)
+            ?? throw new TreeRequestException(401, "refresh token unknown, used or expired");
+        return await session(context, store, time, options, tokens, playerId);
+    }
+
+    private static async Task<IResult> session(HttpContext context, IServerStore store, TimeProvider time, ServerOptions options, TokenService tokens, string playerId)
+    {
+        var account = await store.getAccountAsync(playerId, context.RequestAborted) ?? throw new TreeRequestException(401, "account no longer exists");
+        var now = time.GetUtcNow();
+        var expires = now.ToUnixTimeSeconds() + options.accessTokenSeconds;
+        var refreshToken = Secrets.NewToken(32);
+        await store.addGrantAsync(GrantKind.RefreshToken, Secrets.Hash(refreshToken), playerId,
+            now.ToUnixTimeSeconds() + options.refreshTokenDays * 86400L, context.RequestAborted);
+        return Results.Json(new
+        {
+            account.uid,
+            account.playerId,
+            account.displayName,
+            account.pictureUrl,
+            idToken = tokens.issue(account.uid, account.playerId, expires),
+            refreshToken,
+            expiresIn = options.accessTokenSeconds,
+            serverTimeMs = now.ToUnixTimeMilliseconds(),
+        });
+    }
+}

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Trevanto.Server.Tree;
+
+namespace Trevanto.Server.Hosting;
+
+/// <summary>Turns refusals into {"error": reason} answers and logs one line per request (method, top node, status, time).
+/// Paths below the top node, query strings, headers and bodies are never logged: they may hold tokens.</summary>
+public sealed class ErrorMiddleware(ILogger<ErrorMiddleware> log) : IMiddleware
+{
+    public async Task InvokeAsync(HttpContext context, RequestDelegate next)
+    {
+        long start = Stopwatch.GetTimestamp();
+        string? reason = null;
+        try
+        {
+            await next(context);
+        }
+        catch (TreeRequestException e)
+        {
+            reason = e.Message;
+            await fail(context, e.status, e.Message);
+        }
+        catch (BadHttpRequestException e)
+        {
+            reason = e.StatusCode == 413 ? "request too large" : "bad request";
+            await fail(context, e.StatusCode, reason);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            reason = "aborted";
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Request failed: {Method} {Node}", context.Request.Method, topNode(context));
+            reason = "internal error";
+            await fail(context, 500, "internal error");
+        }
+        if (log.IsEnabled(LogLevel.Information))
+        {
+            log.LogInformation("{Method} {Node} {Status} {ElapsedMs:0.0} ms {Reason}", context.Request.Method, topNode(context),
+                context.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds, reason ?? "");
+        }
+    }
+
+    private static string topNode(HttpContext context)
+    {
+        var path = context.Request.Path.Value ?? "/";
+        int end = path.IndexOfAny(['/', '.'], 1);
+        return end < 0 ? path : path[..end];
+    }
+
+    private static async Task fail(HttpContext context, int status, string reason)
+    {
+        if (context.Response.HasStarted)
+            return;
+        context.Response.Clear();
+        context.Response.StatusCode = status;
+        if (status == 401)
+            context.Response.Headers.WWWAuthenticate = "Bearer";
+        await context.Response.WriteAsJsonAsync(new { error = reason });
+    }
+}

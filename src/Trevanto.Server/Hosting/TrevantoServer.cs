@@ -1,0 +1,101 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Trevanto.Server.Api;
+using Trevanto.Server.Auth;
+using Trevanto.Server.Games;
+using Trevanto.Server.Push;
+using Trevanto.Server.Store;
+
+namespace Trevanto.Server.Hosting;
+
+/// <summary>Builds and runs the server: configuration, store, endpoints.</summary>
+public static class TrevantoServer
+{
+    public const string kDefaultUrls = "http://127.0.0.1:5280";
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        await using var app = CreateApp(args);
+        await app.RunAsync();
+        return 0;
+    }
+
+    /// <summary>The application; <paramref name="configure"/> may change the settings read from configuration
+    /// and <paramref name="time"/> replaces the system clock (tests).</summary>
+    public static WebApplication CreateApp(string[] args, Action<ServerOptions>? configure = null, TimeProvider? time = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        var options = builder.Configuration.GetSection("Trevanto").Get<ServerOptions>() ?? new ServerOptions();
+        configure?.Invoke(options);
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+            builder.WebHost.UseUrls(kDefaultUrls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.maxRequestBytes;
+            k.AddServerHeader = false;
+        });
+        builder.Host.ConfigureHostOptions(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        builder.Logging.ClearProviders();
+        builder.Logging.AddJsonConsole(j => j.IncludeScopes = false);
+
+        var clock = time ?? TimeProvider.System;
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(clock);
+        builder.Services.AddSingleton<IServerStore>(sp => CreateStore(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Trevanto.Store")));
+        builder.Services.AddSingleton(sp => new TokenService(SigningKey.Load(options.signingKey, options.resolvedDataDirectory), clock));
+        builder.Services.AddSingleton<TreeService>();
+        builder.Services.AddSingleton<PushHub>();
+        builder.Services.AddHostedService<StoreStartup>();
+        builder.Services.AddHostedService<Maintenance>();
+        builder.Services.AddSingleton<ErrorMiddleware>();
+
+        var app = builder.Build();
+        app.UseMiddleware<ErrorMiddleware>();
+        app.MapGet("/health", async (IServerStore store, PushHub hub, HttpContext context) =>
+        {
+            try
+            {
+                await store.pingAsync(context.RequestAborted);
+                return Results.Json(new { status = "ok", store = store.kind, streams = hub.count });
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                return Results.Json(new { status = "unavailable", store = store.kind }, statusCode: 503);
+            }
+        });
+        AuthEndpoints.Map(app);
+        PushEndpoints.Map(app);
+        GameEndpoints.Map(app);
+        TreeEndpoints.Map(app);
+
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trevanto.Server");
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            foreach (var address in addresses)
+                log.LogInformation("Trevanto server listening on {Address} with store {Store}", address, options.store);
+        });
+        app.Lifetime.ApplicationStopping.Register(() => app.Services.GetRequiredService<PushHub>().wakeAll());
+        return app;
+    }
+
+    public static IServerStore CreateStore(ServerOptions options, ILogger? log = null)
+    {
+        switch (options.store.ToLowerInvariant())
+        {
+            case "sqlite":
+                Directory.CreateDirectory(options.resolvedDataDirectory);
+                return new SqliteStore(Path.Combine(options.resolvedDataDirectory, "trevanto.db"), options.tablePrefix);
+            case "postgres":
+            case "postgresql":
+                if (string.IsNullOrWhiteSpace(options.postgres))
+                    throw new InvalidOperationException("Trevanto:Postgres (a connection string) is required for the PostgreSQL store");
+                return new PostgresStore(options.postgres, options.tablePrefix, null, log);
+            default:
+                throw new InvalidOperationException($"unknown store kind '{options.store}' (use sqlite or postgres)");
+        }
+    }
+}

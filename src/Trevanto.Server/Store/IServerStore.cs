@@ -1,0 +1,68 @@
+using Trevanto.Server.Tree;
+
+namespace Trevanto.Server.Store;
+
+/// <summary>Everything the server keeps: the tree, push messages, accounts and tokens, scores and achievements.</summary>
+public interface IServerStore : IAsyncDisposable
+{
+    string kind { get; }
+
+    /// <summary>Raised after a commit that recorded push messages, with their receivers (also for other instances' commits).</summary>
+    event Action<IReadOnlyCollection<string>>? pushCommitted;
+
+    Task initializeAsync(CancellationToken ct);
+
+    Task pingAsync(CancellationToken ct);
+
+    // ---- tree ----
+
+    Task<TreeNode?> readAsync(string path, CancellationToken ct);
+
+    /// <summary>Runs <paramref name="work"/> in one write transaction; all or nothing. <paramref name="lockKeys"/> name
+    /// the entities the work touches, so that writes on different entities may run side by side.</summary>
+    Task<T> writeAsync<T>(IReadOnlyCollection<string> lockKeys, Func<ITreeTransaction, Task<T>> work, CancellationToken ct);
+
+    /// <summary>Children of <paramref name="parent"/> whose indexed child <paramref name="field"/> is a text in
+    /// [start, end], in the order of that text then key; each with only <paramref name="project"/> fields.</summary>
+    Task<IReadOnlyList<KeyValuePair<string, TreeNode?>>> queryAsync(string parent, string field, string? start, string? end,
+        int limit, IReadOnlyList<string> project, CancellationToken ct);
+
+    // ---- push ----
+
+    Task<IReadOnlyList<PushMessage>> readPushAsync(string receiver, long afterSeq, int limit, CancellationToken ct);
+
+    Task<long> lastPushSeqAsync(string receiver, CancellationToken ct);
+
+    Task<int> prunePushAsync(long createdBefore, CancellationToken ct);
+
+    // ---- accounts and tokens (secrets arrive hashed) ----
+
+    Task createAccountAsync(Account account, CancellationToken ct);
+
+    Task<Account?> getAccountAsync(string playerId, CancellationToken ct);
+
+    Task<Account?> getAccountByUidAsync(string uid, CancellationToken ct);
+
+    Task updateProfileAsync(string playerId, string displayName, string pictureUrl, CancellationToken ct);
+
+    Task addGrantAsync(GrantKind kind, string hash, string playerId, long expires, CancellationToken ct);
+
+    /// <summary>Removes a grant and gives its player when it existed and had not expired at <paramref name="now"/>.</summary>
+    Task<string?> takeGrantAsync(GrantKind kind, string hash, long now, CancellationToken ct);
+
+    Task pruneGrantsAsync(long now, CancellationToken ct);
+
+    // ---- game service ----
+
+    /// <summary>Keeps the better of the stored and the submitted score; answers the best and whether it improved.</summary>
+    Task<(long best, bool improved)> submitScoreAsync(string board, string playerId, long score, long now, CancellationToken ct);
+
+    Task<(IReadOnlyList<ScoreRow> rows, long total)> topScoresAsync(string board, int start, int count, CancellationToken ct);
+
+    Task<(ScoreRow? row, long total)> playerScoreAsync(string board, string playerId, CancellationToken ct);
+
+    Task<IReadOnlyList<AchievementRow>> achievementsAsync(string playerId, CancellationToken ct);
+
+    /// <summary>Adds steps (capped at <paramref name="totalSteps"/>); unlocked once the total is reached.</summary>
+    Task<AchievementRow> incrementAchievementAsync(string playerId, string achievement, int steps, int totalSteps, long now, CancellationToken ct);
+}

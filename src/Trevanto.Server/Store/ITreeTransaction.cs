@@ -1,0 +1,17 @@
+using Trevanto.Server.Tree;
+
+namespace Trevanto.Server.Store;
+
+/// <summary>Reads and writes inside one write transaction; reads see the writes made so far.</summary>
+public interface ITreeTransaction
+{
+    Task<TreeNode?> readAsync(string path);
+
+    Task<bool> existsAsync(string path);
+
+    /// <summary>Replaces each written subtree (ancestors that held a scalar are removed) and updates the indexes.</summary>
+    Task applyAsync(IReadOnlyList<TreeWrite> writes);
+
+    /// <summary>Records a push message for <paramref name="receiver"/>; delivered in commit order.</summary>
+    Task addPushAsync(string receiver, string payload, long created);
+}

@@ -1,0 +1,200 @@
+using System.Data.Common;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Npgsql;
+using NpgsqlTypes;
+using Trevanto.Server.Tree;
+
+namespace Trevanto.Server.Store;
+
+/// <summary>The shared store: PostgreSQL through Npgsql. Writes on the same entities are serialised by transaction
+/// advisory locks taken in a fixed order; commits with push messages NOTIFY every instance.</summary>
+public sealed class PostgresStore : AdoStore
+{
+    private readonly NpgsqlDataSource _source;
+    private readonly string _channel;
+    private readonly ILogger _log;
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _listener;
+
+    public PostgresStore(string connectionString, string tablePrefix = "", IReadOnlyList<TreeIndex>? indexes = null, ILogger? log = null)
+        : base(tablePrefix, indexes)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxPoolSize < 100)
+            builder.MaxPoolSize = 100;
+        _source = NpgsqlDataSource.Create(builder);
+        _channel = p + "trevanto_push";
+        _log = log ?? NullLogger.Instance;
+    }
+
+    public override string kind => "postgres";
+
+    protected override string textType => "TEXT COLLATE \"C\"";
+
+    protected override string serialType => "BIGSERIAL";
+
+    protected override async Task<DbConnection> openReadAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
+
+    public override async Task initializeAsync(CancellationToken ct)
+    {
+        await using (var c = await _source.OpenConnectionAsync(ct))
+        {
+            // Serialise concurrent schema creation by several instances.
+            await exec(c, null, "SELECT pg_advisory_lock(7290417)", ct);
+            try
+            {
+                foreach (var sql in schema())
+                    await exec(c, null, sql, ct);
+            }
+            finally
+            {
+                await exec(c, null, "SELECT pg_advisory_unlock(7290417)", ct);
+            }
+        }
+        var ready = new TaskCompletionSource();
+        _listener = Task.Run(() => listen(ready, _stop.Token), CancellationToken.None);
+        await ready.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
+    }
+
+    private async Task listen(TaskCompletionSource ready, CancellationToken ct)
+    {
+        bool first = true;
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await using var c = await _source.OpenConnectionAsync(ct);
+                c.Notification += (_, e) => raisePushCommitted(e.Payload.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                await exec(c, null, $"LISTEN {_channel}", ct);
+                ready.TrySetResult();
+                if (!first)
+                    raisePushCommitted(["*"]);
+                first = false;
+                while (!ct.IsCancellationRequested)
+                    await c.WaitAsync(ct);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is NpgsqlException or System.IO.IOException or TimeoutException)
+            {
+                _log.LogWarning("Push listener lost its connection: {Error}", e.Message);
+                try { await Task.Delay(1000, ct); } catch (OperationCanceledException) { return; }
+            }
+        }
+    }
+
+    public override async Task<T> writeAsync<T>(IReadOnlyCollection<string> lockKeys, Func<ITreeTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, ct);
+        var keys = lockKeys.Select(LockId).Distinct().Order().ToArray();
+        if (keys.Length > 0)
+        {
+            await using var batch = new NpgsqlBatch(c, tx);
+            foreach (var key in keys)
+                batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock($1)") { Parameters = { new() { Value = key } } });
+            await batch.ExecuteNonQueryAsync(ct);
+        }
+        enterWrite(c, tx, ct);
+        Transaction view;
+        T result;
+        try
+        {
+            view = new Transaction(this, c, tx, ct);
+            result = await work(view);
+            if (view.receivers.Count > 0)
+                await exec(c, tx, "SELECT pg_notify(@ch, @payload)", ct, ("@ch", _channel), ("@payload", string.Join('\n', view.receivers)));
+            await tx.CommitAsync(ct);
+        }
+        finally
+        {
+            leaveWrite();
+        }
+        return result;
+    }
+
+    /// <summary>A 64-bit lock id for an entity name (FNV-1a).</summary>
+    public static long LockId(string key)
+    {
+        ulong h = 14695981039346656037;
+        foreach (char ch in key)
+        {
+            h ^= ch;
+            h *= 1099511628211;
+        }
+        return (long)h;
+    }
+
+    protected override async Task applyWrites(DbConnection connection, DbTransaction transaction, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
+    {
+        var c = (NpgsqlConnection)connection;
+        var tx = (NpgsqlTransaction)transaction;
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        var exact = new List<string>();
+        var lo = new List<string>();
+        var hi = new List<string>();
+        bool all = false;
+        foreach (var write in writes)
+        {
+            if (write.path.Length == 0)
+                all = true;
+            written.Add(write.path);
+            exact.Add(write.path);
+            var range = TreePath.DescendantRange(write.path);
+            lo.Add(range.lo);
+            hi.Add(range.hi);
+        }
+        exact.AddRange(writes.SelectMany(w => TreePath.Ancestors(w.path)).Distinct(StringComparer.Ordinal).Where(a => !written.Contains(a)));
+        var leaves = writes.SelectMany(w => w.leaves).ToList();
+        await using var batch = new NpgsqlBatch(c, tx);
+        if (all)
+            batch.BatchCommands.Add(new NpgsqlBatchCommand($"DELETE FROM {p}nodes"));
+        else
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand($"DELETE FROM {p}nodes WHERE path = ANY($1)")
+            { Parameters = { new() { Value = exact.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text } } });
+            batch.BatchCommands.Add(new NpgsqlBatchCommand($"DELETE FROM {p}nodes n USING unnest($1, $2) AS r(lo, hi) WHERE n.path >= r.lo AND n.path < r.hi")
+            {
+                Parameters =
+                {
+                    new() { Value = lo.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
+                    new() { Value = hi.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
+                },
+            });
+        }
+        if (leaves.Count > 0)
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand($"INSERT INTO {p}nodes (path, val) SELECT * FROM unnest($1, $2)")
+            {
+                Parameters =
+                {
+                    new() { Value = leaves.Select(l => l.path).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
+                    new() { Value = leaves.Select(l => l.token).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
+                },
+            });
+        }
+        await batch.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Drops this prefix's tables (tests and benchmarks).</summary>
+    public async Task dropAsync(CancellationToken ct)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct);
+        foreach (var table in new[] { "nodes", "idx", "push_seq", "push", "accounts", "grants", "scores", "achievements" })
+            await exec(c, null, $"DROP TABLE IF EXISTS {p}{table}", ct);
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync();
+        if (_listener is not null)
+        {
+            try { await _listener; } catch (OperationCanceledException) { }
+        }
+        await _source.DisposeAsync();
+        _stop.Dispose();
+    }
+}

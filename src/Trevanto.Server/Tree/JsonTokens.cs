@@ -1,0 +1,51 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Trevanto.Server.Tree;
+
+/// <summary>Conversions between scalars and the JSON tokens the stores keep.</summary>
+public static class JsonTokens
+{
+    public const string kTrue = "true";
+    public const string kFalse = "false";
+
+    private static readonly JsonWriterOptions _writerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static string String(string value)
+    {
+        var buffer = new ArrayBufferWriter<byte>(value.Length + 8);
+        using (var writer = new Utf8JsonWriter(buffer, _writerOptions))
+            writer.WriteStringValue(value);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    public static string Int(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A floating value; always written with a fraction or exponent so it reads back as floating.</summary>
+    public static string Double(double value)
+    {
+        var text = value.ToString("R", CultureInfo.InvariantCulture);
+        return text.AsSpan().IndexOfAny('.', 'E', 'e') >= 0 ? text : text + ".0";
+    }
+
+    /// <summary>Normalised token of a JSON number: an exact 64-bit integer when it is one, else a double.</summary>
+    public static string Number(JsonElement element) =>
+        element.TryGetInt64(out long l) ? Int(l) : Double(element.GetDouble());
+
+    public static bool IsString(string token) => token.Length > 0 && token[0] == '"';
+
+    public static string? AsString(string? token)
+    {
+        if (token is null || !IsString(token))
+            return null;
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(token));
+        reader.Read();
+        return reader.GetString();
+    }
+
+    public static long? AsInt(string? token) =>
+        token is not null && long.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l) ? l : null;
+}

@@ -1,0 +1,64 @@
+using System.Text.Json;
+
+namespace Trevanto.Server.Tree;
+
+/// <summary>Turns request JSON into leaves, checking keys and depth.</summary>
+public static class TreeValueParser
+{
+    /// <summary>The leaves of <paramref name="value"/> placed at <paramref name="path"/>; none for null or empty objects.</summary>
+    public static List<TreeLeaf> Leaves(string path, JsonElement value)
+    {
+        var leaves = new List<TreeLeaf>();
+        collect(path, TreePath.Depth(path), value, leaves);
+        return leaves;
+    }
+
+    private static void collect(string path, int depth, JsonElement value, List<TreeLeaf> leaves)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Null:
+                return;
+            case JsonValueKind.True:
+                leaves.Add(new TreeLeaf(path, JsonTokens.kTrue));
+                return;
+            case JsonValueKind.False:
+                leaves.Add(new TreeLeaf(path, JsonTokens.kFalse));
+                return;
+            case JsonValueKind.Number:
+                leaves.Add(new TreeLeaf(path, JsonTokens.Number(value)));
+                return;
+            case JsonValueKind.String:
+                leaves.Add(new TreeLeaf(path, JsonTokens.String(value.GetString()!)));
+                return;
+        }
+        if (depth >= TreePath.kMaxDepth)
+            throw TreeRequestException.BadRequest($"data nested deeper than {TreePath.kMaxDepth} levels");
+        if (value.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in value.EnumerateArray())
+                collect(TreePath.Child(path, (i++).ToString(System.Globalization.CultureInfo.InvariantCulture)), depth + 1, item, leaves);
+            return;
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in value.EnumerateObject())
+        {
+            var error = TreePath.KeyError(property.Name);
+            if (error is not null)
+                throw TreeRequestException.BadRequest($"invalid key \"{Clip(property.Name)}\": {error}");
+            if (!seen.Add(property.Name))
+                throw TreeRequestException.BadRequest($"duplicate key \"{Clip(property.Name)}\"");
+            collect(TreePath.Child(path, property.Name), depth + 1, property.Value, leaves);
+        }
+    }
+
+    /// <summary>A key shortened for an error message.</summary>
+    public static string Clip(string key)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (char c in key.Length > 40 ? key[..40] : key)
+            sb.Append(c < 0x20 || c == 0x7F ? '?' : c);
+        return key.Length > 40 ? sb + "..." : sb.ToString();
+    }
+}
