@@ -1,0 +1,205 @@
+using Trevanto.Server.Store;
+using Trevanto.Server.Tests.Support;
+using Trevanto.Server.Tree;
+
+namespace Trevanto.Server.Tests.Store;
+
+/// <summary>The behaviour every store must show; run once per store kind.</summary>
+public abstract class StoreSuite : IAsyncLifetime
+{
+    protected abstract string kind { get; }
+
+    private IServerStore? _store;
+
+    protected IServerStore store => _store!;
+
+    public async Task InitializeAsync()
+    {
+        if (kind == "postgres" && TestStores.Postgres is null)
+            return;
+        _store = await TestStores.CreateAsync(kind);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_store is not null)
+            await TestStores.DropAsync(_store);
+    }
+
+    private void require() => TestStores.RequireKind(kind);
+
+    private static TreeWrite put(string path, string json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        return new TreeWrite(path, path.Split('/', StringSplitOptions.RemoveEmptyEntries), TreeValueParser.Leaves(path, doc.RootElement));
+    }
+
+    private Task apply(params TreeWrite[] writes) => store.writeAsync(["x"], async tx => { await tx.applyAsync(writes); return 0; }, CancellationToken.None);
+
+    private async Task<string> json(string path) => TreeNode.ToJson(await store.readAsync(path, CancellationToken.None));
+
+    [SkippableFact]
+    public async Task SubtreesAreReplacedReadInKeyOrderAndKeepNumberTypes()
+    {
+        require();
+        await apply(put("a", """{"z":1,"b":{"y":true,"x":"t"},"B":9223372036854775807,"f":2.0,"n":-0.5,"é":"ü","a-b":1}"""));
+        Assert.Equal("""{"B":9223372036854775807,"a-b":1,"b":{"x":"t","y":true},"f":2.0,"n":-0.5,"z":1,"é":"ü"}""", await json("a"));
+        // Replacing a subtree removes what was under it; a scalar may replace an object and the other way round.
+        await apply(put("a/b", """{"w":1}"""));
+        Assert.Equal("""{"w":1}""", await json("a/b"));
+        await apply(put("a/b/w/deep", "3"));
+        Assert.Equal("""{"w":{"deep":3}}""", await json("a/b"));
+        await apply(put("a/b", "5"));
+        Assert.Equal("5", await json("a/b"));
+        await apply(put("a/b/c", "6"));
+        Assert.Equal("""{"c":6}""", await json("a/b"));
+        await apply(new TreeWrite("a", ["a"], []));
+        Assert.Equal("null", await json("a"));
+        Assert.Equal("null", await json("a/b/c"));
+    }
+
+    [SkippableFact]
+    public async Task SiblingKeysSharingAPrefixStayApart()
+    {
+        require();
+        await apply(put("u/ann", "1"), put("u/ann-1", "2"), put("u/anna", """{"k":4}"""));
+        await apply(put("u/ann/x", "3"));
+        Assert.Equal("""{"ann":{"x":3},"ann-1":2,"anna":{"k":4}}""", await json("u"));
+        await apply(new TreeWrite("u/ann", ["u", "ann"], []));
+        Assert.Equal("""{"ann-1":2,"anna":{"k":4}}""", await json("u"));
+    }
+
+    [SkippableFact]
+    public async Task FailedWorkLeavesNothingBehind()
+    {
+        require();
+        await apply(put("k", "1"));
+        await Assert.ThrowsAsync<TreeRequestException>(() => store.writeAsync(["x"], async tx =>
+        {
+            await tx.applyAsync([put("k", "2"), put("other", "3")]);
+            await tx.addPushAsync("someone", "{}", 1);
+            Assert.Equal("2", TreeNode.ToJson(await tx.readAsync("k")));
+            throw TreeRequestException.Conflict("refused");
+#pragma warning disable CS0162
+            return 0;
+#pragma warning restore CS0162
+        }, CancellationToken.None));
+        Assert.Equal("1", await json("k"));
+        Assert.Equal("null", await json("other"));
+        Assert.Empty(await store.readPushAsync("someone", 0, 10, CancellationToken.None));
+    }
+
+    [SkippableFact]
+    public async Task IndexQueryOrdersByTextThenKeyWithinBounds()
+    {
+        require();
+        await apply(
+            put("users/u1", """{"dn":"Ann","dnl":"ann","tk":{"secret":true},"au":"https://a/1"}"""),
+            put("users/u2", """{"dn":"Ann-1","dnl":"ann-1"}"""),
+            put("users/u0", """{"dn":"anna","dnl":"anna"}"""),
+            put("users/u3", """{"dn":"Bob","dnl":"bob"}"""),
+            put("users/u4", """{"dn":"Ann","dnl":"ann"}"""),
+            put("users/u5", """{"dnl":7}"""));
+        var rows = await store.queryAsync("users", "dnl", "ann", "ann\uF7FF", 10, ["dn", "dnl", "au"], CancellationToken.None);
+        Assert.Equal(["u1", "u4", "u2", "u0"], rows.Select(r => r.Key));
+        Assert.Equal("""{"au":"https://a/1","dn":"Ann","dnl":"ann"}""", TreeNode.ToJson(rows[0].Value));
+        Assert.Equal(2, (await store.queryAsync("users", "dnl", "ann", null, 2, ["dn"], CancellationToken.None)).Count);
+        // The index follows every kind of write: a field, a whole child, a deletion.
+        await apply(put("users/u1/dnl", "\"zed\""), new TreeWrite("users/u4", ["users", "u4"], []), put("users/u3", """{"dnl":"ann-0"}"""));
+        rows = await store.queryAsync("users", "dnl", "ann", "ann\uF7FF", 10, ["dnl"], CancellationToken.None);
+        Assert.Equal(["u3", "u2", "u0"], rows.Select(r => r.Key));
+        await apply(put("users", """{"v":{"dnl":"ann"}}"""));
+        rows = await store.queryAsync("users", "dnl", null, null, 10, ["dnl"], CancellationToken.None);
+        Assert.Equal(["v"], rows.Select(r => r.Key));
+    }
+
+    [SkippableFact]
+    public async Task PushMessagesCountPerReceiverAndReplayAfterAnId()
+    {
+        require();
+        for (int i = 1; i <= 3; i++)
+            await store.writeAsync(["x"], async tx => { await tx.addPushAsync("a", $"{{\"n\":{i}}}", 100 + i); await tx.addPushAsync("b", "{}", 100 + i); return 0; }, CancellationToken.None);
+        Assert.Equal(3, await store.lastPushSeqAsync("a", CancellationToken.None));
+        Assert.Equal(0, await store.lastPushSeqAsync("nobody", CancellationToken.None));
+        var after1 = await store.readPushAsync("a", 1, 10, CancellationToken.None);
+        Assert.Equal([2L, 3L], after1.Select(m => m.seq));
+        Assert.Equal("{\"n\":3}", after1[1].payload);
+        Assert.Equal(2, await store.prunePushAsync(103, CancellationToken.None) / 2);
+        Assert.Equal([3L], (await store.readPushAsync("a", 0, 10, CancellationToken.None)).Select(m => m.seq));
+    }
+
+    [SkippableFact]
+    public async Task GrantsAreTakenOnceAndOnlyBeforeExpiry()
+    {
+        require();
+        await store.createAccountAsync(new Account("p1", "u1", "HASH", "Ann", "", 1), CancellationToken.None);
+        Assert.Equal("u1", (await store.getAccountAsync("p1", CancellationToken.None))!.uid);
+        Assert.Equal("p1", (await store.getAccountByUidAsync("u1", CancellationToken.None))!.playerId);
+        await store.addGrantAsync(GrantKind.AuthCode, "c1", "p1", 200, CancellationToken.None);
+        await store.addGrantAsync(GrantKind.AuthCode, "c2", "p1", 200, CancellationToken.None);
+        Assert.Null(await store.takeGrantAsync(GrantKind.RefreshToken, "c1", 100, CancellationToken.None));
+        Assert.Equal("p1", await store.takeGrantAsync(GrantKind.AuthCode, "c1", 100, CancellationToken.None));
+        Assert.Null(await store.takeGrantAsync(GrantKind.AuthCode, "c1", 100, CancellationToken.None));
+        Assert.Null(await store.takeGrantAsync(GrantKind.AuthCode, "c2", 200, CancellationToken.None));
+    }
+
+    [SkippableFact]
+    public async Task ScoresKeepTheBestAndRankByBetterScores()
+    {
+        require();
+        var ct = CancellationToken.None;
+        Assert.Equal((50L, true), await store.submitScoreAsync("b", "p1", 50, 1, ct));
+        Assert.Equal((50L, false), await store.submitScoreAsync("b", "p1", 40, 2, ct));
+        Assert.Equal((60L, true), await store.submitScoreAsync("b", "p1", 60, 3, ct));
+        await store.submitScoreAsync("b", "p2", 70, 4, ct);
+        await store.submitScoreAsync("b", "p3", 60, 5, ct);
+        await store.submitScoreAsync("other", "p4", 1000, 5, ct);
+        var (rows, total) = await store.topScoresAsync("b", 0, 25, ct);
+        Assert.Equal(3, total);
+        Assert.Equal(["p2", "p1", "p3"], rows.Select(r => r.playerId));
+        Assert.Equal([1L, 2L, 2L], rows.Select(r => r.rank));
+        Assert.Equal(["p3"], (await store.topScoresAsync("b", 2, 25, ct)).rows.Select(r => r.playerId));
+        var (mine, _) = await store.playerScoreAsync("b", "p3", ct);
+        Assert.Equal((60L, 2L), (mine!.score, mine.rank));
+        Assert.Null((await store.playerScoreAsync("b", "nobody", ct)).row);
+    }
+
+    [SkippableFact]
+    public async Task AchievementStepsAddUpToTheirTotal()
+    {
+        require();
+        var ct = CancellationToken.None;
+        Assert.Equal((1, false), pick(await store.incrementAchievementAsync("p", "w", 1, 3, 1, ct)));
+        Assert.Equal((2, false), pick(await store.incrementAchievementAsync("p", "w", 1, 3, 2, ct)));
+        Assert.Equal((3, true), pick(await store.incrementAchievementAsync("p", "w", 5, 3, 3, ct)));
+        Assert.Equal((3, true), pick(await store.incrementAchievementAsync("p", "w", 1, 3, 4, ct)));
+        await store.incrementAchievementAsync("p", "once", 1, 1, 5, ct);
+        Assert.Equal(["once", "w"], (await store.achievementsAsync("p", ct)).Select(a => a.achievement));
+        Assert.Empty(await store.achievementsAsync("q", ct));
+        static (int, bool) pick(AchievementRow r) => (r.steps, r.unlocked);
+    }
+
+    [SkippableFact]
+    public async Task ConcurrentWritesOnOneEntityAreSerialised()
+    {
+        require();
+        await apply(put("counter", "0"));
+        await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(() => store.writeAsync(["m/c"], async tx =>
+        {
+            long n = JsonTokens.AsInt((await tx.readAsync("counter"))!.token)!.Value;
+            await tx.applyAsync([put("counter", (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+            return 0;
+        }, CancellationToken.None))));
+        Assert.Equal("40", await json("counter"));
+    }
+}
+
+public sealed class SqliteStoreTests : StoreSuite
+{
+    protected override string kind => "sqlite";
+}
+
+public sealed class PostgresStoreTests : StoreSuite
+{
+    protected override string kind => "postgres";
+}
