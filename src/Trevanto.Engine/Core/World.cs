@@ -140,6 +140,7 @@ public sealed class World
             if (c.started && c.isActiveAndEnabled)
                 safe(c, c.lateUpdate, "lateUpdate");
         }
+        audio.update(clock.unscaledDeltaTime);
         compact();
     }
 
