@@ -32,12 +32,11 @@ fi
 
 if [ $# -eq 0 ] || [ ${#synth_args[@]} -gt 0 ]; then
     dotnet run --project "$here/AudioGen.csproj" -c Release -- "$audio" "$work/music" "${synth_args[@]}"
-    serial=4100
     for wav in "$work"/music/*.wav; do
         [ -e "$wav" ] || continue
         name=$(basename "${wav%.wav}")
-        serial=$((serial + 1))
-        # fixed stream serial keeps regenerated files byte-stable
+        # a stream serial derived from the name keeps regenerated files byte-stable
+        serial=$(printf '%s' "$name" | cksum | cut -d' ' -f1)
         oggenc -Q -q 4 -s "$serial" -t "$name" -a "Trevanto" -o "$music/$name.ogg" "$wav"
         echo "ogg $name"
     done
@@ -52,11 +51,11 @@ if [ "$want_voices" = 1 ]; then
             raw="$work/$cc-$g.wav"
             espeak-ng -v "$lang+$variant" -s "$speed" -p "$pitch" -g 2 -w "$raw" "$text"
             # trim silence, warm the low mids, add presence and a small room, then level
-            sox -q "$raw" "$work/trim.wav" silence 1 0.01 0.3% reverse silence 1 0.01 0.3% reverse
-            sox -q "$work/trim.wav" -b 16 -r 22050 "$work/room.wav" \
+            sox -q -R "$raw" "$work/trim.wav" silence 1 0.01 0.3% reverse silence 1 0.01 0.3% reverse
+            sox -q -R "$work/trim.wav" -b 16 -r 22050 "$work/room.wav" \
                 gain -6 highpass 90 equalizer 300 1q 1.5 equalizer 3200 1.2q 2.5 lowpass 9000 \
                 pad 0.02 0.25 reverb 18 60 35 100 8 -6 channels 1 norm -1.5
-            sox -q "$work/room.wav" "$voices/VOICE-$cc-$g.wav" fade q 0.005 -0 0.12
+            sox -q -R "$work/room.wav" "$voices/VOICE-$cc-$g.wav" fade q 0.005 -0 0.12
             echo "voice $cc-$g"
         done
     done <<'TABLE'

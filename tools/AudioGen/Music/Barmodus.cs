@@ -21,7 +21,7 @@ public static class Barmodus
 
     public static (float[] left, float[] right) Render(int seed = 37)
     {
-        var song = new Song(160, 0.64, kChart, seed, 5);
+        var song = new Song(160, 0.64, "Dm", kChart, seed, 5);
         var rnd = new Noise(seed + 1);
 
         int[]? voicing = null;
@@ -45,10 +45,10 @@ public static class Barmodus
         // ride "ding, ding-a ding", foot hi-hat on two and four, ghosted snare and a feathered kick
         for (var b = 0; b < song.totalBeats; b++)
         {
-            song.place(Drums.Ride(b % 2 == 1 ? 0.85 : 0.7, rnd), b, 0.13, 0.35, 0.15, 3);
+            song.place(Drums.Ride(b % 2 == 1 ? 0.85 : 0.7, rnd), b, 0.2, 0.35, 0.15, 3);
             if (b % 2 == 1)
             {
-                song.place(Drums.Ride(0.5, rnd), b + 0.5, 0.13, 0.35, 0.15, 3);
+                song.place(Drums.Ride(0.5, rnd), b + 0.5, 0.2, 0.35, 0.15, 3);
                 song.place(Drums.HiHat(0.8, rnd), b, 0.1, -0.35, 0.05, 2);
             }
             song.place(Drums.Kick(0.35), b, 0.25, 0, 0, 2);

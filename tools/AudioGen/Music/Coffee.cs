@@ -22,7 +22,7 @@ public static class Coffee
 
     public static (float[] left, float[] right) Render(int seed = 23)
     {
-        var song = new Song(92, 0.6, kChart, seed, 6);
+        var song = new Song(92, 0.6, "Bb", kChart, seed, 6);
         var rnd = new Noise(seed + 1);
 
         // electric piano: voice-led rootless chords; a hit placed before the bar anticipates its chord

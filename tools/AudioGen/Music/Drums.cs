@@ -51,22 +51,28 @@ public static class Drums
         return buf;
     }
 
+    /// <summary>Ride cymbal: six detuned square oscillators (a dense metallic spectrum) through high filters, plus sizzle.</summary>
     public static float[] Ride(double vel, Noise noise)
     {
-        var buf = new float[Audio.Samples(1.4)];
-        double[] freqs = [2870, 3420, 4190, 5130, 6340, 7710, 9120];
-        var phases = freqs.Select(_ => noise.uniform(0, 2 * Math.PI)).ToArray();
-        var hp = Biquad.HighPass(6000);
-        var bp = Biquad.BandPass(5200, 0.5);
+        var buf = new float[Audio.Samples(1.2)];
+        double[] freqs = [263.4, 388.3, 471.9, 667.2, 689.5, 1021.7];
+        var phases = freqs.Select(_ => noise.uniform(0, 1)).ToArray();
+        var hp1 = Biquad.HighPass(4500);
+        var hp2 = Biquad.HighPass(4500);
+        var bp = Biquad.BandPass(7500, 0.7);
+        var sizzle = Biquad.HighPass(7000);
+        var bell = noise.uniform(0, 1);
         for (var i = 0; i < buf.Length; i++)
         {
             var t = (double)i / Audio.kRate;
-            double tone = 0;
+            double metal = 0;
             for (var k = 0; k < freqs.Length; k++)
-                tone += Math.Sin(2 * Math.PI * freqs[k] * t + phases[k]) / (1 + k * 0.3);
-            var env = Math.Min(1, t / 0.0008) * Math.Exp(-t / 0.45);
-            var ping = Math.Exp(-t / 0.012);
-            buf[i] = (float)((0.12 * tone * (0.5 + 0.5 * ping) + 0.5 * bp.process(hp.process(noise.next())) * (0.3 + ping)) * env * vel);
+                metal += (phases[k] + freqs[k] * t) % 1 < 0.5 ? 1 : -1;
+            var m = bp.process(hp2.process(hp1.process(metal / 6)));
+            var ping = Math.Exp(-t / 0.01);
+            var env = Math.Min(1, t / 0.0006) * Math.Exp(-t / 0.4);
+            var b = Math.Sin(2 * Math.PI * (2410 * t + bell)) * Math.Exp(-t / 0.25) * 0.05;
+            buf[i] = (float)((m * (0.7 + 0.8 * ping) + 0.25 * sizzle.process(noise.next()) * (0.4 + ping) + b) * env * vel);
         }
         return buf;
     }

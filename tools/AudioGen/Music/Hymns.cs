@@ -7,7 +7,7 @@ public static class Hymns
 {
     public static (float[] left, float[] right) Winner(int seed = 51)
     {
-        var song = new Song(112, 0.5, "C6 | Fmaj7 Fmaj7 G7 G7 | Am7 Am7 Dm7 G7 | C6 | C6", seed, 3.5);
+        var song = new Song(112, 0.5, "C", "C6 | Fmaj7 Fmaj7 G7 G7 | Am7 Am7 Dm7 G7 | C6 | C6", seed, 3.5);
         var rnd = new Noise(seed);
         (double beat, double len, int midi)[] tune =
         [
@@ -49,7 +49,7 @@ public static class Hymns
 
     public static (float[] left, float[] right) Loser(int seed = 52)
     {
-        var song = new Song(72, 0.5, "C6 D7 Dm7 Cmaj7 | Cmaj7", seed, 3.0);
+        var song = new Song(72, 0.5, "C", "C6 D7 Dm7 Cmaj7 | Cmaj7", seed, 3.0);
         var rnd = new Noise(seed);
         (double beat, double len, int midi)[] tune = [(0, 0.9, 67), (1, 0.9, 66), (2, 0.9, 65), (3, 3.2, 64)];
         foreach (var (beat, len, midi) in tune)

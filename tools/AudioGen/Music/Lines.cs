@@ -43,7 +43,7 @@ public static class Lines
             {
                 var dir = prev > 44 ? -1 : prev < 34 ? 1 : rnd.chance(0.5) ? 1 : -1;
                 var cands = Enumerable.Range(prev - 5, 11)
-                    .Where(x => x != prev && x >= kBassLo && x <= kBassHi && Math.Sign(x - prev) == dir && (chord.isChordTone(x) || chord.inScale(x)))
+                    .Where(x => x != prev && x >= kBassLo && x <= kBassHi && Math.Sign(x - prev) == dir && song.fits(chord, x))
                     .OrderBy(x => Math.Abs(x - prev) + (chord.isChordTone(x) ? -1.5 : 0) + rnd.uniform(0, 1))
                     .ToList();
                 m = cands.Count > 0 ? cands[0] : prev - dir;

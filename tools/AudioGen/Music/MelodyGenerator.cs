@@ -87,8 +87,12 @@ public sealed class MelodyGenerator(Song song, Noise rnd, int lo, int hi)
             var accent = Math.Abs(on % 1) < 1e-6 ? 1.0 : 0.85;
             notes.Add(new NoteEvent(beat, len * 0.95, pitch, vel * accent * rnd.uniform(0.85, 1.0)));
         }
+        if (Environment.GetEnvironmentVariable("AUDIOGEN_DUMP") is not null)
+            Console.WriteLine($"phrase @{startBeat / 4}: " + string.Join(" ", notes.Select(n => $"{n.beat - startBeat:0.##}:{Name(n.midi)}/{n.beats:0.##}[{song.chordAt(n.beat).symbol}]")));
         return notes;
     }
+
+    private static string Name(int midi) => new[] { "C", "Db", "D", "Eb", "E", "F", "Gb", "G", "Ab", "A", "Bb", "B" }[midi % 12] + (midi / 12 - 1);
 
     private void maybeTurn()
     {
@@ -108,7 +112,7 @@ public sealed class MelodyGenerator(Song song, Noise rnd, int lo, int hi)
         var bestScore = double.MaxValue;
         for (var m = Math.Max(lo, _current - 7); m <= Math.Min(hi, _current + 7); m++)
         {
-            if (!chord.isChordTone(m) && !(chord.inScale(m) && Chord.Mod12(m - chord.root) is 2 or 9 && rnd.chance(0.3)))
+            if (!chord.isChordTone(m) && !(song.fits(chord, m) && Chord.Mod12(m - chord.root) is 2 or 9 && rnd.chance(0.3)))
                 continue;
             var score = Math.Abs(m - target) + (m == _current ? 1.5 : 0) + rnd.uniform(0, 0.8);
             if (score < bestScore)
@@ -128,7 +132,7 @@ public sealed class MelodyGenerator(Song song, Noise rnd, int lo, int hi)
         for (var s = 0; s < size; s++)
         {
             var next = m + _direction;
-            while (!chord.inScale(next) && Math.Abs(next - m) < 4)
+            while (!song.fits(chord, next) && Math.Abs(next - m) < 4)
                 next += _direction;
             m = Math.Clamp(next, lo, hi);
         }

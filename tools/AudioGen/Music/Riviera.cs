@@ -16,7 +16,7 @@ public static class Riviera
 
     public static (float[] left, float[] right) Render(int seed = 11)
     {
-        var song = new Song(120, 0.5, kChart, seed, 5);
+        var song = new Song(120, 0.5, "F", kChart, seed, 5);
         var rnd = new Noise(seed + 1);
 
         // guitar: voice-led rootless chords, lightly strummed from low to high
@@ -63,24 +63,19 @@ public static class Riviera
 
         // melody: flute for the A sections, vibes for the bridge; answers reuse the rhythm of their question
         var mel = new MelodyGenerator(song, rnd, 65, 84);
-        var sections = new[] { (0, "flute"), (8, "flute"), (16, "vibes"), (24, "flute") };
-        List<NoteEvent>? firstQuestion = null;
+        var sections = new[] { (0, "flute"), (8, "flute"), (16, "vibes") };
+        var theme = new List<NoteEvent>();
         foreach (var (bar, voice) in sections)
         {
-            var question = bar == 24 && firstQuestion is not null
-                ? mel.phrase(bar * 4, 4, 0.45, 0.8, firstQuestion)
-                : mel.phrase(bar * 4, 4, 0.45, 0.8);
-            firstQuestion ??= question;
+            var question = mel.phrase(bar * 4, 4, 0.45, 0.8);
             var answer = mel.phrase((bar + 4) * 4, 4, 0.45, 0.8, question);
-            foreach (var n in question.Concat(answer))
-            {
-                var dur = song.length(n.beat, n.beats);
-                if (voice == "flute")
-                    song.place(Instruments.Flute(n.midi, dur, n.vel, rnd), n.beat, 0.32, 0.2, 0.35, 8);
-                else
-                    song.place(Instruments.Vibes(n.midi, dur, n.vel), n.beat, 0.36, 0.25, 0.35, 6);
-            }
+            var lines = question.Concat(answer).ToList();
+            if (bar == 0)
+                theme = lines;
+            PlayLine(song, rnd, lines, voice);
         }
+        // the last eight bars restate the theme
+        PlayLine(song, rnd, [.. theme.Select(n => n with { beat = n.beat + 96 })], "flute");
 
         // a soft electric-piano pad under the bridge
         int[]? pad = null;
@@ -92,5 +87,17 @@ public static class Riviera
         }
 
         return song.renderLoop(new Reverb(0.55, 0.45, 1.0, 0.9), 1.3);
+    }
+
+    private static void PlayLine(Song song, Noise rnd, List<NoteEvent> notes, string voice)
+    {
+        foreach (var n in notes)
+        {
+            var dur = song.length(n.beat, n.beats);
+            if (voice == "flute")
+                song.place(Instruments.Flute(n.midi, dur, n.vel, rnd), n.beat, 0.32, 0.2, 0.35, 8);
+            else
+                song.place(Instruments.Vibes(n.midi, dur, n.vel), n.beat, 0.36, 0.25, 0.35, 6);
+        }
     }
 }

@@ -18,8 +18,15 @@ public sealed class Song
     public Noise noise { get; }
     private readonly List<(Chord chord, double start, double beats)> _chart = [];
 
-    public Song(double bpm, double swing, string chart, int seed, double tailSeconds)
+    /// <summary>Pitch classes of the key (major, or natural minor when the key ends in "m").</summary>
+    private readonly int[] _keyScale;
+
+    public Song(double bpm, double swing, string key, string chart, int seed, double tailSeconds)
     {
+        var minor = key.EndsWith('m');
+        var tonic = new Chord(minor ? key[..^1] : key).root;
+        int[] steps = minor ? [0, 2, 3, 5, 7, 8, 10] : [0, 2, 4, 5, 7, 9, 11];
+        _keyScale = [.. steps.Select(s => (tonic + s) % 12)];
         this.bpm = bpm;
         this.swing = swing;
         noise = new Noise(seed);
@@ -37,6 +44,20 @@ public sealed class Song
         }
         bars = (int)Math.Round(beat / kBeatsPerBar);
         mix = new StereoMix(loopSamples + Audio.Samples(tailSeconds));
+    }
+
+    /// <summary>
+    /// Whether a melody note fits a chord: a chord tone, or a key tone that does not rub a semitone
+    /// against a chord tone.
+    /// </summary>
+    public bool fits(Chord chord, int midi)
+    {
+        if (chord.isChordTone(midi))
+            return true;
+        var pc = Chord.Mod12(midi);
+        if (!_keyScale.Contains(pc))
+            return false;
+        return !chord.tones.Any(t => Chord.Mod12(chord.root + t - pc) is 1 or 11);
     }
 
     public double totalBeats => bars * kBeatsPerBar;

@@ -12,6 +12,7 @@ public static class SoundEffects
         var slide = rnd.uniform(0.06, 0.16);
         var buf = Blank(slide + 0.09);
         AddCardFlick(buf, 0, rnd, slide, 1.0, variant % 3 != 2);
+        Warm(buf, rnd.uniform(7000, 9500));
         Finish(buf, -4, 0.001, 0.02);
         return buf;
     }
@@ -73,6 +74,7 @@ public static class SoundEffects
             AddCardFlick(buf, at, rnd, slide, 1.0 - k * 0.08, true);
             at += Audio.Samples(rnd.uniform(0.13, 0.16));
         }
+        Warm(buf, 8500);
         Finish(buf, -3, 0.001, 0.03);
         return buf;
     }
@@ -89,13 +91,14 @@ public static class SoundEffects
             var p = t / riffle;
             var gap = 0.026 - 0.014 * Math.Sin(Math.PI * p) + rnd.uniform(-0.003, 0.003);
             var amp = (0.35 + 0.65 * Math.Sin(Math.PI * Math.Min(1, p * 1.2))) * rnd.uniform(0.6, 1.0);
-            var bp = Biquad.BandPass(rnd.uniform(2500, 6000), 1.5);
-            var n = Audio.Samples(0.006);
+            var bp = Biquad.BandPass(rnd.uniform(1600, 4200), 2.0);
+            var n = Audio.Samples(0.008);
             var at = Audio.Samples(t);
             for (var i = 0; i < n; i++)
             {
                 var tt = (double)i / Audio.kRate;
-                Add(buf, at + i, amp * 0.8 * bp.process(rnd.next()) * Math.Exp(-tt / 0.0015));
+                var x = i == 0 ? 4.0 : rnd.next();
+                Add(buf, at + i, amp * 1.2 * bp.process(x) * Math.Exp(-tt / 0.0018));
             }
             t += gap;
         }
@@ -104,7 +107,7 @@ public static class SoundEffects
         for (var i = 0; i < Audio.Samples(riffle); i++)
         {
             var p = (double)i / Audio.Samples(riffle);
-            Add(buf, i, 0.07 * Math.Sin(Math.PI * p) * flutter.process(rnd.next()));
+            Add(buf, i, 0.03 * Math.Sin(Math.PI * p) * flutter.process(rnd.next()));
         }
         // bridge: the two halves cascade back together
         var svf = new Svf(4000, 0.9);
@@ -119,6 +122,7 @@ public static class SoundEffects
         }
         AddSlap(buf, Audio.Samples(riffle + 0.38), rnd, 0.9, 700);
         AddSlap(buf, Audio.Samples(riffle + 0.47), rnd, 0.5, 850);
+        Warm(buf, 9000);
         Finish(buf, -3, 0.001, 0.03);
         return buf;
     }
@@ -145,20 +149,27 @@ public static class SoundEffects
         var rnd = new Noise(2004);
         var len = 0.5;
         var buf = Blank(len);
-        var a = new Svf(500, 1.3);
-        var b = new Svf(800, 1.6);
+        var a1 = new Svf(500, 1.1);
+        var a2 = new Svf(500, 1.1);
+        var b1 = new Svf(800, 1.4);
+        var b2 = new Svf(800, 1.4);
+        var dark = Biquad.LowPass(3000);
         var n = buf.Length;
         for (var i = 0; i < n; i++)
         {
             var p = (double)i / n;
             var shape = Math.Pow(Math.Sin(Math.PI * Math.Pow(p, 0.7)), 2);
-            var fc = 450 + 1900 * shape;
-            a.setParams(fc, 1.3);
-            b.setParams(fc * 1.7, 1.8);
-            var x = rnd.next();
-            a.process(x);
-            b.process(x);
-            Add(buf, i, (a.band + 0.5 * b.band) * shape);
+            var fc = 350 + 1500 * shape;
+            a1.setParams(fc, 1.1);
+            a2.setParams(fc, 1.1);
+            b1.setParams(fc * 1.8, 1.4);
+            b2.setParams(fc * 1.8, 1.4);
+            var x = dark.process(rnd.next());
+            a1.process(x);
+            a2.process(a1.band);
+            b1.process(x);
+            b2.process(b1.band);
+            Add(buf, i, (a2.band + 0.4 * b2.band) * shape);
         }
         Finish(buf, -4, 0.01, 0.05);
         return buf;
@@ -257,7 +268,7 @@ public static class SoundEffects
     {
         var buf = Blank(1.5);
         AddBell(buf, 0.002, 1568, 1.0);
-        AddBell(buf, 0.15, 1568 * 1.0595, 0.7);
+        AddBell(buf, 0.16, 1568, 0.65);
         Finish(buf, -5, 0.0005, 0.2);
         return buf;
     }
@@ -277,7 +288,7 @@ public static class SoundEffects
             foreach (var (ratio, amp, decay) in _gBellPartials)
             {
                 var pf = f * ratio;
-                if (pf > 18000)
+                if (pf > 9000)
                     continue;
                 x += amp * Math.Exp(-t / decay) * (Math.Sin(2 * Math.PI * pf * t) + 0.5 * Math.Sin(2 * Math.PI * (pf + 1.7) * t));
             }
@@ -369,6 +380,7 @@ public static class SoundEffects
                 x += 0.5 * toe.process(rnd.next()) * Math.Exp(-tt / 0.018) * Math.Min(1, tt / 0.002) * 2;
             Add(buf, i, x);
         }
+        Warm(buf, 4500);
         Finish(buf, -8, 0.001, 0.04);
         return buf;
     }
@@ -389,6 +401,9 @@ public static class SoundEffects
         Finish(buf, -8, 0.0005, 0.05);
         return buf;
     }
+
+    /// <summary>Gentle 12 dB/octave roll-off above the given frequency.</summary>
+    private static void Warm(float[] buf, double freq) => Biquad.LowPass(freq).processInPlace(buf);
 
     private static float[] Blank(double seconds) => new float[Audio.Samples(seconds)];
 
