@@ -288,6 +288,109 @@ public sealed class CardRegistry
         }
     }
 
+    /// <summary>Upper bound of whole redraws of an opening hand before the last draw is kept.</summary>
+    public const int kMaxOpeningHandDraws = 500;
+
+    /// <summary>
+    /// Draws five guests into slots 0 to 4 of the player's hand. With avoidBarmode a hand of which no guest
+    /// can be played goes back into the stack and is drawn again. Returns false when the stack held fewer
+    /// than five guests.
+    /// </summary>
+    public bool determineGuestCardsForPlayer(TrPlayer player, bool avoidBarmode, Board board)
+    {
+        var drawn = new List<Character>(TrPlayer.kHandSize);
+        for (int attempt = 0; ; attempt++)
+        {
+            drawn.Clear();
+            for (int i = 0; i < TrPlayer.kHandSize; i++)
+            {
+                Character? g = drawGuestCard();
+                if (g is null)
+                    break;
+                drawn.Add(g);
+            }
+            bool lastChance = drawn.Count < TrPlayer.kHandSize || attempt + 1 >= kMaxOpeningHandDraws;
+            if (!avoidBarmode || lastChance || board.guestsCanBePlayed(drawn, player))
+            {
+                if (avoidBarmode && attempt + 1 >= kMaxOpeningHandDraws)
+                    _log.warning("No playable opening hand found, keeping the last draw");
+                break;
+            }
+            foreach (Character g in drawn)
+                putCharacterBackToStack(g);
+        }
+        _log.info("Assigning cards to player " + player.guest?.name);
+        Array.Clear(player.hand);
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            PutIntoHandSlot(player, i, drawn[i]);
+            drawn[i].posIndex = IndexedPositions.kOffscreenIndex;
+        }
+        return drawn.Count == TrPlayer.kHandSize;
+    }
+
+    /// <summary>Opening hands for every player in seat order (only the first avoids an unplayable hand); the current player's hand is shown.</summary>
+    public void dealGuestCards(IReadOnlyList<TrPlayer> players, int currentPlayerIndex, Board board)
+    {
+        for (int i = 0; i < players.Count; i++)
+            determineGuestCardsForPlayer(players[i], i == 0, board);
+        if ((uint)currentPlayerIndex < (uint)players.Count)
+            showHand(players[currentPlayerIndex]);
+    }
+
+    /// <summary>
+    /// The tap on the guest stack: draws one guest into the first empty slot of the player's hand, drawing
+    /// again (at most min(stack - 1, 20) times) while the bar-mode guard asks for it.
+    /// </summary>
+    public StackTapResult guestStackTapped(TrPlayer player, Board board, BarModel bar, bool gameStarted)
+    {
+        if (!gameStarted)
+            return new StackTapResult();
+        if (board.getFullTablesCount() > 0)
+            return new StackTapResult { refusalKey = "drawTableCard", signalError = true };
+        List<Character> supply = getListOfHandSupply(player);
+        bool pending = board.pendingGuestID != 0;
+        if (supply.Count > 4 || pending || guestSupplyCount == 0)
+            return new StackTapResult { refusalKey = pending ? "noValidSecondGuest" : null, signalError = true };
+
+        player.consecutiveCardsPlayedToTables = 0;
+        int n = Math.Min(guestSupplyCount - 1, 20);
+        int redraws = 0;
+        Character? guest;
+        while (true)
+        {
+            guest = drawGuestCard();
+            if (guest is null)
+                break;
+            supply.Add(guest);
+            if (n <= 0 || !board.rules.shouldRedrawCardsToAvoidSuccessiveBar || supply.Count != TrPlayer.kHandSize
+                || bar.barModeCount == 0 || board.guestsCanBePlayed(supply, player))
+                break;
+            if (bar.barModeCount == 1 && _random.next(2) == 0)
+            {
+                _log.info("** Allowing bar mode a second time **");
+                break;
+            }
+            _log.info("** Re-drawing last card to prevent successive bar mode **");
+            putCharacterBackToStack(guest);
+            supply.Remove(guest);
+            n--;
+            redraws++;
+        }
+
+        int slot = FirstEmptyHandSlot(player);
+        if (slot < 0 || guest is null)
+        {
+            if (guest is not null)
+                putCharacterBackToStack(guest);
+            return new StackTapResult { signalError = true, redraws = redraws };
+        }
+        PutIntoHandSlot(player, slot, guest);
+        player.status |= PlayerStatus.Drawn;
+        player.drawingCards++;
+        return new StackTapResult { accepted = true, guest = guest, slot = slot, redraws = redraws };
+    }
+
     /// <summary>One record per guest and per table, in stack order.</summary>
     public void createGameStatePersistency(out PackedCharacterData[] guests, out PackedTableData[] tables)
     {

@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Trevanto.Model.Flow;
+
+/// <summary>One change of a classic game, in the order it happened; which fields matter depends on <see cref="kind"/>.</summary>
+public readonly record struct ClassicEvent
+{
+    public ClassicEventKind kind { get; init; }
+
+    public int playerIndex { get; init; }
+
+    public int fromPlayerIndex { get; init; }
+
+    public int cardID { get; init; }
+
+    public int tableID { get; init; }
+
+    public int oldTableID { get; init; }
+
+    public int place { get; init; }
+
+    public int slot { get; init; }
+
+    public int fromSlot { get; init; }
+
+    public Vector2 seatPos { get; init; }
+
+    public int points { get; init; }
+
+    public int oldScore { get; init; }
+
+    public int newScore { get; init; }
+
+    public int count { get; init; }
+
+    public bool helpHalved { get; init; }
+
+    public FullTablesResult? fullTables { get; init; }
+
+    public GameOverReason reason { get; init; }
+
+    public override string ToString() => $"{kind} player {playerIndex} card {cardID} table {tableID} slot {slot} points {points}";
+}
