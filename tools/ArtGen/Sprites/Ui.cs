@@ -58,8 +58,8 @@ internal static class Ui
         Art.Save("sliderGrip", 96, 96, sliderGrip);
         Art.Save("progressFrame", 200, 44, progressFrame, new SpriteMeta(Border: [22, 20, 22, 20]));
         Art.Save("progressBar", 120, 28, progressBar, new SpriteMeta(Border: [14, 12, 14, 12]));
-        Art.Save("scrollBarBackground", 28, 120, scrollBg, new SpriteMeta(Border: [14, 14, 14, 14]));
-        Art.Save("scrollBar", 28, 120, scrollBar, new SpriteMeta(Border: [14, 14, 14, 14]));
+        Art.Save("scrollBarBackground", 28, 120, scrollBg, new SpriteMeta(Border: [12, 14, 12, 14]));
+        Art.Save("scrollBar", 28, 120, scrollBar, new SpriteMeta(Border: [12, 14, 12, 14]));
         Art.Save("busyIndicator", 130, 130, busy);
         Art.Save("localPlayerMarker", 90, 90, localMarker);
         Art.Save("platformMarker", 90, 90, platformMarker);
