@@ -39,13 +39,6 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
             var before = new Dictionary<string, MatchFacts>(StringComparer.Ordinal);
             foreach (var id in matchIds)
                 before[id] = await MatchFacts.ReadAsync(tx, id, uid);
-            var seats = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var x in plan)
-            {
-                if (x.matchId is not null && AccessRules.CheckBefore(uid, x.write, x.target, x.matchId, before[x.matchId]))
-                    seats.Add(x.matchId);
-            }
-
             await tx.applyAsync(writes);
 
             var after = new Dictionary<string, MatchFacts>(StringComparer.Ordinal);
@@ -55,6 +48,12 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
             {
                 if (x.matchId is not null)
                     AccessRules.CheckAfter(uid, x.write, x.target, x.matchId, x.otherUid, before[x.matchId], after[x.matchId]);
+            }
+            var seats = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var x in plan)
+            {
+                if (x.matchId is not null && AccessRules.TakesSeat(uid, x.write, x.target, x.matchId, before[x.matchId], after[x.matchId]))
+                    seats.Add(x.matchId);
             }
             var matchesWritten = plan.Where(x => x.target == WriteTarget.Match).Select(x => x.matchId!).Distinct(StringComparer.Ordinal).ToList();
             foreach (var id in matchesWritten)

@@ -48,10 +48,11 @@ public static class AccessRules
         }
     }
 
-    /// <summary>Checks made before the update is applied; answers whether the write takes an automatch seat.</summary>
-    public static bool CheckBefore(string uid, TreeWrite write, WriteTarget target, string? matchId, MatchFacts before)
+    /// <summary>Whether the write takes an automatch seat: a non-participant removes an open automatch entry.
+    /// Removing an entry that is already gone is refused, so that two devices cannot take the same seat.</summary>
+    public static bool TakesSeat(string uid, TreeWrite write, WriteTarget target, string? matchId, MatchFacts before, MatchFacts after)
     {
-        if (target != WriteTarget.Automatch || !write.isDelete || before.isParticipant(uid) || before.claimed)
+        if (target != WriteTarget.Automatch || !write.isDelete || before.isParticipant(uid) || before.claimed || after.isParticipant(uid))
             return false;
         if (!before.automatchOpen)
             throw TreeRequestException.Conflict($"automatch seat of match {matchId} already taken");

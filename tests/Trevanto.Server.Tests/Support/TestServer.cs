@@ -20,6 +20,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public Uri address { get; private set; } = null!;
 
+    private bool _ownsStore;
+
     private TestServer(WebApplication app, ServerOptions options, ManualClock clock)
     {
         _app = app;
@@ -44,7 +46,7 @@ public sealed class TestServer : IAsyncDisposable
             configure?.Invoke(o);
             captured = o;
         }, clock);
-        var server = new TestServer(app, captured!, clock);
+        var server = new TestServer(app, captured!, clock) { _ownsStore = shareWith is null };
         await app.StartAsync();
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         server.address = new Uri(addresses.First());
@@ -76,5 +78,11 @@ public sealed class TestServer : IAsyncDisposable
             c.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();
+        if (_ownsStore && options.store == "postgres")
+        {
+            var store = new Trevanto.Server.Store.PostgresStore(options.postgres!, options.tablePrefix);
+            await store.dropAsync(CancellationToken.None);
+            await store.DisposeAsync();
+        }
     }
 }
