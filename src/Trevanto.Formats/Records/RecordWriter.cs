@@ -96,8 +96,29 @@ internal sealed class RecordWriter
         return List(listClass, array, items.Count, items.Count);
     }
 
-    public static NrbfObject List(NrbfClass listClass, NrbfObject?[] items, int size, int version) =>
-        new(listClass, [NrbfArray.OfObjects(listClass.memberTypes[0], items), size, version]);
+    private static readonly Dictionary<NrbfClass, NrbfArray> _emptyItems = new();
+
+    /// <summary>
+    /// A list record. Lists that never held an item share one empty items array per element type, as
+    /// the platform's lists do, so the second and later ones refer to the first.
+    /// </summary>
+    public static NrbfObject List(NrbfClass listClass, NrbfObject?[] items, int size, int version)
+    {
+        NrbfArray array;
+        if (items.Length == 0)
+        {
+            lock (_emptyItems)
+            {
+                if (!_emptyItems.TryGetValue(listClass, out array!))
+                    _emptyItems[listClass] = array = NrbfArray.OfObjects(listClass.memberTypes[0], items);
+            }
+        }
+        else
+        {
+            array = NrbfArray.OfObjects(listClass.memberTypes[0], items);
+        }
+        return new NrbfObject(listClass, [array, size, version]);
+    }
 
     private static NrbfObject? _comparer;
 
