@@ -52,7 +52,7 @@ public static class PushEndpoints
         context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
         long keepAliveMs = options.keepAliveSeconds * 1000L;
-        var subscriber = new PushSubscriber(caller.uid, caller.expires * 1000, time.GetUtcNow().ToUnixTimeMilliseconds() + keepAliveMs);
+        var subscriber = new PushSubscriber(caller.uid, caller.expires * 1000, PushHub.MonotonicMs() + keepAliveMs);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
         var ct = stop.Token;
         hub.add(subscriber);
@@ -74,7 +74,7 @@ public static class PushEndpoints
                             last = m.seq;
                         }
                         await write(response, sb.ToString(), ct);
-                        subscriber.nextKeepAliveMs = time.GetUtcNow().ToUnixTimeMilliseconds() + keepAliveMs;
+                        subscriber.nextKeepAliveMs = PushHub.MonotonicMs() + keepAliveMs;
                         if (messages.Count == kBatch)
                             subscriber.wakeForData();
                         continue;
@@ -86,10 +86,10 @@ public static class PushEndpoints
                     await write(response, "event: expired\ndata: {\"reason\":\"token expired\"}\n\n", ct);
                     return;
                 }
-                if (now >= subscriber.nextKeepAliveMs)
+                if (PushHub.MonotonicMs() >= subscriber.nextKeepAliveMs)
                 {
                     await write(response, ": keep-alive\n\n", ct);
-                    subscriber.nextKeepAliveMs = now + keepAliveMs;
+                    subscriber.nextKeepAliveMs = PushHub.MonotonicMs() + keepAliveMs;
                 }
                 try
                 {

@@ -20,6 +20,9 @@ public sealed class PushHub : IDisposable
         _ticker = TimeProvider.System.CreateTimer(_ => tick(), null, TimeSpan.FromMilliseconds(500), TimeSpan.FromMilliseconds(500));
     }
 
+    /// <summary>Milliseconds of a monotonic clock: keep-alives follow real time, token expiry the server's clock.</summary>
+    public static long MonotonicMs() => System.Diagnostics.Stopwatch.GetTimestamp() / (System.Diagnostics.Stopwatch.Frequency / 1000);
+
     public int count => Volatile.Read(ref _count);
 
     public void add(PushSubscriber subscriber)
@@ -67,10 +70,11 @@ public sealed class PushHub : IDisposable
     private void tick()
     {
         var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        var tick = MonotonicMs();
         foreach (var set in _byUser.Values)
             foreach (var s in set.Keys)
             {
-                if (now >= s.nextKeepAliveMs || now >= s.expiresMs)
+                if (tick >= s.nextKeepAliveMs || now >= s.expiresMs)
                     s.wake();
             }
     }
