@@ -33,6 +33,17 @@ public static partial class SourceScanner
     /// <summary>Prefix literals completed at run time ("Flag-" + code): some sprite must start with them.</summary>
     private static readonly string[] _prefixes = ["Guest-", "Char-", "Table-", "Flag-", "BigCard-", "tipCounter-", "multiply-", "skill-", "rank-", "cake-", "Dice2x-", "Dice3x-"];
 
+    // A literal handed straight to the sprite registry is a sprite name, whatever its shape.
+    [GeneratedRegex(@"sprites\s*\.\s*(?:tryGet|get|exists)\s*\(\s*""([^""\\]+)""\s*\)")]
+    private static partial Regex lookupRegex();
+
+    /// <summary>Names passed as literals to the registry's lookups (sprites.get("x"), sprites.tryGet("x")).</summary>
+    public static IEnumerable<string> Lookups(string source)
+    {
+        foreach (Match m in lookupRegex().Matches(source))
+            yield return m.Groups[1].Value;
+    }
+
     public static IEnumerable<string> Literals(string source)
     {
         foreach (Match m in literalRegex().Matches(source + " "))

@@ -36,6 +36,13 @@ public class SourceScannerTests
         Assert.Contains("say \"hi\"", found);
     }
 
+    [Fact]
+    public void FindsNamesHandedToTheSpriteRegistry()
+    {
+        const string kCode = "var a = world.sprites.tryGet(\"logoTrevanto\"); var b = sprites.get( \"panelWood\" ); var c = sprites.get(name);";
+        Assert.Equal(["logoTrevanto", "panelWood"], SourceScanner.Lookups(kCode));
+    }
+
     [Theory]
     [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 140, 0, 0, 0, 200, 8, 6, 0, 0, 0, 0, 0, 0, 0 }, 140, 200)]
     [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 0, 0, 0, 0, 200, 8, 6, 0, 0, 0, 0, 0, 0, 0 }, 0, 0)]

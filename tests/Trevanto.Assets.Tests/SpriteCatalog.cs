@@ -54,13 +54,14 @@ public static class SpriteCatalog
         new("lobby bars", ["progressFrame", "progressBar", "scrollBarBackground", "scrollBar"]),
         new("markers", ["localPlayerMarker", "platformMarker"], SameSize: true),
         new("particles", ["Sparkle", "StarParticle"], SameSize: true),
+        new("title and menu", ["logoTrevanto", "backgroundMain", "panelWood"]),
     ];
 
     /// <summary>Generated sprites that no code or scene uses yet; they may be taken into use or dropped.</summary>
     public static readonly IReadOnlyList<string> spare =
     [
-        "backgroundMain", "boardRosette", "barCounter", "logoTrevanto", "handSlot",
-        "buttonGreen-up", "buttonGreen-down", "panel", "panelWood", "listEntry",
+        "boardRosette", "barCounter", "handSlot",
+        "buttonGreen-up", "buttonGreen-down", "panel", "listEntry",
         "button-info-up", "button-info-down", "button-leaderboard-up", "button-leaderboard-down",
         "button-more-up", "button-more-down", "button-human-up", "button-human-down",
         "button-computer-up", "button-computer-down", "button-swap-up", "button-swap-down",

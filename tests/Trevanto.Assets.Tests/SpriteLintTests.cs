@@ -119,6 +119,9 @@ public class SpriteLintTests
                 Assert.True(r[0].GetSingle() <= r[1].GetSingle() && r[0].GetSingle() >= 0, $"{effect}: {range} must be [min, max] with min ≥ 0");
     }
 
+    /// <summary>Names code may look up with a fallback, knowing no such sprite is generated.</summary>
+    private static readonly HashSet<string> _optionalLookups = ["Background"];
+
     [Fact]
     public void SpriteNamesWrittenInTheSourceExist()
     {
@@ -130,9 +133,13 @@ public class SpriteLintTests
             if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)
                 || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
                 continue;
-            foreach (var literal in SourceScanner.Literals(File.ReadAllText(file)))
+            var text = File.ReadAllText(file);
+            foreach (var literal in SourceScanner.Literals(text))
                 if (SourceScanner.Check(literal, sprites) == false)
                     problems.Add($"{Path.GetRelativePath(RepoPaths.Root, file)}: \"{literal}\"");
+            foreach (var name in SourceScanner.Lookups(text))
+                if (!sprites.Contains(name) && !_optionalLookups.Contains(name))
+                    problems.Add($"{Path.GetRelativePath(RepoPaths.Root, file)}: lookup of \"{name}\"");
         }
         Assert.True(problems.Count == 0, "sprite names without a sprite:\n" + string.Join("\n", problems.Distinct()));
     }

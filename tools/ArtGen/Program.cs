@@ -8,6 +8,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 4 && args[0] == "--preview")
+        {
+            Art.Root = Path.GetFullPath(findAssets());
+            Preview.Write(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+            return 0;
+        }
         string root = args.Length > 0 ? args[0] : findAssets();
         Art.Root = Path.GetFullPath(root);
         Directory.CreateDirectory(Art.SpriteDir);

@@ -5,7 +5,7 @@ namespace Trevanto.ArtGen.Core;
 /// <summary>Lays every generated sprite on a labelled tile, grouped, into one overview image.</summary>
 internal static class ContactSheet
 {
-    private const int kTile = 170, kLabel = 22, kCols = 12, kPad = 8, kHeader = 34;
+    private const int kTile = 150, kLabel = 22, kCols = 16, kPad = 8, kHeader = 34;
 
     public static void Write(string path, IEnumerable<(string Name, string Group)> sprites, Func<string, bool>? filter = null)
     {

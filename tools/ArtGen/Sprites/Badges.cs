@@ -48,7 +48,8 @@ internal static class Badges
         Art.Save("avatarSolitaire", 240, 240, c => Cakes.ModeArt(c, 2));
 
         Art.Group = "stopwatch";
-        Art.Save("stopwatch", 280, 320, stopwatch);
+        // The pivot is the centre of the dial, where the hand turns.
+        Art.Save("stopwatch", 280, 320, stopwatch, new SpriteMeta(Pivot: [0.5f, 1f - (180f / 320f)]));
         // The hand turns about its base: pivot at the hub.
         Art.Save("stopwatchHand", 40, 130, stopwatchHand, new SpriteMeta(Pivot: [0.5f, 20f / 130f]));
 

@@ -86,6 +86,8 @@ internal static class Board
             c.Save();
             c.ClipPath(clip);
             tiles(c, x0, 0, 420, h);
+            using (var calm = Gfx.Fill(Pal.Alpha(Pal.Espresso, 0.35f)))
+                c.DrawRect(new SKRect(x0, 0, x0 + 420, h), calm);
             c.Restore();
             using var edge = Gfx.Stroke(Pal.Espresso, 10);
             float ex = x0 == 0 ? 420 : x0;
@@ -271,10 +273,10 @@ internal static class Board
         foreach (var (x, y) in Chairs())
         {
             var p = px(x, y);
-            using var cushion = Gfx.RRect(p.X - 58, p.Y - 66, 116, 132, 34);
+            using var cushion = Gfx.RRect(p.X - 62, p.Y - 76, 124, 152, 38);
             Gfx.Shape(c, cushion, Pal.Hex("#E8C48C"), 5, shadow: true, ink: Pal.Hex("#7A4A2E"));
             using var tuft = Gfx.Stroke(Pal.Alpha(Pal.Hex("#9A6A44"), 0.6f), 4);
-            c.DrawRoundRect(new SKRect(p.X - 40, p.Y - 48, p.X + 40, p.Y + 48), 22, 22, tuft);
+            c.DrawRoundRect(new SKRect(p.X - 44, p.Y - 58, p.X + 44, p.Y + 58), 26, 26, tuft);
             using var btn = Gfx.Fill(Pal.Hex("#9A6A44"));
             c.DrawCircle(p.X, p.Y, 7, btn);
         }

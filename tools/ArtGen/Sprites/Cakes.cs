@@ -107,7 +107,7 @@ internal static class Cakes
         {
             // a round bite out of the upper right
             using var bite = new SKPath();
-            foreach (var (x, y, r) in new[] { (250f, 96f, 34f), (276f, 132f, 32f), (226f, 76f, 26f) })
+            foreach (var (x, y, r) in new[] { (236f, 112f, 32f), (262f, 146f, 30f), (214f, 90f, 24f), (276f, 186f, 24f) })
                 bite.AddCircle(x, y, r);
             using var simple = bite.Simplify();
             using var rest = clip.Op(simple ?? bite, SKPathOp.Difference);

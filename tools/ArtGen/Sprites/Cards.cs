@@ -84,15 +84,15 @@ internal static class Cards
         c.Restore();
         using (var ws = Gfx.Stroke(Pal.Alpha(Pal.Mocha, 0.8f), 1.6f))
             c.DrawPath(wp, ws);
-        genderBadge(c, p.Male, 118, 21);
+        genderBadge(c, p.Male, 116, 24);
         bottomStrip(c, k, p.Code == "Jok" ? "JOKER" : k.Label);
     }
 
     private static void genderBadge(SKCanvas c, bool male, float cx, float cy)
     {
-        using var b = Gfx.Circle(cx, cy, 10.5f);
-        Gfx.Shape(c, b, Pal.Paper, 1.6f, shadow: true, ink: Pal.Mocha);
-        GenderGlyph(c, male, cx, cy, 6.5f, Pal.Espresso, 2.2f);
+        using var b = Gfx.Circle(cx, cy, 14.5f);
+        Gfx.Shape(c, b, male ? Pal.Teal : Pal.Terracotta, 2.2f, shadow: true, ink: Pal.Paper);
+        GenderGlyph(c, male, cx, cy, 9.5f, Pal.Paper, 3.4f);
     }
 
     /// <summary>Mars or Venus sign drawn as geometry, so it reads without a font.</summary>

@@ -226,7 +226,7 @@ internal static class Flags
         using (var sh = Gfx.Vertical(r.Top, r.Bottom, Pal.Hex("#F3E6CF"), Pal.Hex("#E2CBA4")))
         using (var p = new SKPaint { Shader = sh })
             c.DrawRect(r, p);
-        float cx = r.MidX, cy = r.MidY, rr = r.Height * 0.38f;
+        float cx = r.MidX, cy = r.Top + (r.Height * 0.4f), rr = r.Height * 0.3f;
         using (var f = Gfx.Fill(Pal.Teal))
             c.DrawCircle(cx, cy, rr, f);
         using var s = Gfx.Stroke(Pal.Cream, Math.Max(1f, rr * 0.09f));

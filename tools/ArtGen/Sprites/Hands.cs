@@ -25,9 +25,14 @@ internal static class Hands
 
     private static SKPoint turn(SKPoint p)
     {
-        var m = SKMatrix.CreateRotationDegrees(kTilt, kSize / 2f, kSize / 2f);
-        m = m.PostConcat(SKMatrix.CreateTranslation(12, 8));
-        return m.MapPoint(p);
+        return transform().MapPoint(p);
+    }
+
+    private static SKMatrix transform()
+    {
+        var m = SKMatrix.CreateScale(0.86f, 0.86f, kSize / 2f, kSize / 2f);
+        m = m.PostConcat(SKMatrix.CreateRotationDegrees(kTilt, kSize / 2f, kSize / 2f));
+        return m.PostConcat(SKMatrix.CreateTranslation(4, -6));
     }
 
     private static void finger(SKCanvas c, float x, float yBase, float len, float w, float angle)
@@ -53,10 +58,9 @@ internal static class Hands
     private static void hand(SKCanvas c, int shape)
     {
         c.Save();
-        c.Translate(12, 8);
-        c.RotateDegrees(kTilt, kSize / 2f, kSize / 2f);
+        c.Concat(transform());
         // sleeve and cuff
-        using (var sleeve = Gfx.RRect(78, 178, 86, 80, 14))
+        using (var sleeve = Gfx.RRect(78, 178, 86, 56, 18))
             Gfx.Shape(c, sleeve, Pal.Navy, 4, shadow: true);
         using (var cuff = Gfx.RRect(72, 160, 98, 30, 10))
             Gfx.Shape(c, cuff, _cuff, 4);
@@ -71,7 +75,7 @@ internal static class Hands
                 finger(c, 139, 110, 66, 21, 8);
                 finger(c, 157, 116, 50, 19, 18);
                 palm(c);
-                thumb(c, -58, 52);
+                thumb(c, -38, 50);
                 break;
             case 1: // closed: a fist ready to hold a card
                 palm(c);

@@ -236,6 +236,25 @@ internal static class PersonPainter
     {
         if (p.Scarf is { Length: > 0 } cols)
             scarf(c, cols);
+        if (p.Hair == Hair.Braids)
+        {
+            braid(c, p.HairColor, 96, 214, 92, 340);
+            braid(c, p.HairColor, 204, 214, 208, 340);
+        }
+        if (p.Hair == Hair.Ponytail)
+        {
+            // tied at the side and laid over the shoulder
+            using var tail = new SKPath();
+            tail.MoveTo(96, 120);
+            tail.CubicTo(56, 150, 62, 230, 74, 300);
+            tail.CubicTo(80, 330, 104, 332, 106, 306);
+            tail.CubicTo(104, 250, 96, 190, 118, 140);
+            tail.Close();
+            using var sh = Gfx.Vertical(120, 330, Pal.Lighter(p.HairColor, 0.08f), Pal.Darker(p.HairColor, 0.18f));
+            Gfx.ShapeShader(c, tail, sh, kLine);
+            using var band = Gfx.Stroke(p.Accent, 7);
+            c.DrawLine(64, 206, 100, 210, band);
+        }
         if (p.Pin)
             pin(c, p);
     }
@@ -283,7 +302,7 @@ internal static class PersonPainter
 
     private static void pin(SKCanvas c, Person p)
     {
-        float x = p.Male ? 198 : 190, y = p.Male ? 318 : 322;
+        float x = p.Male ? 198 : p.Hair == Hair.Braids ? 132 : 190, y = p.Male ? 318 : p.Hair == Hair.Braids ? 334 : 322;
         var r = new SKRect(x, y, x + 36, y + 24);
         using (var bg = Gfx.RRect(r.Left - 3, r.Top - 3, r.Width + 6, r.Height + 6, 5))
             Gfx.Shape(c, bg, Pal.Honey, 2, shadow: true);
@@ -528,15 +547,6 @@ internal static class PersonPainter
             case Hair.AfroPuff:
                 blob(path, 150, 128, 104, 92, 18, 16);
                 break;
-            case Hair.Ponytail:
-            {
-                path.MoveTo(196, 104);
-                path.CubicTo(262, 110, 252, 200, 232, 280);
-                path.CubicTo(226, 300, 214, 304, 212, 286);
-                path.CubicTo(220, 220, 226, 160, 190, 128);
-                path.Close();
-                break;
-            }
             case Hair.Bun:
                 path.AddCircle(150, 70, 32);
                 break;
@@ -559,11 +569,6 @@ internal static class PersonPainter
         path.Close();
         using (var sh = Gfx.Vertical(path.Bounds.Top, path.Bounds.Bottom, Pal.Lighter(col, 0.08f), Pal.Darker(col, 0.18f)))
             Gfx.ShapeShader(c, path, sh, kLine);
-        if (p.Hair == Hair.Braids)
-        {
-            braid(c, col, 96, 214, 92, 340);
-            braid(c, col, 204, 214, 208, 340);
-        }
     }
 
     private static void blob(SKPath path, float cx, float cy, float rx, float ry, int bumps, float bumpR)
