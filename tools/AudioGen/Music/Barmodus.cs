@@ -23,7 +23,11 @@ public static class Barmodus
     {
         var song = new Song(160, 0.64, "Dm", kChart, seed, 5);
         var rnd = new Noise(seed + 1);
+        song.setLevel("piano", 8);
+        song.setLevel("bass", -3);
+        song.setLevel("drums", 7);
 
+        song.part = "piano";
         int[]? voicing = null;
         var lastSymbol = "";
         foreach (var (beat, beats, vel) in Lines.Comp(song, rnd, _gComp, 0.1))
@@ -39,10 +43,12 @@ public static class Barmodus
                 song.place(Instruments.ElectricPiano(m, song.length(b, beats), vel), b, 0.15, -0.3 + (m - 60) * 0.02, 0.22, 5);
         }
 
+        song.part = "bass";
         foreach (var n in Lines.Walking(song, rnd, 0.9))
             song.place(Instruments.Bass(n.midi, song.length(n.beat, n.beats), n.vel, rnd), n.beat, 0.6, 0.05, 0.05, 4);
 
         // ride "ding, ding-a ding", foot hi-hat on two and four, ghosted snare and a feathered kick
+        song.part = "drums";
         for (var b = 0; b < song.totalBeats; b++)
         {
             song.place(Drums.Ride(b % 2 == 1 ? 0.85 : 0.7, rnd), b, 0.2, 0.35, 0.15, 3);
@@ -64,6 +70,7 @@ public static class Barmodus
         }
 
         // vibes: a chorus of question and answer, then busier lines
+        song.part = "melody";
         var mel = new MelodyGenerator(song, rnd, 62, 86);
         for (var chorus = 0; chorus < 4; chorus++)
         {

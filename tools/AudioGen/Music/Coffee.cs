@@ -24,8 +24,13 @@ public static class Coffee
     {
         var song = new Song(92, 0.6, "Bb", kChart, seed, 6);
         var rnd = new Noise(seed + 1);
+        song.setLevel("piano", 7);
+        song.setLevel("bass", -2);
+        song.setLevel("drums", 8);
+        song.setLevel("melody", 4);
 
         // electric piano: voice-led rootless chords; a hit placed before the bar anticipates its chord
+        song.part = "piano";
         int[]? voicing = null;
         var lastSymbol = "";
         foreach (var (beat, beats, vel) in Lines.Comp(song, rnd, _gComp, 0.0))
@@ -43,16 +48,18 @@ public static class Coffee
 
         var bass = Lines.TwoFeel(song, rnd, 0.85).Where(n => n.beat < 64 || n.beat >= 96).ToList();
         bass.AddRange(Lines.Walking(song, rnd, 0.8).Where(n => n.beat >= 64 && n.beat < 96));
+        song.part = "bass";
         foreach (var n in bass)
             song.place(Instruments.Bass(n.midi, song.length(n.beat, n.beats), n.vel, rnd), n.beat, 0.6, 0.05, 0.08, 5);
 
         // brushes: a swish every beat, taps on two and four, the foot hi-hat with them
+        song.part = "drums";
         for (var b = 0; b < song.totalBeats; b++)
         {
-            song.place(Drums.BrushSwish(song.beatSeconds * 0.95, rnd.uniform(0.7, 0.9), rnd), b, 0.1, 0.3, 0.2, 5);
+            song.place(Drums.BrushSwish(song.beatSeconds * 0.95, rnd.uniform(0.7, 0.9), rnd), b, 0.05, 0.3, 0.2, 5);
             if (b % 2 == 1)
             {
-                song.place(Drums.BrushTap(rnd.uniform(0.7, 0.9), rnd), b, 0.16, 0.25, 0.2, 5);
+                song.place(Drums.BrushTap(rnd.uniform(0.7, 0.9), rnd), b, 0.2, 0.25, 0.2, 5);
                 song.place(Drums.HiHat(0.5, rnd), b, 0.07, -0.4, 0.1, 3);
             }
             else if (rnd.chance(0.25))
@@ -62,6 +69,7 @@ public static class Coffee
         }
 
         // sparse vibes: a question and answer in the second and third eight bars, a reprise at the end
+        song.part = "melody";
         var mel = new MelodyGenerator(song, rnd, 67, 82);
         foreach (var bar in new[] { 8, 16, 24 })
         {

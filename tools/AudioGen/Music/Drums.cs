@@ -43,7 +43,7 @@ public static class Drums
         for (var i = 0; i < buf.Length; i++)
         {
             var p = (double)i / buf.Length;
-            svf.setParams(2500 + 2500 * p, 0.7);
+            svf.setParams(1800 + 1800 * p, 0.9);
             svf.process(noise.next());
             var env = Math.Sin(Math.PI * Math.Pow(p, 0.6));
             buf[i] = (float)(svf.band * env * env * vel);

@@ -14,11 +14,11 @@ public static class Instruments
         var release = 0.25;
         var decay = Math.Clamp(2.8 * Math.Sqrt(220 / f), 0.8, 4.0);
         var buf = new float[Audio.Samples(dur + release)];
-        var index0 = 0.6 + 1.6 * vel;
+        var index0 = 0.8 + 1.8 * vel;
         for (var i = 0; i < buf.Length; i++)
         {
             var t = (double)i / Audio.kRate;
-            var index = 0.25 + index0 * Math.Exp(-t / 0.35);
+            var index = 0.45 + index0 * Math.Exp(-t / 0.45);
             var mod = Math.Sin(kTwoPi * f * t) * index;
             var body = Math.Sin(kTwoPi * f * t + mod);
             var tine = 0.12 * vel * Math.Sin(kTwoPi * f * 7.02 * t) * Math.Exp(-t / 0.03);

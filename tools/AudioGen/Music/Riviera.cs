@@ -18,8 +18,13 @@ public static class Riviera
     {
         var song = new Song(120, 0.5, "F", kChart, seed, 5);
         var rnd = new Noise(seed + 1);
+        song.setLevel("guitar", 10);
+        song.setLevel("bass", -2);
+        song.setLevel("drums", 4);
+        song.setLevel("pad", 8);
 
         // guitar: voice-led rootless chords, lightly strummed from low to high
+        song.part = "guitar";
         int[]? voicing = null;
         Chord? last = null;
         for (var two = 0; two < song.bars / 2; two++)
@@ -37,17 +42,19 @@ public static class Riviera
                 for (var v = 0; v < voicing!.Length; v++)
                 {
                     var note = Instruments.Pluck(voicing[v], song.length(beat, 0.55), 0.55 * accent * rnd.uniform(0.85, 1.0));
-                    song.mix.addMono(note, Audio.Samples(song.seconds(beat) + v * 0.007 + rnd.uniform(0, 0.004)), 0.2, -0.35 + v * 0.05, 0.25);
+                    song.placeAt(note, song.seconds(beat) + v * 0.007 + rnd.uniform(0, 0.004), 0.2, -0.35 + v * 0.05, 0.25);
                 }
             }
         }
 
+        song.part = "bass";
         foreach (var n in Lines.Bossa(song, rnd, 0.9))
             song.place(Instruments.Bass(n.midi, song.length(n.beat, n.beats), n.vel, rnd), n.beat, 0.55, 0.05, 0.06, 4);
 
         // percussion: shaker sixteenths, rim on the bossa clave, a soft surdo-like kick
         double[] shakerAccents = [1.0, 0.45, 0.7, 0.5];
         double[] clave = [0, 1.5, 3, 5, 6.5];
+        song.part = "drums";
         for (var b = 0; b < song.totalBeats; b++)
         {
             for (var s = 0; s < 4; s++)
@@ -62,6 +69,7 @@ public static class Riviera
         }
 
         // melody: flute for the A sections, vibes for the bridge; answers reuse the rhythm of their question
+        song.part = "melody";
         var mel = new MelodyGenerator(song, rnd, 65, 84);
         var sections = new[] { (0, "flute"), (8, "flute"), (16, "vibes") };
         var theme = new List<NoteEvent>();
@@ -78,6 +86,7 @@ public static class Riviera
         PlayLine(song, rnd, [.. theme.Select(n => n with { beat = n.beat + 96 })], "flute");
 
         // a soft electric-piano pad under the bridge
+        song.part = "pad";
         int[]? pad = null;
         foreach (var (chord, start, beats) in song.chart.Where(c => c.start >= 64 && c.start < 96))
         {

@@ -93,7 +93,26 @@ public sealed class Song
     public void place(float[] note, double beat, double gain, double pan, double send, double jitterMs = 6)
     {
         var t = seconds(beat) + noise.uniform(-jitterMs, jitterMs) / 1000;
-        mix.addMono(note, Audio.Samples(Math.Max(0, t)), gain, pan, send);
+        placeAt(note, t, gain, pan, send);
+    }
+
+    /// <summary>Name of the part being placed; with AUDIOGEN_SOLO set only that part is mixed (for balancing).</summary>
+    public string part { get; set; } = "";
+
+    private readonly Dictionary<string, double> _levels = [];
+
+    /// <summary>Mix level of a part in dB, applied on top of each note's own gain.</summary>
+    public void setLevel(string partName, double db) => _levels[partName] = db;
+
+    private static readonly string? _gSolo = Environment.GetEnvironmentVariable("AUDIOGEN_SOLO");
+
+    public void placeAt(float[] note, double secondsFromStart, double gain, double pan, double send)
+    {
+        if (_gSolo is not null && _gSolo != part)
+            return;
+        if (_levels.TryGetValue(part, out var db))
+            gain *= Audio.DbToGain(db);
+        mix.addMono(note, Audio.Samples(Math.Max(0, secondsFromStart)), gain, pan, send);
     }
 
     /// <summary>Sounding length in seconds of a note that starts at beat and lasts beats.</summary>

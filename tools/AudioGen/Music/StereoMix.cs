@@ -63,6 +63,16 @@ public sealed class StereoMix
     /// <summary>Gentle glue: memoryless saturation then peak normalisation (keeps a loop seamless).</summary>
     public static void Master(float[] l, float[] r, double drive, double peakDb)
     {
+        if (Environment.GetEnvironmentVariable("AUDIOGEN_SOLO") is not null)
+        {
+            // balancing renders keep the raw level of the part
+            for (var i = 0; i < l.Length; i++)
+            {
+                l[i] *= 0.3f;
+                r[i] *= 0.3f;
+            }
+            return;
+        }
         Audio.Normalise(l, r, -1);
         for (var i = 0; i < l.Length; i++)
         {
