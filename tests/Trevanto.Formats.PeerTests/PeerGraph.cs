@@ -125,4 +125,23 @@ internal sealed class PeerGraph
         moveCount = s.globalMoveCount,
         data = s.data is null ? null : once(s.data, () => (byte[])s.data.Clone()),
     });
+
+    public PlayerMessage message(Online.PlayerMessage m) => once(m, () => new PlayerMessage
+    {
+        message = m.message,
+        participantId = m.participantId,
+        creationTime = m.creationTime,
+        messageCount = m.messageCount,
+    });
+
+    public TurnBasedGameState match(Online.TurnBasedGameState s) => once(s, () => new TurnBasedGameState
+    {
+        version = s.version,
+        playerStates = s.playerStates is null ? null : Grown(s.playerStates.Select(slot =>
+            once(slot, () => new PlayerState { gameState = slot.gameState is null ? null : gameState(slot.gameState) }))),
+        playerIndex = s.currentPlayerIndex,
+        playerMessages = s.playerMessages is null ? null : Grown(s.playerMessages.Select(message)),
+        additionalData = dictionary(s.additionalData),
+        playerList = s.currentPlayers is null ? null : players(s.currentPlayers),
+    });
 }

@@ -1,4 +1,6 @@
 using Trevanto.Formats.Nrbf;
+using Trevanto.Formats.Online;
+using Trevanto.Formats.SavedGames;
 using Trevanto.Model;
 
 namespace Trevanto.Formats.Records;
@@ -248,5 +250,50 @@ internal sealed class RecordWriter
             _ => _gameStateTypesEmpty,
         };
         return remember(source, new NrbfObject(NrbfSchema.GameState, [version, mode, moveCount, bytes], memberTypes: types));
+    }
+
+    public NrbfObject? gameState(GameState? state) =>
+        state is null ? null : gameState(state, state.version, state.mode, state.globalMoveCount, state.data);
+
+    public NrbfObject playerState(PlayerState slot) =>
+        seen(slot, out NrbfObject? node) ? node : remember(slot, new NrbfObject(NrbfSchema.PlayerState, [gameState(slot.gameState)]));
+
+    public NrbfObject playerStateList(List<PlayerState> slots)
+    {
+        if (seen(slots, out NrbfObject? node))
+            return node;
+        var items = new NrbfObject?[slots.Count];
+        for (int i = 0; i < items.Length; i++)
+            items[i] = slots[i] is { } slot ? playerState(slot) : null;
+        return remember(slots, List(NrbfSchema.PlayerStateList, items));
+    }
+
+    public NrbfObject playerMessage(PlayerMessage m) =>
+        seen(m, out NrbfObject? node) ? node : remember(m, new NrbfObject(NrbfSchema.PlayerMessage,
+            [m.message, m.participantId, m.creationTime, m.messageCount]));
+
+    public NrbfObject playerMessageList(List<PlayerMessage> messages)
+    {
+        if (seen(messages, out NrbfObject? node))
+            return node;
+        var items = new NrbfObject?[messages.Count];
+        for (int i = 0; i < items.Length; i++)
+            items[i] = messages[i] is { } m ? playerMessage(m) : null;
+        return remember(messages, List(NrbfSchema.PlayerMessageList, items));
+    }
+
+    /// <summary>The six members of a turn-based state; a missing collection is an Object-typed null.</summary>
+    public static NrbfObject TurnBasedGameState(int version, NrbfObject? playerStates, int playerIndex,
+        NrbfObject? playerMessages, NrbfObject? additionalData, NrbfObject? playerList)
+    {
+        NrbfClass cls = NrbfSchema.TurnBasedGameState;
+        NrbfType[] types = (NrbfType[])cls.memberTypes.Clone();
+        object?[] values = [version, playerStates, playerIndex, playerMessages, additionalData, playerList];
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (values[i] is null)
+                types[i] = NrbfType.Object;
+        }
+        return new NrbfObject(cls, values, memberTypes: types);
     }
 }
