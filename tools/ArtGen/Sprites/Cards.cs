@@ -217,8 +217,8 @@ internal static class Cards
             c.DrawPath(inner2, band2);
             c.Restore();
         }
-        // cups on the four sides, towards the chairs
-        foreach (var (x, y) in new[] { (cx, cy - 56f), (cx, cy + 56f), (cx - 82f, cy), (cx + 82f, cy) })
+        // cups in the free corners of the table
+        foreach (var (x, y) in new[] { (cx - 68f, cy - 42f), (cx + 68f, cy - 42f), (cx - 68f, cy + 42f), (cx + 68f, cy + 42f) })
             cup(c, x, y);
         if (label)
         {
