@@ -1,0 +1,145 @@
+using System.Collections.Concurrent;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.MonoGame.Rendering;
+using Trevanto.Engine.Rendering;
+
+namespace Trevanto.Engine.MonoGame.Hosting;
+
+/// <summary>
+/// Renders worlds stepped by the headless host into PNG images. One graphics device serves the
+/// whole process; it lives on its own thread (GL contexts belong to a thread), and callers wait
+/// for their frame. Needs a display (Xvfb) or SDL_VIDEODRIVER=offscreen.
+/// </summary>
+public sealed class OffscreenRenderer
+{
+    private static readonly object _createLock = new();
+    private static OffscreenRenderer? _shared;
+
+    private readonly BlockingCollection<Action> _work = [];
+    private readonly Dictionary<string, FontLibrary> _fonts = new(StringComparer.Ordinal);
+    private DeviceGame? _game;
+    private Exception? _startError;
+
+    private OffscreenRenderer()
+    {
+        var ready = new ManualResetEventSlim();
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                _game = new DeviceGame();
+                _game.RunOneFrame();
+            }
+            catch (Exception ex)
+            {
+                _startError = ex;
+            }
+            ready.Set();
+            foreach (var job in _work.GetConsumingEnumerable())
+                job();
+        })
+        { IsBackground = true, Name = "Offscreen renderer" };
+        thread.Start();
+        ready.Wait();
+        if (_startError is not null)
+            throw new InvalidOperationException("No graphics device: " + _startError.Message, _startError);
+    }
+
+    /// <summary>The process's renderer, made on first use.</summary>
+    public static OffscreenRenderer Shared
+    {
+        get
+        {
+            lock (_createLock)
+                return _shared ??= new OffscreenRenderer();
+        }
+    }
+
+    /// <summary>Makes the world measure text with the real fonts (call before building scenes).</summary>
+    public void attach(World world) => run(() =>
+    {
+        world.textMeasurer = fonts(world);
+        foreach (var t in world.findObjectsOfType<TextMesh>(includeInactive: true))
+            t.invalidate();
+    });
+
+    /// <summary>Draws the world's current state at width × height pixels into a PNG file.</summary>
+    public void renderToPng(World world, string path, int width, int height) => run(() =>
+    {
+        var device = _game!.GraphicsDevice;
+        world.setScreenSize(width, height);
+        if (world.textMeasurer is not FontLibrary)
+        {
+            world.textMeasurer = fonts(world);
+            foreach (var t in world.findObjectsOfType<TextMesh>(includeInactive: true))
+                t.invalidate();
+        }
+        var renderer = new FrameRenderer(device, fonts(world), world.logger);
+        try
+        {
+            using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+            device.SetRenderTarget(target);
+            renderer.render(world, width, height);
+            device.SetRenderTarget(null);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            using var fs = File.Create(path);
+            target.SaveAsPng(fs, width, height);
+        }
+        finally
+        {
+            renderer.Dispose();
+        }
+    });
+
+    private FontLibrary fonts(World world)
+    {
+        if (!_fonts.TryGetValue(world.assets.fonts, out var lib))
+            _fonts[world.assets.fonts] = lib = new FontLibrary(world.assets.fonts, world.logger);
+        return lib;
+    }
+
+    private void run(Action action)
+    {
+        Exception? error = null;
+        using var done = new ManualResetEventSlim();
+        _work.Add(() =>
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                error = ex;
+            }
+            done.Set();
+        });
+        done.Wait();
+        if (error is not null)
+            throw new InvalidOperationException("Offscreen rendering failed: " + error.Message, error);
+    }
+
+    private sealed class DeviceGame : Game
+    {
+        public DeviceGame()
+        {
+            _ = new GraphicsDeviceManager(this)
+            {
+                PreferredBackBufferWidth = 64,
+                PreferredBackBufferHeight = 64,
+                SynchronizeWithVerticalRetrace = false,
+            };
+            Window.Title = "Trevanto offscreen";
+        }
+
+        protected override void Draw(GameTime gameTime)
+        {
+            GraphicsDevice.Clear(Color.Black);
+            base.Draw(gameTime);
+        }
+    }
+}

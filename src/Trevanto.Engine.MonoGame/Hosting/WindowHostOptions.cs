@@ -1,0 +1,28 @@
+using Trevanto.Engine.Core;
+
+namespace Trevanto.Engine.MonoGame.Hosting;
+
+/// <summary>How the window host runs.</summary>
+public sealed class WindowHostOptions
+{
+    public int width { get; init; } = 1280;
+    public int height { get; init; } = 960;
+    public string title { get; init; } = "Trevanto";
+    public bool resizable { get; init; } = true;
+    public bool vsync { get; init; } = true;
+
+    /// <summary>Called once the window, fonts and audio are ready (register and load scenes here).</summary>
+    public Action<World>? onReady { get; init; }
+
+    /// <summary>With a value every frame advances the clock by exactly this much (deterministic runs).</summary>
+    public float? fixedFrameSeconds { get; init; }
+
+    /// <summary>Stop after this many frames (0 = run until closed).</summary>
+    public int maxFrames { get; init; }
+
+    /// <summary>Write the last frame to this PNG file before stopping.</summary>
+    public string? screenshotPath { get; init; }
+
+    /// <summary>Skip the sound device and use the silent service.</summary>
+    public bool silent { get; init; }
+}

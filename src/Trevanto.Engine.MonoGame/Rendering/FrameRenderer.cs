@@ -1,0 +1,135 @@
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework.Graphics;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Rendering;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using NVector2 = System.Numerics.Vector2;
+using Matrix3x2 = System.Numerics.Matrix3x2;
+
+namespace Trevanto.Engine.MonoGame.Rendering;
+
+/// <summary>Draws a world's sorted draw list onto the current render target.</summary>
+public sealed class FrameRenderer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly QuadBatch _batch;
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
+    private readonly TextSink _textSink;
+    private readonly DrawList _list = new();
+
+    public FrameRenderer(GraphicsDevice device, FontLibrary fonts, Logging.Logger logger)
+    {
+        _device = device;
+        _fonts = fonts;
+        _batch = new QuadBatch(device);
+        _textures = new TextureCache(device, logger);
+        _textSink = new TextSink(this);
+    }
+
+    public int lastItemCount { get; private set; }
+    public int lastDrawCalls { get; private set; }
+
+    /// <summary>Collects the world's draw list and draws it at the given pixel size.</summary>
+    public void render(World world, int width, int height)
+    {
+        world.collectDrawList(_list);
+        var cam = world.mainCamera;
+        var bg = cam.backgroundColor;
+        _device.Clear(new XnaColor(bg.r, bg.g, bg.b, 1f));
+        var view = cam.worldToScreenMatrix;
+        _batch.begin(width, height);
+        var items = _list.items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            var blend = it.blend == BlendMode.Additive ? QuadBatch.premultipliedAdditive : BlendState.AlphaBlend;
+            if (it.kind == DrawKind.Quad && it.texture is not null)
+                drawQuad(it, view, blend);
+            else if (it.kind == DrawKind.Text && it.text is not null)
+                drawText(it, view, blend, cam.pixelsPerUnitOnScreen);
+        }
+        _batch.flush();
+        lastItemCount = items.Length;
+        lastDrawCalls = _batch.drawCalls;
+    }
+
+    private void drawQuad(in DrawItem it, Matrix3x2 view, BlendState blend)
+    {
+        var tex = _textures.get(it.texture!);
+        float tw = tex.Width, th = tex.Height;
+        float u0, v0, u1, v1;
+        if (tex == _textures.magenta)
+        {
+            (u0, v0, u1, v1) = (0f, 0f, 1f, 1f);
+        }
+        else
+        {
+            u0 = it.srcX / tw;
+            v0 = it.srcY / th;
+            u1 = (it.srcX + it.srcW) / tw;
+            v1 = (it.srcY + it.srcH) / th;
+        }
+        _batch.draw(tex, blend, X(NVector2.Transform(it.topLeft, view)), X(NVector2.Transform(it.topRight, view)),
+            X(NVector2.Transform(it.bottomRight, view)), X(NVector2.Transform(it.bottomLeft, view)), u0, v0, u1, v1, Premultiply(it.color));
+    }
+
+    private void drawText(in DrawItem it, Matrix3x2 view, BlendState blend, float screenPixelsPerUnit)
+    {
+        var layout = it.text!;
+        var system = _fonts.system(layout.font);
+        if (system is null)
+            return;
+        // Rasterise at the on-screen size (allowing for the object's scale) so glyphs stay crisp.
+        var scale = MathF.Sqrt(MathF.Abs(it.matrix.M11 * it.matrix.M22 - it.matrix.M12 * it.matrix.M21));
+        var px = Math.Clamp((int)MathF.Round(layout.size * scale * screenPixelsPerUnit), 4, 400);
+        var font = system.GetFont(px);
+        var k = layout.size / px;
+        _textSink.blend = blend;
+        foreach (var run in layout.runs)
+        {
+            if (run.text.Length == 0)
+                continue;
+            _textSink.color = Premultiply(run.color);
+            _textSink.transform = Matrix3x2.CreateScale(k, -k) * Matrix3x2.CreateTranslation(run.position) * it.matrix * view;
+            font.DrawText(_textSink, run.text, XnaVector2.Zero, XnaColor.White);
+        }
+    }
+
+    private static XnaVector2 X(NVector2 v) => new(v.X, v.Y);
+
+    private static XnaColor Premultiply(Maths.Color c)
+    {
+        var a = Math.Clamp(c.a, 0f, 1f);
+        return new XnaColor(c.r * a, c.g * a, c.b * a, a);
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _textures.Dispose();
+    }
+
+    /// <summary>Receives glyph quads from the font library and maps them from font pixels to the screen.</summary>
+    private sealed class TextSink(FrameRenderer owner) : IFontStashRenderer2
+    {
+        public XnaColor color;
+        public Matrix3x2 transform;
+        public BlendState blend = BlendState.AlphaBlend;
+
+        public GraphicsDevice GraphicsDevice => owner._device;
+
+        public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+            ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+        {
+            owner._batch.draw(texture, blend, map(topLeft), map(topRight), map(bottomRight), map(bottomLeft));
+        }
+
+        private VertexPositionColorTexture map(VertexPositionColorTexture v)
+        {
+            var p = NVector2.Transform(new NVector2(v.Position.X, v.Position.Y), transform);
+            return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, p.Y, 0), color, v.TextureCoordinate);
+        }
+    }
+}

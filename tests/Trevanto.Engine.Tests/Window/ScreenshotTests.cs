@@ -1,0 +1,127 @@
+using System.Numerics;
+using Trevanto.Engine.Assets;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Hosting;
+using Trevanto.Engine.MonoGame.Demo;
+using Trevanto.Engine.MonoGame.Hosting;
+using Trevanto.Engine.Rendering;
+
+namespace Trevanto.Engine.Tests.Window;
+
+[Collection(WindowCollection.kName)]
+public class ScreenshotTests
+{
+    private static string OutPath(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    [Fact]
+    public void Start_scene_renders_a_full_non_blank_frame_without_errors()
+    {
+        PngImage.EnsureDisplay();
+        var world = new World(new WorldOptions { assets = AssetPaths.Locate() });
+        var path = OutPath("start-scene.png");
+        File.Delete(path);
+        var host = new HeadlessHost(world, 1f / 60f);
+        OffscreenRenderer.Shared.attach(world);
+        StartScene.Register(world);
+        host.loadScene(StartScene.kName);
+        host.step(90);
+        OffscreenRenderer.Shared.renderToPng(world, path, 1280, 960);
+
+        Assert.Empty(world.logger.errors);
+        var img = new PngImage(path);
+        Assert.Equal((1280, 960), (img.width, img.height));
+        var px = img.pixels().ToArray();
+        var distinct = px.Distinct().Count();
+        Assert.True(distinct > 500, $"only {distinct} colours");
+        var bg = world.mainCamera.backgroundColor;
+        var clear = ((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255));
+        Assert.True(px.Count(p => p == clear) < px.Length / 20, "mostly clear colour");
+        Assert.True(px.Count(p => p.r > 240 && p.g < 20 && p.b > 240) < 50, "magenta placeholders visible");
+    }
+
+    [Fact]
+    public void Layers_orders_depth_slicing_and_a_turned_camera_draw_as_expected()
+    {
+        PngImage.EnsureDisplay();
+        var world = new World(new WorldOptions { assets = new AssetPaths(TestWorld.emptyAssets) });
+        var path = OutPath("layers.png");
+        Build(world, w =>
+        {
+            w.mainCamera.backgroundColor = Engine.Maths.Color.Black;
+            // View: 27.2 × 20.4 units on 400 × 300 px → 14.7 px per unit; origin at the centre.
+            Quad(w, "blue-bg", new Vector3(-6, 0, 0), 8, SortingLayers.kBackground, 0, new Engine.Maths.Color(0, 0, 1));
+            Quad(w, "red-sprites", new Vector3(-6, 0, 5), 4, SortingLayers.kSprites, 0, new Engine.Maths.Color(1, 0, 0)); // layer beats depth
+            Quad(w, "green-order", new Vector3(6, 0, 0), 4, SortingLayers.kSprites, 2, new Engine.Maths.Color(0, 1, 0));
+            Quad(w, "white-order", new Vector3(6, 0, -3), 6, SortingLayers.kSprites, 1, Engine.Maths.Color.White); // order beats depth
+            Quad(w, "near", new Vector3(0, 6, -1), 3, SortingLayers.kSprites, 0, new Engine.Maths.Color(1, 1, 0));
+            Quad(w, "far", new Vector3(0, 6, 1), 4, SortingLayers.kSprites, 0, new Engine.Maths.Color(0, 1, 1)); // nearer drawn on top
+            Quad(w, "half", new Vector3(0, -6, -1), 4, SortingLayers.kEffects, 0, new Engine.Maths.Color(1, 1, 1, 0.5f));
+            w.sprites.get("Does-Not-Exist"); // logs once, draws nothing here
+        }, path);
+        var img = new PngImage(path);
+        (int x, int y) toScreen(float wx, float wy) => ((int)(200 + wx * 300 / 20.4f), (int)(150 - wy * 300 / 20.4f));
+        Assert.Equal((255, 0, 0), Rgb(img, toScreen(-6, 0)));
+        Assert.Equal((0, 0, 255), Rgb(img, toScreen(-8.5f, 0)));
+        Assert.Equal((0, 255, 0), Rgb(img, toScreen(6, 0)));
+        Assert.Equal((255, 255, 255), Rgb(img, toScreen(8.5f, 0)));
+        Assert.Equal((255, 255, 0), Rgb(img, toScreen(0, 6)));
+        Assert.Equal((0, 255, 255), Rgb(img, toScreen(1.8f, 6)));
+        var half = Rgb(img, toScreen(0, -6));
+        Assert.InRange(half.r, 120, 135);
+        Assert.Equal((0, 0, 0), Rgb(img, toScreen(12, 9)));
+        Assert.Equal(["Missing sprite Does-Not-Exist"], world.logger.errors);
+    }
+
+    [Fact]
+    public void Camera_turned_by_180_degrees_shows_the_world_upside_down()
+    {
+        PngImage.EnsureDisplay();
+        var world = new World(new WorldOptions { assets = new AssetPaths(TestWorld.emptyAssets) });
+        var path = OutPath("turned.png");
+        Build(world, w =>
+        {
+            w.mainCamera.backgroundColor = Engine.Maths.Color.Black;
+            w.mainCamera.transform.localEulerAngles = new Vector3(0, 0, 180);
+            Quad(w, "red-left-top", new Vector3(-8, 5, 0), 4, SortingLayers.kSprites, 0, new Engine.Maths.Color(1, 0, 0));
+            var missing = new GameObject(w, "missing").addComponent<SpriteRenderer>();
+            missing.spriteName = "Nope";
+            missing.transform.position = new Vector3(8, -5, 0);
+            missing.transform.localScale = new Vector3(3, 3, 1);
+        }, path);
+        var img = new PngImage(path);
+        Assert.Equal((255, 0, 0), Rgb(img, (200 + (int)(8 * 14.7f), 150 + (int)(5 * 14.7f))));
+        Assert.Equal((255, 0, 255), Rgb(img, (200 - (int)(8 * 14.7f), 150 - (int)(5 * 14.7f)))); // magenta square, upside down
+        Assert.Equal(["Missing sprite Nope"], world.logger.errors);
+    }
+
+    private static void Build(World world, Action<World> scene, string path)
+    {
+        world.setScreenSize(400, 300);
+        scene(world);
+        new HeadlessHost(world).step(2);
+        OffscreenRenderer.Shared.renderToPng(world, path, 400, 300);
+    }
+
+    private static (int r, int g, int b) Rgb(PngImage img, (int x, int y) p)
+    {
+        var c = img.at(p.x, p.y);
+        return (c.r, c.g, c.b);
+    }
+
+    private static void Quad(World w, string name, Vector3 pos, float size, string layer, int order, Engine.Maths.Color color)
+    {
+        var go = new GameObject(w, name);
+        go.transform.position = pos;
+        go.transform.localScale = new Vector3(size, size, 1);
+        var r = go.addComponent<SpriteRenderer>();
+        r.sprite = Sprite.Solid(name, 255, 255, 255);
+        r.sortingLayerName = layer;
+        r.sortingOrder = order;
+        r.color = color;
+    }
+}
