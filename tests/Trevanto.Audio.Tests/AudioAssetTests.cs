@@ -102,6 +102,17 @@ public class AudioAssetTests
         Assert.True(missing.Count == 0, "sounds named in code but not shipped: " + string.Join("; ", missing));
     }
 
+    [Theory]
+    [InlineData("Audio/Card-", 8)]
+    [InlineData("Audio/Step-", 4)]
+    public void VariantsAreNotCopiesOfEachOther(string prefix, int count)
+    {
+        var hashes = Enumerable.Range(1, count)
+            .Select(i => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(AudioCatalog.FileFor(prefix + i)))))
+            .ToList();
+        Assert.Equal(count, hashes.Distinct().Count());
+    }
+
     [Fact]
     public void CataloguedNamesAreUnique()
     {

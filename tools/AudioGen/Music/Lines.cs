@@ -35,9 +35,10 @@ public static class Lines
             else if (next != chord || Math.Abs(b + 1 - song.totalBeats) < 1e-9)
             {
                 var target = Nearest(song.chordAt(b + 1).root, prev, kBassLo + 2, kBassHi - 4);
+                // a semitone above or below the next root, never a repeat of the last note
                 m = target + (rnd.chance(0.5) ? 1 : -1);
                 if (m == prev)
-                    m = target + (target > prev ? -1 : 1) * -1;
+                    m = 2 * target - m;
             }
             else
             {
