@@ -8,13 +8,13 @@ string? screenshot = null;
 int frames = 0, width = 1280, height = 960;
 for (var i = 0; i < args.Length; i++)
 {
-    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("Missing value after " + args[i]);
+    string next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("Missing value after " + args[i]);
     switch (args[i])
     {
-        case "--screenshot": screenshot = Next(); break;
-        case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-        case "--width": width = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-        case "--height": height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--screenshot": screenshot = next(); break;
+        case "--frames": frames = int.Parse(next(), CultureInfo.InvariantCulture); break;
+        case "--width": width = int.Parse(next(), CultureInfo.InvariantCulture); break;
+        case "--height": height = int.Parse(next(), CultureInfo.InvariantCulture); break;
         default:
             Console.Error.WriteLine("Unknown option " + args[i]);
             return 2;
