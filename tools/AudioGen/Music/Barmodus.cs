@@ -83,6 +83,6 @@ public static class Barmodus
                 song.place(Instruments.Vibes(n.midi, song.length(n.beat, n.beats), n.vel, 6.5), n.beat, 0.3, 0.25, 0.3, 5);
         }
 
-        return song.renderLoop(new Reverb(0.5, 0.5, 0.9, 0.9), 1.4);
+        return song.renderLoop(new Reverb(0.5, 0.5, 0.9, 0.9), 1.4, -2.5);
     }
 }

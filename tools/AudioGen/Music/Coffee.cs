@@ -79,6 +79,6 @@ public static class Coffee
                 song.place(Instruments.Vibes(n.midi, song.length(n.beat, n.beats), n.vel, 4.5), n.beat, 0.26, 0.3, 0.4, 8);
         }
 
-        return song.renderLoop(new Reverb(0.6, 0.5, 1.0, 0.9), 1.2);
+        return song.renderLoop(new Reverb(0.6, 0.5, 1.0, 0.9), 1.2, -4.5);
     }
 }

@@ -44,7 +44,7 @@ public static class Hymns
             song.place(Drums.Shaker(b % 2 == 0 ? 1 : 0.6, rnd), b, 0.08, 0.4, 0.1, 2);
         song.place(Drums.Ride(1.0, rnd), 12, 0.3, 0.3, 0.3, 1);
         song.place(Drums.Kick(1.0), 12, 0.5, 0, 0, 1);
-        return song.renderOnce(new Reverb(0.7, 0.4, 1.0, 1.0), 1.3);
+        return song.renderOnce(new Reverb(0.7, 0.4, 1.0, 1.0), 1.3, -3);
     }
 
     public static (float[] left, float[] right) Loser(int seed = 52)
@@ -69,6 +69,6 @@ public static class Hymns
                 song.place(Instruments.Bass(chord.root + 36, song.length(start, len), 0.8, rnd), start, 0.5, 0, 0.05, 2);
         }
         song.place(Instruments.Vibes(84, song.length(3, 3), 0.4), 3.05, 0.1, 0.4, 0.5, 1);
-        return song.renderOnce(new Reverb(0.7, 0.5, 1.0, 1.0), 1.2);
+        return song.renderOnce(new Reverb(0.7, 0.5, 1.0, 1.0), 1.2, -4);
     }
 }

@@ -119,21 +119,21 @@ public sealed class Song
     public double length(double beat, double beats) => seconds(beat + beats) - seconds(beat);
 
     /// <summary>Reverb, then fold into a seamless loop and master.</summary>
-    public (float[] left, float[] right) renderLoop(Reverb reverb, double drive)
+    public (float[] left, float[] right) renderLoop(Reverb reverb, double drive, double peakDb = -2)
     {
         mix.applyReverb(reverb);
         var (l, r) = mix.foldLoop(loopSamples);
-        StereoMix.Master(l, r, drive, -2);
+        StereoMix.Master(l, r, drive, peakDb);
         return (l, r);
     }
 
     /// <summary>Reverb, master, trim the silent tail and fade out, for a piece that is played once.</summary>
-    public (float[] left, float[] right) renderOnce(Reverb reverb, double drive)
+    public (float[] left, float[] right) renderOnce(Reverb reverb, double drive, double peakDb = -2)
     {
         mix.applyReverb(reverb);
         var l = mix.left;
         var r = mix.right;
-        StereoMix.Master(l, r, drive, -2);
+        StereoMix.Master(l, r, drive, peakDb);
         var n = Math.Max(Audio.TrimTail(l, -66).Length, Audio.TrimTail(r, -66).Length);
         l = l[..n];
         r = r[..n];

@@ -171,7 +171,7 @@ public static class SoundEffects
             b2.process(b1.band);
             Add(buf, i, (a2.band + 0.4 * b2.band) * shape);
         }
-        Finish(buf, -4, 0.01, 0.05);
+        Finish(buf, -6, 0.01, 0.05);
         return buf;
     }
 
@@ -220,7 +220,7 @@ public static class SoundEffects
         AddBuzz(buf, 0.16, 0.24, Audio.MidiToFreq(58));
         var lp = Biquad.LowPass(2200);
         lp.processInPlace(buf);
-        Finish(buf, -4, 0.002, 0.03);
+        Finish(buf, -8, 0.002, 0.03);
         return buf;
     }
 
