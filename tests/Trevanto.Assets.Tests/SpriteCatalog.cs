@@ -12,7 +12,8 @@ public static class SpriteCatalog
 
     /// <summary>Round icon buttons the screens use; each comes as "button-{icon}-up" and "-down".</summary>
     public static readonly string[] buttonIcons =
-        ["menu", "cancel", "help", "undo", "pause", "play", "back", "again", "share", "chat", "plus", "minus", "ok", "settings"];
+        ["menu", "cancel", "help", "undo", "pause", "play", "back", "again", "share", "chat", "plus", "minus", "ok", "settings",
+         "info", "leaderboard", "more", "human", "computer", "swap"];
 
     private static IEnumerable<string> guestCodes => countries.Append("Jok");
 
@@ -24,7 +25,7 @@ public static class SpriteCatalog
         new("table cards", countries.Select(c => $"Table-{c}"), 140, 200),
         new("portraits", guestCodes.SelectMany(c => new[] { $"Char-{c}-M", $"Char-{c}-F" }).Append("Char-None"), 300, 400),
         new("table tops", countries.Select(c => $"plate{c}"), SameSize: true),
-        new("flags", guestCodes.Select(c => $"Flag-{c}"), SameSize: true),
+        new("flags", guestCodes.Select(c => $"Flag-{c}").Append("Flag-None"), SameSize: true),
         new("big cards", ["BigCard-M", "BigCard-F"], SameSize: true),
         new("computer hand", ["handOpened", "handClosed", "handPointing", "handTipping"], SameSize: true),
         new("bar signs", ["bar1", "bar2"], SameSize: true),
@@ -62,9 +63,6 @@ public static class SpriteCatalog
     [
         "boardRosette", "barCounter", "handSlot",
         "buttonGreen-up", "buttonGreen-down", "panel", "listEntry",
-        "button-info-up", "button-info-down", "button-leaderboard-up", "button-leaderboard-down",
-        "button-more-up", "button-more-down", "button-human-up", "button-human-down",
-        "button-computer-up", "button-computer-down", "button-swap-up", "button-swap-down",
     ];
 
     public static IEnumerable<string> Used => families.SelectMany(f => f.Names);

@@ -65,7 +65,7 @@ internal static class Cakes
         Gfx.Shape(c, body, col, 4, shadow: true);
         using var icing = new SKPath();
         icing.MoveTo(cx - halfW, bottom - h + 10);
-        for (int i = 0; i <= 6; i++)
+        for (int i = 1; i <= 6; i++)
         {
             float x = cx - halfW + (i * halfW / 3);
             icing.QuadTo(x - (halfW / 6), bottom - h + 26, x, bottom - h + 12);

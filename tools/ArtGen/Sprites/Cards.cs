@@ -29,6 +29,7 @@ internal static class Cards
         Art.Group = "flags";
         foreach (var k in Country.WithJoker)
             Art.Save($"Flag-{k.Code}", 108, 74, c => flagSprite(c, k.Code));
+        Art.Save("Flag-None", 108, 74, c => flagSprite(c, "None"));
 
         Art.Group = "card backs";
         Art.Save("cardBackGuest", kCardW, kCardH, c => back(c, false));

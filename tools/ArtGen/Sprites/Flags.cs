@@ -175,6 +175,7 @@ internal static class Flags
                 break;
             default:
                 rect(c, x, y, w, h, Pal.Latte);
+                Gfx.Text(c, "?", x + (w / 2), y + (h / 2), h * 0.7f, Pal.Mocha, Gfx.Serif);
                 break;
         }
     }

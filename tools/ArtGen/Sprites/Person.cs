@@ -15,12 +15,14 @@ internal enum Top { JacketTie, JacketScarf, OpenShirt, Sweater, Mandarin, Scoop,
 
 internal enum Ears { None, Studs, Hoops }
 
+internal enum Smile { Open, Closed, Grin }
+
 /// <summary>Everything that makes one guest look like themselves.</summary>
 internal sealed record Person(
     string Code, bool Male, SKColor Skin, SKColor HairColor, Hair Hair, Top Top, SKColor Cloth,
     SKColor Accent, SKColor? Jacket = null, Beard Beard = Beard.None, bool Glasses = false,
     Ears Ears = Ears.None, bool Freckles = false, SKColor? Lips = null, SKColor[]? Scarf = null,
-    bool Pin = true, bool Jester = false)
+    bool Pin = true, bool Jester = false, Smile Smile = Smile.Open, bool Older = false)
 {
     public static class Skins
     {

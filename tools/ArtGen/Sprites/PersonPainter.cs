@@ -402,31 +402,58 @@ internal static class PersonPainter
             np.QuadTo(157, 176, 149, 180);
             c.DrawPath(np, nose);
         }
-        // mouth: an open friendly smile
-        using (var m = new SKPath())
+        mouth(c, p, ink);
+        if (p.Older)
         {
-            m.MoveTo(132, 195);
-            m.QuadTo(150, 200, 168, 195);
-            m.QuadTo(150, 220, 132, 195);
-            m.Close();
-            var lip = p.Lips ?? Pal.Hex("#8E3B32");
-            Gfx.Shape(c, m, Pal.Hex("#7A2E28"), 2.6f, ink: ink);
-            c.Save();
-            c.ClipPath(m, SKClipOperation.Intersect, true);
-            using var teeth = Gfx.Fill(Pal.White);
-            c.DrawRect(new SKRect(130, 193, 170, 201), teeth);
-            c.Restore();
-            if (p.Lips is not null)
-            {
-                using var ls = Gfx.Stroke(lip, 3.4f);
-                c.DrawPath(m, ls);
-            }
+            using var line = Gfx.Stroke(Pal.Alpha(Pal.Darker(p.Skin, 0.45f), 0.7f), 2.2f);
+            c.DrawArc(new SKRect(112, 176, 134, 212), 110, 70, false, line);
+            c.DrawArc(new SKRect(166, 176, 188, 212), 0, 70, false, line);
+            c.DrawArc(new SKRect(114, 158, 138, 170), 20, 140, false, line);
+            c.DrawArc(new SKRect(162, 158, 186, 170), 20, 140, false, line);
         }
         if (p.Jester)
         {
             // painted diamond under one eye
             using var d = Gfx.Poly(174, 166, 180, 174, 174, 182, 168, 174);
             Gfx.Shape(c, d, Pal.Teal, 1.5f);
+        }
+    }
+
+    private static void mouth(SKCanvas c, Person p, SKColor ink)
+    {
+        if (p.Smile == Smile.Closed)
+        {
+            using var m = Gfx.Stroke(p.Lips ?? Pal.Hex("#7A2E28"), p.Lips is null ? 3.2f : 4.2f);
+            using var mp = new SKPath();
+            mp.MoveTo(134, 196);
+            mp.QuadTo(150, 210, 166, 196);
+            c.DrawPath(mp, m);
+            using var dimple = Gfx.Stroke(Pal.Alpha(Pal.Darker(p.Skin, 0.4f), 0.6f), 2);
+            c.DrawArc(new SKRect(127, 190, 137, 200), 160, 90, false, dimple);
+            c.DrawArc(new SKRect(163, 190, 173, 200), 290, 90, false, dimple);
+            return;
+        }
+        float wide = p.Smile == Smile.Grin ? 8 : 0, deep = p.Smile == Smile.Grin ? 6 : 0;
+        using var o = new SKPath();
+        o.MoveTo(132 - wide, 195);
+        o.QuadTo(150, 200, 168 + wide, 195);
+        o.QuadTo(150, 220 + deep, 132 - wide, 195);
+        o.Close();
+        Gfx.Shape(c, o, Pal.Hex("#7A2E28"), 2.6f, ink: ink);
+        c.Save();
+        c.ClipPath(o, SKClipOperation.Intersect, true);
+        using var teeth = Gfx.Fill(Pal.White);
+        c.DrawRect(new SKRect(128 - wide, 193, 172 + wide, 202), teeth);
+        if (p.Smile == Smile.Grin)
+        {
+            using var tongue = Gfx.Fill(Pal.Hex("#D8706A"));
+            c.DrawOval(new SKRect(140, 207, 160, 222), tongue);
+        }
+        c.Restore();
+        if (p.Lips is { } lip)
+        {
+            using var ls = Gfx.Stroke(lip, 3.4f);
+            c.DrawPath(o, ls);
         }
     }
 
