@@ -166,7 +166,7 @@ public sealed class FlowFixture
     {
         var sb = new StringBuilder();
         foreach (Table t in cards.tableStack)
-            sb.Append(t.cardID).Append(':').Append(string.Join(',', t.guestSeats)).Append(t.markedFull).Append(t.state).Append(t.placeIndex).Append(';');
+            sb.Append(t.cardID).Append(':').Append(string.Join(',', t.guestSeats)).Append(t.isStanding && t.isFull).Append(t.state).Append(t.placeIndex).Append(';');
         foreach (Character g in cards.guestStack)
             sb.Append(g.cardID).Append(':').Append(string.Join(',', g.tables)).Append(g.state).Append(g.posIndex).Append(';');
         foreach (TrPlayer p in game.players)
