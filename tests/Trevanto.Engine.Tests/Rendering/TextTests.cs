@@ -1,0 +1,55 @@
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Maths;
+using Trevanto.Engine.Rendering;
+
+namespace Trevanto.Engine.Tests.Rendering;
+
+public class TextTests
+{
+    private static readonly Color _gold = Color.Parse("#f5c785");
+
+    [Fact]
+    public void Colour_tags_become_runs_and_nest()
+    {
+        var lines = RichText.Parse("A <color=#f5c785>gold <color=white>w</color> g</color> <color=#c0c0c0ff>s</color>\nB", Color.Black.withAlpha(0.5f));
+        Assert.Equal(2, lines.Count);
+        var runs = lines[0];
+        Assert.Equal(["A ", "gold ", "w", " g", " ", "s"], runs.Select(r => r.text));
+        Assert.Equal(Color.Black.withAlpha(0.5f), runs[0].color);
+        Assert.Equal(_gold.withAlpha(0.5f), runs[1].color); // the mesh alpha fades tagged runs too
+        Assert.Equal(Color.White.withAlpha(0.5f), runs[2].color);
+        Assert.Equal(_gold.withAlpha(0.5f), runs[3].color);
+        Assert.Equal(Color.Parse("#c0c0c0").withAlpha(0.5f), runs[5].color);
+        Assert.Equal("B", lines[1].Single().text);
+    }
+
+    [Theory]
+    [InlineData("a </color> b", "a  b")]
+    [InlineData("<b>bold</b> <i>x</i>", "bold x")]
+    [InlineData("5 < 6 and <unknown> tag", "5 < 6 and <unknown> tag")]
+    [InlineData("<color=nonsense>x</color>", "<color=nonsense>x")]
+    [InlineData("open <color=#fff", "open <color=#fff")]
+    public void Odd_markup_is_kept_or_dropped_sensibly(string text, string plain) =>
+        Assert.Equal(plain, RichText.Strip(text));
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f, -2.4f)]
+    [InlineData(TextAnchor.MiddleCenter, -1.1f, -1.2f)]
+    [InlineData(TextAnchor.LowerRight, -2.2f, 0f)]
+    public void Anchor_places_the_block_around_the_object(TextAnchor anchor, float left, float bottom)
+    {
+        var host = TestWorld.Host();
+        var t = new GameObject(host.world, "t").addComponent<TextMesh>();
+        t.fontSize = 100; // 1 unit em; approximate metrics: 0.55 per glyph, 1.2 per line
+        t.anchor = anchor;
+        t.alignment = TextAlignment.Center;
+        t.text = "abcd\nab";
+        var b = t.layout.localBounds;
+        Assert.Equal(left, b.x, 3);
+        Assert.Equal(bottom, b.y, 3);
+        Assert.Equal(2.2f, b.width, 3);
+        Assert.Equal(2.4f, b.height, 3);
+        var second = t.layout.runs.Single(r => r.text == "ab");
+        Assert.Equal(left + 0.55f, second.position.X, 3); // centred line
+    }
+}
