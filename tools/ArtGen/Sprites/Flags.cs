@@ -254,13 +254,11 @@ internal static class Flags
                 using var d = Gfx.Poly(cx, cy - (dh / 2), cx + (dw / 2), cy, cx, cy + (dh / 2), cx - (dw / 2), cy);
                 c.DrawPath(d, f);
             }
-        string[] suits = ["\u2660", "\u2665", "\u2666", "\u2663"];
         for (int i = 0; i < 4; i++)
         {
-            var col = i is 1 or 2 ? Pal.Hex("#C0392B") : Pal.Ink;
             float cx = r.Left + (dw * (i + 0.5f));
             float cy = r.Top + (dh * ((i % 2 == 0 ? 1 : 0) + 0.5f));
-            Gfx.Text(c, suits[i], cx, cy, dh * 0.7f, col, Gfx.Regular);
+            SvgArt.Draw(c, SvgArt.Suits[i], cx, cy, dh * 0.36f);
         }
     }
 }

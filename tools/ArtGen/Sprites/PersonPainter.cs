@@ -846,9 +846,8 @@ internal static class PersonPainter
             using var bell = Gfx.Circle(x, y + 4, 5);
             Gfx.Shape(c, bell, Pal.Honey, 1.8f);
         }
-        using var suits = new SKPaint();
-        Gfx.Text(c, "\u2660", 88, 360, 30, Pal.Ink, Gfx.Regular);
-        Gfx.Text(c, "\u2665", 212, 360, 30, Pal.Hex("#C0392B"), Gfx.Regular);
+        SvgArt.Draw(c, "suit-spade", 88, 360, 17);
+        SvgArt.Draw(c, "suit-heart", 212, 360, 17);
     }
 
     private static void jesterHat(SKCanvas c, Person p)
@@ -881,11 +880,8 @@ internal static class PersonPainter
         band.QuadTo(150, 104, 86, 136);
         band.Close();
         Gfx.Shape(c, band, Pal.Honey, kLine);
-        string[] suits = ["\u2663", "\u2666", "\u2660"];
+        string[] suits = ["suit-club", "suit-diamond", "suit-spade"];
         for (int i = 0; i < 3; i++)
-        {
-            var col = i == 1 ? Pal.Hex("#C0392B") : Pal.Ink;
-            Gfx.Text(c, suits[i], 118 + (i * 32), 114 + (i == 1 ? -4 : 0), 16, col, Gfx.Regular);
-        }
+            SvgArt.Draw(c, suits[i], 118 + (i * 32), 112 + (i == 1 ? -4 : 0), 9);
     }
 }
