@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Trevanto.Model.Bench.SeatingBenchmarks).Assembly).Run(args);
