@@ -69,7 +69,7 @@ public static class Barmodus
                 song.place(Drums.BrushTap(0.9, rnd), t, 0.25, 0.15, 0.2, 2);
         }
 
-        // vibes: a chorus of question and answer, then busier lines
+        // melody: each chorus a question, its answer and a closing line
         song.part = "melody";
         var mel = new MelodyGenerator(song, rnd, 62, 86);
         for (var chorus = 0; chorus < 4; chorus++)
@@ -80,7 +80,13 @@ public static class Barmodus
             var a = mel.phrase((start + 4) * 4, 4, density, 0.85, q);
             var c = mel.phrase((start + 8) * 4, 4, density, 0.85);
             foreach (var n in q.Concat(a).Concat(c))
-                song.place(Instruments.Vibes(n.midi, song.length(n.beat, n.beats), n.vel, 6.5), n.beat, 0.3, 0.25, 0.3, 5);
+            {
+                // vibes take the first and third chorus, a flute the busier second and fourth
+                if (chorus % 2 == 0)
+                    song.place(Instruments.Vibes(n.midi, song.length(n.beat, n.beats), n.vel, 6.5), n.beat, 0.3, 0.25, 0.3, 5);
+                else
+                    song.place(Instruments.Flute(n.midi, song.length(n.beat, n.beats), n.vel, rnd), n.beat, 0.26, 0.2, 0.3, 5);
+            }
         }
 
         return song.renderLoop(new Reverb(0.5, 0.5, 0.9, 0.9), 1.4, -2.5);

@@ -319,11 +319,16 @@ public static class SoundEffects
         }
     }
 
-    /// <summary>Ice cubes dropped into a glass at the bar.</summary>
+    /// <summary>Ice cubes dropped into a glass at the bar, over a quick vibraphone arpeggio (D, F, A).</summary>
     public static float[] Icebar()
     {
         var rnd = new Noise(2008);
         var buf = Blank(1.2);
+        var sting = Blank(1.2);
+        AddVibe(sting, 0.002, Audio.MidiToFreq(74), 0.5);
+        AddVibe(sting, 0.07, Audio.MidiToFreq(77), 0.55);
+        AddVibe(sting, 0.14, Audio.MidiToFreq(81), 0.6);
+        Audio.MixInto(buf, sting, 0, 0.35);
         var t = 0.003;
         for (var k = 0; k < 7; k++)
         {
