@@ -38,10 +38,12 @@ public static class Riviera
                     voicing = chord.voiceLead(voicing, 53, 74);
                     last = chord;
                 }
+                // on-beat hits ring a little longer than the off-beat ones
                 var accent = h % 1 == 0 ? 1.0 : 0.85;
+                var ring = h % 1 == 0 ? 0.85 : 0.45;
                 for (var v = 0; v < voicing!.Length; v++)
                 {
-                    var note = Instruments.Pluck(voicing[v], song.length(beat, 0.55), 0.55 * accent * rnd.uniform(0.85, 1.0));
+                    var note = Instruments.Pluck(voicing[v], song.length(beat, ring), 0.55 * accent * rnd.uniform(0.85, 1.0));
                     song.placeAt(note, song.seconds(beat) + v * 0.007 + rnd.uniform(0, 0.004), 0.2, -0.35 + v * 0.05, 0.25);
                 }
             }
