@@ -286,4 +286,24 @@ public class StackTests
         Assert.Empty(f.cards.tableStack);
         Assert.NotEmpty(f.log.errors);
     }
+
+    [Fact]
+    public void GameContentCapturesAndRestoresTheTable()
+    {
+        var f = new ModelFixture(seed: 4, emptyBoard: false);
+        var players = new List<TrPlayer> { new(), new() };
+        f.cards.dealGuestCards(players, 1, f.board);
+        Character waiting = f.seat(f.cards.getCharacterForID(players[1].hand[2])!, 7, 3);
+        players[1].hand[2] = 0;
+        f.board.pendingGuestID = waiting.cardID;
+        f.bar.barCount = 4;
+        f.bar.barModeCount = 2;
+        GameContent content = GameContent.Capture(1, players, f.cards, f.bar, f.board);
+
+        var copy = new ModelFixture(seed: 99);
+        Assert.True(content.restoreTable(copy.cards, copy.bar, copy.board));
+        Assert.Equal(f.snapshot(), copy.snapshot());
+        Assert.Equal((4, 2, waiting.cardID), (copy.bar.barCount, copy.bar.barModeCount, copy.board.pendingGuestID));
+        Assert.Equal(waiting.cardID, copy.board.tableAtPlace(7)!.guestSeats[3]);
+    }
 }
