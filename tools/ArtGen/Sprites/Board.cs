@@ -129,7 +129,7 @@ internal static class Board
             c.DrawRect(new SKRect(0, 0, w, h), p);
         // wall texture: soft plaster blotches
         var rnd = new Random(3);
-        using (var blot = Gfx.Fill(Pal.Alpha(Pal.Hex("#F2B48E"), 0.08f)))
+        using (var blot = new SKPaint { Color = Pal.Alpha(Pal.Hex("#F2B48E"), 0.07f), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 30) })
             for (int i = 0; i < 90; i++)
                 c.DrawCircle((float)rnd.NextDouble() * w, (float)rnd.NextDouble() * h * 0.7f, 40 + ((float)rnd.NextDouble() * 120), blot);
         // windows with a view of a sunny street

@@ -206,9 +206,6 @@ internal static class Ui
         using var p = Gfx.RRect(10, 8, 220, 220, 40);
         using (var sh = Gfx.Vertical(8, 228, Pal.Hex("#9A6A44"), Pal.Hex("#7A4E30")))
             Gfx.ShapeShader(c, p, sh, 5, shadow: true);
-        using var grain = Gfx.Stroke(Pal.Alpha(Pal.Espresso, 0.2f), 3);
-        for (int i = 0; i < 6; i++)
-            c.DrawLine(60, 40 + (i * 30), 180, 46 + (i * 30), grain);
         using var inner = Gfx.Stroke(Pal.Alpha(Pal.Honey, 0.7f), 3);
         c.DrawRoundRect(new SKRect(26, 24, 214, 212), 28, 28, inner);
     }
