@@ -82,6 +82,9 @@ public sealed class WindowHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // Frame time = start of one update to the start of the next (update, draw and present).
+        if (_frameWatch.IsRunning)
+            stats.add(_frameWatch.Elapsed.TotalMilliseconds);
         _frameWatch.Restart();
         readInput();
         var dt = _options.fixedFrameSeconds ?? (float)gameTime.ElapsedGameTime.TotalSeconds;
@@ -121,7 +124,6 @@ public sealed class WindowHost : Game
         _renderer!.render(world, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Draw(gameTime);
         _frames++;
-        stats.add(_frameWatch.Elapsed.TotalMilliseconds);
         if (_options.maxFrames > 0 && _frames >= _options.maxFrames && !_closing)
         {
             _closing = true;

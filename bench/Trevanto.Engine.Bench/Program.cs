@@ -1,0 +1,21 @@
+using System.Globalization;
+using BenchmarkDotNet.Running;
+using Trevanto.Engine.Bench;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.MonoGame.Hosting;
+
+// frames N: frame time of the window host with N sprites (run under xvfb-run; one window per process);
+// otherwise BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "frames")
+{
+    var n = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
+    {
+        var world = new World();
+        var stats = WindowHost.RenderToPng(world, Path.Combine(Path.GetTempPath(), $"trevanto-bench-{n}.png"), frames: 400,
+            width: 1280, height: 960, onReady: w => BenchScene.Build(w, n, 50));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{n,5} sprites + 50 texts: mean {stats.mean(skip: 60):F2} ms, p95 {stats.percentile(95, skip: 60):F2} ms per frame ({1000 / stats.mean(skip: 60):F0} fps)"));
+    }
+    return;
+}
+BenchmarkSwitcher.FromAssembly(typeof(EngineBenchmarks).Assembly).Run(args);
