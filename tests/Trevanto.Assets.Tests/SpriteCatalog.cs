@@ -48,6 +48,7 @@ public static class SpriteCatalog
         new("wide buttons", ["button-up", "button-down"], SameSize: true),
         new("icon buttons", buttonIcons.SelectMany(i => new[] { $"button-{i}-up", $"button-{i}-down" }), SameSize: true),
         new("keyboard keys", ["key-up", "key-down"], SameSize: true),
+        new("toggle tabs", ["tab-on", "tab-off"], SameSize: true),
         new("dialogs", ["dialogFrame", "messageStrip", "notificationBanner", "menuPanel", "inputField", "busyIndicator"]),
         new("checkboxes", ["checkboxOn", "checkboxOff"], SameSize: true),
         new("gender toggle", ["genderToggle-M", "genderToggle-F"], SameSize: true),

@@ -20,6 +20,8 @@ internal static class Ui
             Art.Save($"button-{n}-up", 130, 130, c => roundButton(c, n, false));
             Art.Save($"button-{n}-down", 130, 130, c => roundButton(c, n, true));
         }
+        Art.Save("tab-on", 200, 90, c => tab(c, true), new SpriteMeta(Border: [40, 36, 40, 36]));
+        Art.Save("tab-off", 200, 90, c => tab(c, false), new SpriteMeta(Border: [40, 36, 40, 36]));
         Art.Save("key-up", 90, 96, c => key(c, false), new SpriteMeta(Border: [30, 30, 30, 30]));
         Art.Save("key-down", 90, 96, c => key(c, true), new SpriteMeta(Border: [30, 30, 30, 30]));
 
@@ -112,6 +114,14 @@ internal static class Ui
         };
         RoundBase(c, down, col);
         Icons.Draw(c, icon, 65, 62 + (down ? 5 : 0), 40, Pal.Paper);
+    }
+
+    private static void tab(SKCanvas c, bool on)
+    {
+        using var t = Gfx.RRect(6, on ? 6 : 12, 188, on ? 76 : 70, 30);
+        var col = on ? Pal.Terracotta : Pal.Latte;
+        using (var sh = Gfx.Vertical(6, 84, Pal.Lighter(col, 0.1f), Pal.Darker(col, 0.1f)))
+            Gfx.ShapeShader(c, t, sh, 3.5f, shadow: on);
     }
 
     private static void key(SKCanvas c, bool down)
