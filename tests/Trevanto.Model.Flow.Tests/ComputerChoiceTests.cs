@@ -1,0 +1,300 @@
+using System.Numerics;
+using Trevanto.Model.Computer;
+using static Trevanto.Model.Flow.Tests.FlowFixture;
+
+namespace Trevanto.Model.Flow.Tests;
+
+/// <summary>The computer's choice: order of steps, candidate list, skills, guests for the bar, the live look-ahead.</summary>
+public class ComputerChoiceTests
+{
+    private const CountryType kIt = CountryType.Italy;
+    private const CountryType kEs = CountryType.Spain;
+    private const CountryType kJk = CountryType.Joker;
+
+    private static FlowFixture Robot(PlayerSkill skill = PlayerSkill.High, int players = 2) =>
+        new(players, PlayerType.Robot, skill);
+
+    [Fact]
+    public void AFullTableIsTappedBeforeAnythingElse()
+    {
+        FlowFixture f = Robot();
+        f.stand(0, kIt);
+        f.stand(1, kEs);
+        f.seat(kIt, GenderType.Male, 0, 0);
+        f.seat(kIt, GenderType.Female, 0, 3);
+        f.seat(kIt, GenderType.Male, 0, 1);
+        f.seat(kIt, GenderType.Female, 0, 2);
+        f.hand(0, M(kEs), F(kEs), M(kIt), F(kIt), M(kEs));
+        f.game.board.checkAndRemoveFullTables();
+        f.start();
+        ComputerAction a = f.choice.checkForComputerMove();
+        Assert.Equal(ComputerActionKind.TapFullTable, a.kind);
+        Assert.Equal(f.board.tablePlacePosition(0), a.seatPos);
+    }
+
+    [Fact]
+    public void RandomCardFromHandTakesAJokerOnlyOnTheFourthJokerDrawn()
+    {
+        FlowFixture f = Robot();
+        f.hand(0, M(kJk), F(kJk), M(kJk), F(kJk));
+        f.random.then(0, 4, 1, 2, 3);
+        int before = f.random.draws;
+        int id = ComputerMoveChoice.RandomCardFromHand(f.current, f.cards, f.random);
+        Assert.Equal(f.current.hand[3], id);
+        Assert.Equal(5, f.random.draws - before); // the empty slot 4 was drawn again
+        Assert.Equal(0, ComputerMoveChoice.RandomCardFromHand(new TrPlayer(), f.cards, f.random));
+    }
+
+    [Theory]
+    [InlineData(true, 1)] // a guest whose country has a table cleared from the board
+    [InlineData(false, 4)] // else the last guest of the hand
+    public void BestCardForBarPrefersCountriesOfClearedTables(bool cleared, int expectedSlot)
+    {
+        FlowFixture f = Robot();
+        if (cleared)
+            f.cards.tableStack.First(t => t.country == kEs).setPlace(CardState.Inactive);
+        f.hand(0, M(kIt), M(kEs), F(kIt), F(kEs), M(kIt));
+        Assert.Equal(f.current.hand[expectedSlot], ComputerMoveChoice.BestCardForBar(f.current, f.cards, f.random));
+    }
+
+    public static TheoryData<int, int, int, int, int, int, int> Orders => new()
+    {
+        // score1, card1 of move 1, card2 of move 1, score2, card1 of move 2, card2 of move 2, expected
+        { 12, 10, 0, 11, 20, 30, -1 },
+        { 5, 10, 0, 6, 20, 0, 1 },
+        { 8, 10, 0, 8, 20, 30, -1 },
+        { 8, 10, 30, 8, 20, 0, 1 },
+        { 8, 10, 0, 8, 20, 0, 0 },
+        { 8, 10, 30, 8, 20, 1, -1 }, // guest 1 is a joker
+        { 8, 2, 30, 8, 20, 1, 0 },
+        { 8, 2, 30, 8, 20, 31, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void SortByScorePutsHigherScoresThenSingleCardsThenMovesWithoutJokerFirst(int s1, int a1, int b1, int s2, int a2, int b2, int expected)
+    {
+        FlowFixture f = Robot();
+        var ms1 = new MoveScore { score = s1, card1 = a1, card2 = b1 };
+        var ms2 = new MoveScore { score = s2, card1 = a2, card2 = b2 };
+        Assert.Equal(expected, f.choice.sortByScore(ms1, ms2));
+        Assert.Equal(-expected, f.choice.sortByScore(ms2, ms1));
+    }
+
+    [Fact]
+    public void AJokerReplacementIsAOneCardMoveWorthTwelve()
+    {
+        FlowFixture f = Robot();
+        f.stand(3, kEs);
+        Character joker = f.seat(kJk, GenderType.Male, 3, 0);
+        f.seat(kEs, GenderType.Female, 3, 1);
+        Character[] h = f.hand(0, M(kEs), M(CountryType.Cuba), M(CountryType.Cuba), M(CountryType.Cuba), M(CountryType.Cuba));
+        f.start();
+        List<MoveScore> list = f.choice.computeMoveScores();
+        MoveScore top = list[0];
+        Assert.True(top.card1ReplacingJoker);
+        Assert.Equal(ComputerMoveChoice.kScoreEquivalentOfJokerReplacement, top.score);
+        Assert.Equal(0, top.card2);
+        Assert.Equal(h[0].cardID, top.card1);
+        Assert.All(list.Skip(1), m => Assert.True(m.score <= 12));
+        Assert.Equal(0, f.choice.chosenMoveIndex);
+
+        FlowResult r = ComputerTurn.perform(f.game, f.choice, f.choice.checkForComputerMove());
+        Assert.True(r.accepted);
+        Assert.Equal(joker.cardID, f.current.hand[0]);
+        Assert.Equal(MoveCycle.TurnOver, f.game.newMove(r.completedMove));
+    }
+
+    [Fact]
+    public void ALoneFirstCardCountsOnlyWithItsSecondCardAndTheScoreAddsBothSeats()
+    {
+        FlowFixture f = Robot();
+        f.stand(0, kIt);
+        Character[] h = f.hand(0, M(kIt), F(kIt), M(CountryType.Cuba), M(CountryType.Cuba), M(CountryType.Cuba));
+        f.start();
+        List<MoveScore> list = f.choice.computeMoveScores();
+        Assert.NotEmpty(list);
+        Assert.All(list, m => Assert.NotEqual(0, m.card2));
+        Assert.All(list, m => Assert.True(m.card1PlayedAtEmptyTable));
+        // First seat: 0 (one guest); second seat: two Italians at an Italian table, 2n = 4.
+        Assert.All(list, m => Assert.Equal(4, m.score));
+        Assert.Contains(list, m => m.card1 == h[0].cardID && m.card1HandIndex == 0);
+        Assert.Contains(list, m => m.card1 == h[1].cardID && m.card1HandIndex == 1);
+    }
+
+    [Fact]
+    public void AnEmptiedCandidateListIsLoggedAndAGuestGoesToTheBar()
+    {
+        FlowFixture f = Robot(PlayerSkill.Low);
+        f.stand(0, kIt);
+        f.seat(kIt, GenderType.Male, 0, 0);
+        f.hand(0, F(kIt), M(kEs), M(kEs), M(kEs), M(kEs));
+        f.start();
+        f.random.then(3, 1); // Low, few candidates: draw 3 empties the list; then the random bar slot 1
+        List<MoveScore> list = f.choice.computeMoveScores();
+        Assert.Empty(list);
+        Assert.Contains("### Even first moves found were finally invalid!! ###", f.log.lines);
+        Assert.Equal(ComputerMoveChoice.kPutCardToBar, f.choice.chosenMoveIndex);
+        Assert.Equal(f.current.hand[1], f.choice.cardToBar);
+    }
+
+    [Theory]
+    [InlineData(PlayerSkill.High)]
+    [InlineData(PlayerSkill.Medium)]
+    [InlineData(PlayerSkill.Low)]
+    public void SkillBoundsHowFarDownTheSortedListTheChoiceReaches(PlayerSkill skill)
+    {
+        FlowFixture f = Robot(skill);
+        f.standAll(kIt, kEs, CountryType.Cuba, CountryType.France, CountryType.Germany, CountryType.China);
+        f.seat(kIt, GenderType.Male, 0, 0);
+        f.seat(kEs, GenderType.Male, 1, 1);
+        f.seat(CountryType.Cuba, GenderType.Female, 2, 1);
+        f.hand(0, F(kIt), F(kEs), M(CountryType.Cuba), F(kJk), M(kIt));
+        f.start();
+        f.current.helpUsed = true; // no random emptying of the list
+        f.random.then(1000);
+        List<MoveScore> list = f.choice.computeMoveScores();
+        int count = list.Count;
+        Assert.True(count > 10);
+        int expected = skill switch
+        {
+            PlayerSkill.High => 0,
+            PlayerSkill.Medium => 3,
+            _ => count / 2 - 1,
+        };
+        Assert.Equal(expected, f.choice.chosenMoveIndex);
+        for (int i = 1; i < count; i++)
+            Assert.True(f.choice.sortByScore(list[i - 1], list[i]) <= 0);
+    }
+
+    [Fact]
+    public void AnInvalidSuggestionFallsBackToTheBestFollowUpOrTheBar()
+    {
+        FlowFixture f = Robot();
+        f.stand(0, kIt);
+        f.stand(6, kEs);
+        f.seat(kIt, GenderType.Male, 0, 0);
+        Character[] h = f.hand(0, M(kEs), F(kIt), F(kEs), M(kEs), M(kEs));
+        f.start();
+        ComputerAction a = f.choice.automatedMove(h[0].cardID, f.chair(0, 1));
+        Assert.Equal(new ComputerAction(ComputerActionKind.PlayGuest, h[1].cardID, a.seatPos), a);
+        Assert.Single(f.board.tablesNextToSeat(a.seatPos).toList(), t => t.country == kIt);
+
+        f.current.hand[1] = 0;
+        a = f.choice.automatedMove(0, Vector2.Zero);
+        Assert.Equal(ComputerActionKind.SendGuestToBar, a.kind);
+        Assert.Equal(f.current.hand[4], a.cardID);
+
+        f.current.playedCardsInMove = 1;
+        Assert.Equal(ComputerActionKind.MoveDone, f.choice.automatedMove(0, Vector2.Zero).kind);
+    }
+
+    public static TheoryData<string> Refusals => new() { "emptyStack", "fullHand", "pendingGuest" };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void WhenTheStackWouldRefuseATapTheComputerEndsItsMoveAndTheTurnPasses(string scenario)
+    {
+        FlowFixture f = Robot();
+        f.stand(0, kIt);
+        f.stand(6, kEs);
+        switch (scenario)
+        {
+            case "emptyStack":
+                f.hand(0, M(kEs), F(kIt), F(kEs), M(kEs));
+                f.emptyGuestStack();
+                f.start();
+                f.current.status |= PlayerStatus.Bar;
+                break;
+            case "fullHand":
+                f.hand(0, M(kEs), F(kIt), F(kEs), M(kEs), M(kEs));
+                f.start();
+                f.current.playedCardsInMove = 2;
+                break;
+            default:
+                Character lone = f.seat(kIt, GenderType.Male, 0, 0);
+                f.hand(0, M(kEs), F(kEs), M(kEs), F(kEs));
+                f.start();
+                f.board.pendingGuestID = lone.cardID;
+                f.current.playedCardsInMove = 1;
+                break;
+        }
+        f.fillHands();
+
+        ComputerAction first = f.choice.checkForComputerMove();
+        Assert.Equal(ComputerActionKind.MoveDone, first.kind);
+        bool passed = false;
+        ComputerAction a = first;
+        for (int step = 0; step < 6 && !passed; step++)
+        {
+            FlowResult r = ComputerTurn.perform(f.game, f.choice, a);
+            Assert.True(r.accepted, a + " refused: " + r);
+            MoveCycle cycle = f.game.newMove(r.completedMove);
+            passed = cycle == MoveCycle.TurnOver;
+            if (!passed)
+                a = f.choice.checkForComputerMove();
+        }
+        Assert.True(passed);
+        Assert.Equal(0, f.board.pendingGuestID);
+        Assert.Null(ClassicInvariants.check(f.game));
+    }
+
+    [Fact]
+    public void TheHelpIsFollowedByItsProposalWithHalvedPoints()
+    {
+        FlowFixture f = Robot(PlayerSkill.Low);
+        f.stand(0, kIt);
+        f.seat(kIt, GenderType.Male, 0, 0);
+        Character[] h = f.hand(0, F(kIt), M(kEs), M(kEs), M(kEs), M(kEs));
+        f.start();
+        FlowResult r = ComputerTurn.perform(f.game, f.choice, new ComputerAction(ComputerActionKind.UseHelp, 0, Vector2.Zero));
+        Assert.True(r.accepted);
+        Assert.Equal(4 * 2 / 2, r.points);
+        Assert.Equal(2, f.current.helpCount);
+        Assert.Contains(f.events, e => e.kind == ClassicEventKind.HelpProposed && e.cardID == h[0].cardID);
+    }
+
+    [Fact]
+    public void TheLookAheadLeavesBoardAndHandExactlyAsBefore()
+    {
+        for (ulong seed = 1; seed <= 12; seed++)
+        {
+            var f = new FlowFixture(4, PlayerType.Robot, (PlayerSkill)(seed % 3), seed);
+            f.game.setupGame();
+            for (int step = 0; step < 400 && !f.game.isGameOver; step++)
+            {
+                string before = f.fingerprint();
+                f.choice.computeMoveScores();
+                f.choice.automatedMove(0, Vector2.Zero);
+                Assert.Equal(before, f.fingerprint());
+                ComputerAction a = f.choice.checkForComputerMove();
+                Assert.Equal(before, f.fingerprint());
+                FlowResult r = ComputerTurn.perform(f.game, f.choice, a);
+                Assert.True(r.accepted, a + " refused: " + r);
+                if (f.game.newMove(r.completedMove) == MoveCycle.TurnOver)
+                    f.game.passTurn();
+            }
+            Assert.Empty(f.log.errors);
+        }
+    }
+
+    [Fact]
+    public void HighNeverUsesTheHelpWhileLowAndMediumSometimesDo()
+    {
+        int lowHelps = 0;
+        for (ulong seed = 1; seed <= 40; seed++)
+        {
+            var players = new[]
+            {
+                new TrPlayer(new TrGuest(PlayerType.Robot, PlayerSkill.High, kIt, GenderType.Male, "H")),
+                new TrPlayer(new TrGuest(PlayerType.Robot, PlayerSkill.Low, kIt, GenderType.Male, "L")),
+                new TrPlayer(new TrGuest(PlayerType.Robot, PlayerSkill.Medium, kIt, GenderType.Male, "M")),
+            };
+            ClassicGame game = ClassicSimulation.PlayOne(players, seed);
+            Assert.True(game.isGameOver);
+            Assert.Equal(TrPlayer.kStartHelpCount, players[0].helpCount);
+            lowHelps += TrPlayer.kStartHelpCount - players[1].helpCount + TrPlayer.kStartHelpCount - players[2].helpCount;
+        }
+        Assert.True(lowHelps > 0);
+    }
+}
