@@ -247,6 +247,23 @@ public sealed class Board
     }
 
     /// <summary>
+    /// Draws the table card that replaces a full table: nothing while a guest is pending or no table is full.
+    /// The card is Lifted and waits at the table stack. Null when nothing is drawn (or the stack is empty).
+    /// </summary>
+    public Table? drawNextTableCard()
+    {
+        _log.info("Drawing next table card");
+        if (pendingGuestID != 0 || getFullTablesCount() == 0)
+            return null;
+        Table? t = _cards.drawTableCard();
+        if (t is null)
+            return null;
+        t.setFlag(CardState.Lifted, true);
+        t.posIndex = indexedPositions.getIndexForPosition(layout.tableStackPosition);
+        return t;
+    }
+
+    /// <summary>
     /// Rebuilds the table places from the tables' saved positions (after the card registry was restored).
     /// </summary>
     public void restoreTablePlaces()

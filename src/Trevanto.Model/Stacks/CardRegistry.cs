@@ -266,6 +266,68 @@ public sealed class CardRegistry
         guest.setFlag(CardState.Lifted | CardState.Small, false);
     }
 
+    /// <summary>
+    /// Picks the guest up from its hand slot: records the slot, empties it and sets Lifted. Returns the slot,
+    /// or -1 (logged) when the guest is in no slot of the player's hand.
+    /// </summary>
+    public int liftFromHand(TrPlayer player, Character guest)
+    {
+        int slot = Array.IndexOf(player.hand, guest.cardID);
+        if (slot < 0)
+        {
+            _log.warning("liftOnHand: invalid handSourceIndex for " + guest);
+            return -1;
+        }
+        guest.handSourceIndex = slot;
+        player.hand[slot] = 0;
+        guest.setFlag(CardState.Lifted, true);
+        return slot;
+    }
+
+    /// <summary>Writes a lifted guest back into the slot it came from and clears Lifted; false (logged) without a valid slot.</summary>
+    public bool putCardBackToHand(TrPlayer player, Character guest)
+    {
+        _log.info("putCardBackToHand for " + guest + ", card state " + guest.state);
+        int slot = guest.handSourceIndex;
+        if (slot < 0 || slot >= TrPlayer.kHandSize || (player.hand[slot] != 0 && player.hand[slot] != guest.cardID))
+        {
+            _log.warning("putCardBackToHand: invalid handSourceIndex for " + guest);
+            return false;
+        }
+        PutIntoHandSlot(player, slot, guest);
+        return true;
+    }
+
+    /// <summary>
+    /// Drops a lifted guest on another hand slot: into it when empty, else the two guests trade slots.
+    /// Returns the guest that moved to the source slot (null when none); false when nothing changes.
+    /// </summary>
+    public bool rearrangeHand(TrPlayer player, Character guest, int targetSlot, out Character? swapped)
+    {
+        swapped = null;
+        int source = guest.handSourceIndex;
+        if (targetSlot < 0 || targetSlot >= TrPlayer.kHandSize || source < 0 || source >= TrPlayer.kHandSize || targetSlot == source)
+            return false;
+        swapped = getCharacterForID(player.hand[targetSlot]);
+        if (swapped is not null)
+            PutIntoHandSlot(player, source, swapped);
+        PutIntoHandSlot(player, targetSlot, guest);
+        return true;
+    }
+
+    /// <summary>Puts the guest into the first empty slot of the player's hand; with none logs and returns 5 (off-screen).</summary>
+    public int playToFreeHandPosition(TrPlayer player, Character guest)
+    {
+        int slot = FirstEmptyHandSlot(player);
+        if (slot < 0)
+        {
+            _log.error("No free position to drop card");
+            return TrPlayer.kHandSize;
+        }
+        PutIntoHandSlot(player, slot, guest);
+        return slot;
+    }
+
     /// <summary>The hand of the player whose turn it is stands on the hand slots.</summary>
     public void showHand(TrPlayer player)
     {
