@@ -64,6 +64,12 @@ internal static class PersonPainter
             Gfx.ShapeShader(c, t, sh, kLine);
         c.Save();
         c.ClipPath(t, SKClipOperation.Intersect, true);
+        using (var chin = new SKPaint
+        {
+            Color = Pal.Alpha(Pal.Espresso, 0.18f), IsAntialias = true,
+            MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 10),
+        })
+            c.DrawOval(new SKRect(100, 250, 200, 292), chin);
         switch (p.Top)
         {
             case Top.JacketTie:
@@ -347,7 +353,27 @@ internal static class PersonPainter
         using var h = headPath(p.Male, rx, ry);
         using (var sh = Gfx.RadialStops(kCx - 14, kCy - 20, ry * 1.25f,
                    [Pal.Lighter(p.Skin, 0.12f), p.Skin, Pal.Darker(p.Skin, 0.08f)], [0, 0.7f, 1]))
-            Gfx.ShapeShader(c, h, sh, kLine);
+            Gfx.ShapeShader(c, h, sh, 0);
+        // soft form shadow on the side away from the light
+        c.Save();
+        c.ClipPath(h, SKClipOperation.Intersect, true);
+        using (var shade = new SKPaint
+        {
+            Color = Pal.Alpha(Pal.Darker(p.Skin, 0.6f), 0.16f), IsAntialias = true,
+            MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 9),
+        })
+        {
+            using var crescent = new SKPath();
+            crescent.AddOval(new SKRect(kCx - rx - 20, kCy - ry - 10, kCx + rx + 20, kCy + ry + 30));
+            using var lit = new SKPath();
+            lit.AddOval(new SKRect(kCx - rx - 34, kCy - ry - 24, kCx + rx - 10, kCy + ry + 6));
+            using var d = crescent.Op(lit, SKPathOp.Difference);
+            if (d != null)
+                c.DrawPath(d, shade);
+        }
+        c.Restore();
+        using (var outline = Gfx.Stroke(Pal.Ink, kLine))
+            c.DrawPath(h, outline);
     }
 
     private static void face(SKCanvas c, Person p)
