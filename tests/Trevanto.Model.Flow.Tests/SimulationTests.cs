@@ -1,0 +1,202 @@
+using System.Reflection;
+using Trevanto.Model.Computer;
+
+namespace Trevanto.Model.Flow.Tests;
+
+/// <summary>Whole games of computer players, the simulation entry and the invariant checks themselves.</summary>
+public class SimulationTests
+{
+    [Fact]
+    public void AThousandSeededFourPlayerGamesAllEndWithTheInvariantsHoldingAfterEveryMove()
+    {
+        var sim = new ClassicSimulation([PlayerSkill.High, PlayerSkill.Medium, PlayerSkill.Low, PlayerSkill.Medium], 2024)
+        {
+            checkInvariants = true,
+        };
+        SimulationReport report = sim.run(1000);
+        Assert.Equal(0, report.gamesNotEnded);
+        Assert.Null(report.firstInvariantFailure);
+        Assert.Equal(0, report.refusedActions);
+        Assert.Equal(1000, report.endedByCards + report.endedByBar + report.endedByTables);
+    }
+
+    [Fact]
+    public void GamesWhoseGuestStackRunsOutStillEnd()
+    {
+        int exhausted = 0;
+        for (int g = 0; g < 150; g++)
+        {
+            int drainAt = 2 + g % 20;
+            var players = new[]
+            {
+                Robot(PlayerSkill.High), Robot(PlayerSkill.Low), Robot((PlayerSkill)(g % 3)),
+            };
+            string? failure = null;
+            ClassicGame game = ClassicSimulation.PlayOne(players, ClassicSimulation.GameSeed(77, g), onAction: game =>
+            {
+                if (game.globalMoveCount == drainAt && game.registry.guestSupplyCount > 0)
+                {
+                    foreach (Character c in game.registry.guestStack)
+                    {
+                        if (c.place == CardState.InStack)
+                            c.setPlace(CardState.Inactive);
+                    }
+                }
+                failure ??= ClassicInvariants.check(game);
+            });
+            Assert.True(game.isGameOver, "game " + g + " did not end");
+            Assert.Null(failure);
+            if (game.gameOverReason == GameOverReason.CardsExhausted)
+                exhausted++;
+        }
+        Assert.True(exhausted > 0);
+    }
+
+    [Fact]
+    public void TheSameSeedPlaysTheSameGames()
+    {
+        SimulationReport a = new ClassicSimulation([PlayerSkill.Medium, PlayerSkill.Low], 5).run(30);
+        SimulationReport b = new ClassicSimulation([PlayerSkill.Medium, PlayerSkill.Low], 5).run(30);
+        Assert.Equal(a.seats.Select(s => s.meanScore), b.seats.Select(s => s.meanScore));
+        Assert.Equal(a.seats.Select(s => s.winRate), b.seats.Select(s => s.winRate));
+        Assert.Equal(1.0, a.seats.Sum(s => s.winRate), 9);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--simulate", "4", "--seed", "3", "--seats", "High,Low" }, 0)]
+    [InlineData(new[] { "--simulate", "2", "--seats", "low,medium,high,High", "--check" }, 0)]
+    [InlineData(new[] { "--simulate" }, 2)]
+    [InlineData(new[] { "--simulate", "0" }, 2)]
+    [InlineData(new[] { "--simulate", "3", "--seats", "High,Expert" }, 2)]
+    [InlineData(new[] { "--simulate", "3", "--seats", "High,1" }, 2)]
+    [InlineData(new[] { "--simulate", "3", "--seats", "Low,Low,Low,Low,Low" }, 2)]
+    [InlineData(new[] { "--simulate", "3", "--seed", "-1" }, 2)]
+    public void RunFromArgsPrintsOneLinePerSeatOrTheUsage(string[] args, int exitCode)
+    {
+        var output = new StringWriter();
+        Assert.Equal(exitCode, ClassicSimulation.runFromArgs(args, output));
+        string text = output.ToString();
+        if (exitCode == 0)
+        {
+            Assert.Contains("seat 0 ", text, StringComparison.Ordinal);
+            Assert.Contains("win rate", text, StringComparison.Ordinal);
+            Assert.Contains("p99", text, StringComparison.Ordinal);
+            Assert.Contains("games not ended: 0", text, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Contains("Usage:", text, StringComparison.Ordinal);
+        }
+    }
+
+    public static TheoryData<string> Corruptions => new()
+    {
+        "guestInTwoHands", "scoreWithoutRecord", "seatWithoutSide", "barCount", "stackGuestInHand", "twoTablesAtOnePlace",
+    };
+
+    [Theory]
+    [MemberData(nameof(Corruptions))]
+    public void TheInvariantCheckFindsEachKindOfCorruption(string corruption)
+    {
+        var f = new FlowFixture(3, PlayerType.Robot, PlayerSkill.Medium, 11);
+        f.game.setupGame();
+        for (int i = 0; i < 25; i++)
+            ClassicTurnTests.Step(f.game, f.choice);
+        Assert.Null(ClassicInvariants.check(f.game));
+        TrPlayer p0 = f.game.players[0], p1 = f.game.players[1];
+        switch (corruption)
+        {
+            case "guestInTwoHands":
+                p1.hand[Array.FindIndex(p1.hand, id => id != 0)] = p0.hand.First(id => id != 0);
+                break;
+            case "scoreWithoutRecord":
+                p1.score += 2;
+                break;
+            case "seatWithoutSide":
+                Character seated = f.cards.guestStack.First(g => g.isSeated && g.place == CardState.OnBoard);
+                Array.Clear(seated.tables);
+                break;
+            case "barCount":
+                f.game.bar.barCount++;
+                break;
+            case "stackGuestInHand":
+                f.cards.getCharacterForID(p0.hand.First(id => id != 0))!.setPlace(CardState.InStack);
+                break;
+            default:
+                Table standing = f.board.tableAtPlace(0)!;
+                Table extra = f.cards.tableStack.First(t => t.place == CardState.InStack);
+                extra.setPlace(CardState.OnBoard);
+                extra.placeIndex = standing.placeIndex;
+                break;
+        }
+        Assert.NotNull(ClassicInvariants.check(f.game));
+    }
+
+    [Fact]
+    public void PlayerCopiesCarryEveryMember()
+    {
+        var source = new TrPlayer(new TrGuest(PlayerType.Robot, PlayerSkill.High, CountryType.Cuba, GenderType.Female, "Ana")
+        {
+            isExplicitName = true,
+            upsideDown = true,
+            isOnlinePlayer = true,
+        });
+        int n = 1;
+        foreach (FieldInfo field in Fields())
+        {
+            n++;
+            object? value = field.FieldType switch
+            {
+                Type t when t == typeof(int) => n,
+                Type t when t == typeof(long) => (long)n,
+                Type t when t == typeof(uint) => (uint)n,
+                Type t when t == typeof(bool) => true,
+                Type t when t == typeof(string) => "s" + n,
+                Type t when t == typeof(PlayerStatus) => PlayerStatus.Drawn | PlayerStatus.Bar,
+                Type t when t == typeof(int[]) => new[] { 1, 2, 3, 4, n },
+                Type t when t == typeof(List<MoveData>) => new List<MoveData> { new(7, true, true, 9) },
+                Type t when t == typeof(Dictionary<string, string>) => new Dictionary<string, string> { ["k"] = "v" },
+                Type t when t == typeof(TrGuest) => field.GetValue(source),
+                _ => throw new InvalidOperationException("No test value for member " + field.Name + " of " + field.FieldType),
+            };
+            field.SetValue(source, value);
+        }
+
+        TrPlayer copy = PlayerCopier.Clone(source);
+        foreach (FieldInfo field in Fields())
+        {
+            object? a = field.GetValue(source), b = field.GetValue(copy);
+            switch (a)
+            {
+                case int[] arr:
+                    Assert.Equal(arr, (int[])b!);
+                    Assert.NotSame(arr, b);
+                    break;
+                case List<MoveData> moves:
+                    var other = (List<MoveData>)b!;
+                    Assert.NotSame(moves, other);
+                    Assert.Equal(moves.Select(m => (m.cardID, m.isTableCard, m.helpUsed, m.dropPosIdx)), other.Select(m => (m.cardID, m.isTableCard, m.helpUsed, m.dropPosIdx)));
+                    break;
+                case Dictionary<string, string> dict:
+                    Assert.Equal(dict, (Dictionary<string, string>)b!);
+                    Assert.NotSame(dict, b);
+                    break;
+                case TrGuest g:
+                    var h = (TrGuest)b!;
+                    Assert.NotSame(g, h);
+                    Assert.Equal((g.country, g.gender, g.name, g.isExplicitName, g.skillLevel, g.type, g.upsideDown, g.isOnlinePlayer),
+                        (h.country, h.gender, h.name, h.isExplicitName, h.skillLevel, h.type, h.upsideDown, h.isOnlinePlayer));
+                    break;
+                default:
+                    Assert.True(Equals(a, b), field.Name + " not copied");
+                    break;
+            }
+        }
+    }
+
+    private static IEnumerable<FieldInfo> Fields() =>
+        typeof(TrPlayer).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+
+    private static TrPlayer Robot(PlayerSkill skill) =>
+        new(new TrGuest(PlayerType.Robot, skill, CountryType.Italy, GenderType.Male, skill.ToString()));
+}
