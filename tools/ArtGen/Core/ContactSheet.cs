@@ -21,7 +21,7 @@ internal static class ContactSheet
             float y = kPad;
             foreach (var g in groups)
             {
-                Gfx.Text(c, g.Key.ToUpperInvariant(), width / 2f, y + (kHeader / 2f), 20, Pal.Espresso, Gfx.Bold);
+                Gfx.TextLeft(c, g.Key.ToUpperInvariant() + $"  ({g.Count()})", kPad + 4, y + (kHeader / 2f), 20, Pal.Espresso, Gfx.Bold);
                 y += kHeader;
                 int i = 0;
                 foreach (var (name, _) in g)

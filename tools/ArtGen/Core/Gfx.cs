@@ -157,6 +157,14 @@ internal static class Gfx
         c.DrawText(text, cx - (w / 2f), baseline, SKTextAlign.Left, font, fp);
     }
 
+    public static void TextLeft(SKCanvas c, string text, float x, float cy, float size, SKColor color, SKTypeface? face = null)
+    {
+        using var font = new SKFont(face ?? Bold, size) { Edging = SKFontEdging.SubpixelAntialias, Subpixel = true };
+        var m = font.Metrics;
+        using var fp = Fill(color);
+        c.DrawText(text, x, cy - ((m.Ascent + m.Descent) / 2f), SKTextAlign.Left, font, fp);
+    }
+
     public static void Line(SKCanvas c, float x0, float y0, float x1, float y1, SKColor col, float w)
     {
         using var s = Stroke(col, w);
