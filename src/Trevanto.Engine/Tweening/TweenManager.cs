@@ -6,6 +6,7 @@ namespace Trevanto.Engine.Tweening;
 public sealed class TweenManager
 {
     private readonly List<Tween> _tweens = [];
+    private readonly Dictionary<GameObject, List<Tween>> _byTarget = new(ReferenceEqualityComparer.Instance);
     private readonly World _world;
     private long _nextId;
     private bool _dirty;
@@ -13,6 +14,9 @@ public sealed class TweenManager
     internal TweenManager(World world) => _world = world;
 
     public int count => _tweens.Count(t => !t.isFinished);
+
+    /// <summary>Whether any tween or delayed call is still running.</summary>
+    public bool isTweening() => _tweens.Exists(t => !t.isFinished);
 
     /// <summary>Stops every tween from advancing (resume with <see cref="resumeAll"/>).</summary>
     public bool allPaused { get; set; }
@@ -23,20 +27,26 @@ public sealed class TweenManager
     {
         var t = new Tween(this, target, duration, begin, isDelayedCall);
         _tweens.Add(t);
+        if (target is not null)
+        {
+            if (!_byTarget.TryGetValue(target, out var list))
+                _byTarget[target] = list = [];
+            list.Add(t);
+        }
         return t;
     }
 
-    public IEnumerable<Tween> tweensOf(GameObject target) => _tweens.Where(t => !t.isFinished && t.target == target).ToArray();
+    public IEnumerable<Tween> tweensOf(GameObject target) =>
+        _byTarget.TryGetValue(target, out var list) ? list.Where(t => !t.isFinished).ToArray() : [];
 
-    public bool isTweening(GameObject target) => _tweens.Any(t => !t.isFinished && t.target == target);
-
-    /// <summary>Whether any tween or delayed call is still running.</summary>
-    public bool isTweening() => _tweens.Any(t => !t.isFinished);
+    public bool isTweening(GameObject target) => _byTarget.TryGetValue(target, out var list) && list.Exists(t => !t.isFinished);
 
     /// <summary>Cancels every tween and delayed call of the target, without completions.</summary>
     public void cancel(GameObject target, bool callOnComplete = false)
     {
-        foreach (var t in _tweens.Where(t => !t.isFinished && t.target == target).ToArray())
+        if (!_byTarget.TryGetValue(target, out var list))
+            return;
+        foreach (var t in list.ToArray())
             t.cancel(callOnComplete);
     }
 
@@ -45,6 +55,7 @@ public sealed class TweenManager
         foreach (var t in _tweens.ToArray())
             t.finish();
         _tweens.Clear();
+        _byTarget.Clear();
     }
 
     public void pauseAll() => allPaused = true;
@@ -100,10 +111,24 @@ public sealed class TweenManager
             }
         }
         if (_dirty)
+            compact();
+    }
+
+    private void compact()
+    {
+        _dirty = false;
+        _tweens.RemoveAll(t =>
         {
-            _dirty = false;
-            _tweens.RemoveAll(t => t.isFinished);
-        }
+            if (!t.isFinished)
+                return false;
+            if (t.target is { } target && _byTarget.TryGetValue(target, out var list))
+            {
+                list.Remove(t);
+                if (list.Count == 0)
+                    _byTarget.Remove(target);
+            }
+            return true;
+        });
     }
 
     internal void invokeSafe(Action? action)
