@@ -35,7 +35,9 @@ public class TrGuest
     }
 
     /// <summary>The name without emoji variation selectors (U+FE0F).</summary>
-    public string? plainName => RemoveWeirdCharacters(name);
+#pragma warning disable IDE1006 // established upper-camel name of the display form
+    public string? Name => RemoveWeirdCharacters(name);
+#pragma warning restore IDE1006
 
     public static string? RemoveWeirdCharacters(string? text) =>
         text is null || !text.Contains('\uFE0F') ? text : text.Replace("\uFE0F", string.Empty, StringComparison.Ordinal);

@@ -87,7 +87,7 @@ public class PlayerTests
     {
         var guest = new TrGuest(PlayerType.Human, PlayerSkill.Low, CountryType.Spain, GenderType.Female, "Lu\uFE0Fz");
         Assert.Equal("Name: Lu\uFE0Fz (Spain/Female)", guest.ToString());
-        Assert.Equal("Luz", guest.plainName);
+        Assert.Equal("Luz", guest.Name);
         Assert.Null(TrGuest.RemoveWeirdCharacters(null));
         var p = new TrPlayer(guest) { onlineID = "u1", matchID = "p2", lastActivityTime = 99 };
         p.moves.Add(new MoveData());
