@@ -15,6 +15,7 @@ public abstract class PreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
     private readonly object _lock = new();
+    private readonly object _writeLock = new();
     private readonly Logger? _logger;
 
     protected PreferenceStore(string path, Logger? logger)
@@ -109,16 +110,20 @@ public abstract class PreferenceStore : IPreferenceStore
 
     public void save()
     {
-        byte[] plain;
-        lock (_lock)
-            plain = serialize();
-        try
+        // One writer at a time, so the file never ends up older than the values in memory.
+        lock (_writeLock)
         {
-            AtomicFile.WriteAllBytes(path, encode(plain), fileMode);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            logger.error($"Could not write preference file {path}: {ex.Message}");
+            byte[] plain;
+            lock (_lock)
+                plain = serialize();
+            try
+            {
+                AtomicFile.WriteAllBytes(path, encode(plain), fileMode);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                logger.error($"Could not write preference file {path}: {ex.Message}");
+            }
         }
     }
 

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Trevanto.Engine.Core;
+
+namespace Trevanto.Engine.Tests.Core;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual)
+    {
+        Assert.Equal(expected.X, actual.X, 4);
+        Assert.Equal(expected.Y, actual.Y, 4);
+        Assert.Equal(expected.Z, actual.Z, 4);
+    }
+
+    [Fact]
+    public void World_position_follows_parent_translation_rotation_and_scale()
+    {
+        var host = TestWorld.Host();
+        var parent = new GameObject(host.world, "p");
+        parent.transform.localPosition = new Vector3(10, 0, -1);
+        parent.transform.localEulerAngles = new Vector3(0, 0, 90);
+        parent.transform.localScale = new Vector3(2, 2, 1);
+        var child = new GameObject(host.world, "c");
+        child.transform.setParent(parent.transform, worldPositionStays: false);
+        child.transform.localPosition = new Vector3(1, 0, -0.5f);
+
+        Near(new Vector3(10, 2, -1.5f), child.transform.position); // (1,0) scaled ×2, turned 90°
+        Assert.Equal(90f, child.transform.eulerAngles.Z, 4);
+        Near(new Vector3(2, 2, 1), child.transform.lossyScale);
+
+        child.transform.position = new Vector3(10, 4, -1);
+        Near(new Vector3(2, 0, 0), child.transform.localPosition);
+        Near(new Vector3(12, 2, -1), parent.transform.transformPoint(new Vector3(1, -1, 0)));
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose_unless_asked_not_to()
+    {
+        var host = TestWorld.Host();
+        var a = new GameObject(host.world, "a");
+        a.transform.localPosition = new Vector3(5, 5, 0);
+        a.transform.localScale = new Vector3(2, 2, 1);
+        var c = new GameObject(host.world, "c");
+        c.transform.localPosition = new Vector3(7, 5, -2);
+        c.transform.setParent(a.transform);
+        Near(new Vector3(7, 5, -2), c.transform.position);
+        Near(new Vector3(1, 0, -2), c.transform.localPosition);
+        Near(Vector3.One, c.transform.lossyScale);
+
+        c.transform.setParent(null, worldPositionStays: false);
+        Near(new Vector3(1, 0, -2), c.transform.position);
+        Assert.Throws<InvalidOperationException>(() => a.transform.setParent(c.transform.parent ?? a.transform));
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_stops_child_updates_and_reactivating_resumes_them()
+    {
+        var host = TestWorld.Host();
+        var parent = new GameObject(host.world, "p");
+        var child = new GameObject(host.world, "c");
+        child.transform.setParent(parent.transform);
+        var counter = child.addComponent<Ticker>();
+        host.step(2);
+        parent.setActive(false);
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
+        host.step(3);
+        parent.setActive(true);
+        host.step(1);
+        Assert.Equal(3, counter.ticks);
+        counter.enabled = false;
+        host.step(2);
+        Assert.Equal(3, counter.ticks);
+    }
+
+    [Fact]
+    public void Components_added_during_a_frame_start_on_the_next()
+    {
+        var host = TestWorld.Host();
+        var spawner = new GameObject(host.world, "s").addComponent<Spawner>();
+        host.step();
+        Assert.NotNull(spawner.made);
+        Assert.Equal(0, spawner.made!.ticks);
+        host.step();
+        Assert.Equal(1, spawner.made.ticks);
+    }
+
+    private sealed class Ticker : Component
+    {
+        public int ticks;
+        public override void update() => ticks++;
+    }
+
+    private sealed class Spawner : Component
+    {
+        public Ticker? made;
+        public override void update() => made ??= new GameObject("made").addComponent<Ticker>();
+    }
+}
