@@ -68,9 +68,11 @@ public sealed class ComputerMoveChoice
         if (p.guest?.type != PlayerType.Robot || _game.isGameOver)
             return ComputerAction.None;
 
-        List<Table> full = board.getListOfFullTables();
-        if (full.Count > 0)
-            return new ComputerAction(ComputerActionKind.TapFullTable, full[0].cardID, board.tablePosition(full[0]));
+        if (board.getFullTablesCount() > 0)
+        {
+            Table first = board.getListOfFullTables()[0];
+            return new ComputerAction(ComputerActionKind.TapFullTable, first.cardID, board.tablePosition(first));
+        }
 
         if (p.playedCardsInMove >= 2 || (p.status & (PlayerStatus.Bar | PlayerStatus.ComputerMoveDone)) != 0)
         {
@@ -349,9 +351,10 @@ public sealed class ComputerMoveChoice
             if (g is null)
                 continue;
             last = id;
-            foreach (Table t in cards.tableStack)
+            IReadOnlyList<Table> tables = cards.tableStack;
+            for (int t = 0; t < tables.Count; t++)
             {
-                if (t.hasState(CardState.Inactive) && t.country == g.country)
+                if (tables[t].hasState(CardState.Inactive) && tables[t].country == g.country)
                     return id;
             }
         }
