@@ -45,6 +45,7 @@ public sealed class FrameRenderer : IDisposable
         {
             ref readonly var it = ref items[i];
             var blend = it.blend == BlendMode.Additive ? QuadBatch.premultipliedAdditive : BlendState.AlphaBlend;
+            _batch.setScissor(it.hasClip ? scissor(it.clip, view, width, height) : null);
             if (it.kind == DrawKind.Quad && it.texture is not null)
                 drawQuad(it, view, blend);
             else if (it.kind == DrawKind.Text && it.text is not null)
@@ -95,6 +96,20 @@ public sealed class FrameRenderer : IDisposable
             _textSink.transform = Matrix3x2.CreateScale(k, -k) * Matrix3x2.CreateTranslation(run.position) * it.matrix * view;
             font.DrawText(_textSink, run.text, XnaVector2.Zero, XnaColor.White);
         }
+    }
+
+    private static Microsoft.Xna.Framework.Rectangle scissor(Maths.Rect clip, Matrix3x2 view, int width, int height)
+    {
+        NVector2[] c =
+        [
+            NVector2.Transform(new NVector2(clip.xMin, clip.yMin), view), NVector2.Transform(new NVector2(clip.xMax, clip.yMin), view),
+            NVector2.Transform(new NVector2(clip.xMax, clip.yMax), view), NVector2.Transform(new NVector2(clip.xMin, clip.yMax), view),
+        ];
+        var x0 = Math.Clamp((int)MathF.Floor(c.Min(p => p.X)), 0, width);
+        var y0 = Math.Clamp((int)MathF.Floor(c.Min(p => p.Y)), 0, height);
+        var x1 = Math.Clamp((int)MathF.Ceiling(c.Max(p => p.X)), 0, width);
+        var y1 = Math.Clamp((int)MathF.Ceiling(c.Max(p => p.Y)), 0, height);
+        return new Microsoft.Xna.Framework.Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 
     private static XnaVector2 X(NVector2 v) => new(v.X, v.Y);

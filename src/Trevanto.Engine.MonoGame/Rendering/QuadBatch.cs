@@ -14,7 +14,10 @@ internal sealed class QuadBatch : IDisposable
     private readonly short[] _indices = new short[kMaxQuads * 6];
     private Texture2D? _texture;
     private BlendState _blend = BlendState.AlphaBlend;
+    private Rectangle? _scissor;
     private int _quads;
+
+    private static readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     public static readonly BlendState premultipliedAdditive = new()
     {
@@ -41,6 +44,15 @@ internal sealed class QuadBatch : IDisposable
 
     public int drawCalls { get; private set; }
 
+    /// <summary>Screen rectangle to clip the following quads to; null for none.</summary>
+    public void setScissor(Rectangle? scissor)
+    {
+        if (scissor == _scissor)
+            return;
+        flush();
+        _scissor = scissor;
+    }
+
     public void begin(int width, int height)
     {
         _effect.World = Matrix.Identity;
@@ -48,6 +60,7 @@ internal sealed class QuadBatch : IDisposable
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
         _quads = 0;
         _texture = null;
+        _scissor = null;
         drawCalls = 0;
     }
 
@@ -95,7 +108,15 @@ internal sealed class QuadBatch : IDisposable
         }
         _device.BlendState = _blend;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
-        _device.RasterizerState = RasterizerState.CullNone;
+        if (_scissor is { } sc)
+        {
+            _device.RasterizerState = _scissored;
+            _device.ScissorRectangle = sc;
+        }
+        else
+        {
+            _device.RasterizerState = RasterizerState.CullNone;
+        }
         _device.DepthStencilState = DepthStencilState.None;
         _effect.Texture = _texture;
         foreach (var pass in _effect.CurrentTechnique.Passes)

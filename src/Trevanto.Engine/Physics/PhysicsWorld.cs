@@ -37,6 +37,8 @@ public sealed class PhysicsWorld
             seq++;
             if (!c.isActiveAndEnabled || !c.containsWorldPoint(p))
                 continue;
+            if (ClipRegion.Of(c.gameObject) is { } region && !region.worldRect.containsInclusive(p))
+                continue;
             var r = c.gameObject.getComponentInParent<Renderer>();
             hits.Add((new RaycastHit(c, new Vector3(p, c.transform.position.Z)), r?.sortingLayer ?? -1, r?.sortingOrder ?? int.MinValue,
                 c.transform.position.Z, seq));

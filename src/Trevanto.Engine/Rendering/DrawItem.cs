@@ -18,6 +18,10 @@ public struct DrawItem
     public Color color;
     public BlendMode blend;
 
+    /// <summary>World rectangle outside which nothing of the item shows (when hasClip).</summary>
+    public bool hasClip;
+    public Rect clip;
+
     public TextureSource? texture;
     public int srcX, srcY, srcW, srcH;
     public Vector2 bottomLeft, bottomRight, topRight, topLeft;

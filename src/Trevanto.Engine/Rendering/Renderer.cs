@@ -47,13 +47,22 @@ public abstract class Renderer : Component
 
     public abstract void collect(DrawList list);
 
-    protected DrawItem baseItem(DrawKind kind) => new()
+    protected DrawItem baseItem(DrawKind kind)
     {
-        kind = kind,
-        layer = _sortingLayer,
-        order = sortingOrder,
-        z = transform.position.Z,
-        color = color,
-        blend = blend,
-    };
+        var item = new DrawItem
+        {
+            kind = kind,
+            layer = _sortingLayer,
+            order = sortingOrder,
+            z = transform.position.Z,
+            color = color,
+            blend = blend,
+        };
+        if (ClipRegion.Of(gameObject) is { } region)
+        {
+            item.hasClip = true;
+            item.clip = region.worldRect;
+        }
+        return item;
+    }
 }

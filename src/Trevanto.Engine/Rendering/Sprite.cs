@@ -35,6 +35,14 @@ public sealed class Sprite
 
     public bool hasBorder => border != Vector4.Zero;
 
+    /// <summary>A sprite from PNG or JPEG bytes (an avatar picture); null when the header is unreadable.</summary>
+    public static Sprite? FromImageBytes(string name, byte[] bytes, float pixelsPerUnit = 100f)
+    {
+        if (!ImageInfo.TryReadSize(bytes, out var w, out var h))
+            return null;
+        return new Sprite(name, TextureSource.FromEncoded(name, bytes, w, h), pixelsPerUnit);
+    }
+
     /// <summary>A sprite of one texture pixel shown as one world unit.</summary>
     public static Sprite Solid(string name, byte r, byte g, byte b, byte a = 255) =>
         new(name, TextureSource.Solid(name, r, g, b, a), 1f);

@@ -56,6 +56,20 @@ public class RaycastTests
         Assert.NotNull(host.world.physics.raycastWorld(new Vector3(5, 2.5f, 0)));
     }
 
+    [Fact]
+    public void Colliders_scrolled_out_of_a_clip_region_are_not_hit()
+    {
+        var host = TestWorld.Host();
+        var area = new GameObject(host.world, "List");
+        area.addComponent(new ClipRegion { size = new Vector2(4, 4) });
+        var entry = Box(host.world, "entry", new Vector3(0, 1, 0), "Sprites", 0);
+        entry.transform.setParent(area.transform);
+        Assert.NotNull(host.world.physics.raycastWorld(new Vector3(0, 1.5f, 0)));
+        entry.transform.position = new Vector3(0, 2.5f, 0); // half outside: the outer half is not touchable
+        Assert.Null(host.world.physics.raycastWorld(new Vector3(0, 3f, 0)));
+        Assert.NotNull(host.world.physics.raycastWorld(new Vector3(0, 1.8f, 0)));
+    }
+
     [Theory]
     [InlineData(1280, 960, 0f, 640, 0, 0f, 10.2f)]        // top centre
     [InlineData(1280, 960, 0f, 0, 960, -13.6f, -10.2f)]   // bottom left

@@ -99,6 +99,33 @@ public class ScreenshotTests
         Assert.Equal(["Missing sprite Nope"], world.logger.errors);
     }
 
+    [Fact]
+    public void Clip_regions_cut_what_is_drawn_below_them_and_image_bytes_make_sprites()
+    {
+        PngImage.EnsureDisplay();
+        var world = new World(new WorldOptions { assets = new AssetPaths(TestWorld.emptyAssets) });
+        var path = OutPath("clip.png");
+        Build(world, w =>
+        {
+            w.mainCamera.backgroundColor = Engine.Maths.Color.Black;
+            var area = new GameObject(w, "ScrollArea");
+            area.addComponent(new ClipRegion { size = new Vector2(4, 4) });
+            var content = new GameObject(w, "Content");
+            content.transform.setParent(area.transform);
+            Quad(w, "wide", new Vector3(0, 0, 0), 10, SortingLayers.kSprites, 0, new Engine.Maths.Color(0, 1, 0)).transform
+                .setParent(content.transform);
+        }, path);
+        var img = new PngImage(path);
+        Assert.Equal((0, 255, 0), Rgb(img, (200, 150)));
+        Assert.Equal((0, 0, 0), Rgb(img, (200 + (int)(3 * 14.7f), 150))); // inside the quad, outside the region
+        Assert.Equal((0, 255, 0), Rgb(img, (200 + (int)(1.8f * 14.7f), 150)));
+
+        var sprite = Sprite.FromImageBytes("avatar", File.ReadAllBytes(path));
+        Assert.NotNull(sprite);
+        Assert.Equal(new Vector2(4, 3), sprite!.size);
+        Assert.Null(Sprite.FromImageBytes("junk", [1, 2, 3]));
+    }
+
     private static void Build(World world, Action<World> scene, string path)
     {
         world.setScreenSize(400, 300);
@@ -113,7 +140,7 @@ public class ScreenshotTests
         return (c.r, c.g, c.b);
     }
 
-    private static void Quad(World w, string name, Vector3 pos, float size, string layer, int order, Engine.Maths.Color color)
+    private static GameObject Quad(World w, string name, Vector3 pos, float size, string layer, int order, Engine.Maths.Color color)
     {
         var go = new GameObject(w, name);
         go.transform.position = pos;
@@ -123,5 +150,6 @@ public class ScreenshotTests
         r.sortingLayerName = layer;
         r.sortingOrder = order;
         r.color = color;
+        return go;
     }
 }
