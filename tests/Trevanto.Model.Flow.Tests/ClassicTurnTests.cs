@@ -235,6 +235,41 @@ public class ClassicTurnTests
         Assert.Equal(snap.content.guests.First(g => (g.card.state & 7) == (byte)CardState.InStack).card.cardID, next?.cardID);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 20)]
+    public void TheStackTapRedrawsAnUnplayableFifthGuestOnlyInRepeatedBarMode(int barModeCount, int redraws)
+    {
+        var f = new FlowFixture(2);
+        f.stand(0, kIt);
+        f.hand(0, M(kEs), F(kEs), M(kEs), F(kEs));
+        foreach (Character g in f.cards.guestStack.Where(g => g.place == CardState.InStack && (g.country == kIt || g.isJoker)))
+            g.setPlace(CardState.Inactive);
+        f.game.bar.barModeCount = barModeCount;
+        f.start();
+        int inStack = f.cards.guestSupplyCount;
+        Assert.True(f.game.tapGuestStack().accepted);
+        Assert.Equal(redraws, f.log.lines.Count(l => l == "** Re-drawing last card to prevent successive bar mode **"));
+        Assert.Equal(inStack - 1, f.cards.guestSupplyCount);
+        Assert.Equal(5, f.game.handCount(f.current));
+        Assert.Null(ClassicInvariants.check(f.game));
+    }
+
+    [Fact]
+    public void TheFirstPlayersOpeningHandCanAlwaysSeatAGuest()
+    {
+        for (ulong seed = 1; seed <= 30; seed++)
+        {
+            var f = new FlowFixture(4, PlayerType.Robot, PlayerSkill.Medium, seed);
+            f.game.setupGame();
+            Assert.True(f.board.guestsCanBePlayed(f.game.handSupply(), f.current));
+            Assert.Equal(100 - 20, f.cards.guestSupplyCount);
+            Assert.Equal(24 - 12, f.cards.tableSupplyCount);
+            Assert.Equal(5 * 4, f.events.Count(e => e.kind == ClassicEventKind.HandDealt));
+            Assert.Null(ClassicInvariants.check(f.game));
+        }
+    }
+
     internal static void Step(ClassicGame game, Computer.ComputerMoveChoice choice)
     {
         Computer.ComputerAction a = choice.checkForComputerMove();
