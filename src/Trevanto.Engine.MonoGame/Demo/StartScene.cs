@@ -95,8 +95,12 @@ public static class StartScene
             var glitter = new GameObject(world, "Glitter");
             var emitter = glitter.addComponent<ParticleEmitter>();
             emitter.transform.position = new Vector3(0f, 7.6f, -4f);
-            Tweens.delayedCall(glitter, 0.4f, emitter.play).setLoopRestart();
-            glitter.addComponent<Rotator>();
+            void sparkle()
+            {
+                emitter.play();
+                Tweens.delayedCall(glitter, 1.5f, sparkle);
+            }
+            Tweens.delayedCall(glitter, 0.4f, sparkle);
         }
     }
 
