@@ -14,15 +14,8 @@ public sealed class ClassicGame
 {
     public const int kMaxPlayers = 4;
 
-    /// <summary>Deals of an opening hand tried before an unplayable one is accepted.</summary>
-    private const int kMaxDealAttempts = 1000;
-
-    /// <summary>Upper bound of redraws of the stack tap.</summary>
-    private const int kMaxRedraws = 20;
-
     private readonly List<TrPlayer> _players;
     private readonly List<Character> _supply = new(TrPlayer.kHandSize + 1);
-    private readonly List<Character> _dealt = new(TrPlayer.kHandSize);
     private readonly int[] _recordedPoints;
     private readonly UndoSnapshots<ClassicSnapshot> _snapshots;
     private readonly IModelLog _log;
@@ -216,45 +209,16 @@ public sealed class ClassicGame
             board.putTableAtPlace(t, place);
             raise(new ClassicEvent { kind = ClassicEventKind.TableDealt, tableID = t.cardID, place = place });
         }
-        for (int i = 0; i < _players.Count; i++)
-            determineGuestCardsForPlayer(_players[i], i == 0);
-        for (int i = 0; i < _players.Count; i++)
+        registry.dealGuestCards(_players, currentPlayerIndex, board);
+        for (int p = 0; p < _players.Count; p++)
         {
-            if (i != currentPlayerIndex)
-                registry.parkHand(_players[i]);
-        }
-        registry.showHand(currentPlayer);
-        return startGame(false);
-    }
-
-    /// <summary>
-    /// Draws five guests for the player; with <paramref name="avoidBarmode"/> a hand of which no guest can
-    /// be seated goes back into the stack and is drawn again.
-    /// </summary>
-    public void determineGuestCardsForPlayer(TrPlayer player, bool avoidBarmode)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            _dealt.Clear();
-            for (int i = 0; i < TrPlayer.kHandSize; i++)
+            for (int slot = 0; slot < TrPlayer.kHandSize; slot++)
             {
-                Character? g = registry.drawGuestCard();
-                if (g is null)
-                    break;
-                _dealt.Add(g);
+                if (_players[p].hand[slot] != 0)
+                    raise(new ClassicEvent { kind = ClassicEventKind.HandDealt, playerIndex = p, cardID = _players[p].hand[slot], slot = slot });
             }
-            if (!avoidBarmode || attempt >= kMaxDealAttempts || board.guestsCanBePlayed(_dealt, player))
-                break;
-            foreach (Character g in _dealt)
-                registry.putCharacterBackToStack(g);
         }
-        _log.info("Assigning cards to player " + player.guest?.name);
-        int seat = indexOf(player);
-        for (int i = 0; i < _dealt.Count; i++)
-        {
-            CardRegistry.PutIntoHandSlot(player, i, _dealt[i]);
-            raise(new ClassicEvent { kind = ClassicEventKind.HandDealt, playerIndex = seat, cardID = _dealt[i].cardID, slot = i });
-        }
+        return startGame(false);
     }
 
     /// <summary>Starts the first move (of a new game, or of a restored one) and sets the undo target.</summary>
@@ -446,51 +410,17 @@ public sealed class ClassicGame
     /// </summary>
     public FlowResult tapGuestStack()
     {
-        if (!gameStarted || isGameOver)
+        if (isGameOver)
             return FlowResult.Refused(null);
-        if (board.getFullTablesCount() > 0)
-            return FlowResult.Refused("drawTableCard", true);
         TrPlayer player = currentPlayer;
-        List<Character> supply = handSupply();
-        bool pending = board.pendingGuestID != 0;
-        if (supply.Count > 4 || pending || registry.guestSupplyCount == 0)
-            return FlowResult.Refused(pending ? "noValidSecondGuest" : null, true);
-
-        player.consecutiveCardsPlayedToTables = 0;
-        Character? drawn = null;
-        int n = Math.Min(registry.guestSupplyCount - 1, kMaxRedraws);
-        while (true)
-        {
-            drawn = registry.drawGuestCard();
-            if (drawn is null)
-                break;
-            supply.Add(drawn);
-            if (n <= 0 || !rules.shouldRedrawCardsToAvoidSuccessiveBar || supply.Count != TrPlayer.kHandSize
-                || bar.barModeCount == 0 || board.guestsCanBePlayed(supply, player))
-                break;
-            if (bar.barModeCount == 1 && _random.next(2) == 0)
-            {
-                _log.info("** Allowing bar mode a second time **");
-                break;
-            }
-            _log.info("** Re-drawing last card to prevent successive bar mode **");
-            registry.putCharacterBackToStack(drawn);
-            supply.Remove(drawn);
-            n--;
-        }
-
-        int slot = CardRegistry.FirstEmptyHandSlot(player);
-        if (drawn is null || slot < 0)
-        {
-            if (drawn is not null)
-                registry.putCharacterBackToStack(drawn);
-            return FlowResult.Refused(null, true);
-        }
-        CardRegistry.PutIntoHandSlot(player, slot, drawn);
-        player.status |= PlayerStatus.Drawn;
+        StackTapResult tap = registry.guestStackTapped(player, board, bar, gameStarted);
+        if (!tap.accepted || tap.guest is null)
+            return FlowResult.Refused(tap.refusalKey, tap.signalError);
+        // The guest is in the hand at once; a view counts its own flying cards.
+        player.drawingCards = Math.Max(0, player.drawingCards - 1);
         if (player.guest?.type == PlayerType.Human && snapshotsEnabled)
             _snapshots.clearUndoState();
-        raise(new ClassicEvent { kind = ClassicEventKind.GuestDrawn, playerIndex = currentPlayerIndex, cardID = drawn.cardID, slot = slot });
+        raise(new ClassicEvent { kind = ClassicEventKind.GuestDrawn, playerIndex = currentPlayerIndex, cardID = tap.guest.cardID, slot = tap.slot });
         return new FlowResult { accepted = true };
     }
 
@@ -599,18 +529,10 @@ public sealed class ClassicGame
 
     public ClassicSnapshot takeSnapshot()
     {
-        registry.createGameStatePersistency(out PackedCharacterData[] guests, out PackedTableData[] tables);
-        var content = new GameContent
-        {
-            currentPlayerIndex = currentPlayerIndex,
-            guests = guests,
-            tables = tables,
-            barCount = bar.barCount,
-            barModeCount = bar.barModeCount,
-            pendingGuestID = board.pendingGuestID,
-        };
+        var copies = new List<TrPlayer>(_players.Count);
         foreach (TrPlayer p in _players)
-            content.players.Add(PlayerCopier.Clone(p));
+            copies.Add(PlayerCopier.Clone(p));
+        GameContent content = GameContent.Capture(currentPlayerIndex, copies, registry, bar, board);
         return new ClassicSnapshot(content, globalMoveCount, (int[])_recordedPoints.Clone());
     }
 
@@ -618,15 +540,11 @@ public sealed class ClassicGame
     public bool restore(ClassicSnapshot snapshot)
     {
         GameContent c = snapshot.content;
-        if (c.players.Count != _players.Count || !registry.restoreGameStatePersistency(c.guests, c.tables))
+        if (c.players.Count != _players.Count || (uint)c.currentPlayerIndex >= (uint)_players.Count || !c.restoreTable(registry, bar, board))
             return false;
-        board.restoreTablePlaces();
         for (int i = 0; i < _players.Count; i++)
             PlayerCopier.CopyInto(c.players[i], _players[i]);
         currentPlayerIndex = c.currentPlayerIndex;
-        bar.barCount = c.barCount;
-        bar.barModeCount = c.barModeCount;
-        board.pendingGuestID = c.pendingGuestID;
         globalMoveCount = snapshot.globalMoveCount;
         Array.Copy(snapshot.recordedPoints, _recordedPoints, _recordedPoints.Length);
         gameOverReason = GameOverReason.None;
@@ -692,15 +610,11 @@ public sealed class ClassicGame
 
     private void drawNextTableCard()
     {
-        _log.info("Drawing next table card");
-        if (board.pendingGuestID != 0 || board.getFullTablesCount() == 0 || nextTableCard is not null)
+        if (nextTableCard is not null)
             return;
-        Table? t = registry.drawTableCard();
-        if (t is null)
-            return;
-        t.setFlag(CardState.Lifted, true);
-        t.posIndex = board.getIndexForPosition(board.layout.tableStackPosition);
-        raise(new ClassicEvent { kind = ClassicEventKind.TableCardDrawn, playerIndex = currentPlayerIndex, tableID = t.cardID });
+        Table? t = board.drawNextTableCard();
+        if (t is not null)
+            raise(new ClassicEvent { kind = ClassicEventKind.TableCardDrawn, playerIndex = currentPlayerIndex, tableID = t.cardID });
     }
 
     private void recordPoints(int seat, int points, bool helpHalved)
