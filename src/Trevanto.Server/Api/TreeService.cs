@@ -36,14 +36,10 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
 
         await store.writeAsync(locks, async tx =>
         {
-            var before = new Dictionary<string, MatchFacts>(StringComparer.Ordinal);
-            foreach (var id in matchIds)
-                before[id] = await MatchFacts.ReadAsync(tx, id, uid);
+            var before = await MatchFacts.ReadAsync(tx, matchIds, uid);
             await tx.applyAsync(writes);
 
-            var after = new Dictionary<string, MatchFacts>(StringComparer.Ordinal);
-            foreach (var id in matchIds)
-                after[id] = await MatchFacts.ReadAsync(tx, id, uid);
+            var after = await MatchFacts.ReadAsync(tx, matchIds, uid);
             foreach (var x in plan)
             {
                 if (x.matchId is not null)
@@ -77,7 +73,7 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
             if (claimWrites.Count > 0)
                 await tx.applyAsync(claimWrites);
 
-            var now = time.GetUtcNow().ToUnixTimeSeconds();
+            var messages = new List<(string receiver, string payload)>();
             foreach (var id in matchesWritten)
             {
                 var node = after[id].node;
@@ -87,9 +83,10 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
                 foreach (var receiver in after[id].participants)
                 {
                     if (receiver != uid)
-                        await tx.addPushAsync(receiver, PushPayload(id, matchData, receiver), now);
+                        messages.Add((receiver, PushPayload(id, matchData, receiver)));
                 }
             }
+            await tx.addPushesAsync(messages, time.GetUtcNow().ToUnixTimeSeconds());
             return 0;
         }, ct);
     }

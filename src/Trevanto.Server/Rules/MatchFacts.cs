@@ -26,17 +26,27 @@ public sealed class MatchFacts
 
     public static string ClaimPath(string id, string uid) => "$claims/" + id + "/" + uid;
 
-    public static async Task<MatchFacts> ReadAsync(ITreeTransaction tx, string id, string uid)
+    /// <summary>The facts of several matches, read in one go.</summary>
+    public static async Task<Dictionary<string, MatchFacts>> ReadAsync(ITreeTransaction tx, IReadOnlyList<string> ids, string uid)
     {
-        var node = await tx.readAsync(MatchPath(id));
-        var pt = node?.child("pt");
-        return new MatchFacts
+        var result = new Dictionary<string, MatchFacts>(StringComparer.Ordinal);
+        if (ids.Count == 0)
+            return result;
+        var paths = ids.SelectMany(id => new[] { MatchPath(id), "automatches/" + id, ClaimPath(id, uid) }).ToList();
+        var nodes = await tx.readManyAsync(paths);
+        for (int i = 0; i < ids.Count; i++)
         {
-            node = node,
-            participants = pt?.children is null ? new(StringComparer.Ordinal) : new HashSet<string>(pt.keys, StringComparer.Ordinal),
-            versionToken = node?.child("v")?.token,
-            automatchOpen = await tx.existsAsync("automatches/" + id),
-            claimed = await tx.existsAsync(ClaimPath(id, uid)),
-        };
+            var node = nodes[3 * i];
+            var pt = node?.child("pt");
+            result[ids[i]] = new MatchFacts
+            {
+                node = node,
+                participants = pt?.children is null ? new(StringComparer.Ordinal) : new HashSet<string>(pt.keys, StringComparer.Ordinal),
+                versionToken = node?.child("v")?.token,
+                automatchOpen = nodes[3 * i + 1] is not null,
+                claimed = nodes[3 * i + 2] is not null,
+            };
+        }
+        return result;
     }
 }

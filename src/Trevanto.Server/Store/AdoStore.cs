@@ -69,10 +69,21 @@ public abstract class AdoStore : IServerStore
 
     // ---- helpers ----
 
-    protected static DbCommand command(DbConnection connection, DbTransaction? transaction, string sql, params (string name, object? value)[] args)
+    /// <summary>A command for <paramref name="sql"/>; a store may hand out a cached, prepared one (disposing it is then a no-op).</summary>
+    protected virtual DbCommand createCommand(DbConnection connection, string sql)
     {
         var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
+        return cmd;
+    }
+
+    /// <summary>Runs before a plain statement inside a write transaction.</summary>
+    protected virtual Task beforeStatement(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
+
+    protected DbCommand command(DbConnection connection, DbTransaction? transaction, string sql, params (string name, object? value)[] args)
+    {
+        var cmd = createCommand(connection, sql);
+        cmd.Parameters.Clear();
         cmd.Transaction = transaction;
         foreach (var (name, value) in args)
         {
@@ -84,14 +95,18 @@ public abstract class AdoStore : IServerStore
         return cmd;
     }
 
-    protected static async Task<int> exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    protected async Task<int> exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
+        if (tx is not null)
+            await beforeStatement(c, ct);
         await using var cmd = command(c, tx, sql, args);
         return await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    protected static async Task<object?> scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    protected async Task<object?> scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
+        if (tx is not null)
+            await beforeStatement(c, ct);
         await using var cmd = command(c, tx, sql, args);
         var result = await cmd.ExecuteScalarAsync(ct);
         return result is DBNull ? null : result;
@@ -108,6 +123,8 @@ public abstract class AdoStore : IServerStore
 
     protected async Task<TreeNode?> readSubtree(DbConnection c, DbTransaction? tx, string path, CancellationToken ct)
     {
+        if (tx is not null)
+            await beforeStatement(c, ct);
         var leaves = new List<TreeLeaf>();
         await using (var cmd = command(c, tx, $"SELECT path, val FROM {p}nodes WHERE {subtreeWhere(path)}", subtreeArgs(path)))
         await using (var reader = await cmd.ExecuteReaderAsync(ct))
@@ -121,6 +138,24 @@ public abstract class AdoStore : IServerStore
     protected async Task<bool> subtreeExists(DbConnection c, DbTransaction? tx, string path, CancellationToken ct) =>
         await scalar(c, tx, $"SELECT 1 FROM {p}nodes WHERE {subtreeWhere(path)} LIMIT 1", ct, subtreeArgs(path)) is not null;
 
+    /// <summary>Several subtrees; the default reads them one by one.</summary>
+    protected virtual async Task<IReadOnlyList<TreeNode?>> readSubtrees(DbConnection c, DbTransaction? tx, IReadOnlyList<string> paths, CancellationToken ct)
+    {
+        var result = new List<TreeNode?>(paths.Count);
+        foreach (var path in paths)
+            result.Add(await readSubtree(c, tx, path, ct));
+        return result;
+    }
+
+    /// <summary>Sorts leaves into the subtrees they belong to.</summary>
+    protected static IReadOnlyList<TreeNode?> Assign(IReadOnlyList<string> paths, List<TreeLeaf> leaves)
+    {
+        var result = new List<TreeNode?>(paths.Count);
+        foreach (var path in paths)
+            result.Add(TreeNode.Build(path, leaves.Where(l => TreePath.IsSelfOrAncestor(path, l.path))));
+        return result;
+    }
+
     public async Task<TreeNode?> readAsync(string path, CancellationToken ct)
     {
         await using var connection = await openReadAsync(ct);
@@ -130,6 +165,7 @@ public abstract class AdoStore : IServerStore
     /// <summary>The default write: one statement per path; a store may batch.</summary>
     protected virtual async Task applyWrites(DbConnection c, DbTransaction tx, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
     {
+        await beforeStatement(c, ct);
         var written = new HashSet<string>(StringComparer.Ordinal);
         foreach (var write in writes)
         {
@@ -213,6 +249,12 @@ public abstract class AdoStore : IServerStore
         exec(c, tx, $"INSERT INTO {p}idx (parent, field, child, sval) VALUES (@parent, @field, @child, @sval) ON CONFLICT (parent, field, child) DO UPDATE SET sval = excluded.sval", ct,
             ("@parent", index.parent), ("@field", index.field), ("@child", child), ("@sval", value));
 
+    protected virtual async Task addPushes(DbConnection c, DbTransaction tx, IReadOnlyList<(string receiver, string payload)> messages, long created, CancellationToken ct)
+    {
+        foreach (var (receiver, payload) in messages)
+            await addPush(c, tx, receiver, payload, created, ct);
+    }
+
     protected async Task addPush(DbConnection c, DbTransaction tx, string receiver, string payload, long created, CancellationToken ct)
     {
         var seq = Convert.ToInt64(await scalar(c, tx,
@@ -231,6 +273,8 @@ public abstract class AdoStore : IServerStore
 
         public Task<bool> existsAsync(string path) => store.subtreeExists(connection, transaction, path, ct);
 
+        public Task<IReadOnlyList<TreeNode?>> readManyAsync(IReadOnlyList<string> paths) => store.readSubtrees(connection, transaction, paths, ct);
+
         public async Task applyAsync(IReadOnlyList<TreeWrite> writes)
         {
             await store.applyWrites(connection, transaction, writes, ct);
@@ -241,6 +285,21 @@ public abstract class AdoStore : IServerStore
         {
             await store.addPush(connection, transaction, receiver, payload, created, ct);
             receivers.Add(receiver);
+        }
+
+        public async Task addPushesAsync(IReadOnlyList<(string receiver, string payload)> messages, long created)
+        {
+            if (messages.Count == 0)
+                return;
+            // One message per receiver per statement keeps the per-receiver counters simple; sorted to lock in one order.
+            var sorted = messages.OrderBy(m => m.receiver, StringComparer.Ordinal).ToList();
+            if (sorted.Select(m => m.receiver).Distinct(StringComparer.Ordinal).Count() == sorted.Count)
+                await store.addPushes(connection, transaction, sorted, created, ct);
+            else
+                foreach (var (receiver, payload) in sorted)
+                    await store.addPush(connection, transaction, receiver, payload, created, ct);
+            foreach (var m in sorted)
+                receivers.Add(m.receiver);
         }
     }
 
@@ -349,6 +408,7 @@ public abstract class AdoStore : IServerStore
         writeAsync([], async _ =>
         {
             var (c, tx, token) = _current.Value!.Value;
+            await beforeStatement(c, token);
             await using var cmd = command(c, tx, $"DELETE FROM {p}grants WHERE hash = @h AND kind = @k RETURNING player_id, expires", ("@h", hash), ("@k", (int)kind));
             await using var r = await cmd.ExecuteReaderAsync(token);
             if (!await r.ReadAsync(token))
@@ -412,6 +472,7 @@ public abstract class AdoStore : IServerStore
         writeAsync(["a/" + playerId], async _ =>
         {
             var (c, tx, token) = _current.Value!.Value;
+            await beforeStatement(c, token);
             int current = 0;
             await using (var cmd = command(c, tx, $"SELECT steps FROM {p}achievements WHERE player_id = @id AND achievement = @a", ("@id", playerId), ("@a", achievement)))
             {

@@ -9,9 +9,15 @@ public interface ITreeTransaction
 
     Task<bool> existsAsync(string path);
 
+    /// <summary>Several subtrees in one go, in the order asked.</summary>
+    Task<IReadOnlyList<TreeNode?>> readManyAsync(IReadOnlyList<string> paths);
+
     /// <summary>Replaces each written subtree (ancestors that held a scalar are removed) and updates the indexes.</summary>
     Task applyAsync(IReadOnlyList<TreeWrite> writes);
 
     /// <summary>Records a push message for <paramref name="receiver"/>; delivered in commit order.</summary>
     Task addPushAsync(string receiver, string payload, long created);
+
+    /// <summary>Records several push messages at once.</summary>
+    Task addPushesAsync(IReadOnlyList<(string receiver, string payload)> messages, long created);
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
@@ -16,6 +17,7 @@ public sealed class PostgresStore : AdoStore
     private readonly ILogger _log;
     private readonly CancellationTokenSource _stop = new();
     private Task? _listener;
+    private readonly AsyncLocal<StrongBox<long[]?>?> _pendingLocks = new();
 
     public PostgresStore(string connectionString, string tablePrefix = "", IReadOnlyList<TreeIndex>? indexes = null, ILogger? log = null)
         : base(tablePrefix, indexes)
@@ -91,13 +93,8 @@ public sealed class PostgresStore : AdoStore
         await using var c = await _source.OpenConnectionAsync(ct);
         await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, ct);
         var keys = lockKeys.Select(LockId).Distinct().Order().ToArray();
-        if (keys.Length > 0)
-        {
-            await using var batch = new NpgsqlBatch(c, tx);
-            foreach (var key in keys)
-                batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock($1)") { Parameters = { new() { Value = key } } });
-            await batch.ExecuteNonQueryAsync(ct);
-        }
+        // The locks travel with the first batch of the work, saving a round trip.
+        _pendingLocks.Value = new StrongBox<long[]?>(keys.Length > 0 ? keys : null);
         enterWrite(c, tx, ct);
         Transaction view;
         T result;
@@ -112,8 +109,65 @@ public sealed class PostgresStore : AdoStore
         finally
         {
             leaveWrite();
+            _pendingLocks.Value = null;
         }
         return result;
+    }
+
+    /// <summary>Plain statements (accounts, grants, achievements) take pending locks first, in a batch of their own.</summary>
+    protected override async Task beforeStatement(DbConnection connection, CancellationToken ct)
+    {
+        if (_pendingLocks.Value?.Value is not null && connection is NpgsqlConnection c)
+        {
+            await using var batch = new NpgsqlBatch(c);
+            takeLocks(batch);
+            await batch.ExecuteNonQueryAsync(ct);
+        }
+    }
+
+    private void takeLocks(NpgsqlBatch batch)
+    {
+        var box = _pendingLocks.Value;
+        if (box?.Value is not { } keys)
+            return;
+        box.Value = null;
+        foreach (var key in keys)
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock($1)") { Parameters = { new() { Value = key } } });
+    }
+
+    private static NpgsqlParameter texts(IEnumerable<string> values) =>
+        new() { Value = values.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text };
+
+    protected override async Task<IReadOnlyList<TreeNode?>> readSubtrees(DbConnection connection, DbTransaction? transaction, IReadOnlyList<string> paths, CancellationToken ct)
+    {
+        if (paths.Any(x => x.Length == 0) || transaction is null)
+            return await base.readSubtrees(connection, transaction, paths, ct);
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        takeLocks(batch);
+        int first = batch.BatchCommands.Count;
+        var ranges = paths.Select(TreePath.DescendantRange).ToList();
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(
+            $"SELECT path, val FROM {p}nodes WHERE path = ANY($1) UNION ALL SELECT n.path, n.val FROM unnest($2, $3) AS r(lo, hi) JOIN {p}nodes n ON n.path >= r.lo AND n.path < r.hi")
+        { Parameters = { texts(paths), texts(ranges.Select(r => r.lo)), texts(ranges.Select(r => r.hi)) } });
+        var leaves = new List<TreeLeaf>();
+        await using var reader = await batch.ExecuteReaderAsync(ct);
+        for (int i = 0; i < first; i++)
+            await reader.NextResultAsync(ct);
+        while (await reader.ReadAsync(ct))
+            leaves.Add(new TreeLeaf(reader.GetString(0), reader.GetString(1)));
+        return Assign(paths, leaves);
+    }
+
+    protected override async Task addPushes(DbConnection connection, DbTransaction transaction, IReadOnlyList<(string receiver, string payload)> messages, long created, CancellationToken ct)
+    {
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        takeLocks(batch);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(
+            $"WITH r AS (SELECT * FROM unnest($1, $2) WITH ORDINALITY AS t(receiver, payload, k)), " +
+            $"s AS (INSERT INTO {p}push_seq (receiver, last) SELECT receiver, 1 FROM r ORDER BY k ON CONFLICT (receiver) DO UPDATE SET last = {p}push_seq.last + 1 RETURNING receiver, last) " +
+            $"INSERT INTO {p}push (receiver, seq, payload, created) SELECT s.receiver, s.last, r.payload, $3 FROM s JOIN r ON r.receiver = s.receiver")
+        { Parameters = { texts(messages.Select(m => m.receiver)), texts(messages.Select(m => m.payload)), new() { Value = created } } });
+        await batch.ExecuteNonQueryAsync(ct);
     }
 
     /// <summary>A 64-bit lock id for an entity name (FNV-1a).</summary>
@@ -142,7 +196,9 @@ public sealed class PostgresStore : AdoStore
             if (write.path.Length == 0)
                 all = true;
             written.Add(write.path);
-            exact.Add(write.path);
+            // Scalars are upserted; objects and deletions clear their row first.
+            if (write.scalarToken is null)
+                exact.Add(write.path);
             var range = TreePath.DescendantRange(write.path);
             lo.Add(range.lo);
             hi.Add(range.hi);
@@ -150,6 +206,7 @@ public sealed class PostgresStore : AdoStore
         exact.AddRange(writes.SelectMany(w => TreePath.Ancestors(w.path)).Distinct(StringComparer.Ordinal).Where(a => !written.Contains(a)));
         var leaves = writes.SelectMany(w => w.leaves).ToList();
         await using var batch = new NpgsqlBatch(c, tx);
+        takeLocks(batch);
         if (all)
             batch.BatchCommands.Add(new NpgsqlBatchCommand($"DELETE FROM {p}nodes"));
         else
@@ -167,7 +224,7 @@ public sealed class PostgresStore : AdoStore
         }
         if (leaves.Count > 0)
         {
-            batch.BatchCommands.Add(new NpgsqlBatchCommand($"INSERT INTO {p}nodes (path, val) SELECT * FROM unnest($1, $2)")
+            batch.BatchCommands.Add(new NpgsqlBatchCommand($"INSERT INTO {p}nodes AS n (path, val) SELECT * FROM unnest($1, $2) ON CONFLICT (path) DO UPDATE SET val = excluded.val WHERE n.val IS DISTINCT FROM excluded.val")
             {
                 Parameters =
                 {

@@ -1,5 +1,7 @@
 using System.Data.Common;
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Trevanto.Server.Tree;
 
 namespace Trevanto.Server.Store;
 
@@ -9,6 +11,8 @@ public sealed class SqliteStore : AdoStore
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private SqliteConnection? _writer;
+
+    private readonly Dictionary<string, CachedSqliteCommand> _prepared = new(StringComparer.Ordinal);
 
     public SqliteStore(string file, string tablePrefix = "", IReadOnlyList<TreeIndex>? indexes = null) : base(tablePrefix, indexes)
     {
@@ -38,6 +42,59 @@ public sealed class SqliteStore : AdoStore
         return connection;
     }
 
+    protected override DbCommand createCommand(DbConnection connection, string sql)
+    {
+        if (!ReferenceEquals(connection, _writer))
+            return base.createCommand(connection, sql);
+        if (!_prepared.TryGetValue(sql, out var cmd))
+            _prepared[sql] = cmd = new CachedSqliteCommand(sql, _writer);
+        return cmd;
+    }
+
+    private static string ranges(IEnumerable<string> paths) =>
+        JsonSerializer.Serialize(paths.Select(path => { var (lo, hi) = TreePath.DescendantRange(path); return new[] { lo, hi }; }));
+
+    private string subtreesSql => $"SELECT path, val FROM {p}nodes WHERE path IN (SELECT value FROM json_each(@exact)) " +
+        $"UNION ALL SELECT n.path, n.val FROM json_each(@ranges) AS r CROSS JOIN {p}nodes AS n " +
+        "WHERE n.path >= json_extract(r.value, '$[0]') AND n.path < json_extract(r.value, '$[1]')";
+
+    protected override async Task<IReadOnlyList<TreeNode?>> readSubtrees(DbConnection c, DbTransaction? tx, IReadOnlyList<string> paths, CancellationToken ct)
+    {
+        if (paths.Any(x => x.Length == 0))
+            return await base.readSubtrees(c, tx, paths, ct);
+        var leaves = new List<TreeLeaf>();
+        await using (var cmd = command(c, tx, subtreesSql, ("@exact", JsonSerializer.Serialize(paths)), ("@ranges", ranges(paths))))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+                leaves.Add(new TreeLeaf(reader.GetString(0), reader.GetString(1)));
+        }
+        return Assign(paths, leaves);
+    }
+
+    /// <summary>Three statements for any number of paths: exact and ancestor rows, descendant ranges, new leaves.</summary>
+    protected override async Task applyWrites(DbConnection c, DbTransaction tx, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
+    {
+        if (writes.Any(w => w.path.Length == 0))
+        {
+            await base.applyWrites(c, tx, writes, ct);
+            return;
+        }
+        // Scalars are upserted (an unchanged value dirties no page); objects and deletions clear their row first.
+        var written = new HashSet<string>(writes.Select(w => w.path), StringComparer.Ordinal);
+        var exact = writes.Where(w => w.scalarToken is null).Select(w => w.path)
+            .Concat(writes.SelectMany(w => TreePath.Ancestors(w.path)).Where(a => !written.Contains(a))).Distinct(StringComparer.Ordinal).ToList();
+        if (exact.Count > 0)
+            await exec(c, tx, $"DELETE FROM {p}nodes WHERE path IN (SELECT value FROM json_each(@exact))", ct, ("@exact", JsonSerializer.Serialize(exact)));
+        await exec(c, tx, $"DELETE FROM {p}nodes WHERE path IN (SELECT n.path FROM json_each(@ranges) AS r CROSS JOIN {p}nodes AS n " +
+            "WHERE n.path >= json_extract(r.value, '$[0]') AND n.path < json_extract(r.value, '$[1]'))", ct, ("@ranges", ranges(written)));
+        var leaves = writes.SelectMany(w => w.leaves).Select(l => new[] { l.path, l.token }).ToList();
+        if (leaves.Count > 0)
+            await exec(c, tx, $"INSERT INTO {p}nodes (path, val) SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]') FROM json_each(@leaves) WHERE true " +
+                "ON CONFLICT (path) DO UPDATE SET val = excluded.val WHERE val <> excluded.val", ct,
+                ("@leaves", JsonSerializer.Serialize(leaves)));
+    }
+
     protected override async Task<DbConnection> openReadAsync(CancellationToken ct) => await open(ct);
 
     public override async Task initializeAsync(CancellationToken ct)
@@ -45,43 +102,137 @@ public sealed class SqliteStore : AdoStore
         _writer = await open(ct);
         await using (var cmd = _writer.CreateCommand())
         {
-            cmd.CommandText = "PRAGMA journal_mode = WAL;";
+            cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;";
             await cmd.ExecuteNonQueryAsync(ct);
         }
         await base.initializeAsync(ct);
+        _loop = Task.Run(writerLoop, CancellationToken.None);
+        _checkpointer = Task.Run(checkpointLoop, CancellationToken.None);
     }
 
+    /// <summary>One queued write: its work and its outcome.</summary>
+    private sealed class Pending(Func<ITreeTransaction, Task> run, CancellationToken ct)
+    {
+        public readonly Func<ITreeTransaction, Task> run = run;
+        public readonly CancellationToken ct = ct;
+        public readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private const int kMaxGroup = 64;
+    private readonly System.Threading.Channels.Channel<Pending> _queue =
+        System.Threading.Channels.Channel.CreateUnbounded<Pending>(new() { SingleReader = true });
+    private Task? _loop;
+    private Task? _checkpointer;
+    private readonly CancellationTokenSource _stop = new();
+
+    /// <summary>Queues the work for the single writer; writes waiting together share one commit (group commit),
+    /// each inside its own savepoint so that a refused write leaves the others untouched.</summary>
     public override async Task<T> writeAsync<T>(IReadOnlyCollection<string> lockKeys, Func<ITreeTransaction, Task<T>> work, CancellationToken ct)
     {
-        var writer = _writer ?? throw new InvalidOperationException("store not initialized");
-        await _writeLock.WaitAsync(ct);
-        Transaction view;
-        T result;
-        try
+        if (_loop is null)
+            throw new InvalidOperationException("store not initialized");
+        T result = default!;
+        var item = new Pending(async view => result = await work(view), ct);
+        if (!_queue.Writer.TryWrite(item))
+            throw new ObjectDisposedException(nameof(SqliteStore));
+        await item.done.Task;
+        return result;
+    }
+
+    private async Task writerLoop()
+    {
+        var writer = _writer!;
+        var group = new List<Pending>(kMaxGroup);
+        var committed = new List<(Pending item, Transaction view)>(kMaxGroup);
+        while (await _queue.Reader.WaitToReadAsync())
         {
-            await using var tx = (SqliteTransaction)await writer.BeginTransactionAsync(ct);
-            enterWrite(writer, tx, ct);
+            group.Clear();
+            committed.Clear();
+            while (group.Count < kMaxGroup && _queue.Reader.TryRead(out var next))
+                group.Add(next);
+            SqliteTransaction? tx = null;
             try
             {
-                view = new Transaction(this, writer, tx, ct);
-                result = await work(view);
-                await tx.CommitAsync(ct);
+                tx = (SqliteTransaction)await writer.BeginTransactionAsync();
+                foreach (var item in group)
+                {
+                    if (item.ct.IsCancellationRequested)
+                    {
+                        item.done.TrySetCanceled(item.ct);
+                        continue;
+                    }
+                    await tx.SaveAsync("w");
+                    var view = new Transaction(this, writer, tx, item.ct);
+                    enterWrite(writer, tx, item.ct);
+                    try
+                    {
+                        await item.run(view);
+                        await tx.ReleaseAsync("w");
+                        committed.Add((item, view));
+                    }
+                    catch (Exception e)
+                    {
+                        await tx.RollbackAsync("w");
+                        await tx.ReleaseAsync("w");
+                        item.done.TrySetException(e);
+                    }
+                    finally
+                    {
+                        leaveWrite();
+                    }
+                }
+                await tx.CommitAsync();
+            }
+            catch (Exception e)
+            {
+                foreach (var (item, _) in committed)
+                    item.done.TrySetException(e);
+                foreach (var item in group)
+                    item.done.TrySetException(e);
+                committed.Clear();
             }
             finally
             {
-                leaveWrite();
+                if (tx is not null)
+                    await tx.DisposeAsync();
+            }
+            var receivers = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (item, view) in committed)
+            {
+                receivers.UnionWith(view.receivers);
+                item.done.TrySetResult();
+            }
+            raisePushCommitted(receivers);
+        }
+    }
+
+    /// <summary>Checkpoints the WAL from a connection of its own, so that commits never wait for one.</summary>
+    private async Task checkpointLoop()
+    {
+        try
+        {
+            using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+            await using var c = await open(_stop.Token);
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                await using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                try { await cmd.ExecuteNonQueryAsync(_stop.Token); } catch (SqliteException) { }
             }
         }
-        finally
+        catch (OperationCanceledException)
         {
-            _writeLock.Release();
         }
-        raisePushCommitted(view.receivers);
-        return result;
     }
 
     public override async ValueTask DisposeAsync()
     {
+        _queue.Writer.TryComplete();
+        if (_loop is not null)
+            await _loop;
+        await _stop.CancelAsync();
+        if (_checkpointer is not null)
+            await _checkpointer;
         await _writeLock.WaitAsync();
         try
         {
@@ -92,6 +243,9 @@ public sealed class SqliteStore : AdoStore
                     cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
                     try { await cmd.ExecuteNonQueryAsync(); } catch (SqliteException) { }
                 }
+                foreach (var cmd in _prepared.Values)
+                    cmd.release();
+                _prepared.Clear();
                 await _writer.DisposeAsync();
                 _writer = null;
             }

@@ -1,0 +1,32 @@
+using Trevanto.Server.Bench;
+
+// Benchmarks of the server over loopback, each bounded in time.
+//   turns   <sqlite|postgres> [workers=32] [seconds=10] [rate=1000]
+//   dnl     <sqlite|postgres> [users=1000000] [seconds=10]
+//   streams [count=20000]
+//   latency <sqlite|postgres> [instances=1|2] [seconds=10]
+//   micro   (BenchmarkDotNet)
+var mode = args.Length > 0 ? args[0] : "help";
+string arg(int i, string fallback) => args.Length > i ? args[i] : fallback;
+int num(int i, int fallback) => args.Length > i ? int.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+switch (mode)
+{
+    case "turns":
+        await TurnLoad.RunAsync(arg(1, "sqlite"), num(2, 32), num(3, 10), num(4, 1000));
+        break;
+    case "dnl":
+        await DnlQueryLoad.RunAsync(arg(1, "sqlite"), num(2, 1_000_000), num(3, 10));
+        break;
+    case "streams":
+        await IdleStreams.RunAsync(num(1, 20000));
+        break;
+    case "latency":
+        await PushLatency.RunAsync(arg(1, "sqlite"), num(2, 1), num(3, 10));
+        break;
+    case "micro":
+        BenchmarkDotNet.Running.BenchmarkRunner.Run<MicroBenchmarks>(args: args.Skip(1).ToArray());
+        break;
+    default:
+        Console.WriteLine("modes: turns, dnl, streams, latency, micro");
+        break;
+}

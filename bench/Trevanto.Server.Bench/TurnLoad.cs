@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text;
+using Trevanto.Server.Client;
+
+namespace Trevanto.Server.Bench;
+
+/// <summary>Turn writes over loopback: closed loop for throughput, then a fixed rate for latency.</summary>
+public static class TurnLoad
+{
+    private sealed record Match(string id, TrevantoClient[] players, HttpClient http)
+    {
+        public long version;
+        public int turn;
+    }
+
+    public static async Task RunAsync(string kind, int workers, int seconds, int rate)
+    {
+        await using var server = await BenchServer.StartAsync(kind);
+        var blob = TurnShape.Blob();
+        var matches = new List<Match>();
+        for (int w = 0; w < workers; w++)
+        {
+            var http = server.http();
+            var players = new TrevantoClient[3];
+            for (int i = 0; i < 3; i++)
+                players[i] = await server.clientAsync(http, $"W{w}P{i}");
+            matches.Add(new Match(players[0].keys.next(), players, http));
+        }
+        var sample = TurnShape.Body(matches[0].id, matches[0].players.Select(p => p.uid!).ToArray(), matches[0].players[0].uid!, matches[0].players[1].uid!, 1, blob);
+        Console.WriteLine($"[turns/{kind}] {TurnShape.PathCount(3)} paths, body {sample.Length / 1024.0:0.0} KB, {workers} workers");
+        foreach (var m in matches)
+            await write(m, blob);
+        // Warm-up: let the JIT settle before measuring.
+        var warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 3;
+        await Task.WhenAll(matches.Select(m => Task.Run(async () =>
+        {
+            while (Stopwatch.GetTimestamp() < warmUntil)
+                await write(m, blob);
+        })));
+
+        // Closed loop.
+        var stats = new LatencyStats();
+        var stopAt = Stopwatch.GetTimestamp() + Stopwatch.Frequency * seconds;
+        long done = 0;
+        var sw = Stopwatch.StartNew();
+        await Task.WhenAll(matches.Select(m => Task.Run(async () =>
+        {
+            while (Stopwatch.GetTimestamp() < stopAt)
+            {
+                long t = Stopwatch.GetTimestamp();
+                await write(m, blob);
+                stats.add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                Interlocked.Increment(ref done);
+            }
+        })));
+        Console.WriteLine($"[turns/{kind}] closed loop: {done / sw.Elapsed.TotalSeconds:0} writes/s, {stats.summary()}");
+
+        // Fixed rate: each worker sends on its own schedule; latency from the scheduled moment.
+        var fixedStats = new LatencyStats();
+        double intervalMs = 1000.0 * workers / rate;
+        long start = Stopwatch.GetTimestamp();
+        int late = 0;
+        await Task.WhenAll(matches.Select((m, k) => Task.Run(async () =>
+        {
+            for (int n = 0; ; n++)
+            {
+                double dueMs = (k * intervalMs / workers) + n * intervalMs;
+                if (dueMs > seconds * 1000)
+                    break;
+                double nowMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (dueMs > nowMs)
+                    await Task.Delay(TimeSpan.FromMilliseconds(dueMs - nowMs));
+                else if (nowMs - dueMs > 1)
+                    Interlocked.Increment(ref late);
+                await write(m, blob);
+                fixedStats.add(Stopwatch.GetElapsedTime(start).TotalMilliseconds - dueMs);
+            }
+        })));
+        Console.WriteLine($"[turns/{kind}] fixed {rate}/s: {fixedStats.count / (double)seconds:0} writes/s, {fixedStats.summary()} (late starts {late})");
+    }
+
+    private static async Task write(Match m, string blob)
+    {
+        var writer = m.players[m.turn % 3];
+        var next = m.players[(m.turn + 1) % 3];
+        m.version++;
+        m.turn++;
+        var body = TurnShape.Body(m.id, m.players.Select(p => p.uid!).ToArray(), writer.uid!, next.uid!, m.version, blob);
+        using var request = new HttpRequestMessage(HttpMethod.Patch, "/.json") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await writer.tokenAsync());
+        using var response = await m.http.SendAsync(request);
+        if (!response.IsSuccessStatusCode)
+            throw new InvalidOperationException($"turn write failed: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+    }
+}

@@ -1,0 +1,44 @@
+using System.Text.Json;
+
+namespace Trevanto.Server.Bench;
+
+/// <summary>The multi-path update of one turn of a three-player match: the whole record, the flags, the 8 KB blob.</summary>
+public static class TurnShape
+{
+    public static string Body(string id, string[] uids, string writer, string next, long version, string blob)
+    {
+        var m = "matches/" + id;
+        var u = new Dictionary<string, object?>
+        {
+            [m + "/rm"] = null, [m + "/fc"] = null, [m + "/am"] = null, [m + "/ms"] = 2, [m + "/v"] = version,
+            [m + "/cr"] = 1_790_000_000L, [m + "/up"] = 1_790_000_000L + version, [m + "/pr"] = 40, [m + "/tmv"] = version,
+        };
+        for (int i = 0; i < uids.Length; i++)
+        {
+            var q = $"{m}/pt/{uids[i]}";
+            u[q + "/dn"] = "Player" + i;
+            u[q + "/st"] = 2;
+            u[q + "/pos"] = i + 1;
+            u[q + "/pp"] = uids[i] == next ? true : null;
+            u[q + "/snd"] = uids[i] == writer ? true : null;
+            u[q + "/am"] = null;
+            u[q + "/ip"] = i == 0 ? true : null;
+            u[q + "/rk"] = null;
+        }
+        u["data/" + id] = blob;
+        u[$"users/{writer}/matches/{id}"] = next == writer;
+        u["automatches/" + id] = null;
+        u[$"users/{next}/matches/{id}"] = true;
+        return JsonSerializer.Serialize(u);
+    }
+
+    public static int PathCount(int players) => 9 + 8 * players + 4;
+
+    /// <summary>8 KB of Base64 text, like a compressed match blob.</summary>
+    public static string Blob()
+    {
+        var bytes = new byte[6144];
+        new Random(42).NextBytes(bytes);
+        return Convert.ToBase64String(bytes);
+    }
+}
