@@ -246,4 +246,29 @@ public class ClassicMoveTests
         Assert.Equal(h[0].cardID, f.current.hand[2]);
         Assert.False(f.game.dropGuest(h[1].cardID, f.board.getHandPositionAtIndex(1)).accepted);
     }
+
+    [Fact]
+    public void ALiftedGuestCanBePlayedOrPutBackToItsSlot()
+    {
+        var f = new FlowFixture(players: 2);
+        f.stand(0, kIt);
+        f.seat(kIt, GenderType.Male, 0, 0);
+        Character[] h = f.hand(0, M(kEs), F(kIt), F(kEs), M(kEs), M(kEs));
+        f.start();
+
+        Assert.Equal(0, f.cards.liftFromHand(f.current, h[0]));
+        FlowResult refused = f.game.playGuest(h[0].cardID, f.chair(0, 1));
+        Assert.False(refused.accepted);
+        Assert.True(f.cards.putCardBackToHand(f.current, h[0]));
+        Assert.Equal(h[0].cardID, f.current.hand[0]);
+
+        Assert.Equal(1, f.cards.liftFromHand(f.current, h[1]));
+        Assert.True(f.game.playGuest(h[1].cardID, f.chair(0, 1)).accepted);
+        Assert.Equal(0, f.current.hand[1]);
+        Assert.Null(ClassicInvariants.check(f.game));
+
+        Assert.Equal(2, f.cards.liftFromHand(f.current, h[2]));
+        Assert.True(f.game.dropGuest(h[2].cardID, f.board.getHandPositionAtIndex(1)).accepted);
+        Assert.Equal(h[2].cardID, f.current.hand[1]);
+    }
 }

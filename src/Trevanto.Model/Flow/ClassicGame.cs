@@ -239,7 +239,7 @@ public sealed class ClassicGame
     // ---- Actions ----
 
     /// <summary>
-    /// Drops guest <paramref name="cardID"/> of the current hand at <paramref name="dropPos"/>: a chair
+    /// Drops guest <paramref name="cardID"/> of the current hand (in its slot or lifted from it) at <paramref name="dropPos"/>: a chair
     /// (seat it, let it wait for a partner, or exchange the joker there), the bar area, another hand
     /// slot (rearrange), or anywhere else (refused; the card flies back).
     /// </summary>
@@ -256,6 +256,13 @@ public sealed class ClassicGame
         int from = Array.IndexOf(currentPlayer.hand, cardID);
         if (slot >= 0 && from >= 0 && slot != from)
             return moveGuestInHand(from, slot);
+        Character? lifted = registry.getCharacterForID(cardID);
+        if (slot >= 0 && from < 0 && lifted is not null && holdsGuest(currentPlayer, lifted)
+            && registry.rearrangeHand(currentPlayer, lifted, slot, out Character? swapped))
+        {
+            raise(new ClassicEvent { kind = ClassicEventKind.HandRearranged, playerIndex = currentPlayerIndex, cardID = cardID, fromSlot = swapped is null ? -1 : Array.IndexOf(currentPlayer.hand, swapped.cardID), slot = slot });
+            return new FlowResult { accepted = true };
+        }
         if (isInBarArea is not null && isInBarArea(pos))
             return sendGuestToBar(cardID);
         return FlowResult.Refused(null);
@@ -585,12 +592,21 @@ public sealed class ClassicGame
         if (finished is not null)
             return FlowResult.Refused(finished.Length == 0 ? null : finished, signal);
         Character? g = registry.getCharacterForID(cardID);
-        if (g is null || Array.IndexOf(player.hand, cardID) < 0)
+        if (g is null || !holdsGuest(player, g))
             return FlowResult.Refused(null, true);
         if (board.getFullTablesCount() > 0)
             return FlowResult.Refused("drawTableCard", true);
         guest = g;
         return null;
+    }
+
+    /// <summary>The guest is in one of the player's hand slots, or lifted from one (its slot still empty).</summary>
+    public bool holdsGuest(TrPlayer player, Character guest)
+    {
+        if (Array.IndexOf(player.hand, guest.cardID) >= 0)
+            return true;
+        int source = guest.handSourceIndex;
+        return guest.hasState(CardState.Lifted) && (uint)source < TrPlayer.kHandSize && player.hand[source] == 0;
     }
 
     // null: allowed; "" refused without text; else the text key.

@@ -2,7 +2,7 @@ namespace Trevanto.Model.Flow;
 
 /// <summary>
 /// Consistency checks of a running classic game: every one of the 100 guests and 24 tables is in exactly
-/// one place, the tables' chairs and the guests' sides agree, and every score equals what was recorded.
+/// one place (a guest lifted from the current hand counts as in it), the tables' chairs and the guests' sides agree, and every score equals what was recorded.
 /// </summary>
 public static class ClassicInvariants
 {
@@ -41,7 +41,7 @@ public static class ClassicInvariants
             if (g.cardID <= 0 || g.cardID >= seen.Length || seen[g.cardID])
                 return "guest id " + g.cardID + " twice or out of range";
             seen[g.cardID] = true;
-            bool inHand = handOf[g.cardID] != 0;
+            bool inHand = handOf[g.cardID] != 0 || (g.hasState(CardState.Lifted) && game.holdsGuest(game.currentPlayer, g));
             bool seated = g.isSeated;
             bool small = g.hasState(CardState.Small);
             int places = (inHand ? 1 : 0) + (seated ? 1 : 0) + (small ? 1 : 0);
