@@ -24,9 +24,11 @@ public sealed class TextLayout
     public Rect localBounds { get; }
 
     public static TextLayout Arrange(string text, Color color, bool richText, string font, float size, float lineSpacing,
-        TextAlignment alignment, TextAnchor anchor, ITextMeasurer measurer)
+        TextAlignment alignment, TextAnchor anchor, ITextMeasurer measurer, float maxWidth = 0f)
     {
         var lines = RichText.Parse(text, color, richText);
+        if (maxWidth > 0f)
+            lines = Wrap(lines, font, size, maxWidth, measurer);
         var advance = measurer.lineHeight(font, size) * lineSpacing;
         var widths = new float[lines.Count];
         var runWidths = new List<float[]>(lines.Count);
@@ -66,4 +68,78 @@ public sealed class TextLayout
         }
         return new TextLayout(font, size, placed, new Rect(left, top - blockHeight, blockWidth, blockHeight));
     }
+
+    /// <summary>
+    /// Greedy word wrap: breaks at spaces, and between any two ideographs or kana (which have no
+    /// spaces); a word longer than the width stands alone on its line. Spaces at a break are dropped.
+    /// </summary>
+    private static List<List<TextRun>> Wrap(List<List<TextRun>> lines, string font, float size, float maxWidth, ITextMeasurer measurer)
+    {
+        var result = new List<List<TextRun>>();
+        foreach (var line in lines)
+        {
+            // Split into pieces (word or space) that keep their colour.
+            var pieces = new List<(string text, Color color, bool space)>();
+            foreach (var run in line)
+            {
+                var i = 0;
+                while (i < run.text.Length)
+                {
+                    var space = run.text[i] == ' ';
+                    var j = i + 1;
+                    if (!space && !IsCjk(run.text[i]))
+                    {
+                        while (j < run.text.Length && run.text[j] != ' ' && !IsCjk(run.text[j]))
+                            j++;
+                    }
+                    else if (space)
+                    {
+                        while (j < run.text.Length && run.text[j] == ' ')
+                            j++;
+                    }
+                    pieces.Add((run.text[i..j], run.color, space));
+                    i = j;
+                }
+            }
+            var current = new List<(string text, Color color, bool space)>();
+            var width = 0f;
+            var broke = false;
+            foreach (var piece in pieces)
+            {
+                var w = measurer.measureWidth(font, size, piece.text);
+                if (!piece.space && current.Count > 0 && width + w > maxWidth)
+                {
+                    while (current.Count > 0 && current[^1].space)
+                        current.RemoveAt(current.Count - 1);
+                    result.Add(Merge(current));
+                    current = [];
+                    width = 0f;
+                    broke = true;
+                }
+                if (piece.space && current.Count == 0 && broke)
+                    continue;
+                current.Add(piece);
+                width += w;
+            }
+            result.Add(Merge(current));
+        }
+        return result;
+    }
+
+    private static List<TextRun> Merge(List<(string text, Color color, bool space)> pieces)
+    {
+        var runs = new List<TextRun>();
+        foreach (var (text, color, _) in pieces)
+        {
+            if (runs.Count > 0 && runs[^1].color == color)
+                runs[^1] = runs[^1] with { text = runs[^1].text + text };
+            else
+                runs.Add(new TextRun(text, color));
+        }
+        return runs;
+    }
+
+    private static bool IsCjk(char c) =>
+        c is >= '\u3040' and <= '\u30FF' or >= '\u3400' and <= '\u9FFF' or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF'
+            or >= '\u3000' and <= '\u303F';
 }

@@ -20,6 +20,7 @@ public class TextMesh : Renderer
     private TextAlignment _alignment = TextAlignment.Left;
     private TextAnchor _anchor = TextAnchor.UpperLeft;
     private bool _richText = true;
+    private float _maxWidth;
 
     public string text { get => _text; set => set(ref _text, value ?? ""); }
     public override Color color { get => _color; set => set(ref _color, value); }
@@ -31,11 +32,14 @@ public class TextMesh : Renderer
     public TextAnchor anchor { get => _anchor; set => set(ref _anchor, value); }
     public bool richText { get => _richText; set => set(ref _richText, value); }
 
+    /// <summary>Wrap lines to this width in local world units (0 = no wrapping).</summary>
+    public float maxWidth { get => _maxWidth; set => set(ref _maxWidth, value); }
+
     /// <summary>Em size in world units.</summary>
     public float worldSize => _fontSize / 100f * _characterSize;
 
     public TextLayout layout => _layout ??= TextLayout.Arrange(_text, _color, _richText, _font, worldSize, _lineSpacing,
-        _alignment, _anchor, world.textMeasurer);
+        _alignment, _anchor, world.textMeasurer, _maxWidth);
 
     /// <summary>The text without tags.</summary>
     public string plainText => RichText.Strip(_text);

@@ -53,3 +53,32 @@ public class TextTests
         Assert.Equal(left + 0.55f, second.position.X, 3); // centred line
     }
 }
+
+public class TextWrapTests
+{
+    [Theory]
+    // approximate metrics at em 1: 0.55 per Latin glyph, 1 per ideograph; widths in units
+    [InlineData("aaa bbb ccc", 4.0f, "aaa bbb|ccc")]
+    [InlineData("aaa bbb ccc", 1.0f, "aaa|bbb|ccc")]            // a word wider than the width stands alone
+    [InlineData("aaa  bbb", 2.0f, "aaa|bbb")]                   // spaces at the break are dropped
+    [InlineData("欢迎来到咖啡馆", 3.0f, "欢迎来|到咖啡|馆")]       // ideographs break anywhere
+    [InlineData("ab\n  cd", 10f, "ab|  cd")]                    // indentation of a new paragraph stays
+    [InlineData("x <color=#f5c785>yy zz</color> w", 2.5f, "x yy|zz w")]
+    public void Lines_wrap_at_the_width(string text, float width, string expected)
+    {
+        var layout = TextLayout.Arrange(text, Engine.Maths.Color.White, true, Fonts.kSans, 1f, 1f, TextAlignment.Left,
+            TextAnchor.UpperLeft, new ApproximateTextMeasurer(), width);
+        var lines = layout.runs.GroupBy(r => MathF.Round(r.position.Y, 3)).Select(g => string.Concat(g.Select(r => r.text)));
+        Assert.Equal(expected, string.Join("|", lines));
+    }
+
+    [Fact]
+    public void Wrapped_runs_keep_their_colours()
+    {
+        var layout = TextLayout.Arrange("x <color=#f5c785>yy zz</color> w", Engine.Maths.Color.White, true, Fonts.kSans, 1f, 1f,
+            TextAlignment.Left, TextAnchor.UpperLeft, new ApproximateTextMeasurer(), 2.5f);
+        var gold = Engine.Maths.Color.Parse("#f5c785");
+        Assert.Equal([("x ", Engine.Maths.Color.White), ("yy", gold), ("zz", gold), (" w", Engine.Maths.Color.White)],
+            layout.runs.Select(r => (r.text, r.color)));
+    }
+}
