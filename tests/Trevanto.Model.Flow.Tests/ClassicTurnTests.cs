@@ -233,6 +233,18 @@ public class ClassicTurnTests
         Assert.Null(ClassicInvariants.check(f.game));
         Character? next = f.cards.drawGuestCard();
         Assert.Equal(snap.content.guests.First(g => (g.card.state & 7) == (byte)CardState.InStack).card.cardID, next?.cardID);
+
+        // Continuing the save in a new game: the same position, the same computer moves from there.
+        var g = new FlowFixture(3, PlayerType.Robot);
+        Assert.True(g.game.restoreSaved(snap.content, snap.globalMoveCount));
+        Assert.True(f.game.restore(snap));
+        Assert.Equal(f.fingerprint(), g.fingerprint());
+        g.game.startGame(true);
+        f.game.startGame(true);
+        var sameRandomF = new Computer.ComputerMoveChoice(f.game, new SeededRandomSource(9));
+        var sameRandomG = new Computer.ComputerMoveChoice(g.game, new SeededRandomSource(9));
+        for (int i = 0; i < 10; i++)
+            Assert.Equal(sameRandomF.checkForComputerMove(), sameRandomG.checkForComputerMove());
     }
 
     [Theory]

@@ -561,6 +561,18 @@ public sealed class ClassicGame
     }
 
     /// <summary>
+    /// Continues a saved game in this (new) game: the content of its committed snapshot and its turn
+    /// counter; the players' scores count as recorded. Follow with <c>startGame(true)</c>.
+    /// </summary>
+    public bool restoreSaved(GameContent content, int savedGlobalMoveCount)
+    {
+        var points = new int[content.players.Count];
+        for (int i = 0; i < points.Length; i++)
+            points[i] = content.players[i].score;
+        return restore(new ClassicSnapshot(content, savedGlobalMoveCount, points));
+    }
+
+    /// <summary>
     /// Returns to the start of the current human's turn: one undo fewer, the helps kept. False when no
     /// undo is left or possible.
     /// </summary>
