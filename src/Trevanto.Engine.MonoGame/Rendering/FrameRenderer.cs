@@ -84,7 +84,7 @@ public sealed class FrameRenderer : IDisposable
             return;
         // Rasterise at the on-screen size (allowing for the object's scale) so glyphs stay crisp.
         var scale = MathF.Sqrt(MathF.Abs(it.matrix.M11 * it.matrix.M22 - it.matrix.M12 * it.matrix.M21));
-        var px = Math.Clamp((int)MathF.Round(layout.size * scale * screenPixelsPerUnit), 4, 400);
+        var px = GlyphPixels(layout.size * scale * screenPixelsPerUnit);
         var font = system.GetFont(px);
         var k = layout.size / px;
         _textSink.blend = blend;
@@ -110,6 +110,22 @@ public sealed class FrameRenderer : IDisposable
         var x1 = Math.Clamp((int)MathF.Ceiling(c.Max(p => p.X)), 0, width);
         var y1 = Math.Clamp((int)MathF.Ceiling(c.Max(p => p.Y)), 0, height);
         return new Microsoft.Xna.Framework.Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static readonly int[] _glyphSizes = [6, 8, 10, 12, 14, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 256, 320];
+
+    /// <summary>
+    /// The rasterising size for a wanted on-screen size: the next of a fixed ladder of sizes, so
+    /// scaling text (tweens from 0 to 1) never fills the glyph atlases with one size per frame.
+    /// </summary>
+    internal static int GlyphPixels(float wanted)
+    {
+        foreach (var s in _glyphSizes)
+        {
+            if (s >= wanted)
+                return s;
+        }
+        return _glyphSizes[^1];
     }
 
     private static XnaVector2 X(NVector2 v) => new(v.X, v.Y);
