@@ -112,12 +112,7 @@ public sealed class GameObject
             world.hierarchyActiveChanged(this, nowActive);
     }
 
-    internal void parentChanged()
-    {
-        // Activation follows the new parent chain; components catch up lazily.
-        if (activeInHierarchy)
-            world.hierarchyActiveChanged(this, true);
-    }
+    internal void parentChanged() => world.hierarchyActiveChanged(this, activeInHierarchy);
 
     internal void removeComponent(Component component) => _components.Remove(component);
 

@@ -43,10 +43,12 @@ public sealed class SceneManager
             return false;
         }
         _pending = null;
+        _world.makeCurrent();
         _world.unloadSceneObjects();
         currentScene = name;
-        builder(_world);
-        sceneLoaded?.Invoke(name);
+        _world.logger.info("Loading scene " + name);
+        _world.guard(() => builder(_world), "building scene " + name);
+        _world.guard(() => sceneLoaded?.Invoke(name), "sceneLoaded");
         return true;
     }
 

@@ -105,7 +105,7 @@ public sealed class World
             return;
         _screenWidth = width;
         _screenHeight = height;
-        windowSizeChanged?.Invoke(width, height);
+        guard(() => windowSizeChanged?.Invoke(width, height), "windowSizeChanged");
     }
 
     /// <summary>Runs one frame of realSeconds: clock, input, scene load, main-thread actions,
@@ -127,7 +127,7 @@ public sealed class World
                 safe(c, c.start, "start");
             }
         }
-        physics.processTouches();
+        guard(physics.processTouches, "touch handling");
         foreach (var c in snapshot)
         {
             if (c.started && c.isActiveAndEnabled)
@@ -140,7 +140,7 @@ public sealed class World
             if (c.started && c.isActiveAndEnabled)
                 safe(c, c.lateUpdate, "lateUpdate");
         }
-        audio.update(clock.unscaledDeltaTime);
+        guard(() => audio.update(clock.unscaledDeltaTime), "audio");
         compact();
     }
 
@@ -332,6 +332,19 @@ public sealed class World
         _objects.RemoveAll(o => o.isDestroyed);
         _components.RemoveAll(c => c.isDestroyed);
         _renderers.RemoveAll(r => r.isDestroyed);
+    }
+
+    /// <summary>Runs engine-side work that calls into game code; an exception is logged, never thrown into the frame.</summary>
+    internal void guard(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            logger.error($"Exception in {what}: {ex}");
+        }
     }
 
     private void safe(Component c, Action action, string what)

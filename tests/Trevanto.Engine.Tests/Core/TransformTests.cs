@@ -97,3 +97,45 @@ public class TransformTests
         public override void update() => made ??= new GameObject("made").addComponent<Ticker>();
     }
 }
+
+public class FrameSafetyTests
+{
+    private sealed class Flag : Component
+    {
+        public bool on;
+        public override void onEnable() => on = true;
+        public override void onDisable() => on = false;
+    }
+
+    [Fact]
+    public void Moving_under_an_inactive_parent_disables_and_back_enables()
+    {
+        var host = TestWorld.Host();
+        var hidden = new GameObject(host.world, "hidden");
+        hidden.setActive(false);
+        var go = new GameObject(host.world, "x");
+        var f = go.addComponent<Flag>();
+        go.transform.setParent(hidden.transform);
+        Assert.False(f.on);
+        go.transform.setParent(null);
+        Assert.True(f.on);
+    }
+
+    [Fact]
+    public void Failures_in_scene_builders_touch_handlers_and_resize_handlers_are_logged_not_thrown()
+    {
+        var host = TestWorld.Host();
+        host.world.scenes.register("Broken", _ => throw new InvalidOperationException("no"));
+        host.world.scenes.loadScene("Broken");
+        host.step();
+        host.world.windowSizeChanged += (_, _) => throw new InvalidOperationException("no");
+        var go = new GameObject(host.world, "b");
+        go.addComponent<Engine.Physics.BoxCollider>();
+        go.addComponent<Engine.Physics.Touchable>().pressed += (_, _) => throw new InvalidOperationException("no");
+        host.step();
+        host.resize(800, 600);
+        host.tap(System.Numerics.Vector3.Zero);
+        Assert.Equal(3, host.world.logger.errorCount);
+        Assert.Equal("Broken", host.world.scenes.currentScene);
+    }
+}
