@@ -1,0 +1,314 @@
+using System.Numerics;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Physics;
+using Trevanto.Engine.Rendering;
+using Trevanto.Game.Audio;
+using Trevanto.Game.Bar;
+using Trevanto.Game.Board;
+using Trevanto.Game.Cards;
+using Trevanto.Game.Dialogs;
+using Trevanto.Game.Display;
+using Trevanto.Game.Flow;
+using Trevanto.Game.Localization;
+using Trevanto.Model;
+using static Trevanto.Game.App.SceneKit;
+
+namespace Trevanto.Game.App;
+
+/// <summary>
+/// The scene "ClassicGame": the café board in the middle, the hand row bottom left, the bar top left,
+/// the seats' hand boards top right, stacks, score board and menu bottom right.
+/// </summary>
+public static class ClassicScene
+{
+    public const string kName = ClassicControl.kSceneName;
+
+    public static readonly Vector2 kFirstTablePosition = new(0, 6);
+    public static readonly Vector2 kGuestStackPosition = new(6.3f, -8.75f);
+    public static readonly Vector2 kTableStackPosition = new(8.35f, -8.75f);
+    public static readonly Vector2 kMenuButtonPosition = new(12.65f, -9.25f);
+    public static readonly Vector2 kScorePortraitPosition = new(11.9f, -3.9f);
+
+    public static void Register(World world)
+    {
+        world.scenes.register(kName, Build);
+        RegisterTemplates(world);
+    }
+
+    /// <summary>The places of the scene in world units for the current screen size.</summary>
+    public static BoardLayout Layout(World world)
+    {
+        var geometry = barGeometry(world);
+        var hs = handScale(world);
+        return new BoardLayout(kFirstTablePosition, handSlots(world, hs), hs, geometry.seats, kTableStackPosition, kGuestStackPosition);
+    }
+
+    private static float handScale(World world) => BoardGeometry.HandScale(world.screenWidth, world.screenHeight).X;
+
+    private static Vector2[] handSlots(World world, float hs)
+    {
+        float left = -world.mainCamera.viewWidth / 2f;
+        float bottom = -world.mainCamera.viewHeight / 2f;
+        var slots = new Vector2[5];
+        for (int i = 0; i < 5; i++)
+            slots[i] = new Vector2(left + 0.25f + 0.75f * hs + i * 1.6f * hs, bottom + 0.25f + 1.0f * hs);
+        return slots;
+    }
+
+    private static BarGeometry barGeometry(World world)
+    {
+        var bs = BarGeometry.BarScale(world.screenWidth, world.screenHeight);
+        float left = -world.mainCamera.viewWidth / 2f;
+        var anchor = new Vector2(left + 1.05f * bs.X, world.mainCamera.viewHeight / 2f - 0.9f * bs.Y);
+        return new BarGeometry(anchor, bs);
+    }
+
+    /// <summary>The pooled templates of the game screens (idempotent).</summary>
+    public static void RegisterTemplates(World world)
+    {
+        var play = world.pools.get(CardView.kPool, keptAcrossLoads: false);
+        play.registerTemplate(CardView.kCardTemplate, w =>
+        {
+            var go = new GameObject(w, "Card");
+            var r = go.addComponent<SpriteRenderer>();
+            r.spriteName = "cardBackGuest";
+            Collider(go, new Vector2(1.4f, 2f));
+            return go;
+        });
+        play.registerTemplate(CardView.kTabletopTemplate, w =>
+        {
+            var go = new GameObject(w, "Tabletop");
+            go.addComponent<SpriteRenderer>().spriteName = "plateAfr";
+            return go;
+        });
+        play.registerTemplate(CardView.kFlagTemplate, w =>
+        {
+            var go = new GameObject(w, "Flag");
+            go.addComponent<SpriteRenderer>().spriteName = "Flag-Afr";
+            return go;
+        });
+        play.registerTemplate(FlipCard.kTemplate, w =>
+        {
+            var go = new GameObject(w, "FlipCard");
+            var r = go.addComponent<SpriteRenderer>();
+            r.spriteName = "cardBackGuest";
+            r.sortingOrder = 6;
+            var f = go.addComponent<FlipCard>();
+            f.face = r;
+            return go;
+        });
+        play.registerTemplate(ScoreStar.kTemplate, w =>
+        {
+            var go = new GameObject(w, "Star");
+            var star = go.addComponent<ScoreStar>();
+            star.scoreStarSprite = Sprite(w, "Star", "scoreStar", go.transform, Vector3.Zero, SortingLayers.kEffects, 60);
+            star.halfSprite = Sprite(w, "Half", "scoreStarHalf", go.transform, Vector3.Zero, SortingLayers.kEffects, 60);
+            star.doubleSprite = Sprite(w, "Double", "scoreStarDouble", go.transform, Vector3.Zero, SortingLayers.kEffects, 60);
+            star.scoreText = Text(w, "Score", go.transform, new Vector3(0, -0.05f, -0.01f), 56, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kEffects, 61, Fonts.kSansBold);
+            return go;
+        });
+        play.registerTemplate(PlayerHandInfo.kTemplate, buildHandInfo);
+        play.registerTemplate(PauseOptions.kTemplate, buildPause);
+        var global = world.pools.get(ModalAlert.kPool, keptAcrossLoads: true);
+        if (!global.hasTemplate(ModalAlert.kTemplate))
+            global.registerTemplate(ModalAlert.kTemplate, buildModalAlert);
+    }
+
+    public static void Build(World world)
+    {
+        world.makeCurrent();
+        RegisterTemplates(world);
+        AudioManager.Ensure(world);
+        ParticleManager.Ensure(world);
+        var cam = world.mainCamera;
+
+        var bg = Sprite(world, "Background", "background", null, Vector3.Zero, SortingLayers.kBackground);
+        float k = MathF.Max(cam.viewWidth / bg.sprite!.size.X, cam.viewHeight / bg.sprite.size.Y);
+        bg.transform.localScale = new Vector3(k * 1.02f, k * 1.02f, 1);
+        Sprite(world, "Table and Chairs-L", "tableRing", null, new Vector3(0, 0, -0.01f), SortingLayers.kBackground, 1);
+
+        // Bar
+        var bg2 = barGeometry(world);
+        var barGo = Node(world, "Bar", null, Vector3.Zero);
+        var bar = barGo.addComponent<BarManager>();
+        bar.geometry = bg2;
+        Sprite(world, "BarSeats", "barSeats", barGo.transform, new Vector3(bg2.anchor, -0.02f), SortingLayers.kBackground, 2, bg2.scale.X);
+        bar.barSign1 = Sprite(world, "BarSign1", "bar1", barGo.transform, new Vector3(-9.4f, 3.55f, -0.05f), SortingLayers.kSprites, 1, 0.7f);
+        bar.barSign2 = Sprite(world, "BarSign2", "bar1", barGo.transform, new Vector3(bg2.anchor.X + 9.6f * bg2.scale.X, bg2.anchor.Y - 0.05f, -0.05f), SortingLayers.kSprites, 1, 0.45f);
+        bar.spot = Sprite(world, "Spot", "spotlight", barGo.transform, new Vector3(-8.2f, 6.2f, -0.3f), SortingLayers.kEffects, 5);
+        bar.spot.gameObject.setActive(false);
+        bar.burstPosition = new Vector2(-9.4f, 5.2f);
+
+        // Board
+        var boardGo = Node(world, "Board", null, Vector3.Zero);
+        var bm = boardGo.addComponent<BoardManager>();
+        bm.dice2x = Sprite(world, "Dice2x", "Dice2x-00", boardGo.transform, new Vector3(0, 0, -5), SortingLayers.kEffects, 40);
+        bm.dice3x = Sprite(world, "Dice3x", "Dice3x-00", boardGo.transform, new Vector3(0, 0, -5), SortingLayers.kEffects, 40);
+        bm.dice2x.gameObject.setActive(false);
+        bm.dice3x.gameObject.setActive(false);
+
+        // Cards, hand and stacks
+        var cardsGo = Node(world, "Cards", null, Vector3.Zero);
+        var cm = cardsGo.addComponent<CardManager>();
+        float hs = handScale(world);
+        cm.handScale = new Vector3(hs, hs, 1);
+        cm.handSlots = handSlots(world, hs);
+        cm.guestStackPosition = kGuestStackPosition;
+        cm.tableStackPosition = kTableStackPosition;
+        for (int i = 0; i < 5; i++)
+        {
+            var slot = Sprite(world, "HandSlot" + i, "handSlot", cardsGo.transform, new Vector3(cm.handSlots[i], -0.01f), SortingLayers.kBackground, 3, hs);
+            slot.alpha = 0.55f;
+        }
+        cm.offscreenOutMarker = new Vector2(-cam.viewWidth / 2f - 4f, cm.handSlots[0].Y);
+        cm.offscreenInMarker = new Vector2(-cam.viewWidth / 2f - 4f, cm.handSlots[0].Y - 3f);
+        var gs = Sprite(world, "Guest Stack", "stackGuest", cardsGo.transform, new Vector3(kGuestStackPosition, -0.05f), SortingLayers.kSprites, 1, 0.9f);
+        Collider(gs.gameObject, gs.size);
+        cm.guestStackCard = gs.gameObject;
+        var ts = Sprite(world, "Table Stack", "stackTable", cardsGo.transform, new Vector3(kTableStackPosition, -0.05f), SortingLayers.kSprites, 1, 0.9f);
+        cm.tableStackCard = ts.gameObject;
+        cm.guestStackSizeTextMesh = counter(world, cardsGo.transform, kGuestStackPosition + new Vector2(0, 1.45f));
+        cm.tableStackSizeTextMesh = counter(world, cardsGo.transform, kTableStackPosition + new Vector2(0, 1.45f));
+        cm.seatMarker = Sprite(world, "SeatMarker", "seatMarker", cardsGo.transform, new Vector3(0, 0, -0.08f), SortingLayers.kSprites, 0);
+        cm.seatMarker.gameObject.setActive(false);
+
+        // Score board
+        var sbGo = Node(world, "ScoreBoard", null, Vector3.Zero);
+        var sb = sbGo.addComponent<ScoreBoard>();
+        Sliced(world, "Frame", "panel", sbGo.transform, new Vector3(11.9f, -4.85f, -0.02f), new Vector2(3.1f, 4.3f), SortingLayers.kSprites, 0);
+        sb.playerSprite = Sprite(world, "Portrait", "Char-None", sbGo.transform, new Vector3(kScorePortraitPosition, -0.05f), SortingLayers.kSprites, 2, 0.5f);
+        sb.playerName = Text(world, "Name", sbGo.transform, new Vector3(11.9f, -6.2f, -0.06f), 40, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 3, Fonts.kSansBold);
+        sb.score = Text(world, "Score", sbGo.transform, new Vector3(11.9f, -6.95f, -0.06f), 64, new Engine.Maths.Color(0.55f, 0.2f, 0.1f), TextAnchor.MiddleCenter, SortingLayers.kSprites, 3, Fonts.kDisplay);
+
+        // Controller
+        var ctlGo = Node(world, "ClassicControl", null, Vector3.Zero);
+        var control = ctlGo.addComponent<ClassicControl>();
+        control.multiplierBadge = Sprite(world, "Multiplier", "multiply-2", ctlGo.transform, new Vector3(10.55f, -2.45f, -0.06f), SortingLayers.kSprites, 4, 0.9f);
+        control.multiplierBadge.gameObject.setActive(false);
+
+        // Hand boards of the seats
+        var boards = new List<PlayerHandBoard>();
+        for (int i = 0; i < 4; i++)
+            boards.Add(buildHandBoard(world, i));
+        control.playerHandBoard = boards;
+
+        buildMenu(world);
+
+        // Message strip
+        var msgGo = Node(world, "MessageBox", null, new Vector3(0, 9.25f, -5.5f));
+        var mb = msgGo.addComponent<MessageBox>();
+        mb.strip = Sliced(world, "Strip", "messageStrip", msgGo.transform, Vector3.Zero, new Vector2(12.5f, 1.75f), SortingLayers.kOnTopOfEverything, 0);
+        mb.messageText = Text(world, "Text", msgGo.transform, new Vector3(0, 0, -0.01f), 40, kCream, TextAnchor.MiddleCenter, SortingLayers.kOnTopOfEverything, 1);
+    }
+
+    private static TextMesh counter(World world, Transform parent, Vector2 pos)
+    {
+        Sprite(world, "Counter", "stackCounter", parent, new Vector3(pos, -0.06f), SortingLayers.kSprites, 3, 0.9f);
+        return Text(world, "Count", parent, new Vector3(pos, -0.07f), 40, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 4, Fonts.kSansBold);
+    }
+
+    private static PlayerHandBoard buildHandBoard(World world, int seat)
+    {
+        var go = Node(world, "HandBoard" + seat, null, new Vector3(10.95f, 9.25f - seat * 1.6f, -0.05f));
+        var bg = Sprite(world, "Board", "handBoard", go.transform, Vector3.Zero, SortingLayers.kSprites, 1, 0.92f);
+        Collider(go, bg.size * 0.92f);
+        var hb = go.addComponent<PlayerHandBoard>();
+        hb.highlighter = Sprite(world, "Highlight", "handBoardHighlight", go.transform, new Vector3(0, 0, 0.01f), SortingLayers.kSprites, 0, 0.92f);
+        hb.character = Sprite(world, "Portrait", "Char-None", go.transform, new Vector3(-1.85f, 0.05f, -0.01f), SortingLayers.kSprites, 3, 0.33f);
+        hb.nameLabel = Text(world, "Name", go.transform, new Vector3(-1.25f, 0.5f, -0.02f), 26, kCream, TextAnchor.MiddleLeft, SortingLayers.kSprites, 6, Fonts.kSansBold);
+        hb.scoreLabel = Text(world, "Score", go.transform, new Vector3(2.2f, 0.5f, -0.02f), 28, kGold, TextAnchor.MiddleRight, SortingLayers.kSprites, 6, Fonts.kSansBold);
+        var minis = new SpriteRenderer[5];
+        for (int i = 0; i < 5; i++)
+            minis[i] = Sprite(world, "Mini" + i, "cardBackGuest", go.transform, new Vector3(-0.95f + i * 0.7f, -0.2f, -0.02f), SortingLayers.kSprites, 6, 0.4f);
+        hb.hand = minis;
+        go.setActive(false);
+        return hb;
+    }
+
+    private static void buildMenu(World world)
+    {
+        var root = Node(world, "FunctionMenu", null, new Vector3(kMenuButtonPosition, -4f));
+        var menu = root.addComponent<FunctionMenu>();
+        menu.fctMenuButton = Button(world, "MenuButton", "menu", root.transform, Vector3.Zero, menu.openMenu, SortingLayers.kEffects, 30);
+        var panel = Node(world, "Panel", root.transform, new Vector3(0, 4.1f, -0.5f));
+        Sliced(world, "Backdrop", "menuPanel", panel.transform, Vector3.Zero, new Vector2(1.75f, 6.1f), SortingLayers.kEffects, 31);
+        menu.fctMenuBackdrop = panel;
+        menu.cancelButton = Button(world, "Cancel", "cancel", panel.transform, new Vector3(0, 2.25f, -0.1f), menu.onCancel, SortingLayers.kEffects, 32, 0.95f);
+        menu.helpButton = Button(world, "Help", "help", panel.transform, new Vector3(0, 0.75f, -0.1f), menu.onHelp, SortingLayers.kEffects, 32, 0.95f);
+        menu.undoButton = Button(world, "Undo", "undo", panel.transform, new Vector3(0, -0.75f, -0.1f), menu.onUndo, SortingLayers.kEffects, 32, 0.95f);
+        menu.pauseButton = Button(world, "Pause", "pause", panel.transform, new Vector3(0, -2.25f, -0.1f), menu.onPause, SortingLayers.kEffects, 32, 0.95f);
+        menu.helpBadge = Sprite(world, "HelpBadge", "tipCounter-3", menu.helpButton.transform, new Vector3(0.5f, 0.45f, -0.1f), SortingLayers.kEffects, 40, 0.85f);
+        menu.undoBadge = Sprite(world, "UndoBadge", "tipCounter-1", menu.undoButton.transform, new Vector3(0.5f, 0.45f, -0.1f), SortingLayers.kEffects, 40, 0.85f);
+        menu.dimSprite = Dimmer(world, root.transform, SortingLayers.kEffects, -3.9f);
+        menu.dimSprite.sortingOrder = 20;
+    }
+
+    private static GameObject buildModalAlert(World world)
+    {
+        var go = new GameObject(world, "ModalAlert");
+        var alert = go.addComponent<ModalAlert>();
+        alert.dimmer = Dimmer(world, go.transform, SortingLayers.kOnTopOfEverything, -4.9f);
+        alert.dimmer.sortingOrder = 0;
+        var box = Node(world, "AlertBox", go.transform, new Vector3(0, 0, -0.2f));
+        alert.alertBox = box;
+        Sliced(world, "Frame", "dialogFrame", box.transform, Vector3.Zero, new Vector2(14f, 8f), SortingLayers.kOnTopOfEverything, 10);
+        alert.characterSprite = Sprite(world, "Guest", "Char-None", box.transform, new Vector3(-4.9f, 0.5f, -0.05f), SortingLayers.kOnTopOfEverything, 11, 0.55f);
+        alert.alertText = Text(world, "Text", box.transform, new Vector3(1.3f, 1.0f, -0.05f), 50, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kOnTopOfEverything, 12);
+        alert.button1 = Button(world, "Yes", "", box.transform, new Vector3(-0.6f, -2.6f, -0.1f), alert.onButton1, SortingLayers.kOnTopOfEverything, 20, 1f, "Yes", new Vector2(3.4f, 1.15f));
+        alert.button2 = Button(world, "No", "", box.transform, new Vector3(3.2f, -2.6f, -0.1f), alert.onButton2, SortingLayers.kOnTopOfEverything, 20, 1f, "No", new Vector2(3.4f, 1.15f));
+        alert.singleButton = Button(world, "Ok", "", box.transform, new Vector3(1.3f, -2.6f, -0.1f), alert.onSingleButton, SortingLayers.kOnTopOfEverything, 20, 1f, "OK", new Vector2(3.4f, 1.15f));
+        return go;
+    }
+
+    private static GameObject buildPause(World world)
+    {
+        var go = new GameObject(world, "PauseOptions");
+        var p = go.addComponent<PauseOptions>();
+        p.dimSprite = Dimmer(world, go.transform, SortingLayers.kOnTopOfEverything, -4f);
+        var buttons = Node(world, "Buttons", go.transform, new Vector3(0, 0, -4f));
+        p.buttons = buttons;
+        Sliced(world, "Panel", "panelWood", buttons.transform, Vector3.Zero, new Vector2(10f, 10.5f), SortingLayers.kOnTopOfEverything, 10);
+        p.musicState = toggleRow(world, buttons.transform, 3.2f, "optionsMusic", p.switchMusic);
+        p.soundFxState = toggleRow(world, buttons.transform, 1.5f, "optionsSoundFX", p.switchSoundFX);
+        p.voiceState = toggleRow(world, buttons.transform, -0.2f, "optionsVoice", p.switchVoices);
+        Button(world, "Resume", "play", buttons.transform, new Vector3(-2f, -3.1f, -0.1f), p.endPause, SortingLayers.kOnTopOfEverything, 20);
+        Button(world, "Leave", "cancel", buttons.transform, new Vector3(2f, -3.1f, -0.1f), p.onBackToLobby, SortingLayers.kOnTopOfEverything, 20);
+        Text(world, "ResumeLabel", buttons.transform, new Vector3(-2f, -4.3f, -0.1f), 36, kCream, TextAnchor.MiddleCenter, SortingLayers.kOnTopOfEverything, 21)
+            .text = Language.Text("resume");
+        Text(world, "LeaveLabel", buttons.transform, new Vector3(2f, -4.3f, -0.1f), 36, kCream, TextAnchor.MiddleCenter, SortingLayers.kOnTopOfEverything, 21)
+            .text = Language.Text("backToMainMenu");
+        return go;
+    }
+
+    private static SpriteRenderer toggleRow(World world, Transform parent, float y, string key, Action onClick)
+    {
+        Text(world, key, parent, new Vector3(-3.6f, y, -0.1f), 52, kCream, TextAnchor.MiddleLeft, SortingLayers.kOnTopOfEverything, 21, Fonts.kSansBold)
+            .text = Language.Text(key);
+        var row = Node(world, key + "Switch", parent, new Vector3(2.8f, y, -0.1f));
+        var icon = Sprite(world, "State", "speakerOn", row.transform, Vector3.Zero, SortingLayers.kOnTopOfEverything, 21);
+        Collider(row, icon.size);
+        var hit = row.addComponent<SpriteRenderer>();
+        hit.sortingLayerName = SortingLayers.kOnTopOfEverything;
+        hit.sortingOrder = 22;
+        var b = row.addComponent<JumpButton>();
+        b.upStateGO = icon.gameObject;
+        b.clicked += _ => onClick();
+        return icon;
+    }
+
+    private static GameObject buildHandInfo(World world)
+    {
+        var go = new GameObject(world, "PlayerHandInfo");
+        var info = go.addComponent<PlayerHandInfo>();
+        Sliced(world, "Frame", "infoCard", go.transform, Vector3.Zero, new Vector2(7.6f, 5.2f), SortingLayers.kEffects, 70);
+        info.character = Sprite(world, "Portrait", "Char-None", go.transform, new Vector3(-2.6f, 0.55f, -0.05f), SortingLayers.kEffects, 71, 0.5f);
+        info.playerName = Text(world, "Name", go.transform, new Vector3(-0.9f, 1.75f, -0.05f), 48, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kEffects, 72, Fonts.kSansBold);
+        info.statisticsText = Text(world, "Stats", go.transform, new Vector3(-0.9f, 0.45f, -0.05f), 34, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kEffects, 72);
+        info.updatedTimestamp = Text(world, "Updated", go.transform, new Vector3(-0.9f, -0.75f, -0.05f), 28, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kEffects, 72);
+        var minis = new SpriteRenderer[5];
+        for (int i = 0; i < 5; i++)
+            minis[i] = Sprite(world, "Mini" + i, "cardBackGuest", go.transform, new Vector3(-2.6f + i * 1.3f, -1.65f, -0.05f), SortingLayers.kEffects, 73, 0.55f);
+        info.hand = minis;
+        return go;
+    }
+}

@@ -1,0 +1,295 @@
+using System.Globalization;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Helpers;
+using Trevanto.Engine.Logging;
+using Trevanto.Engine.Storage;
+using Trevanto.Formats.SavedGames;
+using Trevanto.Game.Localization;
+using Trevanto.Model;
+
+namespace Trevanto.Game.App;
+
+/// <summary>
+/// The application manager: lives for the whole run and holds the players of the current game, the
+/// settings (move speed, sound switches, language), the local high scores, the state a game scene
+/// starts from, and the main-thread action queue.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public const float kMoveSpeedLowBound = 0.4f;
+    public const float kMoveSpeedSpread = 1.39f;
+    public const float kMoveSpeedDefault = 1.0f;
+    public const int kLeaderboardMaxEntries = 8;
+
+    private static readonly string[] _availableLanguageStrings = ["Auto", "en", "de", "fr", "it", "es", "pt", "ru", "ja", "zh"];
+    private static GameManager? _gInstance;
+
+    private List<TrPlayer> _players = new();
+    private float _moveSpeed = kMoveSpeedDefault;
+    private bool _soundVoices = true;
+    private bool _soundMusic = true;
+    private bool _soundFX = true;
+    private List<HighScore> _classicGameScores = new();
+
+    public static GameManager? Instance => SingletonRef.Get(ref _gInstance);
+
+    /// <summary>Settings, identities and high scores (the encrypted store in the app).</summary>
+    public IPreferenceStore settingsStore { get; private set; } = null!;
+
+    /// <summary>Saved games (the plain store).</summary>
+    public SavedGameStore savedGames { get; private set; } = null!;
+
+    /// <summary>Seed source for new games; the app seeds it from the clock, tests with a number.</summary>
+    public Func<ulong> newGameSeed { get; set; } = () => 1;
+
+    /// <summary>Seats of the next new classic game.</summary>
+    public IReadOnlyList<SeatSetup> nextSeats { get; set; } = [new(PlayerType.Human), new(PlayerType.Human)];
+
+    public int selectedLanguage { get; private set; }
+
+    /// <summary>What leaving a game does (the desktop host closes the window; default: reload the start scene).</summary>
+    public Action? onLeaveGame { get; set; }
+
+    /// <summary>Whether a new game scene asks before continuing a saved game.</summary>
+    public bool askToContinue { get; set; } = true;
+
+    public void leaveGame()
+    {
+        if (onLeaveGame is not null)
+        {
+            onLeaveGame();
+            return;
+        }
+        if (world.scenes.has("Main"))
+            world.scenes.loadScene("Main");
+    }
+
+    /// <summary>Makes the long-lived manager with its stores (before any game scene is loaded).</summary>
+    public static GameManager Create(World world, IPreferenceStore settings, IPreferenceStore savedGameStore)
+    {
+        var go = new GameObject(world, "GameManager");
+        go.setActive(false);
+        var gm = go.addComponent<GameManager>();
+        gm.settingsStore = settings;
+        gm.savedGames = new SavedGameStore(savedGameStore);
+        go.setActive(true);
+        return gm;
+    }
+
+    public override void awake()
+    {
+        if (!SingletonRef.ClaimLongLived(ref _gInstance, this))
+            return;
+        Language.Configure(world.assets.lang);
+        Helper.TextLookup = Language.Text;
+        var preferred = settingsStore.getString("preferredLanguage");
+        int idx = Array.IndexOf(_availableLanguageStrings, preferred);
+        if (idx <= 0)
+        {
+            selectedLanguage = 0;
+            Language.SwitchLanguage(Language.GetSystemLanguage());
+            Log.info("Automatic language: " + Language.currentLanguage);
+        }
+        else
+        {
+            selectedLanguage = idx;
+            Log.info("Forcing preferred language: " + preferred + ", index " + preferred);
+            Language.SwitchLanguage(preferred);
+        }
+        restoreSettings();
+    }
+
+    public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+
+    /// <summary>Queues an action for the main thread (safe from any thread).</summary>
+    public static void ExecuteOnMainThread(Action action)
+    {
+        var gm = _gInstance;
+        (gm?.world ?? World.Current).mainThread.enqueue(action);
+    }
+
+    // ---- Players ----
+
+    public IReadOnlyList<TrPlayer> players => _players;
+
+    public int numPlayers => _players.Count;
+
+    public int currentPlayerIndex { get; set; }
+
+    public TrPlayer currentPlayer
+    {
+        get
+        {
+            if (_players.Count == 0)
+            {
+                var card = Character.CreateCharacterForUnshuffledIndex(1 + world.cosmeticRandom.Next(100));
+                var rnd = new SeededRandomSource((ulong)world.cosmeticRandom.Next());
+                _players.Add(new TrPlayer(new TrGuest(PlayerType.Human, PlayerSkill.Medium, card, card.nameProposal(LanguageTextLookup.Instance, rnd))));
+                currentPlayerIndex = 0;
+            }
+            return _players[Math.Clamp(currentPlayerIndex, 0, _players.Count - 1)];
+        }
+    }
+
+    public int setNextPlayerIndex() => currentPlayerIndex = _players.Count == 0 ? 0 : (currentPlayerIndex + 1) % _players.Count;
+
+    public int setPreviousPlayerIndex() => currentPlayerIndex = currentPlayerIndex - 1 < 0 ? Math.Max(0, _players.Count - 1) : currentPlayerIndex - 1;
+
+    /// <summary>The list itself becomes the players; index 0.</summary>
+    public void setPlayers(List<TrPlayer> playerList)
+    {
+        _players = playerList;
+        currentPlayerIndex = 0;
+    }
+
+    public void setPlayers(IEnumerable<TrGuest> guests)
+    {
+        _players = guests.Where(g => g.country != CountryType.None).Select(g => new TrPlayer(g)).ToList();
+        currentPlayerIndex = 0;
+    }
+
+    // ---- Settings ----
+
+    /// <summary>Factor of all card and hand animation times (larger is slower).</summary>
+    public float moveSpeed
+    {
+        get
+        {
+            if (world.scenes.currentScene == "Tutorial")
+                return 1f;
+            if (_moveSpeed < kMoveSpeedLowBound || _moveSpeed > kMoveSpeedLowBound + kMoveSpeedSpread)
+                _moveSpeed = kMoveSpeedDefault;
+            return _moveSpeed;
+        }
+        set
+        {
+            var v = Math.Clamp(value, kMoveSpeedLowBound, kMoveSpeedLowBound + kMoveSpeedSpread);
+            if (v == _moveSpeed)
+                return;
+            _moveSpeed = v;
+            settingsStore.setFloat("MoveSpeed", v);
+            settingsStore.save();
+        }
+    }
+
+    public bool soundVoices
+    {
+        get => _soundVoices;
+        set => setFlag(ref _soundVoices, value, "Voices");
+    }
+
+    public bool soundFX
+    {
+        get => _soundFX;
+        set => setFlag(ref _soundFX, value, "SoundFX");
+    }
+
+    public bool soundMusic
+    {
+        get => _soundMusic;
+        set
+        {
+            setFlag(ref _soundMusic, value, "Music");
+            if (Audio.AudioManager.Instance is { } am)
+            {
+                if (value)
+                    am.startBackgroundTrack();
+                else
+                    am.stopBackgroundTrack();
+            }
+        }
+    }
+
+    private void setFlag(ref bool field, bool value, string key)
+    {
+        if (field == value)
+            return;
+        field = value;
+        settingsStore.setInt(key, value ? 1 : 0);
+        settingsStore.save();
+    }
+
+    private void restoreSettings()
+    {
+        Log.info("Restoring settings");
+        if (settingsStore.hasKey("Music"))
+            _soundMusic = settingsStore.getInt("Music") != 0;
+        if (settingsStore.hasKey("SoundFX"))
+            _soundFX = settingsStore.getInt("SoundFX") != 0;
+        if (settingsStore.hasKey("Voices"))
+            _soundVoices = settingsStore.getInt("Voices") != 0;
+        if (settingsStore.hasKey("MoveSpeed"))
+            _moveSpeed = settingsStore.getFloat("MoveSpeed", kMoveSpeedDefault);
+        if (settingsStore.hasKey("classicGameScores"))
+            _classicGameScores = readScores("classicGameScores");
+    }
+
+    // ---- High scores ----
+
+    public List<HighScore> classicGameScores => _classicGameScores;
+
+    /// <summary>Enters a score into the list (at most eight entries, highest first) and stores it.</summary>
+    public void addLeaderboardScore(List<HighScore>? highScores, string name, int score)
+    {
+        if (highScores is null)
+            return;
+        long now = world.timeProvider.GetLocalNow().Ticks;
+        var same = highScores.FirstOrDefault(h => h.name == name && h.score == score);
+        if (same is not null)
+        {
+            same.date = now;
+        }
+        else
+        {
+            highScores.Add(new HighScore(name, score, now));
+            sortScores(highScores);
+            if (highScores.Count > kLeaderboardMaxEntries)
+            {
+                var top = highScores.Take(3).ToList();
+                var rest = highScores.Skip(3).ToList();
+                sortScores(rest);
+                if (rest.Count > 5)
+                    rest.RemoveAt(5);
+                highScores.Clear();
+                highScores.AddRange(top);
+                highScores.AddRange(rest);
+                sortScores(highScores);
+            }
+        }
+        if (highScores == _classicGameScores)
+        {
+            settingsStore.setString("classicGameScores", Helper.SerializeXml(highScores));
+            settingsStore.save();
+        }
+    }
+
+    private static void sortScores(List<HighScore> list)
+    {
+        var sorted = list.OrderByDescending(h => h.score).ToList();
+        list.Clear();
+        list.AddRange(sorted);
+    }
+
+    private List<HighScore> readScores(string key)
+    {
+        try
+        {
+            return Helper.DeserializeXml<List<HighScore>>(settingsStore.getString(key)) ?? new List<HighScore>();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+        {
+            Log.warning("Can't read high scores " + key + ": " + ex.Message);
+            return new List<HighScore>();
+        }
+    }
+
+    // ---- Game state ----
+
+    /// <summary>The state the running game scene started from.</summary>
+    public GameState? gamestate { get; set; }
+
+    public bool hasGamestate(string mode) => gamestate is { isValid: true } g && g.mode == mode;
+
+    public string describeSettings() =>
+        string.Format(CultureInfo.InvariantCulture, "Music {0}, SoundFX {1}, Voices {2}, MoveSpeed {3}", _soundMusic, _soundFX, _soundVoices, _moveSpeed);
+}

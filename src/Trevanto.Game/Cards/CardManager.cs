@@ -1,0 +1,573 @@
+using System.Globalization;
+using System.Numerics;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Helpers;
+using Trevanto.Engine.Logging;
+using Trevanto.Engine.Physics;
+using Trevanto.Engine.Rendering;
+using Trevanto.Engine.Tweening;
+using Trevanto.Game.App;
+using Trevanto.Game.Audio;
+using Trevanto.Game.Bar;
+using Trevanto.Game.Dialogs;
+using Trevanto.Game.Flow;
+using Trevanto.Model;
+using Trevanto.Model.Flow;
+using ModelBoard = Trevanto.Model.Board;
+
+namespace Trevanto.Game.Cards;
+
+/// <summary>
+/// The cards of a game scene on screen: one view per guest and table card, the five hand slots, the two
+/// stacks with their counters, the seat marker, the dealing, drawing and hand-switch animations, and the
+/// touch routing of a human's drags and taps to the game control.
+/// </summary>
+public sealed class CardManager : Component
+{
+    public const float kTapTime = 0.15f;
+    public const float kSnapDistance = 2f;
+
+    private static CardManager? _gInstance;
+    private readonly Dictionary<int, CardView> _guestViews = new();
+    private readonly Dictionary<int, CardView> _tableViews = new();
+
+    // touch state
+    private CardView? _reportedCard;
+    private Vector2 _lastReportedTouchPos;
+    private Vector2 _pressPos;
+    private double _pressTime;
+    private bool _touchMoving;
+    private CardView? _selectedCard;
+    private int _handSourceIndex = -1;
+
+    public static CardManager? Instance => SingletonRef.Get(ref _gInstance);
+
+    public ClassicGame? game { get; set; }
+
+    public Vector2[] handSlots { get; set; } = new Vector2[5];
+
+    public Vector3 handScale { get; set; } = Vector3.One;
+
+    public Vector2 guestStackPosition { get; set; }
+
+    public Vector2 tableStackPosition { get; set; }
+
+    public Vector2 offscreenOutMarker { get; set; } = new(-22, -8);
+
+    public Vector2 offscreenInMarker { get; set; } = new(-22, -14);
+
+    public GameObject? guestStackCard { get; set; }
+
+    public GameObject? tableStackCard { get; set; }
+
+    public TextMesh? guestStackSizeTextMesh { get; set; }
+
+    public TextMesh? tableStackSizeTextMesh { get; set; }
+
+    public SpriteRenderer? seatMarker { get; set; }
+
+    public Vector2? seatMarkerPosition => seatMarker is { } m && m.gameObject.activeSelf
+        ? new Vector2(m.transform.position.X, m.transform.position.Y) : null;
+
+    /// <summary>The guest currently dragged or selected by a tap, if any.</summary>
+    public CardView? liftedGuest => _reportedCard ?? _selectedCard;
+
+    public override void awake()
+    {
+        SingletonRef.Claim(ref _gInstance, this);
+    }
+
+    public override void onDestroy()
+    {
+        SingletonRef.Release(ref _gInstance, this);
+    }
+
+    private ModelBoard board => game!.board;
+
+    // ---- Views ----
+
+    public CardView viewFor(Character guest)
+    {
+        if (!_guestViews.TryGetValue(guest.cardID, out var v) || v.card != guest)
+        {
+            v?.releaseGameobjects();
+            _guestViews[guest.cardID] = v = new CardView(world, guest);
+        }
+        return v;
+    }
+
+    public CardView viewFor(Table table)
+    {
+        if (!_tableViews.TryGetValue(table.cardID, out var v) || v.card != table)
+        {
+            v?.releaseGameobjects();
+            _tableViews[table.cardID] = v = new CardView(world, table);
+        }
+        return v;
+    }
+
+    public CardView? guestView(int id) => game?.registry.getCharacterForID(id) is { } g ? viewFor(g) : null;
+
+    public CardView? tableView(int id) => game?.registry.getTableForID(id) is { } t ? viewFor(t) : null;
+
+    /// <summary>Views with a live card sprite (for tests and diagnostics).</summary>
+    public IEnumerable<CardView> shownGuestViews => _guestViews.Values.Where(v => v.hasSprite && v.cardObject!.activeSelf);
+
+    public int shownTableCount => _tableViews.Values.Count(v => Helper.IsGOValid(v.tableTop) && v.tableTop!.activeSelf);
+
+    public Vector2 getHandPositionAtIndex(int idx) =>
+        idx is >= 0 and < 5 ? handSlots[idx] : new Vector2(500, 500);
+
+    /// <summary>Releases every sprite and rebuilds the whole table from the model.</summary>
+    public void syncAll()
+    {
+        cancelTouch();
+        foreach (var v in _guestViews.Values)
+            v.releaseGameobjects();
+        foreach (var v in _tableViews.Values)
+            v.releaseGameobjects();
+        _guestViews.Clear();
+        _tableViews.Clear();
+        if (game is null)
+            return;
+        var cards = game.registry;
+        var current = game.currentPlayer;
+        foreach (var g in cards.guestStack)
+        {
+            if (g.place != CardState.OnBoard)
+                continue;
+            int slot = Array.IndexOf(current.hand, g.cardID);
+            var v = viewFor(g);
+            if (slot >= 0)
+            {
+                v.show(handSlots[slot], handScale.X);
+            }
+            else if (g.hasState(CardState.Small))
+            {
+                var bar = BarManager.Instance;
+                v.show(board.positionForIndex(g.posIndex), bar?.barCardScale.X ?? 0.5f);
+            }
+            else if (g.isSeated)
+            {
+                v.show(board.positionForIndex(g.posIndex), 1f);
+                if (g.cardID == board.pendingGuestID)
+                    waitingTremble(v);
+            }
+        }
+        foreach (var t in cards.tableStack)
+        {
+            if (t.place != CardState.OnBoard)
+                continue;
+            var v = viewFor(t);
+            if (t.isStanding)
+            {
+                v.showAsTable(board.tablePlacePosition(t.placeIndex));
+                if (t.isFull)
+                    v.showFull();
+            }
+            else if (t.hasState(CardState.Lifted))
+            {
+                v.show(tableStackPosition, handScale.X, SortingLayers.kSpritesFlying, -1f);
+                v.tremble(true);
+            }
+        }
+        showStackCounts();
+    }
+
+    public void waitingTremble(CardView v)
+    {
+        v.tremble(false);
+        if (v.renderer is { } r)
+            r.sortingLayerName = SortingLayers.kSprites;
+    }
+
+    public void showStackCounts()
+    {
+        if (game is null)
+            return;
+        setCount(guestStackCard, guestStackSizeTextMesh, game.registry.guestSupplyCount);
+        setCount(tableStackCard, tableStackSizeTextMesh, game.registry.tableSupplyCount);
+    }
+
+    private static void setCount(GameObject? stack, TextMesh? text, int n)
+    {
+        stack?.setActive(n > 0);
+        if (text is not null)
+        {
+            text.gameObject.setActive(n > 0);
+            text.text = n.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    // ---- Sounds ----
+
+    public static void PlayRandomHandoutSound()
+    {
+        var w = World.current;
+        int n = 1 + (w?.cosmeticRandom.Next(8) ?? 0);
+        AudioManager.Instance?.playSoundFx("Card-" + n.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void playWhoosh() => AudioManager.Instance?.playSoundFx("Whoosh");
+
+    public void playCardDrop() => AudioManager.Instance?.playSoundFx("CardDrop");
+
+    public void playGiveCardsSound() => AudioManager.Instance?.playSoundFx("GiveCards");
+
+    public void playMixCardsSound() => AudioManager.Instance?.playSoundFx("MixCards");
+
+    // ---- Seat marker ----
+
+    public void showSeatMarker(Vector2 seatPos)
+    {
+        if (seatMarker is null)
+            return;
+        var go = seatMarker.gameObject;
+        if (go.activeSelf && Vector2.Distance(new Vector2(go.transform.position.X, go.transform.position.Y), seatPos) < 0.01f)
+            return;
+        Tweens.cancel(go);
+        go.setActive(true);
+        go.transform.position = new Vector3(seatPos, -0.08f);
+        seatMarker.alpha = 1f;
+        Tweens.alpha(seatMarker, 0.5f, 1f).setLoopPingPong().setEase(Ease.InOutSine);
+    }
+
+    public void hideSeatMarker()
+    {
+        if (seatMarker is not null)
+        {
+            Tweens.cancel(seatMarker.gameObject);
+            seatMarker.gameObject.setActive(false);
+        }
+        BarManager.Instance?.blinkBarSign(false);
+    }
+
+    // ---- Dealing and drawing ----
+
+    /// <summary>A table card flies from the table stack to its place and becomes a table there.</summary>
+    public float dealTableCardToPosition(Table table, Vector2 place, float delay, Action? onFinish = null)
+    {
+        var v = viewFor(table);
+        Tweens.delayedCall(gameObject, delay, () =>
+        {
+            var flip = FlipCard.createFlipCard(world, table, tableStackPosition, "cardBackTable", handScale.X);
+            if (flip is null)
+            {
+                v.showAsTable(place);
+                onFinish?.Invoke();
+                return;
+            }
+            PlayRandomHandoutSound();
+            flip.flyTo(place, 1f, () =>
+            {
+                v.convertToFinalTable(place, onFinish);
+                Tweens.cancel(flip.gameObject);
+                flip.setSortingLayer(SortingLayers.kSprites);
+                Tweens.scale(flip.gameObject, 0f, 0.5f).setOnComplete(() => world.pools.despawn(flip.gameObject));
+            });
+        });
+        return delay + 0.6f;
+    }
+
+    /// <summary>A guest flies face down from the guest stack to a hand slot and turns over; returns when it lands.</summary>
+    public float dealGuestCardAtHandIndex(Character guest, int idx, float delay, Action? onFinish = null)
+    {
+        var v = viewFor(guest);
+        v.hide();
+        float m = GameManager.Instance?.moveSpeed ?? 1f;
+        float t = MathF.Max(Vector2.Distance(guestStackPosition, handSlots[idx]) / world.mainCamera.viewHeight, 0.25f) * m;
+        Tweens.delayedCall(gameObject, delay, () =>
+        {
+            var flip = FlipCard.createFlipCard(world, guest, guestStackPosition, "cardBackGuest", handScale.X);
+            PlayRandomHandoutSound();
+            if (flip is null)
+            {
+                v.show(handSlots[idx], handScale.X);
+                onFinish?.Invoke();
+                return;
+            }
+            flip.flyTo(handSlots[idx], handScale.X, () =>
+            {
+                world.pools.despawn(flip.gameObject);
+                if (game is not null && Array.IndexOf(game.currentPlayer.hand, guest.cardID) == idx)
+                    v.show(handSlots[idx], handScale.X);
+                playCardDrop();
+                onFinish?.Invoke();
+            });
+        });
+        return delay + t + 0.05f;
+    }
+
+    /// <summary>The table card drawn for a full table turns up at the table stack and trembles, waiting.</summary>
+    public float showNextTableCard(Table table, float delay)
+    {
+        var v = viewFor(table);
+        Tweens.delayedCall(gameObject, delay, () =>
+        {
+            var flip = FlipCard.createFlipCard(world, table, tableStackPosition, "cardBackTable", handScale.X);
+            PlayRandomHandoutSound();
+            void arrive()
+            {
+                if (flip is not null)
+                    world.pools.despawn(flip.gameObject);
+                if (!table.hasState(CardState.Lifted))
+                    return;
+                v.show(tableStackPosition, handScale.X, SortingLayers.kSpritesFlying, -1f);
+                v.tremble(true);
+            }
+            if (flip is null)
+                arrive();
+            else
+                flip.flyTo(tableStackPosition, handScale.X, arrive);
+        });
+        return delay + 0.3f;
+    }
+
+    /// <summary>The hand of the player whose turn ends leaves; the next one comes in (1 s in all).</summary>
+    public void switchToPlayer(TrPlayer currentPlayer, TrPlayer nextPlayer, Action? onFinish)
+    {
+        cancelTouch();
+        float m = GameManager.Instance?.moveSpeed ?? 1f;
+        foreach (int id in currentPlayer.hand)
+        {
+            if (guestView(id) is not { hasSprite: true } v)
+                continue;
+            var go = v.cardObject!;
+            Tweens.cancel(go);
+            Tweens.move(go, new Vector3(offscreenOutMarker, -0.1f), 0.75f * m).setEase(Ease.InSine).setOnComplete(v.hide);
+        }
+        for (int i = 0; i < nextPlayer.hand.Length; i++)
+        {
+            if (guestView(nextPlayer.hand[i]) is not { } v)
+                continue;
+            v.show(offscreenInMarker, handScale.X);
+            v.renderer!.sortingOrder = 2;
+            Tweens.move(v.cardObject!, new Vector3(handSlots[i], -0.1f), 0.75f * m).setEase(Ease.OutSine).setDelay(0.1f * i * m);
+        }
+        if (onFinish is not null)
+            Tweens.delayedCall(gameObject, 1f * m, onFinish);
+    }
+
+    public void dimHand(bool dim)
+    {
+        if (game is null)
+            return;
+        foreach (int id in game.currentPlayer.hand)
+        {
+            if (guestView(id) is { hasSprite: true } v)
+                Tweens.alpha(v.cardObject!, dim ? 0.5f : 1f, 0.2f);
+        }
+    }
+
+    /// <summary>Stops every trembling card in the hand (except the given one) and puts it back in its slot.</summary>
+    public void untrembleHand(CardView? except = null)
+    {
+        if (game is null)
+            return;
+        var hand = game.currentPlayer.hand;
+        for (int i = 0; i < hand.Length; i++)
+        {
+            if (guestView(hand[i]) is { isTrembling: true } v && v != except)
+            {
+                v.putCardBackTo(handSlots[i], handScale, null);
+                if (_selectedCard == v)
+                    _selectedCard = null;
+            }
+        }
+    }
+
+    /// <summary>The hand slot at a point (rectangles 2 × 2.8 hand scale around the slots), -1 when none.</summary>
+    public int handIndexAt(Vector2 p) => board.getHandIndexAtPosition(p);
+
+    // ---- Touch routing ----
+
+    private void cancelTouch()
+    {
+        _reportedCard = null;
+        _selectedCard = null;
+        _touchMoving = false;
+        _handSourceIndex = -1;
+    }
+
+    /// <summary>Puts a tapped-and-selected (or dragged) guest back to its slot.</summary>
+    public void putLiftedBack()
+    {
+        var v = liftedGuest;
+        if (v is not null && game is not null)
+        {
+            int slot = Array.IndexOf(game.currentPlayer.hand, v.card.cardID);
+            Log.info("putCardBackToHand for " + v.card + ", card state " + v.card.state);
+            if (slot >= 0)
+                v.putCardBackTo(handSlots[slot], handScale, null);
+        }
+        cancelTouch();
+    }
+
+    /// <summary>Selects a guest of the hand by a short tap (it trembles in its slot until played or tapped again).</summary>
+    public void selectGuest(CardView v)
+    {
+        untrembleHand(v);
+        _selectedCard = v;
+        v.tremble(true);
+        v.isLifted = true;
+    }
+
+    public override void update()
+    {
+        var control = GameControl.Instance;
+        if (game is null || control is null || !game.gameStarted)
+            return;
+        var input = this.input;
+        var p3 = input.pointerWorldPosition;
+        var p = new Vector2(p3.X, p3.Y);
+        if (!control.canManipulateCards)
+        {
+            if (_reportedCard is not null && !input.pointerHeld)
+                putLiftedBack();
+            return;
+        }
+
+        if (input.pointerDown)
+            onPress(control, p);
+        else if (input.pointerHeld && _reportedCard is not null)
+            onMove(p);
+        else if (input.pointerUp)
+            onRelease(control, p);
+
+        if (_reportedCard is not null && _touchMoving == false && !input.pointerHeld)
+            _reportedCard = null;
+    }
+
+    private void onPress(GameControl control, Vector2 p)
+    {
+        var hits = world.physics.raycastAllWorld(new Vector3(p, 0));
+        if (hits.Count > 0 && hits[0].gameObject.getComponent<Touchable>() is not null)
+            return;
+        if (guestStackCard is not null && hits.Any(h => h.gameObject == guestStackCard))
+        {
+            if (liftedGuest is not null)
+            {
+                MessageBox.Instance?.signalError();
+                return;
+            }
+            control.tapGuestStack();
+            return;
+        }
+        var nextTable = game!.nextTableCard;
+        if (nextTable is not null && hits.Any(h => tableView(nextTable.cardID)?.hasCollider(h.collider) == true))
+        {
+            control.tapTable(tableStackPosition);
+            return;
+        }
+        var hand = game.currentPlayer.hand;
+        for (int i = 0; i < hand.Length; i++)
+        {
+            if (guestView(hand[i]) is not { hasSprite: true } v || !hits.Any(h => v.hasCollider(h.collider)))
+                continue;
+            var pos = v.position;
+            if (!BoardGeometry.SimilarPosition(pos, handSlots[i]))
+                continue;
+            if (!control.canPlayAnotherCardNow(out _))
+            {
+                return;
+            }
+            MessageBox.Instance?.hideError();
+            if (game.board.getFullTablesCount() > 0)
+            {
+                MessageBox.Instance?.signalError();
+                MessageBox.Instance?.showError(Localization.Language.Text("drawTableCard"));
+                return;
+            }
+            if (_selectedCard == v)
+            {
+                putLiftedBack();
+                return;
+            }
+            if (_selectedCard is not null)
+                putLiftedBack();
+            _reportedCard = v;
+            _handSourceIndex = i;
+            _pressPos = p;
+            _lastReportedTouchPos = p;
+            _pressTime = clock.time;
+            _touchMoving = false;
+            return;
+        }
+    }
+
+    private float raise => (world.mainCamera.rotationDegrees is > 90f and < 270f ? -1f : 1f) * 0.3f * 2f * handScale.Y;
+
+    private void onMove(Vector2 p)
+    {
+        var v = _reportedCard!;
+        if (p == _lastReportedTouchPos)
+            return;
+        _lastReportedTouchPos = p;
+        if (!_touchMoving && Vector2.Distance(p, _pressPos) < 0.2f)
+            return;
+        if (!_touchMoving)
+        {
+            _touchMoving = true;
+            v.lift(handScale.X);
+        }
+        var go = v.cardObject!;
+        go.transform.position = new Vector3(p.X, p.Y + raise, go.transform.position.Z);
+        var seat = board.getSeatCenterForPosition(new Vector2(p.X, p.Y + raise));
+        if (seat != Vector2.Zero && board.tablesNextToSeat(seat).count > 0)
+            showSeatMarker(seat);
+        else
+            hideSeatMarker();
+    }
+
+    private void onRelease(GameControl control, Vector2 p)
+    {
+        if (_reportedCard is { } v)
+        {
+            _reportedCard = null;
+            if (!_touchMoving)
+            {
+                if (clock.time - _pressTime <= 1.0)
+                    selectGuest(v);
+                else
+                    putLiftedBack();
+                return;
+            }
+            _touchMoving = false;
+            hideSeatMarker();
+            var drop = correctDropPosition(p);
+            control.dropGuest(v, drop);
+            return;
+        }
+        // A tap on the board.
+        if (_selectedCard is { } sel)
+        {
+            var hits = world.physics.raycastAllWorld(new Vector3(p, 0));
+            if (hits.Count > 0 && hits[0].gameObject.getComponent<Touchable>() is not null)
+                return;
+            bool onChair = board.getSeatCenterForPosition(p) != Vector2.Zero;
+            bool inBar = BarManager.Instance?.isInBarArea(p) ?? false;
+            if (!onChair && !inBar && handIndexAt(p) < 0)
+            {
+                putLiftedBack();
+                return;
+            }
+            _selectedCard = null;
+            sel.untremble(true, 0f);
+            control.dropGuest(sel, p);
+            return;
+        }
+        if (game!.nextTableCard is not null && board.getTableCenterForPosition(p) != Vector2.Zero)
+            control.tapTable(p);
+    }
+
+    /// <summary>A drag released on no chair: the point where the card was drawn, else the nearest chair within 2 units.</summary>
+    public Vector2 correctDropPosition(Vector2 p)
+    {
+        if (board.getSeatCenterForPosition(p) != Vector2.Zero || (BarManager.Instance?.isInBarArea(p) ?? false) || handIndexAt(p) >= 0)
+            return p;
+        var raised = new Vector2(p.X, p.Y + raise);
+        if (board.getSeatCenterForPosition(raised) != Vector2.Zero)
+            return raised;
+        return board.nearestChairCenter(p, kSnapDistance) ?? p;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Helpers;
+using Trevanto.Engine.Rendering;
+using Trevanto.Engine.Tweening;
+using Trevanto.Game.Cards;
+using Trevanto.Game.Localization;
+using Trevanto.Model;
+
+namespace Trevanto.Game.Display;
+
+/// <summary>The information card of a seat (name, statistics, last activity, portrait, hand), open while held.</summary>
+public sealed class PlayerHandInfo : Component
+{
+    public const string kTemplate = "PlayerHandInfo";
+
+    public SpriteRenderer[] hand { get; set; } = [];
+
+    public SpriteRenderer? character { get; set; }
+
+    public TextMesh? playerName { get; set; }
+
+    public TextMesh? statisticsText { get; set; }
+
+    public TextMesh? updatedTimestamp { get; set; }
+
+    public static PlayerHandInfo? OpenInfo { get; private set; }
+
+    public static bool IsOpen => OpenInfo is { closing: false } o && Helper.IsGOValid(o);
+
+    public TrPlayer? player { get; private set; }
+
+    public bool closing { get; private set; }
+
+    public static void StartInfo(TrPlayer player, Vector2 startPosition)
+    {
+        if (OpenInfo is null || !Helper.IsGOValid(OpenInfo))
+        {
+            open(player, startPosition);
+            return;
+        }
+        OpenInfo.endInfo(closed =>
+        {
+            if (closed)
+                open(player, startPosition);
+        });
+    }
+
+    public static void EndInfo() => OpenInfo?.endInfo(null);
+
+    private static void open(TrPlayer player, Vector2 startPosition)
+    {
+        var go = World.Current.pools.spawn(CardView.kPool, kTemplate);
+        var info = go?.getComponent<PlayerHandInfo>();
+        if (info is null)
+            return;
+        OpenInfo = info;
+        info.startInfo(player, startPosition);
+    }
+
+    public override void onDestroy()
+    {
+        if (OpenInfo == this)
+            OpenInfo = null;
+    }
+
+    public void startInfo(TrPlayer p, Vector2 startPosition)
+    {
+        player = p;
+        closing = false;
+        transform.position = new Vector3(startPosition, -4.5f);
+        transform.localScale = new Vector3(0.01f, 0.01f, 1);
+        Tweens.scale(gameObject, 1f, 0.2f);
+        if (playerName is not null)
+            playerName.text = p.guest?.Name ?? "";
+        if (statisticsText is not null)
+            statisticsText.text = p.statisticsText(LanguageTextLookup.Instance, false);
+        if (updatedTimestamp is not null)
+            updatedTimestamp.text = p.lastActivityTime == 0 ? "" : Helper.SloppyDate(p.lastActivityTime);
+        if (character is not null)
+            character.spriteName = Character.CharacterSpriteName(p.guest?.country ?? CountryType.None, p.guest?.gender ?? GenderType.None);
+        var cards = CardManager.Instance?.game?.registry;
+        for (int i = 0; i < hand.Length && i < p.hand.Length; i++)
+        {
+            var g = cards?.getCharacterForID(p.hand[i]);
+            hand[i].gameObject.setActive(g is not null);
+            if (g is not null)
+                hand[i].spriteName = g.cardSpriteName;
+        }
+    }
+
+    public void endInfo(Action<bool>? onFinish)
+    {
+        if (closing)
+        {
+            onFinish?.Invoke(false);
+            return;
+        }
+        closing = true;
+        Tweens.scale(gameObject, 0.01f, 0.2f).setOnComplete(() =>
+        {
+            if (OpenInfo == this)
+                OpenInfo = null;
+            closing = false;
+            world.pools.despawn(gameObject);
+            if (onFinish is not null)
+                world.mainThread.enqueue(() => onFinish(true));
+        });
+    }
+}

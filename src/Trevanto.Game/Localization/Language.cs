@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text.Json;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Logging;
+
+namespace Trevanto.Game.Localization;
+
+/// <summary>
+/// Texts by key from the language tables assets/lang/{code}.json (one flat object of key → text per
+/// language). A key missing in the current language falls back to English.
+/// </summary>
+public static class Language
+{
+    public const string kDefaultCode = "en";
+
+    /// <summary>The nine interface languages.</summary>
+    public static IReadOnlyList<string> Codes { get; } = ["en", "de", "fr", "it", "es", "pt", "ru", "ja", "zh"];
+
+    private static readonly object _lock = new();
+    private static readonly Dictionary<string, Dictionary<string, string>?> _tables = new(StringComparer.Ordinal);
+    private static string? _folder;
+    private static string _current = kDefaultCode;
+
+    public static string currentLanguage
+    {
+        get { lock (_lock) return _current; }
+    }
+
+    /// <summary>Where the tables are read from (default: the current world's asset folder).</summary>
+    public static void Configure(string folder)
+    {
+        lock (_lock)
+        {
+            if (_folder == folder)
+                return;
+            _folder = folder;
+            _tables.Clear();
+        }
+    }
+
+    /// <summary>The text of the key in the current language, or null when the key is missing.</summary>
+    public static string? Get(string key)
+    {
+        lock (_lock)
+        {
+            if (table(_current) is { } t && t.TryGetValue(key, out var s))
+                return s;
+            if (_current != kDefaultCode && table(kDefaultCode) is { } en && en.TryGetValue(key, out var e))
+                return e;
+            return null;
+        }
+    }
+
+    /// <summary>The text of the key, or the key itself (logged) when it has none.</summary>
+    public static string Text(string key)
+    {
+        var s = Get(key);
+        if (s is null)
+            Log.warning("Can't find localization for key " + key);
+        return s ?? key;
+    }
+
+    /// <summary>The formatted text of the key.</summary>
+    public static string Format(string key, params object[] args)
+    {
+        var format = Text(key);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            return format;
+        }
+    }
+
+    /// <summary>Makes the language of the two-letter code current; unknown codes select English.</summary>
+    public static void SwitchLanguage(string code)
+    {
+        code = (code ?? "").ToLowerInvariant();
+        lock (_lock)
+            _current = Codes.Contains(code) ? code : kDefaultCode;
+    }
+
+    public static string GetSystemLanguage() => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+
+    private static Dictionary<string, string>? table(string code)
+    {
+        if (_tables.TryGetValue(code, out var t))
+            return t;
+        var folder = _folder ?? World.current?.assets.lang;
+        t = null;
+        if (folder is not null)
+        {
+            var path = Path.Combine(folder, code + ".json");
+            try
+            {
+                if (File.Exists(path))
+                    t = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            }
+            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+            {
+                Log.error("Can't read language table " + path + ": " + ex.Message);
+            }
+        }
+        _tables[code] = t;
+        return t;
+    }
+}
