@@ -51,6 +51,7 @@ public sealed class WindowHost : Game
     {
         base.Initialize();
         world.makeCurrent();
+        SynchronizationContext.SetSynchronizationContext(new Threading.MainThreadSynchronizationContext(world.mainThread));
         _fonts = new FontLibrary(world.assets.fonts, world.logger);
         world.textMeasurer = _fonts;
         _renderer = new FrameRenderer(GraphicsDevice, _fonts, world.logger);

@@ -45,6 +45,17 @@ public sealed class HeadlessHost
         return condition();
     }
 
+    /// <summary>
+    /// Makes awaits on this thread continue through the world's main-thread queue (as in the window).
+    /// Returns the previous context so a test can put it back.
+    /// </summary>
+    public SynchronizationContext? installSynchronizationContext()
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(new Threading.MainThreadSynchronizationContext(world.mainThread));
+        return previous;
+    }
+
     public void loadScene(string name)
     {
         world.makeCurrent();

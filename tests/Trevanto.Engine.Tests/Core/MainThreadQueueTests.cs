@@ -46,3 +46,40 @@ public class MainThreadQueueTests
         Assert.Equal(0, logger.errorCount);
     }
 }
+
+public class MainThreadContextTests
+{
+    [Fact]
+    public void Awaits_continue_on_the_main_thread_during_a_frame()
+    {
+        var host = TestWorld.Host();
+        var previous = host.installSynchronizationContext();
+        try
+        {
+            var main = Environment.CurrentManagedThreadId;
+            var resumedOn = -1;
+            var resumedInFrame = -1L;
+            var signal = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            async void work()
+            {
+                await signal.Task;
+                resumedOn = Environment.CurrentManagedThreadId;
+                resumedInFrame = host.world.clock.frameCount;
+                _ = new Engine.Core.GameObject("made after await"); // the world is current again
+            }
+            work();
+            var other = new Thread(() => signal.SetResult());
+            other.Start();
+            other.Join();
+            Assert.Equal(-1, resumedOn); // not before the next frame
+            host.step();
+            Assert.Equal(main, resumedOn);
+            Assert.True(resumedInFrame > 0);
+            Assert.NotNull(host.world.find("made after await"));
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+}
