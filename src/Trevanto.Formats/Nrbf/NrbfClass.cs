@@ -8,6 +8,9 @@ internal sealed class NrbfClass
     public readonly NrbfType[] memberTypes;
     public readonly bool isValueType;
 
+    /// <summary>Some member is neither a primitive nor a string.</summary>
+    public readonly bool hasObjectMembers;
+
     public NrbfClass(NrbfType type, bool isValueType, params (string name, NrbfType type)[] members)
     {
         this.type = type;
@@ -18,6 +21,7 @@ internal sealed class NrbfClass
         {
             memberNames[i] = members[i].name;
             memberTypes[i] = members[i].type;
+            hasObjectMembers |= members[i].type.kind is not (NrbfBinaryType.Primitive or NrbfBinaryType.String);
         }
     }
 

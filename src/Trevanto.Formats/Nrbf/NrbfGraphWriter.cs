@@ -15,11 +15,13 @@ internal sealed class NrbfGraphWriter
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<object> _queue = new();
     private readonly Dictionary<string, int> _libraries = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ClassMap> _classes = new(StringComparer.Ordinal);
+    private readonly Dictionary<NrbfClass, ClassMap> _classes = new(ReferenceEqualityComparer.Instance);
     private int _currentId;
     private object? _previousObj;
     private int _previousId;
     private int _pendingNulls;
+    private string? _lastLibrary;
+    private int _lastLibraryId;
 
     private readonly record struct ClassMap(int id, string[] names, NrbfType[] types);
 
@@ -39,6 +41,7 @@ internal sealed class NrbfGraphWriter
         _previousObj = null;
         _previousId = 0;
         _pendingNulls = 0;
+        _lastLibrary = null;
 
         int topId = getId(root, out _);
         _out.writeByte((byte)NrbfRecordType.SerializedStreamHeader);
@@ -91,8 +94,14 @@ internal sealed class NrbfGraphWriter
     {
         if (library is null)
             return 0;
+        if (ReferenceEquals(library, _lastLibrary))
+            return _lastLibraryId;
         if (_libraries.TryGetValue(library, out int id))
+        {
+            _lastLibrary = library;
+            _lastLibraryId = id;
             return id;
+        }
         id = _currentId++;
         _previousObj = null;
         _libraries[library] = id;
@@ -116,16 +125,19 @@ internal sealed class NrbfGraphWriter
         NrbfType[] types = obj.memberTypes;
         object?[] values = obj.values;
 
-        for (int i = 0; i < types.Length; i++)
+        if (obj.cls.hasObjectMembers || !ReferenceEquals(types, obj.cls.memberTypes))
         {
-            NrbfType t = types[i];
-            if (t.kind != NrbfBinaryType.Primitive && t.kind != NrbfBinaryType.String)
-                libraryId(valueLibrary(t, values[i]));
+            for (int i = 0; i < types.Length; i++)
+            {
+                NrbfType t = types[i];
+                if (t.kind != NrbfBinaryType.Primitive && t.kind != NrbfBinaryType.String)
+                    libraryId(valueLibrary(t, values[i]));
+            }
         }
 
         flushNulls();
         string name = obj.cls.name;
-        bool known = _classes.TryGetValue(name, out ClassMap map);
+        bool known = _classes.TryGetValue(obj.cls, out ClassMap map);
         if (known && compatible(map, names, types))
         {
             _out.writeByte((byte)NrbfRecordType.ClassWithId);
@@ -148,7 +160,7 @@ internal sealed class NrbfGraphWriter
             if (!system)
                 _out.writeInt32(libraryId(obj.cls.library));
             if (!known)
-                _classes[name] = new ClassMap(id, names, types);
+                _classes[obj.cls] = new ClassMap(id, names, types);
         }
 
         for (int i = 0; i < types.Length; i++)

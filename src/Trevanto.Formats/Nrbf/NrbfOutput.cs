@@ -31,9 +31,26 @@ internal sealed class NrbfOutput
         return span;
     }
 
-    public void writeByte(byte value) => take(1)[0] = value;
+    public void writeByte(byte value)
+    {
+        if (_length < _buffer.Length)
+            _buffer[_length++] = value;
+        else
+            take(1)[0] = value;
+    }
 
-    public void writeInt32(int value) => BinaryPrimitives.WriteInt32LittleEndian(take(4), value);
+    public void writeInt32(int value)
+    {
+        if (_length + 4 <= _buffer.Length)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(_buffer.AsSpan(_length), value);
+            _length += 4;
+        }
+        else
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(take(4), value);
+        }
+    }
 
     public void writeInt64(long value) => BinaryPrimitives.WriteInt64LittleEndian(take(8), value);
 

@@ -18,6 +18,8 @@ internal sealed class NrbfScanner
     private const int kMaxNameBytes = 1024;
     private const int kMaxMembers = 64;
 
+    private static readonly UTF8Encoding _utf8 = new(false, true);
+
     private readonly byte[] _data;
     private readonly int _end;
     private int _pos;
@@ -422,7 +424,7 @@ internal sealed class NrbfScanner
         string s;
         try
         {
-            s = new UTF8Encoding(false, true).GetString(_data, _pos, length);
+            s = _utf8.GetString(_data, _pos, length);
         }
         catch (ArgumentException)
         {

@@ -128,7 +128,10 @@ public sealed class TurnBasedGameState
             _playerMessages is null ? null : records.playerMessageList(_playerMessages),
             additional,
             currentPlayers is null ? null : records.playerList(currentPlayers));
-        var output = new NrbfOutput(8192);
+        int data = 0;
+        foreach (PlayerState? slot in playerStates ?? [])
+            data += slot?.gameState?.data?.Length ?? 0;
+        var output = new NrbfOutput(16384 + data);
         new NrbfGraphWriter(output).write(root);
         return output.toArray();
     }

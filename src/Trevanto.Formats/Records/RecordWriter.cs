@@ -36,8 +36,14 @@ internal sealed class RecordWriter
 
     private static readonly object _true = true;
     private static readonly object _false = false;
+    private static readonly object[] _bytes = Enumerable.Range(0, 256).Select(i => (object)(byte)i).ToArray();
+    private static readonly object[] _ints = Enumerable.Range(-1, 1026).Select(i => (object)i).ToArray();
 
     private static object Box(bool value) => value ? _true : _false;
+
+    private static object Box(byte value) => _bytes[value];
+
+    private static object Box(int value) => value is >= -1 and <= 1024 ? _ints[value + 1] : value;
 
     /// <summary>Capacity a list reaches when its items are added one by one to an empty list.</summary>
     public static int ListCapacity(int count)
@@ -119,7 +125,7 @@ internal sealed class RecordWriter
         {
             array = NrbfArray.OfObjects(listClass.memberTypes[0], items);
         }
-        return new NrbfObject(listClass, [array, size, version]);
+        return new NrbfObject(listClass, [array, Box(size), Box(version)]);
     }
 
     private static NrbfObject? _comparer;
@@ -150,10 +156,10 @@ internal sealed class RecordWriter
         return remember(dictionary, Dictionary(pairs, pairs.Count, DictionaryHashSize(pairs.Count)));
     }
 
-    private static NrbfObject Enum(NrbfClass cls, int value) => new(cls, [value]);
+    private static NrbfObject Enum(NrbfClass cls, int value) => new(cls, [Box(value)]);
 
     public NrbfObject moveData(MoveData move) =>
-        seen(move, out NrbfObject? node) ? node : remember(move, new NrbfObject(NrbfSchema.MoveData, [move.cardID, Box(move.isTableCard), Box(move.helpUsed), move.dropPosIdx]));
+        seen(move, out NrbfObject? node) ? node : remember(move, new NrbfObject(NrbfSchema.MoveData, [Box(move.cardID), Box(move.isTableCard), Box(move.helpUsed), Box(move.dropPosIdx)]));
 
     public NrbfObject trGuest(TrGuest guest) =>
         seen(guest, out NrbfObject? node) ? node : remember(guest, new NrbfObject(NrbfSchema.TrGuest,
@@ -184,10 +190,10 @@ internal sealed class RecordWriter
             p.guest is null ? null : trGuest(p.guest),
             hand,
             Enum(NrbfSchema.PlayerStatus, (int)p.status), moves,
-            p.score, p.tables, p.bar, Box(p.helpUsed), p.helpCount, p.undoCount, p.moveCount, p.germanTables,
-            p.exchangedJokers, p.consecutiveCardsPlayedToTables, p.cardsBelow10sec, Box(p.isDefaultName),
-            p.playedCardsInMove, p.drawingCards, p.trelo, p.playedGames, p.wonGames, p.lastSeenMessageTime,
-            p.lastSeenMessageCount, dictionary(p.additionalData), Box(p.dontUseAvatar), p.storedAvatarUrlHash,
+            Box(p.score), Box(p.tables), Box(p.bar), Box(p.helpUsed), Box(p.helpCount), Box(p.undoCount), Box(p.moveCount),
+            Box(p.germanTables), Box(p.exchangedJokers), Box(p.consecutiveCardsPlayedToTables), Box(p.cardsBelow10sec),
+            Box(p.isDefaultName), Box(p.playedCardsInMove), Box(p.drawingCards), p.trelo, Box(p.playedGames), Box(p.wonGames),
+            p.lastSeenMessageTime, Box(p.lastSeenMessageCount), dictionary(p.additionalData), Box(p.dontUseAvatar), p.storedAvatarUrlHash,
         ]));
     }
 
@@ -201,10 +207,10 @@ internal sealed class RecordWriter
         return remember(players, List(NrbfSchema.PlayerList, items));
     }
 
-    public static NrbfObject BoxedInt32(int value) => new(NrbfSchema.BoxedInt32, [value]);
+    public static NrbfObject BoxedInt32(int value) => new(NrbfSchema.BoxedInt32, [Box(value)]);
 
     private static NrbfObject PackedCard(in PackedCardData card) =>
-        new(NrbfSchema.PackedCardData, [card.cardID, card.state, card.posIndex]);
+        new(NrbfSchema.PackedCardData, [Box(card.cardID), Box(card.state), Box(card.posIndex)]);
 
     public NrbfArray packedCharacters(PackedCharacterData[] records)
     {
@@ -212,7 +218,7 @@ internal sealed class RecordWriter
         for (int i = 0; i < items.Length; i++)
         {
             ref PackedCharacterData r = ref records[i];
-            items[i] = new NrbfObject(NrbfSchema.PackedCharacterData, [PackedCard(r.card), r.table0, r.table1, r.table2, r.table3]);
+            items[i] = new NrbfObject(NrbfSchema.PackedCharacterData, [PackedCard(r.card), Box(r.table0), Box(r.table1), Box(r.table2), Box(r.table3)]);
         }
         return NrbfArray.OfObjects(NrbfSchema.PackedCharacterArray, items);
     }
@@ -224,7 +230,7 @@ internal sealed class RecordWriter
         {
             ref PackedTableData r = ref records[i];
             items[i] = new NrbfObject(NrbfSchema.PackedTableData,
-                [PackedCard(r.card), r.guest0, r.guest1, r.guest2, r.guest3, r.posIndex]);
+                [PackedCard(r.card), Box(r.guest0), Box(r.guest1), Box(r.guest2), Box(r.guest3), Box(r.posIndex)]);
         }
         return NrbfArray.OfObjects(NrbfSchema.PackedTableArray, items);
     }

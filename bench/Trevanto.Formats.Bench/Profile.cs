@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Formats.Nrbf;
+
+namespace Trevanto.Formats.Bench;
+
+// Inside the namespace, so the game's classes win over the same-named peer classes.
+using Trevanto.Formats.Nrbf;
+using Trevanto.Formats.Online;
+using Trevanto.Formats.Records;
+using Trevanto.Formats.SavedGames;
+using Trevanto.Formats.Tests.Fixtures;
+
+/// <summary>Where the time of one read or write goes ("profile" argument); a rough split, not a benchmark.</summary>
+internal static class Profile
+{
+    private static double Time(string what, int n, Action action)
+    {
+        for (int i = 0; i < n / 2; i++)
+            action();
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++)
+            action();
+        double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds / n;
+        Console.WriteLine($"{what,-40} {us,8:F1} us");
+        return us;
+    }
+
+    public static void Run()
+    {
+        TurnBasedGameState match = SampleMatches.Busy();
+        byte[] graph = match.serialize();
+        var content = SampleGames.Full();
+        byte[] snapshot = GameState.Create("ClassicGame", 27, content).serialize();
+        byte[] data = GameState.Deserialize(snapshot)!.data!;
+        const int kRuns = 20000;
+        Time("match: build graph", kRuns, () => new RecordWriter().playerList(match.currentPlayers!));
+        Time("match: serialize", kRuns, () => match.serialize());
+        var records = new RecordWriter();
+        NrbfObject root = RecordWriter.TurnBasedGameState(3, records.playerStateList(match.playerStates!), 0,
+            records.playerMessageList(match.playerMessages!), records.dictionary(match.additionalData), records.playerList(match.currentPlayers!));
+        var output = new NrbfOutput(65536);
+        var writer = new NrbfGraphWriter(output);
+        Time("match: write prebuilt graph", kRuns, () => { output.clear(); writer.write(root); });
+        var guests = new RecordWriter().packedCharacters(content.guests);
+        Time("content: write prebuilt guests", kRuns, () => { output.clear(); writer.write(guests); });
+        Time("content: build guests", kRuns, () => new RecordWriter().packedCharacters(content.guests));
+        Time("match: scan", kRuns, () => NrbfScanner.Check(graph, 0, graph.Length, out _));
+        Time("match: scan+decode", kRuns, () => NrbfGraphReader.TryDecode(graph, 0, graph.Length, out _, out _));
+        Time("match: read", kRuns, () => TurnBasedGameState.TryRead(graph, graph.Length, out _));
+        Time("content: write", kRuns, () => GameState.WriteContent(content));
+        Time("content: scan 7 parts", kRuns, () =>
+        {
+            int at = 0;
+            while (at < data.Length && NrbfScanner.Check(data, at, data.Length - at, out int len))
+                at += len;
+        });
+        Time("content: decode 7 parts", kRuns, () =>
+        {
+            int at = 0;
+            while (at < data.Length && NrbfGraphReader.TryDecode(data, at, data.Length - at, out _, out int len))
+                at += len;
+        });
+        Time("content: read", kRuns, () => new GameState("x", 1, data).readContent());
+        Time("raw decode without scan", kRuns, () =>
+        {
+            using var s = new MemoryStream(graph);
+            NrbfDecoder.Decode(s);
+        });
+    }
+}
