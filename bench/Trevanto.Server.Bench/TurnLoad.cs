@@ -86,7 +86,9 @@ public static class TurnLoad
         var next = m.players[(m.turn + 1) % 3];
         m.version++;
         m.turn++;
-        var body = TurnShape.Body(m.id, m.players.Select(p => p.uid!).ToArray(), writer.uid!, next.uid!, m.version, blob);
+        // A new blob each turn, as in play.
+        var turnBlob = m.version.ToString("D8", System.Globalization.CultureInfo.InvariantCulture) + blob[8..];
+        var body = TurnShape.Body(m.id, m.players.Select(p => p.uid!).ToArray(), writer.uid!, next.uid!, m.version, turnBlob);
         using var request = new HttpRequestMessage(HttpMethod.Patch, "/.json") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await writer.tokenAsync());
         using var response = await m.http.SendAsync(request);

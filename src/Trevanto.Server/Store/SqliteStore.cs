@@ -84,15 +84,41 @@ public sealed class SqliteStore : AdoStore
         var written = new HashSet<string>(writes.Select(w => w.path), StringComparer.Ordinal);
         var exact = writes.Where(w => w.scalarToken is null).Select(w => w.path)
             .Concat(writes.SelectMany(w => TreePath.Ancestors(w.path)).Where(a => !written.Contains(a))).Distinct(StringComparer.Ordinal).ToList();
-        if (exact.Count > 0)
-            await exec(c, tx, $"DELETE FROM {p}nodes WHERE path IN (SELECT value FROM json_each(@exact))", ct, ("@exact", JsonSerializer.Serialize(exact)));
-        await exec(c, tx, $"DELETE FROM {p}nodes WHERE path IN (SELECT n.path FROM json_each(@ranges) AS r CROSS JOIN {p}nodes AS n " +
-            "WHERE n.path >= json_extract(r.value, '$[0]') AND n.path < json_extract(r.value, '$[1]'))", ct, ("@ranges", ranges(written)));
-        var leaves = writes.SelectMany(w => w.leaves).Select(l => new[] { l.path, l.token }).ToList();
-        if (leaves.Count > 0)
+        await exec(c, tx, $"DELETE FROM {p}nodes WHERE path IN (SELECT value FROM json_each(@exact) UNION ALL SELECT n.path FROM json_each(@ranges) AS r CROSS JOIN {p}nodes AS n " +
+            "WHERE n.path >= json_extract(r.value, '$[0]') AND n.path < json_extract(r.value, '$[1]'))", ct,
+            ("@exact", JsonSerializer.Serialize(exact)), ("@ranges", ranges(written)));
+        // Long values (the match blob) go as plain parameters, the rest as one JSON array.
+        var small = new List<string[]>();
+        foreach (var leaf in writes.SelectMany(w => w.leaves))
+        {
+            if (leaf.token.Length > kInlineLimit)
+                await exec(c, tx, $"INSERT INTO {p}nodes (path, val) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET val = excluded.val WHERE val <> excluded.val", ct,
+                    ("@p", leaf.path), ("@v", leaf.token));
+            else
+                small.Add([leaf.path, leaf.token]);
+        }
+        if (small.Count > 0)
             await exec(c, tx, $"INSERT INTO {p}nodes (path, val) SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]') FROM json_each(@leaves) WHERE true " +
                 "ON CONFLICT (path) DO UPDATE SET val = excluded.val WHERE val <> excluded.val", ct,
-                ("@leaves", JsonSerializer.Serialize(leaves)));
+                ("@leaves", JsonSerializer.Serialize(small)));
+    }
+
+    private const int kInlineLimit = 512;
+
+    /// <summary>All messages of one write in two statements: the per-receiver counters, then the rows.</summary>
+    protected override async Task addPushes(DbConnection c, DbTransaction tx, IReadOnlyList<(string receiver, string payload)> messages, long created, CancellationToken ct)
+    {
+        var receivers = JsonSerializer.Serialize(messages.Select(m => m.receiver));
+        await exec(c, tx, $"INSERT INTO {p}push_seq (receiver, last) SELECT value, 1 FROM json_each(@r) WHERE true ON CONFLICT (receiver) DO UPDATE SET last = last + 1", ct,
+            ("@r", receivers));
+        await using var insert = command(c, tx, $"INSERT INTO {p}push (receiver, seq, payload, created) VALUES (@r, (SELECT last FROM {p}push_seq WHERE receiver = @r), @d, @c)",
+            ("@r", ""), ("@d", ""), ("@c", created));
+        foreach (var (receiver, payload) in messages)
+        {
+            insert.Parameters[0].Value = receiver;
+            insert.Parameters[1].Value = payload;
+            await insert.ExecuteNonQueryAsync(ct);
+        }
     }
 
     protected override async Task<DbConnection> openReadAsync(CancellationToken ct) => await open(ct);
@@ -161,27 +187,42 @@ public sealed class SqliteStore : AdoStore
                         item.done.TrySetCanceled(item.ct);
                         continue;
                     }
-                    await tx.SaveAsync("w");
+                    bool savepoint = group.Count > 1;
+                    if (savepoint)
+                        await tx.SaveAsync("w");
                     var view = new Transaction(this, writer, tx, item.ct);
                     enterWrite(writer, tx, item.ct);
                     try
                     {
                         await item.run(view);
-                        await tx.ReleaseAsync("w");
+                        if (savepoint)
+                            await tx.ReleaseAsync("w");
                         committed.Add((item, view));
                     }
                     catch (Exception e)
                     {
-                        await tx.RollbackAsync("w");
-                        await tx.ReleaseAsync("w");
+                        if (savepoint)
+                        {
+                            await tx.RollbackAsync("w");
+                            await tx.ReleaseAsync("w");
+                        }
+                        else
+                            await tx.RollbackAsync();
                         item.done.TrySetException(e);
+                        if (!savepoint)
+                        {
+                            await tx.DisposeAsync();
+                            tx = null;
+                            break;
+                        }
                     }
                     finally
                     {
                         leaveWrite();
                     }
                 }
-                await tx.CommitAsync();
+                if (tx is not null)
+                    await tx.CommitAsync();
             }
             catch (Exception e)
             {
