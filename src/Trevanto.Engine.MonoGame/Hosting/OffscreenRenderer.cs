@@ -57,19 +57,41 @@ public sealed class OffscreenRenderer
         }
     }
 
-    /// <summary>Makes the world measure text with the real fonts (call before building scenes).</summary>
-    public void attach(World world) => run(() =>
+    /// <summary>Makes the world measure text with the real fonts (call before building scenes) and
+    /// take its screenshots here.</summary>
+    public void attach(World world)
     {
-        world.textMeasurer = fonts(world);
-        foreach (var t in world.findObjectsOfType<TextMesh>(includeInactive: true))
-            t.invalidate();
-    });
+        run(() =>
+        {
+            world.textMeasurer = fonts(world);
+            foreach (var t in world.findObjectsOfType<TextMesh>(includeInactive: true))
+                t.invalidate();
+        });
+        world.screenCapture = new Capture(this, world);
+    }
 
-    /// <summary>Draws the world's current state at width × height pixels into a PNG file.</summary>
+    private sealed class Capture(OffscreenRenderer owner, World world) : IScreenCapture
+    {
+        public bool capture(string path, int width, int height)
+        {
+            try
+            {
+                owner.renderToPng(world, path, width, height);
+                return true;
+            }
+            catch (InvalidOperationException ex)
+            {
+                world.logger.error($"Screenshot {path} failed: {ex.Message}");
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Draws the world's current state into a PNG file of width × height pixels (the screen
+    /// mapping is scaled to the image; use the screen's aspect ratio to avoid stretching).</summary>
     public void renderToPng(World world, string path, int width, int height) => run(() =>
     {
         var device = _game!.GraphicsDevice;
-        world.setScreenSize(width, height);
         if (world.textMeasurer is not FontLibrary)
         {
             world.textMeasurer = fonts(world);

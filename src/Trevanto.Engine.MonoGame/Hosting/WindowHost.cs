@@ -14,7 +14,7 @@ namespace Trevanto.Engine.MonoGame.Hosting;
 /// The desktop window: feeds mouse, touch and keys to the world, steps it once per frame, draws its
 /// draw list, and can write a frame to a PNG image. Runs under Xvfb or SDL's offscreen video driver.
 /// </summary>
-public sealed class WindowHost : Game
+public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
 {
     private readonly GraphicsDeviceManager _graphics;
     private readonly WindowHostOptions _options;
@@ -55,6 +55,7 @@ public sealed class WindowHost : Game
         _fonts = new FontLibrary(world.assets.fonts, world.logger);
         world.textMeasurer = _fonts;
         _renderer = new FrameRenderer(GraphicsDevice, _fonts, world.logger);
+        world.screenCapture = this;
         if (!_options.silent)
             world.audio = MonoGameAudioService.Create(world.assets, world.logger);
         Window.ClientSizeChanged += (_, _) => onResize();
@@ -148,6 +149,20 @@ public sealed class WindowHost : Game
             target.SaveAsPng(fs, width, height);
         screenshotWritten = path;
         world.logger.info("Screenshot written to " + path);
+    }
+
+    bool Engine.Rendering.IScreenCapture.capture(string path, int width, int height)
+    {
+        try
+        {
+            writeScreenshot(path, width, height);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            world.logger.error($"Screenshot {path} failed: {ex.Message}");
+            return false;
+        }
     }
 
     protected override void UnloadContent()

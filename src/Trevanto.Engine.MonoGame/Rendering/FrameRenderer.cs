@@ -38,7 +38,10 @@ public sealed class FrameRenderer : IDisposable
         var cam = world.mainCamera;
         var bg = cam.backgroundColor;
         _device.Clear(new XnaColor(bg.r, bg.g, bg.b, 1f));
-        var view = cam.worldToScreenMatrix;
+        // The image may differ in size from the screen (share pictures): scale the screen mapping to it.
+        var sx = width / cam.pixelWidth;
+        var sy = height / cam.pixelHeight;
+        var view = cam.worldToScreenMatrix * Matrix3x2.CreateScale(sx, sy);
         _batch.begin(width, height);
         var items = _list.items;
         for (var i = 0; i < items.Length; i++)
@@ -49,7 +52,7 @@ public sealed class FrameRenderer : IDisposable
             if (it.kind == DrawKind.Quad && it.texture is not null)
                 drawQuad(it, view, blend);
             else if (it.kind == DrawKind.Text && it.text is not null)
-                drawText(it, view, blend, cam.pixelsPerUnitOnScreen);
+                drawText(it, view, blend, cam.pixelsPerUnitOnScreen * MathF.Max(sx, sy));
         }
         _batch.flush();
         lastItemCount = items.Length;

@@ -39,6 +39,7 @@ public sealed class World
         sprites = new SpriteRegistry(this, assets.sprites);
         audio = options.audio ?? new SilentAudioService(logger, assets);
         textMeasurer = options.textMeasurer ?? new ApproximateTextMeasurer();
+        screenCapture = new NoScreenCapture(logger);
         clock = new GameClock();
         tweens = new TweenManager(this);
         coroutines = new CoroutineRunner(this);
@@ -81,6 +82,9 @@ public sealed class World
     public ParticleLibrary particles { get; }
     public IAudioService audio { get; set; }
     public ITextMeasurer textMeasurer { get; set; }
+
+    /// <summary>Screenshots of the current state; set by the window host (or the offscreen renderer).</summary>
+    public IScreenCapture screenCapture { get; set; }
     public Camera mainCamera { get; }
 
     public int screenWidth => _screenWidth;

@@ -139,3 +139,14 @@ public class FrameSafetyTests
         Assert.Equal("Broken", host.world.scenes.currentScene);
     }
 }
+
+public class CaptureTests
+{
+    [Fact]
+    public void Without_a_graphics_device_a_capture_reports_false_with_a_warning()
+    {
+        var host = TestWorld.Host();
+        Assert.False(host.world.screenCapture.capture(Path.Combine(Path.GetTempPath(), "never.png"), 10, 10));
+        Assert.Single(host.world.logger.warnings);
+    }
+}

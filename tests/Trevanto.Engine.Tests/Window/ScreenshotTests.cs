@@ -95,6 +95,14 @@ public class ScreenshotTests
         }, path);
         var img = new PngImage(path);
         Assert.Equal((255, 0, 0), Rgb(img, (200 + (int)(8 * 14.7f), 150 + (int)(5 * 14.7f))));
+
+        // The share picture: a capture at another size of the same aspect shows the same view.
+        var shot = OutPath("turned-capture.png");
+        OffscreenRenderer.Shared.attach(world);
+        Assert.True(world.screenCapture.capture(shot, 800, 600));
+        var big = new PngImage(shot);
+        Assert.Equal((800, 600), (big.width, big.height));
+        Assert.Equal((255, 0, 0), Rgb(big, (400 + (int)(8 * 29.4f), 300 + (int)(5 * 29.4f))));
         Assert.Equal((255, 0, 255), Rgb(img, (200 - (int)(8 * 14.7f), 150 - (int)(5 * 14.7f)))); // magenta square, upside down
         Assert.Equal(["Missing sprite Nope"], world.logger.errors);
     }
