@@ -79,7 +79,7 @@ public sealed class JsonDictConverter : JsonConverter<Dictionary<string, object?
         JsonTokenType.StartObject => ReadObject(ref reader),
         JsonTokenType.StartArray => ReadArray(ref reader),
         JsonTokenType.String => reader.GetString(),
-        JsonTokenType.Number => reader.TryGetInt64(out long l) ? l : reader.GetDouble(),
+        JsonTokenType.Number => reader.TryGetInt64(out long l) ? (object)l : reader.GetDouble(),
         JsonTokenType.True => true,
         JsonTokenType.False => false,
         JsonTokenType.Null => null,

@@ -128,12 +128,12 @@ internal sealed class RecordWriter
         return new NrbfObject(listClass, [array, Box(size), Box(version)]);
     }
 
-    private static NrbfObject? _comparer;
+    // One comparer object for every dictionary, as the platform's dictionaries of strings share theirs.
+    private static readonly NrbfObject _comparer = new(NrbfSchema.StringEqualityComparer, []);
 
     /// <summary>A string dictionary as written: version, comparer, bucket count and, once it has buckets, its pairs.</summary>
     public static NrbfObject Dictionary(IReadOnlyList<KeyValuePair<string, string>> pairs, int version, int hashSize)
     {
-        _comparer ??= new NrbfObject(NrbfSchema.StringEqualityComparer, []);
         NrbfClass cls = NrbfSchema.StringDictionary;
         if (hashSize == 0)
         {
