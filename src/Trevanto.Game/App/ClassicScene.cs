@@ -27,7 +27,7 @@ public static class ClassicScene
     public static readonly Vector2 kGuestStackPosition = new(6.3f, -8.75f);
     public static readonly Vector2 kTableStackPosition = new(8.35f, -8.75f);
     public static readonly Vector2 kMenuButtonPosition = new(12.65f, -9.25f);
-    public static readonly Vector2 kScorePortraitPosition = new(11.9f, -3.9f);
+    public static readonly Vector2 kScorePortraitPosition = new(10.25f, -4.95f);
 
     public static void Register(World world)
     {
@@ -175,15 +175,15 @@ public static class ClassicScene
         // Score board
         var sbGo = Node(world, "ScoreBoard", null, Vector3.Zero);
         var sb = sbGo.addComponent<ScoreBoard>();
-        Sliced(world, "Frame", "panel", sbGo.transform, new Vector3(11.9f, -4.85f, -0.02f), new Vector2(3.1f, 4.3f), SortingLayers.kSprites, 0);
-        sb.playerSprite = Sprite(world, "Portrait", "Char-None", sbGo.transform, new Vector3(kScorePortraitPosition, -0.05f), SortingLayers.kSprites, 2, 0.5f);
-        sb.playerName = Text(world, "Name", sbGo.transform, new Vector3(11.9f, -6.2f, -0.06f), 40, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 3, Fonts.kSansBold);
-        sb.score = Text(world, "Score", sbGo.transform, new Vector3(11.9f, -6.95f, -0.06f), 64, new Engine.Maths.Color(0.55f, 0.2f, 0.1f), TextAnchor.MiddleCenter, SortingLayers.kSprites, 3, Fonts.kDisplay);
+        Sliced(world, "Frame", "panel", sbGo.transform, new Vector3(11.35f, -4.95f, -0.02f), new Vector2(4.2f, 3.2f), SortingLayers.kSprites, 0);
+        sb.playerSprite = Sprite(world, "Portrait", "Char-None", sbGo.transform, new Vector3(kScorePortraitPosition, -0.05f), SortingLayers.kSprites, 2, 0.55f);
+        sb.playerName = Text(world, "Name", sbGo.transform, new Vector3(12.4f, -4.25f, -0.06f), 40, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 3, Fonts.kSansBold);
+        sb.score = Text(world, "Score", sbGo.transform, new Vector3(12.4f, -5.45f, -0.06f), 84, new Engine.Maths.Color(0.62f, 0.2f, 0.1f), TextAnchor.MiddleCenter, SortingLayers.kSprites, 3, Fonts.kDisplay);
 
         // Controller
         var ctlGo = Node(world, "ClassicControl", null, Vector3.Zero);
         var control = ctlGo.addComponent<ClassicControl>();
-        control.multiplierBadge = Sprite(world, "Multiplier", "multiply-2", ctlGo.transform, new Vector3(10.55f, -2.45f, -0.06f), SortingLayers.kSprites, 4, 0.9f);
+        control.multiplierBadge = Sprite(world, "Multiplier", "multiply-2", ctlGo.transform, new Vector3(12.55f, -2.75f, -0.06f), SortingLayers.kSprites, 4, 0.9f);
         control.multiplierBadge.gameObject.setActive(false);
 
         // Hand boards of the seats
@@ -204,7 +204,7 @@ public static class ClassicScene
     private static TextMesh counter(World world, Transform parent, Vector2 pos)
     {
         Sprite(world, "Counter", "stackCounter", parent, new Vector3(pos, -0.06f), SortingLayers.kSprites, 3, 0.9f);
-        return Text(world, "Count", parent, new Vector3(pos, -0.07f), 40, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 4, Fonts.kSansBold);
+        return Text(world, "Count", parent, new Vector3(pos, -0.07f), 40, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 4, Fonts.kSansBold);
     }
 
     private static PlayerHandBoard buildHandBoard(World world, int seat)
@@ -215,8 +215,8 @@ public static class ClassicScene
         var hb = go.addComponent<PlayerHandBoard>();
         hb.highlighter = Sprite(world, "Highlight", "handBoardHighlight", go.transform, new Vector3(0, 0, 0.01f), SortingLayers.kSprites, 0, 0.92f);
         hb.character = Sprite(world, "Portrait", "Char-None", go.transform, new Vector3(-1.85f, 0.05f, -0.01f), SortingLayers.kSprites, 3, 0.33f);
-        hb.nameLabel = Text(world, "Name", go.transform, new Vector3(-1.25f, 0.5f, -0.02f), 26, kCream, TextAnchor.MiddleLeft, SortingLayers.kSprites, 6, Fonts.kSansBold);
-        hb.scoreLabel = Text(world, "Score", go.transform, new Vector3(2.2f, 0.5f, -0.02f), 28, kGold, TextAnchor.MiddleRight, SortingLayers.kSprites, 6, Fonts.kSansBold);
+        hb.nameLabel = Text(world, "Name", go.transform, new Vector3(-1.25f, 0.52f, -0.02f), 26, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 6, Fonts.kSansBold);
+        hb.scoreLabel = Text(world, "Score", go.transform, new Vector3(2.2f, 0.52f, -0.02f), 30, new Engine.Maths.Color(0.62f, 0.2f, 0.1f), TextAnchor.MiddleRight, SortingLayers.kSprites, 6, Fonts.kSansBold);
         var minis = new SpriteRenderer[5];
         for (int i = 0; i < 5; i++)
             minis[i] = Sprite(world, "Mini" + i, "cardBackGuest", go.transform, new Vector3(-0.95f + i * 0.7f, -0.2f, -0.02f), SortingLayers.kSprites, 6, 0.4f);

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Hosting;
+using Trevanto.Engine.Logging;
+using Trevanto.Engine.Storage;
+using Trevanto.Formats.SavedGames;
+using Trevanto.Game.App;
+using Trevanto.Game.Cards;
+using Trevanto.Game.Dialogs;
+using Trevanto.Game.Flow;
+using Trevanto.Model;
+using Trevanto.Model.Flow;
+
+namespace Trevanto.Game.Tests;
+
+/// <summary>
+/// A real classic game scene on the headless host: fresh stores in a temporary folder, a fixed seed,
+/// the manual clock stepped as fast as the CPU allows.
+/// </summary>
+public sealed class SceneFixture : IDisposable
+{
+    public const string kEmptyScene = "Empty";
+
+    private readonly bool _ownsFolder;
+
+    public SceneFixture(IReadOnlyList<SeatSetup> seats, ulong seed = 7, string? dataFolder = null, bool askToContinue = false,
+        int width = 1280, int height = 960, float moveSpeed = 1f)
+    {
+        _ownsFolder = dataFolder is null;
+        folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "trevanto-game-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var logger = new Logger();
+        world = new World(new WorldOptions { logger = logger, screenWidth = width, screenHeight = height,
+            timeProvider = new FixedTime() });
+        host = new HeadlessHost(world, 1f / 60f);
+        settings = new PlainPreferenceStore(Path.Combine(folder, "settings.json"), logger);
+        saves = new PlainPreferenceStore(Path.Combine(folder, "prefs.json"), logger);
+        gm = GameManager.Create(world, settings, saves);
+        gm.newGameSeed = () => seed;
+        gm.nextSeats = seats;
+        gm.askToContinue = askToContinue;
+        gm.moveSpeed = moveSpeed;
+        gm.onLeaveGame = () => { left++; world.scenes.loadScene(kEmptyScene); };
+        world.scenes.register(kEmptyScene, _ => { });
+        ClassicScene.Register(world);
+        host.loadScene(ClassicScene.kName);
+    }
+
+    public string folder { get; }
+    public World world { get; }
+    public HeadlessHost host { get; }
+    public GameManager gm { get; }
+    public PlainPreferenceStore settings { get; }
+    public PlainPreferenceStore saves { get; }
+    public int left { get; private set; }
+
+    public ClassicControl control => (ClassicControl)GameControl.Instance!;
+    public ClassicGame game => control.game!;
+    public CardManager cards => CardManager.Instance!;
+    public TrPlayer current => game.currentPlayer;
+
+    /// <summary>Runs until the game has started and no step is animating.</summary>
+    public void waitIdle(float maxSeconds = 30f)
+    {
+        Assert.True(host.runUntil(() => GameControl.Instance is ClassicControl c && c.game is { gameStarted: true }
+            && (c.canManipulateCards || c.isGameOver || (c.game.currentPlayer.guest?.type == PlayerType.Robot && !c.isAnimating && !c.isSwitchingPlayer)), maxSeconds),
+            "scene did not become idle");
+    }
+
+    /// <summary>Runs until a human may touch the cards.</summary>
+    public void waitForHuman(float maxSeconds = 60f) =>
+        Assert.True(host.runUntil(() => GameControl.Instance is ClassicControl { canManipulateCards: true }, maxSeconds), "no human turn came");
+
+    public void drag(Vector2 from, Vector2 to)
+    {
+        host.pointerDown(new Vector3(from, 0));
+        var steps = 6;
+        for (int i = 1; i <= steps; i++)
+            host.pointerMove(new Vector3(Vector2.Lerp(from, to, i / (float)steps), 0));
+        host.pointerUp(new Vector3(to, 0));
+    }
+
+    public void tap(Vector2 p) => host.tap(new Vector3(p, 0));
+
+    public void answer(bool yes)
+    {
+        Assert.True(host.runUntil(() => ModalAlert.Current is { } a && a.button1?.isEnabled == true || ModalAlert.Current?.singleButton?.isEnabled == true, 5f));
+        var a = ModalAlert.Current!;
+        (a.singleButton is { } s && s.gameObject.activeSelf ? s : yes ? a.button1! : a.button2!).simulateClick();
+        host.step(2);
+    }
+
+    /// <summary>A guest of the current hand and a chair where it may sit now (null when none).</summary>
+    public (Character guest, Vector2 chair)? validSeat()
+    {
+        var supply = game.handSupply().ToList();
+        foreach (var g in supply)
+        {
+            for (int c = 0; c < BoardGeometry.kChairs; c++)
+            {
+                var r = game.board.checkPlacingAtChair(g, c, game.board.pendingGuest, supply);
+                if (r.fits && game.checkAdditionalSeatingRulesFor(current, r, game.board.chairCenter(c)) && !r.replacingJoker)
+                    return (g, game.board.chairCenter(c));
+            }
+        }
+        return null;
+    }
+
+    public Vector2 slotOf(Character g) => cards.handSlots[Array.IndexOf(current.hand, g.cardID)];
+
+    /// <summary>The scene shows what the model holds: every guest and table where the model puts it, all counted.</summary>
+    public void assertConsistent()
+    {
+        Assert.Null(ClassicInvariants.check(game));
+        int shown = 0;
+        foreach (var g in game.registry.guestStack)
+        {
+            var v = cards.viewFor(g);
+            bool visible = v.hasSprite && v.cardObject!.activeSelf;
+            bool inCurrentHand = Array.IndexOf(current.hand, g.cardID) >= 0;
+            bool expected = g.place == CardState.OnBoard && (inCurrentHand || g.isSeated || g.hasState(CardState.Small));
+            Assert.True(expected == visible, $"guest {g.cardID} ({g.state}) visible {visible}, expected {expected}");
+            if (visible)
+            {
+                shown++;
+                var want = inCurrentHand ? cards.handSlots[Array.IndexOf(current.hand, g.cardID)] : game.board.positionForIndex(g.posIndex);
+                Assert.True(Vector2.Distance(v.position, want) < 0.05f, $"guest {g.cardID} at {v.position}, model {want}");
+            }
+        }
+        int standing = game.registry.tableStack.Count(t => t.isStanding);
+        Assert.Equal(standing, cards.shownTableCount);
+        Assert.Equal(12, standing + (game.nextTableCard is null ? 0 : 0) + (12 - standing));
+        Assert.Equal(100, game.registry.guestStack.Count);
+        Assert.Equal(24, game.registry.tableStack.Count);
+        Assert.True(shown > 0);
+        Assert.Equal(current.score, Display.ScoreBoard.Instance!.shownScore);
+        for (int p = 0; p < game.players.Count; p++)
+            Assert.Equal(game.recordedPointsOf(p), game.players[p].score);
+    }
+
+    public GameState? savedState => GameState.CreateFromGamemode(ClassicScene.kName, gm.savedGames);
+
+    public IReadOnlyList<string> errors => world.logger.errors;
+
+    public void Dispose()
+    {
+        world.makeCurrent();
+        world.scenes.loadSceneNow(kEmptyScene);
+        foreach (var root in world.rootObjects.ToArray())
+            GameObject.Destroy(root);
+        host.step();
+        if (_ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>A fixed calendar time for dates in high scores.</summary>
+    private sealed class FixedTime : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new(2026, 12, 1, 12, 0, 0, TimeSpan.Zero);
+    }
+}

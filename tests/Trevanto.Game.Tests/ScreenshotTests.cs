@@ -1,0 +1,92 @@
+using Trevanto.Engine.MonoGame.Hosting;
+using Trevanto.Game.App;
+using Trevanto.Model;
+
+namespace Trevanto.Game.Tests;
+
+/// <summary>Games in progress rendered to PNG files (bin/.../screenshots) for a person to look at.</summary>
+public class ScreenshotTests
+{
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    public static IEnumerable<object[]> Cases =>
+    [
+        [2, 1280, 960], [2, 1280, 720], [4, 1280, 960], [4, 1280, 720],
+    ];
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void GameInProgressRendersWithoutErrors(int players, int width, int height)
+    {
+        var seats = Enumerable.Range(0, players).Select(i => new SeatSetup(i == 0 ? PlayerType.Human : PlayerType.Robot, PlayerSkill.High)).ToList();
+        using var f = new SceneFixture(seats, seed: 11, width: width, height: height, moveSpeed: 0.4f);
+        OffscreenRenderer.Shared.attach(f.world);
+        f.waitForHuman();
+        // Play a few turns so the board fills, then a human move in progress.
+        for (int turn = 0; turn < 2 * players + 1; turn++)
+        {
+            f.waitForHuman(120f);
+            if (f.validSeat() is { } move)
+            {
+                f.drag(f.slotOf(move.guest), move.chair);
+                f.host.runFor(1.5f);
+            }
+            f.waitForHuman(120f);
+            while (f.game.currentPlayer.guest!.type == PlayerType.Human && f.game.nextTableCard is not null)
+            {
+                f.tap(f.cards.tableStackPosition);
+                f.host.runFor(2f);
+                if (f.game.nextTableCard is null)
+                    break;
+                var full = f.game.board.getListOfFullTables();
+                if (full.Count > 0)
+                    f.tap(f.game.board.tablePlacePosition(full[0].placeIndex));
+                f.host.runFor(2f);
+            }
+            f.waitForHuman(120f);
+            for (int d = 0; d < 3 && f.game.currentPlayer.guest!.type == PlayerType.Human; d++)
+            {
+                f.tap(f.cards.guestStackPosition);
+                f.host.runFor(1.5f);
+            }
+        }
+        f.waitForHuman(120f);
+        var name = $"classic-{players}p-{width}x{height}.png";
+        var path = Path.Combine(Folder, name);
+        OffscreenRenderer.Shared.renderToPng(f.world, path, width, height);
+        Assert.True(File.Exists(path));
+        f.assertConsistent();
+        Assert.Empty(f.errors);
+    }
+}
+
+public class OverlayScreenshotTests
+{
+    [Fact]
+    public void StripMenuPauseAndAlertRender()
+    {
+        using var f = new SceneFixture([new(PlayerType.Human), new(PlayerType.Human, farSide: true)], seed: 5);
+        OffscreenRenderer.Shared.attach(f.world);
+        f.waitForHuman();
+        var g = f.game.handSupply()[0];
+        // A chair whose tables do not take this guest's country.
+        var chair = Enumerable.Range(0, 24).Select(c => f.game.board.chairCenter(c))
+            .First(c => f.game.board.getListOfTablesNextToSeat(c).All(t => t.country != g.country) && g.country != CountryType.Joker);
+        f.drag(f.slotOf(g), chair);
+        f.host.runFor(1f);
+        OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, "overlay-strip.png"), 1280, 960);
+        Display.FunctionMenu.Instance!.openMenu();
+        f.host.runFor(0.5f);
+        OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, "overlay-menu.png"), 1280, 960);
+        Display.FunctionMenu.Instance!.onPause();
+        f.host.runFor(1.5f);
+        OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, "overlay-pause.png"), 1280, 960);
+        Display.PauseOptions.Current!.endPause();
+        f.host.runFor(1f);
+        f.control.askCancelGame();
+        f.host.runFor(1.2f);
+        OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, "overlay-alert.png"), 1280, 960);
+        f.answer(false);
+        Assert.Empty(f.errors);
+    }
+}
