@@ -2,10 +2,21 @@ using System.Globalization;
 using Trevanto.Engine.MonoGame.Demo;
 using Trevanto.Engine.Core;
 using Trevanto.Engine.MonoGame.Hosting;
+using Trevanto.Engine.Storage;
+using Trevanto.Game.App;
+using Trevanto.Game.Flow;
+using Trevanto.Model;
+using Trevanto.Model.Computer;
 
-// Trevanto [--screenshot out.png --frames N] [--width W --height H]
+// Trevanto [--seats human,human-far,computer-high,...] [--demo] [--screenshot out.png --frames N] [--width W --height H]
+//          [--simulate N --seed S --seats High,Low ...]
+if (args.Contains("--simulate"))
+    return ClassicSimulation.runFromArgs(args, Console.Out);
+
 string? screenshot = null;
 int frames = 0, width = 1280, height = 960;
+bool demo = false;
+var seats = new List<SeatSetup> { new(PlayerType.Human), new(PlayerType.Human) };
 for (var i = 0; i < args.Length; i++)
 {
     string next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("Missing value after " + args[i]);
@@ -15,6 +26,14 @@ for (var i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(next(), CultureInfo.InvariantCulture); break;
         case "--width": width = int.Parse(next(), CultureInfo.InvariantCulture); break;
         case "--height": height = int.Parse(next(), CultureInfo.InvariantCulture); break;
+        case "--demo": demo = true; break;
+        case "--seats":
+            if (!SeatOptions.TryParse(next(), out seats))
+            {
+                Console.Error.WriteLine("--seats takes 2 to 4 of human, human-far, computer-low, computer-medium, computer-high");
+                return 2;
+            }
+            break;
         default:
             Console.Error.WriteLine("Unknown option " + args[i]);
             return 2;
@@ -25,7 +44,8 @@ if (screenshot is not null && frames <= 0)
 
 var world = new World(new WorldOptions { screenWidth = width, screenHeight = height });
 world.logger.writeToConsole = true;
-using var host = new WindowHost(world, new WindowHostOptions
+WindowHost? window = null;
+using var host = window = new WindowHost(world, new WindowHostOptions
 {
     width = width,
     height = height,
@@ -36,8 +56,21 @@ using var host = new WindowHost(world, new WindowHostOptions
     onReady = w =>
     {
         StartScene.Register(w);
-        w.scenes.loadSceneNow(StartScene.kName);
+        if (demo)
+        {
+            w.scenes.loadSceneNow(StartScene.kName);
+            return;
+        }
+        var gm = GameManager.Create(w, EncryptedPreferenceStore.OpenDefault(w.logger), PlainPreferenceStore.OpenDefault(w.logger));
+        var time = w.timeProvider;
+        gm.newGameSeed = () => unchecked((ulong)time.GetTimestamp() ^ (ulong)time.GetUtcNow().UtcTicks);
+        gm.nextSeats = seats;
+        gm.onLeaveGame = () => window?.Exit();
+        ClassicScene.Register(w);
+        w.scenes.loadSceneNow(ClassicScene.kName);
     },
 });
 host.Run();
+world.makeCurrent();
+GameControl.Instance?.persistState();
 return world.logger.errorCount == 0 ? 0 : 1;

@@ -237,7 +237,6 @@ public sealed class ClassicControl : GameControl
             g.startGame(true);
             cards.syncAll();
         }
-        Log.info("==== Starting game " + kSceneName + " ====");
         for (int i = 0; i < playerHandBoard.Count; i++)
         {
             if (i < g.players.Count)
