@@ -56,6 +56,7 @@ public sealed class PostgresStore : AdoStore
         }
         var ready = new TaskCompletionSource();
         _listener = Task.Run(() => listen(ready, _stop.Token), CancellationToken.None);
+        _notifier = Task.Run(() => notifyLoop(_stop.Token), CancellationToken.None);
         await ready.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
     }
 
@@ -67,7 +68,11 @@ public sealed class PostgresStore : AdoStore
             try
             {
                 await using var c = await _source.OpenConnectionAsync(ct);
-                c.Notification += (_, e) => raisePushCommitted(e.Payload.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                c.Notification += (_, e) =>
+                {
+                    if (e.PID != _notifierPid)
+                        raisePushCommitted(e.Payload.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                };
                 await exec(c, null, $"LISTEN {_channel}", ct);
                 ready.TrySetResult();
                 if (!first)
@@ -102,8 +107,6 @@ public sealed class PostgresStore : AdoStore
         {
             view = new Transaction(this, c, tx, ct);
             result = await work(view);
-            if (view.receivers.Count > 0)
-                await exec(c, tx, "SELECT pg_notify(@ch, @payload)", ct, ("@ch", _channel), ("@payload", string.Join('\n', view.receivers)));
             await tx.CommitAsync(ct);
         }
         finally
@@ -111,7 +114,60 @@ public sealed class PostgresStore : AdoStore
             leaveWrite();
             _pendingLocks.Value = null;
         }
+        if (view.receivers.Count > 0)
+        {
+            // Wake this instance at once; tell the others through NOTIFY after the commit. NOTIFY inside the write
+            // transaction would serialise all committing writers on the notification queue lock.
+            raisePushCommitted(view.receivers);
+            _notify.Writer.TryWrite(view.receivers);
+        }
         return result;
+    }
+
+    private readonly System.Threading.Channels.Channel<IReadOnlyCollection<string>> _notify =
+        System.Threading.Channels.Channel.CreateUnbounded<IReadOnlyCollection<string>>(new() { SingleReader = true });
+    private Task? _notifier;
+    private volatile int _notifierPid;
+
+    /// <summary>Sends the receivers of recent commits to the other instances, coalescing what queued up meanwhile.</summary>
+    private async Task notifyLoop(CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await using var c = await _source.OpenConnectionAsync(ct);
+                _notifierPid = c.ProcessID;
+                while (await _notify.Reader.WaitToReadAsync(ct))
+                {
+                    var receivers = new HashSet<string>(StringComparer.Ordinal);
+                    while (_notify.Reader.TryRead(out var next))
+                        receivers.UnionWith(next);
+                    var chunk = new System.Text.StringBuilder();
+                    foreach (var receiver in receivers)
+                    {
+                        if (chunk.Length + receiver.Length > 7000)
+                        {
+                            await exec(c, null, "SELECT pg_notify(@ch, @payload)", ct, ("@ch", _channel), ("@payload", chunk.ToString()));
+                            chunk.Clear();
+                        }
+                        chunk.Append(receiver).Append('\n');
+                    }
+                    if (chunk.Length > 0)
+                        await exec(c, null, "SELECT pg_notify(@ch, @payload)", ct, ("@ch", _channel), ("@payload", chunk.ToString()));
+                }
+                return;
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is NpgsqlException or System.IO.IOException or TimeoutException)
+            {
+                _log.LogWarning("Push notifier lost its connection: {Error}", e.Message);
+                try { await Task.Delay(1000, ct); } catch (OperationCanceledException) { return; }
+            }
+        }
     }
 
     /// <summary>Plain statements (accounts, grants, achievements) take pending locks first, in a batch of their own.</summary>
@@ -246,7 +302,17 @@ public sealed class PostgresStore : AdoStore
 
     public override async ValueTask DisposeAsync()
     {
+        _notify.Writer.TryComplete();
+        if (_notifier is not null)
+        {
+            var drained = await Task.WhenAny(_notifier, Task.Delay(2000));
+            _ = drained;
+        }
         await _stop.CancelAsync();
+        if (_notifier is not null)
+        {
+            try { await _notifier; } catch (OperationCanceledException) { }
+        }
         if (_listener is not null)
         {
             try { await _listener; } catch (OperationCanceledException) { }
