@@ -9,10 +9,10 @@ namespace Trevanto.Engine.Bench;
 /// <summary>N moving, rotating, translucent sprites and some text meshes, all driven by endless tweens.</summary>
 public static class BenchScene
 {
-    public static void Build(World world, int sprites, int texts)
+    public static void Build(World world, int sprites, int texts, bool oneTexture = false)
     {
         var rnd = new Random(7);
-        var names = new[] { "Guest-Fra-F", "Guest-Ita-M", "Table-Deu", "Guest-Chi-F", "Guest-Rus-M" };
+        var names = oneTexture ? new[] { "Guest-Fra-F" } : new[] { "Guest-Fra-F", "Guest-Ita-M", "Table-Deu", "Guest-Chi-F", "Guest-Rus-M" };
         var fallback = Sprite.Solid("bench", 200, 160, 120);
         for (var i = 0; i < sprites; i++)
         {

@@ -9,10 +9,11 @@ using Trevanto.Engine.MonoGame.Hosting;
 if (args.Length > 0 && args[0] == "frames")
 {
     var n = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
+    var oneTexture = args.Length > 2 && args[2] == "one-texture"; // diagnostic: no texture switches
     {
         var world = new World();
         var stats = WindowHost.RenderToPng(world, Path.Combine(Path.GetTempPath(), $"trevanto-bench-{n}.png"), frames: 400,
-            width: 1280, height: 960, onReady: w => BenchScene.Build(w, n, 50));
+            width: 1280, height: 960, onReady: w => BenchScene.Build(w, n, 50, oneTexture));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{n,5} sprites + 50 texts: mean {stats.mean(skip: 60):F2} ms, p95 {stats.percentile(95, skip: 60):F2} ms per frame ({1000 / stats.mean(skip: 60):F0} fps)"));
     }

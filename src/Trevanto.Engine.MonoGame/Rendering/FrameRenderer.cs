@@ -61,7 +61,8 @@ public sealed class FrameRenderer : IDisposable
 
     private void drawQuad(in DrawItem it, Matrix3x2 view, BlendState blend)
     {
-        var tex = _textures.get(it.texture!);
+        var region = _textures.get(it.texture!);
+        var tex = region.texture;
         float tw = tex.Width, th = tex.Height;
         float u0, v0, u1, v1;
         if (tex == _textures.magenta)
@@ -70,10 +71,10 @@ public sealed class FrameRenderer : IDisposable
         }
         else
         {
-            u0 = it.srcX / tw;
-            v0 = it.srcY / th;
-            u1 = (it.srcX + it.srcW) / tw;
-            v1 = (it.srcY + it.srcH) / th;
+            u0 = (region.x + it.srcX) / tw;
+            v0 = (region.y + it.srcY) / th;
+            u1 = (region.x + it.srcX + it.srcW) / tw;
+            v1 = (region.y + it.srcY + it.srcH) / th;
         }
         _batch.draw(tex, blend, X(NVector2.Transform(it.topLeft, view)), X(NVector2.Transform(it.topRight, view)),
             X(NVector2.Transform(it.bottomRight, view)), X(NVector2.Transform(it.bottomLeft, view)), u0, v0, u1, v1, Premultiply(it.color));

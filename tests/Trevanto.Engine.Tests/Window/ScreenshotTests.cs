@@ -134,6 +134,33 @@ public class ScreenshotTests
         Assert.Null(Sprite.FromImageBytes("junk", [1, 2, 3]));
     }
 
+    [Fact]
+    public void Atlas_neighbours_do_not_bleed_into_a_magnified_sprite()
+    {
+        PngImage.EnsureDisplay();
+        var world = new World(new WorldOptions { assets = new AssetPaths(TestWorld.emptyAssets) });
+        var path = OutPath("atlas.png");
+        Build(world, w =>
+        {
+            w.mainCamera.backgroundColor = Engine.Maths.Color.Black;
+            byte[] fill(byte r, byte g, byte b) => Enumerable.Range(0, 16).SelectMany(_ => new[] { r, g, b, (byte)255 }).ToArray();
+            var red = new Sprite("red", TextureSource.FromPixels("red4", 4, 4, fill(255, 0, 0)), 1f);
+            var green = new Sprite("green", TextureSource.FromPixels("green4", 4, 4, fill(0, 255, 0)), 1f);
+            var a = new GameObject(w, "a").addComponent<SpriteRenderer>();
+            a.sprite = red;
+            a.transform.localScale = new Vector3(4, 4, 1); // 16 × 16 units, each texel ≈ 59 px
+            var b = new GameObject(w, "b").addComponent<SpriteRenderer>();
+            b.sprite = green;
+            b.transform.position = new Vector3(12, 0, 0);
+        }, path);
+        var img = new PngImage(path);
+        foreach (var x in new[] { 200 - 116, 200 + 116 })
+        {
+            foreach (var y in new[] { 150 - 116, 150, 150 + 116 })
+                Assert.Equal((255, 0, 0), Rgb(img, (x, y)));
+        }
+    }
+
     private static void Build(World world, Action<World> scene, string path)
     {
         world.setScreenSize(400, 300);
