@@ -19,4 +19,29 @@ if (args.Length > 0 && args[0] == "frames")
     }
     return;
 }
+// audio: plays music with a cross-fade and an effect through the real device (diagnostic;
+// ALSOFT_DRIVERS=null gives a silent real-time device on machines without sound).
+if (args.Length > 0 && args[0] == "audio")
+{
+    var world = new World();
+    world.logger.writeToConsole = true;
+    world.audio = Trevanto.Engine.MonoGame.Audio.MonoGameAudioService.Create(world.assets, world.logger);
+    var mixer = new Trevanto.Engine.Audio.AudioMixer(world);
+    mixer.music.play("Riviera", 0f);
+    var start = System.Diagnostics.Stopwatch.StartNew();
+    var faded = false;
+    while (start.Elapsed.TotalSeconds < 4)
+    {
+        if (!faded && start.Elapsed.TotalSeconds > 1)
+        {
+            faded = true;
+            mixer.music.play("Coffee", 1.5f);
+            mixer.playEffect("Audio/Card-1");
+        }
+        world.step(1f / 60f);
+        Thread.Sleep(16);
+    }
+    Console.WriteLine($"silent={world.audio.isSilent} track={mixer.music.currentTrack} playing={mixer.music.isPlaying} fading={mixer.music.isFading} errors={world.logger.errorCount}");
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(EngineBenchmarks).Assembly).Run(args);
