@@ -176,6 +176,29 @@ public sealed class ClassicControl : GameControl
         animateDealing();
     }
 
+    /// <summary>
+    /// Starts a game whose board was laid out elsewhere (stacks built, tables and hands placed) instead of
+    /// the one the scene dealt; used by scripted games.
+    /// </summary>
+    public void startPrepared(ClassicGame g)
+    {
+        Tweens.cancel(gameObject);
+        Tweens.cancel(cards.gameObject);
+        _busy = 0;
+        _dealing = false;
+        _ended = false;
+        attach(g);
+        g.startGame(false);
+        cards.syncAll();
+        startGame(false);
+    }
+
+    /// <summary>True while the opening deal is animated.</summary>
+    public bool isDealing => _dealing;
+
+    /// <summary>Raised after every step of play has been animated and the move cycle has run.</summary>
+    public event Action? stepCompleted;
+
     private ClassicGame createGame(List<TrPlayer> players, ulong seed)
     {
         var layout = ClassicScene.Layout(world);
@@ -313,6 +336,7 @@ public sealed class ClassicControl : GameControl
         refreshBoards();
         if (result.completedMove)
             persistState();
+        stepCompleted?.Invoke();
         continueTurn(cycle);
     }
 
@@ -707,6 +731,7 @@ public sealed class ClassicControl : GameControl
         refreshBoards();
         var cycle = g.newMove(false);
         persistState();
+        stepCompleted?.Invoke();
         continueTurn(cycle);
     }
 
