@@ -61,6 +61,23 @@ internal static class Profile
                 at += len;
         });
         Time("content: read", kRuns, () => new GameState("x", 1, data).readContent());
+        var intPart = new GameStateSerializer();
+        intPart.serialize(5);
+        byte[] intBytes = intPart.data;
+        Time("boxed int: scan", kRuns, () => NrbfScanner.Check(intBytes, 0, intBytes.Length, out _));
+        Time("boxed int: raw decode", kRuns, () => NrbfDecoder.Decode(new MemoryStream(intBytes)));
+        var guestPart = new GameStateSerializer();
+        guestPart.serialize(content.guests);
+        byte[] guestBytes = guestPart.data;
+        Time("guests: scan", kRuns, () => NrbfScanner.Check(guestBytes, 0, guestBytes.Length, out _));
+        Time("guests: raw decode", kRuns, () => NrbfDecoder.Decode(new MemoryStream(guestBytes)));
+        Time("guests: read", kRuns, () => new GameStateSerializer(guestBytes).deserialize());
+        var playerPart = new GameStateSerializer();
+        playerPart.serialize(content.players);
+        byte[] playerBytes = playerPart.data;
+        Time("players: scan", kRuns, () => NrbfScanner.Check(playerBytes, 0, playerBytes.Length, out _));
+        Time("players: raw decode", kRuns, () => NrbfDecoder.Decode(new MemoryStream(playerBytes)));
+        Time("players: read", kRuns, () => new GameStateSerializer(playerBytes).deserialize());
         Time("raw decode without scan", kRuns, () =>
         {
             using var s = new MemoryStream(graph);

@@ -11,6 +11,9 @@ internal sealed class NrbfClass
     /// <summary>Some member is neither a primitive nor a string.</summary>
     public readonly bool hasObjectMembers;
 
+    /// <summary>Written objects of an enum class by value, filled on first use.</summary>
+    public NrbfObject?[]? valueCache;
+
     public NrbfClass(NrbfType type, bool isValueType, params (string name, NrbfType type)[] members)
     {
         this.type = type;

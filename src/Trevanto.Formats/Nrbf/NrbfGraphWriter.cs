@@ -169,6 +169,8 @@ internal sealed class NrbfGraphWriter
 
     private static bool compatible(ClassMap map, string[] names, NrbfType[] types)
     {
+        if (ReferenceEquals(map.names, names) && ReferenceEquals(map.types, types))
+            return true;
         if (map.names.Length != names.Length)
             return false;
         for (int i = 0; i < names.Length; i++)

@@ -156,7 +156,15 @@ internal sealed class RecordWriter
         return remember(dictionary, Dictionary(pairs, pairs.Count, DictionaryHashSize(pairs.Count)));
     }
 
-    private static NrbfObject Enum(NrbfClass cls, int value) => new(cls, [Box(value)]);
+    // Enum values are value types without identity, so one written object per class and value serves every
+    // record; a race only makes a second, equal object.
+    private static NrbfObject Enum(NrbfClass cls, int value)
+    {
+        if (value is < 0 or >= 64)
+            return new NrbfObject(cls, [Box(value)]);
+        NrbfObject?[] cache = cls.valueCache ??= new NrbfObject?[64];
+        return cache[value] ??= new NrbfObject(cls, [Box(value)]);
+    }
 
     public NrbfObject moveData(MoveData move) =>
         seen(move, out NrbfObject? node) ? node : remember(move, new NrbfObject(NrbfSchema.MoveData, [Box(move.cardID), Box(move.isTableCard), Box(move.helpUsed), Box(move.dropPosIdx)]));
