@@ -127,19 +127,22 @@ internal sealed class RecordReader
             lastActivityTime = r.GetInt64("lastActivityTime"),
         };
         p.guest = r.GetClassRecord("guest") is { } guest ? trGuest(guest) : null;
-        p.hand = r.GetArrayRecord("hand") is { } hand ? PrimitiveArray<int>(hand, NrbfSchema.MaxPrimitiveArrayLength(NrbfPrimitive.Int32)) : null!;
+        // The game indexes the five hand slots and appends to the moves: anything else is not a player it can use.
+        p.hand = PrimitiveArray<int>(r.GetArrayRecord("hand"), NrbfSchema.MaxPrimitiveArrayLength(NrbfPrimitive.Int32));
+        if (p.hand.Length != TrPlayer.kHandSize)
+            throw Invalid("hand");
         p.status = (PlayerStatus)EnumValue(r, "status", NrbfSchema.PlayerStatus);
         if (r.GetClassRecord("moves") is { } moves)
         {
             SerializationRecord?[] items = ListItems(moves, NrbfSchema.MoveList, NrbfSchema.MoveData.name);
             var list = new List<MoveData>(items.Length);
             foreach (SerializationRecord? move in items)
-                list.Add(move is null ? null! : moveData(move));
+                list.Add(moveData(move ?? throw Invalid("null move")));
             p.moves = list;
         }
         else
         {
-            p.moves = null!;
+            throw Invalid("null moves");
         }
         p.score = r.GetInt32("score");
         p.tables = r.GetInt32("tables");
@@ -175,7 +178,7 @@ internal sealed class RecordReader
         SerializationRecord?[] items = ListItems(record, NrbfSchema.PlayerList, NrbfSchema.TrPlayer.name);
         var players = new List<TrPlayer>(items.Length);
         foreach (SerializationRecord? item in items)
-            players.Add(item is null ? null! : trPlayer(item));
+            players.Add(trPlayer(item ?? throw Invalid("null player")));
         return players;
     }
 
