@@ -25,7 +25,8 @@ public static class IdleStreams
         info.Environment["Logging__LogLevel__Trevanto.Server"] = "Information";
         info.Environment["Trevanto__DataDirectory"] = dir;
         info.Environment["Trevanto__AccessTokenSeconds"] = "36000";
-        info.Environment["DOTNET_gcServer"] = "0";
+        if (Environment.GetEnvironmentVariable("BENCH_SERVER_GC") != "1")
+            info.Environment["DOTNET_gcServer"] = "0";
         using var process = Process.Start(info)!;
         var found = new TaskCompletionSource<Uri>();
         process.OutputDataReceived += (_, e) =>

@@ -317,8 +317,12 @@ public abstract class AdoStore : IServerStore
             while (await reader.ReadAsync(ct))
                 children.Add(reader.GetString(0));
         }
+        var wanted = new List<string>(children.Count * project.Count);
+        foreach (var child in children)
+            foreach (var key in project)
+                wanted.Add(TreePath.Child(TreePath.Child(parent, child), key));
+        var tokens = await readLeaves(c, wanted, ct);
         var result = new List<KeyValuePair<string, TreeNode?>>(children.Count);
-        await using var leafCmd = command(c, null, $"SELECT val FROM {p}nodes WHERE path = @p", ("@p", ""));
         foreach (var child in children)
         {
             var childPath = TreePath.Child(parent, child);
@@ -326,11 +330,24 @@ public abstract class AdoStore : IServerStore
             foreach (var key in project)
             {
                 var leafPath = TreePath.Child(childPath, key);
-                leafCmd.Parameters[0].Value = leafPath;
-                if (await leafCmd.ExecuteScalarAsync(ct) is string token)
+                if (tokens.TryGetValue(leafPath, out var token))
                     leaves.Add(new TreeLeaf(leafPath, token));
             }
             result.Add(new(child, TreeNode.Build(childPath, leaves)));
+        }
+        return result;
+    }
+
+    /// <summary>The scalars stored exactly at these paths; the default asks one by one.</summary>
+    protected virtual async Task<Dictionary<string, string>> readLeaves(DbConnection c, IReadOnlyList<string> paths, CancellationToken ct)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        await using var cmd = command(c, null, $"SELECT val FROM {p}nodes WHERE path = @p", ("@p", ""));
+        foreach (var path in paths)
+        {
+            cmd.Parameters[0].Value = path;
+            if (await cmd.ExecuteScalarAsync(ct) is string token)
+                result[path] = token;
         }
         return result;
     }

@@ -214,6 +214,16 @@ public sealed class PostgresStore : AdoStore
         return Assign(paths, leaves);
     }
 
+    protected override async Task<Dictionary<string, string>> readLeaves(DbConnection connection, IReadOnlyList<string> paths, CancellationToken ct)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        await using var cmd = new NpgsqlCommand($"SELECT path, val FROM {p}nodes WHERE path = ANY($1)", (NpgsqlConnection)connection) { Parameters = { texts(paths) } };
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            result[reader.GetString(0)] = reader.GetString(1);
+        return result;
+    }
+
     protected override async Task addPushes(DbConnection connection, DbTransaction transaction, IReadOnlyList<(string receiver, string payload)> messages, long created, CancellationToken ct)
     {
         await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
