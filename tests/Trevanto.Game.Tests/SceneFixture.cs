@@ -91,19 +91,67 @@ public sealed class SceneFixture : IDisposable
     }
 
     /// <summary>A guest of the current hand and a chair where it may sit now (null when none).</summary>
-    public (Character guest, Vector2 chair)? validSeat()
+    public (Character guest, Vector2 chair)? validSeat(bool joinOnly = true)
     {
         var supply = game.handSupply().ToList();
-        foreach (var g in supply)
+        foreach (bool join in joinOnly ? new[] { true, false } : new[] { false })
         {
-            for (int c = 0; c < BoardGeometry.kChairs; c++)
+            foreach (var g in supply)
             {
-                var r = game.board.checkPlacingAtChair(g, c, game.board.pendingGuest, supply);
-                if (r.fits && game.checkAdditionalSeatingRulesFor(current, r, game.board.chairCenter(c)) && !r.replacingJoker)
+                for (int c = 0; c < BoardGeometry.kChairs; c++)
+                {
+                    var r = game.board.checkPlacingAtChair(g, c, game.board.pendingGuest, supply);
+                    if (!r.fits || r.replacingJoker || !game.checkAdditionalSeatingRulesFor(current, r, game.board.chairCenter(c)))
+                        continue;
+                    if (join && game.board.getGuestCountAtTables(game.board.tablesAtChair(c)) == 0)
+                        continue;
                     return (g, game.board.chairCenter(c));
+                }
             }
         }
         return null;
+    }
+
+    /// <summary>Replaces every full table by tapping it while a table card waits.</summary>
+    public void replaceTables()
+    {
+        for (int i = 0; i < 6 && game.nextTableCard is not null && !game.isGameOver; i++)
+        {
+            var full = game.board.getListOfFullTables();
+            if (full.Count == 0)
+                break;
+            tap(game.board.tablePlacePosition(full[0].placeIndex));
+            host.runFor(2f);
+        }
+    }
+
+    /// <summary>A human's whole turn by touch: one or two guests to chairs (or one to the bar), tables replaced, hand refilled.</summary>
+    public void playHumanTurn()
+    {
+        waitForHuman();
+        int seat = game.currentPlayerIndex;
+        for (int k = 0; k < 2 && game.currentPlayerIndex == seat && !game.isGameOver; k++)
+        {
+            if (k == 1 && game.board.pendingGuestID == 0)
+                break;
+            if (validSeat() is not { } m)
+                break;
+            drag(slotOf(m.guest), m.chair);
+            host.runFor(2f);
+            replaceTables();
+        }
+        if (current.playedCardsInMove == 0 && game.currentPlayerIndex == seat && !game.isGameOver && game.handSupply().Count > 0)
+        {
+            drag(slotOf(game.handSupply()[0]), Bar.BarManager.Instance!.barPositionAtIndex(game.bar.barCount));
+            host.runFor(2f);
+        }
+        for (int i = 0; i < 6 && game.currentPlayerIndex == seat && !game.isGameOver; i++)
+        {
+            if (control.canManipulateCards)
+                tap(cards.guestStackPosition);
+            host.runFor(1.5f);
+        }
+        host.runUntil(() => game.isGameOver || game.currentPlayerIndex != seat, 10f);
     }
 
     public Vector2 slotOf(Character g) => cards.handSlots[Array.IndexOf(current.hand, g.cardID)];

@@ -23,32 +23,16 @@ public class ScreenshotTests
         OffscreenRenderer.Shared.attach(f.world);
         f.waitForHuman();
         // Play a few turns so the board fills, then a human move in progress.
-        for (int turn = 0; turn < 2 * players + 1; turn++)
+        for (int turn = 0; turn < 2; turn++)
         {
+            f.playHumanTurn();
             f.waitForHuman(120f);
-            if (f.validSeat() is { } move)
-            {
-                f.drag(f.slotOf(move.guest), move.chair);
-                f.host.runFor(1.5f);
-            }
-            f.waitForHuman(120f);
-            while (f.game.currentPlayer.guest!.type == PlayerType.Human && f.game.nextTableCard is not null)
-            {
-                f.tap(f.cards.tableStackPosition);
-                f.host.runFor(2f);
-                if (f.game.nextTableCard is null)
-                    break;
-                var full = f.game.board.getListOfFullTables();
-                if (full.Count > 0)
-                    f.tap(f.game.board.tablePlacePosition(full[0].placeIndex));
-                f.host.runFor(2f);
-            }
-            f.waitForHuman(120f);
-            for (int d = 0; d < 3 && f.game.currentPlayer.guest!.type == PlayerType.Human; d++)
-            {
-                f.tap(f.cards.guestStackPosition);
-                f.host.runFor(1.5f);
-            }
+        }
+        // A human move in progress: one guest seated.
+        if (f.validSeat() is { } move)
+        {
+            f.drag(f.slotOf(move.guest), move.chair);
+            f.host.runFor(2f);
         }
         f.waitForHuman(120f);
         var name = $"classic-{players}p-{width}x{height}.png";

@@ -67,7 +67,7 @@ public sealed class ClassicControl : GameControl
 
     public override bool canManipulateCards =>
         game is not null && !blockNewMove && !_paused && !isAnimating && !isSwitchingPlayer && game.canManipulateCards
-        && ModalAlert.Current is null && !FunctionMenu.IsOpen && PauseOptions.Current is null;
+        && ModalAlert.Current is null && PauseOptions.Current is null;
 
     public override bool canPlayAnotherCardNow(out string? refusalKey)
     {
