@@ -202,7 +202,7 @@ public sealed class TurnBasedGameState
             graph = buffer;
             return true;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return false;
         }
