@@ -52,6 +52,18 @@ public sealed class PushTests
     }
 
     [SkippableFact]
+    public async Task StoppingTheServerEndsStreamsWithAShutdownEvent()
+    {
+        var server = await TestServer.StartAsync("sqlite");
+        var bob = await server.clientAsync("Bob");
+        await using var probe = await PushProbe.OpenAsync(bob);
+        var stopping = Task.Run(async () => await server.DisposeAsync());
+        var end = await probe.nextAsync("shutdown", 10000);
+        Assert.Contains("server stopping", end.data);
+        await stopping;
+    }
+
+    [SkippableFact]
     public async Task ACommitOnOneInstanceWakesStreamsOnAnother()
     {
         await using var first = await TestServer.StartAsync("postgres");
