@@ -295,7 +295,7 @@ public sealed class CardManager : Component
                 onFinish?.Invoke();
             });
         });
-        return delay + t + 0.05f;
+        return delay + t + 0.12f;
     }
 
     /// <summary>The table card drawn for a full table turns up at the table stack and trembles, waiting.</summary>
@@ -320,7 +320,7 @@ public sealed class CardManager : Component
             else
                 flip.flyTo(tableStackPosition, handScale.X, arrive);
         });
-        return delay + 0.3f;
+        return delay + 0.25f * (GameManager.Instance?.moveSpeed ?? 1f) + 0.12f;
     }
 
     /// <summary>The hand of the player whose turn ends leaves; the next one comes in (1 s in all).</summary>

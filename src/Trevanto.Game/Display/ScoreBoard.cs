@@ -147,7 +147,15 @@ public sealed class ScoreBoard : Component
         }
     }
 
-    /// <summary>The steps a count from start to end shows (for checks).</summary>
+    /// <summary>How long a count from start to end runs.</summary>
+    public static float CountDuration(int startScore, int endScore)
+    {
+        int d = Math.Abs(endScore - startScore);
+        int steps = d / 100 + d % 100 / 10 + d % 10;
+        return Math.Max(0, steps - 1) * 0.05f;
+    }
+
+    /// <summary>Whether a count is still running.</summary>
     public bool isCounting => _steps.Any(t => !t.isFinished);
 
     private void cancelCount()

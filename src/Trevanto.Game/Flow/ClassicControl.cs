@@ -39,6 +39,7 @@ public sealed class ClassicControl : GameControl
     private bool _paused;
     private bool _dealing;
     private bool _ended;
+    private bool _viewStarted;
     private float _nextTableCardAt;
 
     public ClassicGame? game { get; private set; }
@@ -66,7 +67,7 @@ public sealed class ClassicControl : GameControl
     public bool isGameOver => _ended || (game?.isGameOver ?? false);
 
     public override bool canManipulateCards =>
-        game is not null && !blockNewMove && !_paused && !isAnimating && !isSwitchingPlayer && game.canManipulateCards
+        game is not null && _viewStarted && !blockNewMove && !_paused && !isAnimating && !isSwitchingPlayer && game.canManipulateCards
         && ModalAlert.Current is null && PauseOptions.Current is null;
 
     public override bool canPlayAnotherCardNow(out string? refusalKey)
@@ -211,6 +212,7 @@ public sealed class ClassicControl : GameControl
         if (game is not null)
             game.eventRaised -= onEvent;
         game = g;
+        _viewStarted = false;
         g.eventRaised += onEvent;
         gm.setPlayers(g.players.ToList());
         gm.currentPlayerIndex = g.currentPlayerIndex;
@@ -274,6 +276,7 @@ public sealed class ClassicControl : GameControl
         }
         ScoreBoard.Instance?.switchToPlayer(null, g.currentPlayer, false);
         turnView(g.currentPlayer, 0.2f);
+        _viewStarted = true;
         persistState();
         continueTurn(MoveCycle.Continue);
     }
@@ -600,7 +603,9 @@ public sealed class ClassicControl : GameControl
                     if (e.playerIndex == g.currentPlayerIndex)
                     {
                         int oldScore = e.oldScore, newScore = e.newScore;
-                        Tweens.delayedCall(gameObject, MathF.Max(arrival, 0.1f), () => ScoreBoard.Instance?.showScoreAnimationFrom(oldScore, newScore));
+                        float at = MathF.Max(arrival, 0.1f);
+                        Tweens.delayedCall(gameObject, at, () => ScoreBoard.Instance?.showScoreAnimationFrom(oldScore, newScore));
+                        end = MathF.Max(end, at + ScoreBoard.CountDuration(oldScore, newScore) + 0.1f);
                     }
                     break;
                 }

@@ -1,0 +1,51 @@
+using Trevanto.Game.Bar;
+using Trevanto.Game.Cards;
+using Trevanto.Game.Display;
+using Trevanto.Game.Flow;
+using Trevanto.Model.Computer;
+
+namespace Trevanto.Game.Computer;
+
+/// <summary>
+/// The hand's steps handed to the game control's touch operations, exactly where a human's touch ends:
+/// a guest dropped at a chair or in the bar, the stack tap, the table tap, the help button, the end of
+/// a move. The control applies the step and runs its move cycle after it.
+/// </summary>
+public static class ControlTouchPlay
+{
+    public static void Play(ComputerAction step)
+    {
+        var control = GameControl.Instance;
+        var cards = CardManager.Instance;
+        if (control is null || cards?.game is not { } game)
+            return;
+        switch (step.kind)
+        {
+            case ComputerActionKind.TapFullTable:
+                control.tapTable(step.seatPos);
+                return;
+            case ComputerActionKind.DrawGuest:
+                control.tapGuestStack();
+                return;
+            case ComputerActionKind.UseHelp:
+                if (FunctionMenu.Instance?.helpButton is { } help)
+                    help.simulateClick();
+                else
+                    control.useHelp();
+                return;
+            case ComputerActionKind.PlayGuest:
+                if (cards.guestView(step.cardID) is { } seated)
+                    control.dropGuest(seated, step.seatPos);
+                return;
+            case ComputerActionKind.SendGuestToBar:
+                if (cards.guestView(step.cardID) is { } toBar)
+                    control.dropGuest(toBar, BarManager.Instance?.barPositionAtIndex(game.bar.barCount) ?? step.seatPos);
+                return;
+            case ComputerActionKind.MoveDone:
+                (control as ClassicControl)?.finishMove();
+                return;
+            default:
+                return;
+        }
+    }
+}
