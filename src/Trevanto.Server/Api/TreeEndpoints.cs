@@ -121,9 +121,10 @@ public static class TreeEndpoints
             {
                 w.WritePropertyName(key);
                 if (node is null)
+                {
                     w.WriteStartObject();
-                if (node is null)
                     w.WriteEndObject();
+                }
                 else
                     node.write(w);
             }

@@ -32,8 +32,6 @@ public abstract class AdoStore : IServerStore
 
     protected abstract string textType { get; }
 
-    protected abstract string serialType { get; }
-
     public abstract Task<T> writeAsync<T>(IReadOnlyCollection<string> lockKeys, Func<ITreeTransaction, Task<T>> work, CancellationToken ct);
 
     public abstract ValueTask DisposeAsync();

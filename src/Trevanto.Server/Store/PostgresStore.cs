@@ -34,8 +34,6 @@ public sealed class PostgresStore : AdoStore
 
     protected override string textType => "TEXT COLLATE \"C\"";
 
-    protected override string serialType => "BIGSERIAL";
-
     protected override async Task<DbConnection> openReadAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
     public override async Task initializeAsync(CancellationToken ct)

@@ -5,11 +5,10 @@ using Trevanto.Server.Tree;
 
 namespace Trevanto.Server.Store;
 
-/// <summary>The embedded store: one SQLite file in WAL mode, one writer connection, pooled readers.</summary>
+/// <summary>The embedded store: one SQLite file in WAL mode; one writer connection fed by a queue, pooled readers.</summary>
 public sealed class SqliteStore : AdoStore
 {
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
     private SqliteConnection? _writer;
 
     private readonly Dictionary<string, CachedSqliteCommand> _prepared = new(StringComparer.Ordinal);
@@ -29,8 +28,6 @@ public sealed class SqliteStore : AdoStore
     public override string kind => "sqlite";
 
     protected override string textType => "TEXT";
-
-    protected override string serialType => "INTEGER";
 
     private async Task<SqliteConnection> open(CancellationToken ct)
     {
@@ -72,7 +69,7 @@ public sealed class SqliteStore : AdoStore
         return Assign(paths, leaves);
     }
 
-    /// <summary>Three statements for any number of paths: exact and ancestor rows, descendant ranges, new leaves.</summary>
+    /// <summary>A few statements for any number of paths: one delete of replaced rows and descendants, one upsert of the leaves.</summary>
     protected override async Task applyWrites(DbConnection c, DbTransaction tx, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
     {
         if (writes.Any(w => w.path.Length == 0))
@@ -274,27 +271,20 @@ public sealed class SqliteStore : AdoStore
         await _stop.CancelAsync();
         if (_checkpointer is not null)
             await _checkpointer;
-        await _writeLock.WaitAsync();
-        try
+        if (_writer is not null)
         {
-            if (_writer is not null)
+            await using (var cmd = _writer.CreateCommand())
             {
-                await using (var cmd = _writer.CreateCommand())
-                {
-                    cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
-                    try { await cmd.ExecuteNonQueryAsync(); } catch (SqliteException) { }
-                }
-                foreach (var cmd in _prepared.Values)
-                    cmd.release();
-                _prepared.Clear();
-                await _writer.DisposeAsync();
-                _writer = null;
+                cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+                try { await cmd.ExecuteNonQueryAsync(); } catch (SqliteException) { }
             }
+            foreach (var cmd in _prepared.Values)
+                cmd.release();
+            _prepared.Clear();
+            await _writer.DisposeAsync();
+            _writer = null;
         }
-        finally
-        {
-            _writeLock.Release();
-        }
+        _stop.Dispose();
         using var probe = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(probe);
     }
