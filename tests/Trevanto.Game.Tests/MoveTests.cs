@@ -237,3 +237,24 @@ public class MoveTests
         Assert.Empty(f.errors);
     }
 }
+
+public class ResizeTests
+{
+    [Fact]
+    public void WindowResizeReloadsTheSceneWithTheRunningGameLaidOutForTheNewSize()
+    {
+        using var f = new SceneFixture([new(PlayerType.Human), new(PlayerType.Human)]);
+        f.playHumanTurn();
+        f.waitForHuman();
+        f.tap(f.cards.guestStackPosition);
+        string before = Arranged.Fingerprint(f.game);
+        var oldControl = f.control;
+        f.host.resize(1280, 720);
+        Assert.True(f.host.runUntil(() => Flow.GameControl.Instance is Flow.ClassicControl c && c != oldControl && c.canManipulateCards, 10f));
+        Assert.Null(Dialogs.ModalAlert.Current);
+        Assert.Equal(before, Arranged.Fingerprint(f.game));
+        Assert.True(f.cards.handScale.X > 1.2f);
+        f.assertConsistent();
+        Assert.Empty(f.errors);
+    }
+}

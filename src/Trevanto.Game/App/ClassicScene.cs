@@ -40,8 +40,12 @@ public static class ClassicScene
     {
         var geometry = barGeometry(world);
         var hs = handScale(world);
-        return new BoardLayout(kFirstTablePosition, handSlots(world, hs), hs, geometry.seats, kTableStackPosition, kGuestStackPosition);
+        var shift = new Vector2(rightShift(world), 0);
+        return new BoardLayout(kFirstTablePosition, handSlots(world, hs), hs, geometry.seats, kTableStackPosition + shift, kGuestStackPosition + shift);
     }
+
+    /// <summary>How far the right-hand column moves right on screens wider than 4:3.</summary>
+    private static float rightShift(World world) => MathF.Max(0f, world.mainCamera.viewWidth / 2f - 13.6f);
 
     private static float handScale(World world) => BoardGeometry.HandScale(world.screenWidth, world.screenHeight).X;
 
@@ -150,11 +154,13 @@ public static class ClassicScene
         // Cards, hand and stacks
         var cardsGo = Node(world, "Cards", null, Vector3.Zero);
         var cm = cardsGo.addComponent<CardManager>();
+        var rs = new Vector3(rightShift(world), 0, 0);
+        var rs2 = new Vector2(rs.X, 0);
         float hs = handScale(world);
         cm.handScale = new Vector3(hs, hs, 1);
         cm.handSlots = handSlots(world, hs);
-        cm.guestStackPosition = kGuestStackPosition;
-        cm.tableStackPosition = kTableStackPosition;
+        cm.guestStackPosition = kGuestStackPosition + rs2;
+        cm.tableStackPosition = kTableStackPosition + rs2;
         for (int i = 0; i < 5; i++)
         {
             var slot = Sprite(world, "HandSlot" + i, "handSlot", cardsGo.transform, new Vector3(cm.handSlots[i], -0.01f), SortingLayers.kBackground, 3, hs);
@@ -162,18 +168,18 @@ public static class ClassicScene
         }
         cm.offscreenOutMarker = new Vector2(-cam.viewWidth / 2f - 4f, cm.handSlots[0].Y);
         cm.offscreenInMarker = new Vector2(-cam.viewWidth / 2f - 4f, cm.handSlots[0].Y - 3f);
-        var gs = Sprite(world, "Guest Stack", "stackGuest", cardsGo.transform, new Vector3(kGuestStackPosition, -0.05f), SortingLayers.kSprites, 1, 0.9f);
+        var gs = Sprite(world, "Guest Stack", "stackGuest", cardsGo.transform, new Vector3(kGuestStackPosition + rs2, -0.05f), SortingLayers.kSprites, 1, 0.9f);
         Collider(gs.gameObject, gs.size);
         cm.guestStackCard = gs.gameObject;
-        var ts = Sprite(world, "Table Stack", "stackTable", cardsGo.transform, new Vector3(kTableStackPosition, -0.05f), SortingLayers.kSprites, 1, 0.9f);
+        var ts = Sprite(world, "Table Stack", "stackTable", cardsGo.transform, new Vector3(kTableStackPosition + rs2, -0.05f), SortingLayers.kSprites, 1, 0.9f);
         cm.tableStackCard = ts.gameObject;
-        cm.guestStackSizeTextMesh = counter(world, cardsGo.transform, kGuestStackPosition + new Vector2(0, 1.45f));
-        cm.tableStackSizeTextMesh = counter(world, cardsGo.transform, kTableStackPosition + new Vector2(0, 1.45f));
+        cm.guestStackSizeTextMesh = counter(world, cardsGo.transform, kGuestStackPosition + rs2 + new Vector2(0, 1.45f));
+        cm.tableStackSizeTextMesh = counter(world, cardsGo.transform, kTableStackPosition + rs2 + new Vector2(0, 1.45f));
         cm.seatMarker = Sprite(world, "SeatMarker", "seatMarker", cardsGo.transform, new Vector3(0, 0, -0.08f), SortingLayers.kSprites, 0);
         cm.seatMarker.gameObject.setActive(false);
 
         // Score board
-        var sbGo = Node(world, "ScoreBoard", null, Vector3.Zero);
+        var sbGo = Node(world, "ScoreBoard", null, rs);
         var sb = sbGo.addComponent<ScoreBoard>();
         Sliced(world, "Frame", "panel", sbGo.transform, new Vector3(11.35f, -4.95f, -0.02f), new Vector2(4.2f, 3.2f), SortingLayers.kSprites, 0);
         sb.playerSprite = Sprite(world, "Portrait", "Char-None", sbGo.transform, new Vector3(kScorePortraitPosition, -0.05f), SortingLayers.kSprites, 2, 0.55f);
@@ -181,7 +187,7 @@ public static class ClassicScene
         sb.score = Text(world, "Score", sbGo.transform, new Vector3(12.4f, -5.45f, -0.06f), 84, new Engine.Maths.Color(0.62f, 0.2f, 0.1f), TextAnchor.MiddleCenter, SortingLayers.kSprites, 3, Fonts.kDisplay);
 
         // Controller
-        var ctlGo = Node(world, "ClassicControl", null, Vector3.Zero);
+        var ctlGo = Node(world, "ClassicControl", null, rs);
         var control = ctlGo.addComponent<ClassicControl>();
         control.multiplierBadge = Sprite(world, "Multiplier", "multiply-2", ctlGo.transform, new Vector3(12.55f, -2.75f, -0.06f), SortingLayers.kSprites, 4, 0.9f);
         control.multiplierBadge.gameObject.setActive(false);
@@ -189,10 +195,10 @@ public static class ClassicScene
         // Hand boards of the seats
         var boards = new List<PlayerHandBoard>();
         for (int i = 0; i < 4; i++)
-            boards.Add(buildHandBoard(world, i));
+            boards.Add(buildHandBoard(world, i, rs.X));
         control.playerHandBoard = boards;
 
-        buildMenu(world);
+        buildMenu(world, rs2);
 
         // Message strip
         var msgGo = Node(world, "MessageBox", null, new Vector3(0, 9.25f, -5.5f));
@@ -207,9 +213,9 @@ public static class ClassicScene
         return Text(world, "Count", parent, new Vector3(pos, -0.07f), 40, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 4, Fonts.kSansBold);
     }
 
-    private static PlayerHandBoard buildHandBoard(World world, int seat)
+    private static PlayerHandBoard buildHandBoard(World world, int seat, float shift)
     {
-        var go = Node(world, "HandBoard" + seat, null, new Vector3(10.95f, 9.25f - seat * 1.6f, -0.05f));
+        var go = Node(world, "HandBoard" + seat, null, new Vector3(10.95f + shift, 9.25f - seat * 1.6f, -0.05f));
         var bg = Sprite(world, "Board", "handBoard", go.transform, Vector3.Zero, SortingLayers.kSprites, 1, 0.92f);
         Collider(go, bg.size * 0.92f);
         var hb = go.addComponent<PlayerHandBoard>();
@@ -225,9 +231,9 @@ public static class ClassicScene
         return hb;
     }
 
-    private static void buildMenu(World world)
+    private static void buildMenu(World world, Vector2 shift)
     {
-        var root = Node(world, "FunctionMenu", null, new Vector3(kMenuButtonPosition, -4f));
+        var root = Node(world, "FunctionMenu", null, new Vector3(kMenuButtonPosition + shift, -4f));
         var menu = root.addComponent<FunctionMenu>();
         menu.fctMenuButton = Button(world, "MenuButton", "menu", root.transform, Vector3.Zero, menu.openMenu, SortingLayers.kEffects, 30);
         var panel = Node(world, "Panel", root.transform, new Vector3(0, 4.1f, -0.5f));

@@ -103,13 +103,15 @@ public sealed class ClassicControl : GameControl
         Log.info("Start Music");
         AudioManager.Instance?.playBackgroundTrack("Coffee", true, true);
         blockNewMove = false;
-        var saved = gm.gamestate is { isValid: true } handed && handed.mode == kSceneName
-            ? handed
+        world.windowSizeChanged += onWindowSizeChanged;
+        bool handedIn = gm.gamestate is { isValid: true } handed && handed.mode == kSceneName;
+        var saved = handedIn
+            ? gm.gamestate
             : GameState.CreateFromGamemode(kSceneName, gm.savedGames, EngineModelLog.Instance);
         gm.gamestate = saved;
         if (saved is not null && gm.hasGamestate(kSceneName))
         {
-            if (gm.askToContinue)
+            if (gm.askToContinue && !handedIn)
             {
                 ModalAlert.Ask(Language.Text("continueSavedGame"), () => continueGame(saved), () =>
                 {
@@ -128,6 +130,7 @@ public sealed class ClassicControl : GameControl
     /// <summary>Continues a saved game exactly where its last committed move left it.</summary>
     public bool continueGame(GameState saved)
     {
+        gm.gamestate = null;
         Log.info("Restoring state for " + kSceneName);
         var content = saved.readContent(false, EngineModelLog.Instance);
         if (content is null || content.players.Count < 1 || content.players.Count > ClassicGame.kMaxPlayers)
@@ -818,8 +821,31 @@ public sealed class ClassicControl : GameControl
         }
     }
 
+    private bool _reloading;
+
+    private void onWindowSizeChanged(int width, int height)
+    {
+        if (_reloading || game is null || !game.gameStarted || _ended)
+            return;
+        _reloading = true;
+        Log.info("*** SIZE CHANGED ***");
+        startCoroutine(reloadForNewSize());
+    }
+
+    private System.Collections.IEnumerator reloadForNewSize()
+    {
+        Log.info("*** WAITING FOR WINDOW CHANGE ***");
+        yield return new WaitUntil(() => !isAnimating && !isSwitchingPlayer && ModalAlert.Current is null && cards.liftedGuest is null);
+        Log.info("*** CHANGING GAME WINDOW CHANGED ***");
+        var g = game!;
+        var snap = g.takeSnapshot();
+        gm.gamestate = GameState.Create(kSceneName, snap.globalMoveCount, snap.content, EngineModelLog.Instance);
+        world.scenes.loadScene(kSceneName);
+    }
+
     public override void onDestroy()
     {
+        world.windowSizeChanged -= onWindowSizeChanged;
         if (game is not null)
             game.eventRaised -= onEvent;
         base.onDestroy();
