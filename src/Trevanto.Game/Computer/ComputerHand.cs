@@ -1,0 +1,675 @@
+using System.Numerics;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Helpers;
+using Trevanto.Engine.Logging;
+using Trevanto.Engine.Rendering;
+using Trevanto.Engine.Tweening;
+using Trevanto.Game.App;
+using Trevanto.Game.Bar;
+using Trevanto.Game.Cards;
+using Trevanto.Game.Display;
+using Trevanto.Game.Flow;
+using Trevanto.Model;
+using Trevanto.Model.Computer;
+using Trevanto.Model.Flow;
+
+namespace Trevanto.Game.Computer;
+
+/// <summary>
+/// The drawn hand that performs, visibly and at a readable pace, the board actions no local human makes:
+/// it reaches for a guest in the hand row and carries it to a chair or the bar, taps the guest stack,
+/// taps a full table so that the waiting table card is put there, and presses the menu and help buttons.
+/// Every step ends where a touch ends: the hand hands it to <see cref="play"/> (by default the game
+/// control's touch operations), which applies it and runs the move cycle after it. Durations follow the
+/// move-speed factor and the screen width (<see cref="HandTiming"/>).
+/// </summary>
+public sealed class ComputerHand : Component
+{
+    /// <summary>After every tap the hand lifts off by +0.5 in x and -0.5 in y.</summary>
+    public const float kTapOffset = 0.5f;
+
+    public const float kFadeTime = 0.2f;
+    public const string kObjectName = "ComputerHand";
+    public const float kHandZ = -5.5f;
+    public const int kSortingOrder = -10;
+
+    private const float kZeroDistanceSquared = 1e-10f;
+
+    private static ComputerHand? _gInstance;
+    private ComputerMoveChoice? _choice;
+    private ClassicGame? _choiceGame;
+    private int _acting;
+    private bool _retreating;
+
+    public static ComputerHand? Instance => SingletonRef.Get(ref _gInstance);
+
+    /// <summary>The sprite that shows the hand; its object is the one that moves.</summary>
+    public SpriteRenderer? handSprite { get; set; }
+
+    public HandShape shape { get; private set; }
+
+    /// <summary>
+    /// Where the hand's steps land. Null: the game control's touch operations (<see cref="ControlTouchPlay"/>).
+    /// The classic control sets its computer step runner here.
+    /// </summary>
+    public Action<ComputerAction>? play { get; set; }
+
+    /// <summary>An action has started and its step has not been handed over yet.</summary>
+    public bool isActing => _acting > 0;
+
+    /// <summary>Raised after each step the hand has handed over (for diagnostics and checks).</summary>
+    public event Action<ComputerAction>? stepPlayed;
+
+    /// <summary>Where the fingertip is now.</summary>
+    public Vector2 position => handObject is { } go ? new Vector2(go.transform.position.X, go.transform.position.Y) : homePosition;
+
+    /// <summary>The hand's home: the current player's portrait on the score board.</summary>
+    public Vector2 homePosition
+    {
+        get
+        {
+            if (world.findObjectOfType<ScoreBoard>() is { playerSprite: { } ps } && Helper.IsGOValid(ps.gameObject))
+                return new Vector2(ps.transform.position.X, ps.transform.position.Y);
+            var cam = world.mainCamera;
+            return new Vector2(cam.viewWidth / 2f - 2f, -cam.viewHeight / 2f + 2f);
+        }
+    }
+
+    private GameObject? handObject => handSprite is { } s && Helper.IsGOValid(s.gameObject) ? s.gameObject : null;
+
+    private static ClassicGame? game => CardManager.Instance?.game;
+
+    private static float moveSpeed => GameManager.Instance?.moveSpeed ?? 1f;
+
+    private float screenWidth => world.mainCamera.viewWidth;
+
+    /// <summary>Builds the hand in the current scene: a root object with the hand sprite as its child.</summary>
+    public static ComputerHand Create(World world)
+    {
+        var root = new GameObject(world, kObjectName);
+        var hand = root.addComponent<ComputerHand>();
+        var go = new GameObject(world, "Hand");
+        go.transform.setParent(root.transform, false);
+        var r = go.addComponent<SpriteRenderer>();
+        r.spriteName = SpriteName(HandShape.Opened);
+        r.sortingLayerName = SortingLayers.kOnTopOfEverything;
+        r.sortingOrder = kSortingOrder;
+        hand.handSprite = r;
+        return hand;
+    }
+
+    /// <summary>The scene's hand, made when the scene has none.</summary>
+    public static ComputerHand Ensure(World world) => world.findObjectOfType<ComputerHand>() ?? Create(world);
+
+    public static string SpriteName(HandShape shape) => shape switch
+    {
+        HandShape.Closed => "handClosed",
+        HandShape.Pointing => "handPointing",
+        HandShape.Tipping => "handTipping",
+        _ => "handOpened",
+    };
+
+    public override void awake() => SingletonRef.Claim(ref _gInstance, this);
+
+    public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+
+    public override void start()
+    {
+        if (handSprite is not { } r)
+            return;
+        r.alpha = 0f;
+        r.transform.position = new Vector3(homePosition, kHandZ);
+        r.gameObject.setActive(false);
+    }
+
+    public override void update()
+    {
+        var go = handObject;
+        if (go is null || !go.activeSelf || _acting > 0 || _retreating)
+            return;
+        if (GameControl.Instance is ClassicControl c && (c.isSwitchingPlayer || c.isGameOver))
+            retreatHand(null);
+    }
+
+    // ---- Actions chosen by the computer ----
+
+    /// <summary>
+    /// Carries out one step chosen for a computer player: a table tap, a stack tap, the help, a guest to
+    /// a chair or the bar; the end of a move is handed over at once. A draw the stack would refuse
+    /// (full hand, waiting guest, empty stack) ends the move instead, so a turn never stalls.
+    /// </summary>
+    public void perform(ComputerAction action, Action<ComputerAction>? play = null, Action? onFinish = null)
+    {
+        if (play is not null)
+            this.play = play;
+        stopHand();
+        var g = game;
+        switch (action.kind)
+        {
+            case ComputerActionKind.TapFullTable:
+                tipTableForNextTableCard(action.seatPos, onFinish);
+                return;
+            case ComputerActionKind.DrawGuest:
+                tipCardStackForNextCard(onFinish);
+                return;
+            case ComputerActionKind.UseHelp:
+                if (!tipHelpForNextCard(onFinish))
+                    automatedMove(0, Vector2.Zero, onFinish);
+                return;
+            case ComputerActionKind.PlayGuest:
+            case ComputerActionKind.SendGuestToBar:
+                if (g?.registry.getCharacterForID(action.cardID) is { } guest)
+                {
+                    moveAndDropCard(guest, action.kind == ComputerActionKind.SendGuestToBar ? Vector2.Zero : action.seatPos, onFinish);
+                    return;
+                }
+                break;
+        }
+        commit(action);
+        onFinish?.Invoke();
+    }
+
+    /// <summary>
+    /// Plays the suggestion when it is valid now; otherwise the follow-up search picks a guest for a chair
+    /// at tables that have guests, or ends the move after a card, or sends a guest to the bar before any.
+    /// </summary>
+    public void automatedMove(int suggestedCardID, Vector2 suggestedSeatPos, Action? onFinish)
+    {
+        var g = game;
+        if (g is null)
+        {
+            onFinish?.Invoke();
+            return;
+        }
+        perform(choiceFor(g).automatedMove(suggestedCardID, suggestedSeatPos), null, onFinish);
+    }
+
+    /// <summary>
+    /// Carries the guest to the bar (zero seat, when it is in a hand slot) or to a chair where it may sit
+    /// now; false when the move is not possible.
+    /// </summary>
+    public bool doMove(Character card, Vector2 seatPos, IReadOnlyList<Character>? guestSupplyList, Action? onFinish)
+    {
+        var g = game;
+        if (g is null)
+            return false;
+        var p = g.currentPlayer;
+        if (isZero(seatPos))
+        {
+            if (Array.IndexOf(p.hand, card.cardID) < 0)
+                return false;
+            moveAndDropCard(card, Vector2.Zero, onFinish);
+            return true;
+        }
+        var record = g.board.checkPlacing(card, seatPos, g.board.pendingGuest, guestSupplyList);
+        if (!record.fits || !g.checkAdditionalSeatingRulesFor(p, record, seatPos))
+            return false;
+        moveAndDropCard(card, seatPos, onFinish);
+        return true;
+    }
+
+    // ---- Hand movements ----
+
+    public void moveHandTo(Vector2 pos, Action? onFinish)
+    {
+        setHandShape(HandShape.Opened);
+        moveTo(pos, travel(pos, HandTiming.kMoveFloor), onFinish);
+    }
+
+    /// <summary>Places the hand at its home and hides it.</summary>
+    public void resetHand()
+    {
+        var go = handObject;
+        if (go is null)
+            return;
+        go.transform.position = new Vector3(homePosition, kHandZ);
+        handSprite!.alpha = 0f;
+        go.setActive(false);
+    }
+
+    /// <summary>Cancels every tween and delayed step of the hand.</summary>
+    public void stopHand()
+    {
+        if (handObject is { } go)
+            Tweens.cancel(go);
+        _acting = 0;
+        _retreating = false;
+    }
+
+    /// <summary>The hand fades out on its way home and hides there.</summary>
+    public void retreatHand(Action? onFinish)
+    {
+        var go = handObject;
+        if (go is null)
+        {
+            onFinish?.Invoke();
+            return;
+        }
+        Tweens.cancel(go);
+        _acting = 0;
+        var home = homePosition;
+        if (!go.activeSelf)
+        {
+            go.transform.position = new Vector3(home, kHandZ);
+            onFinish?.Invoke();
+            return;
+        }
+        _retreating = true;
+        shape = HandShape.Opened;
+        handSprite!.spriteName = SpriteName(HandShape.Opened);
+        float t = travel(home, HandTiming.kMoveFloor);
+        Tweens.alpha(handSprite, 0f, t);
+        moveTo(home, t, () =>
+        {
+            _retreating = false;
+            if (Helper.IsGOValid(go))
+                go.setActive(false);
+            onFinish?.Invoke();
+        });
+    }
+
+    // ---- Carrying a guest ----
+
+    /// <summary>
+    /// Picks the guest up (from its hand slot, which is emptied at that moment, or as the lifted guest),
+    /// carries it to the chair, or to the next free bar seat for a zero target, and drops it there.
+    /// </summary>
+    public void moveAndDropCard(Character guest, Vector2 targetPos, Action? onFinish)
+    {
+        var finish = begin(onFinish);
+        var g = game;
+        var cards = CardManager.Instance;
+        if (g is null || cards is null)
+        {
+            finish();
+            return;
+        }
+        if (Array.IndexOf(g.currentPlayer.hand, guest.cardID) < 0 && !guest.hasState(CardState.Lifted))
+        {
+            Log.error("Cannot find card on players hand!");
+            abandon(finish);
+            return;
+        }
+        bool toBar = isZero(targetPos);
+        var target = toBar ? barPosition(g) : targetPos;
+        var view = cards.guestView(guest.cardID)!;
+        float m = moveSpeed;
+        float floor = HandTiming.CarryFloor(m);
+        setHandShape(HandShape.Opened);
+        var cardPos = view.position;
+        float cardTime = HandTiming.TravelTime(Vector2.Distance(cardPos, target), m, screenWidth, floor);
+        moveTo(cardPos, travel(cardPos, floor), () => grab(guest, view, target, toBar, cardTime, finish));
+    }
+
+    private void grab(Character guest, CardView view, Vector2 target, bool toBar, float cardTime, Action finish)
+    {
+        var g = game;
+        var cards = CardManager.Instance;
+        if (g is null || cards is null)
+        {
+            finish();
+            return;
+        }
+        var p = g.currentPlayer;
+        int slot = Array.IndexOf(p.hand, guest.cardID);
+        if (slot < 0 && !guest.hasState(CardState.Lifted))
+        {
+            Log.error("Trying to grab non-existing hand card");
+            abandon(finish);
+            return;
+        }
+        if (cards.liftedGuest == view)
+        {
+            // A guest selected by the help: take it over from the touch routing.
+            cards.putLiftedBack();
+            if (view.cardObject is { } selected)
+                Tweens.cancel(selected);
+        }
+        if (view.isTrembling)
+            view.untremble(false, 0.25f);
+        view.lift(cards.handScale.X);
+        setHandShape(HandShape.Pointing);
+        if (slot >= 0)
+            g.registry.liftFromHand(p, guest);
+        var from = view.position;
+        later(0.1f * moveSpeed, () =>
+        {
+            var go = handObject;
+            if (go is null)
+            {
+                finish();
+                return;
+            }
+            Tweens.value(go, new Vector3(from, 0f), new Vector3(target, 0f), cardTime, v =>
+                {
+                    if (view.cardObject is { } card && Helper.IsGOValid(card))
+                        card.transform.position = new Vector3(v.X, v.Y, card.transform.position.Z);
+                    go.transform.position = new Vector3(v.X, v.Y, kHandZ);
+                })
+                .setEase(Ease.InOutSine)
+                .setOnComplete(() => drop(guest, view, target, toBar, finish));
+        });
+    }
+
+    private void drop(Character guest, CardView view, Vector2 target, bool toBar, Action finish)
+    {
+        setHandShape(HandShape.Opened);
+        commit(toBar
+            ? new ComputerAction(ComputerActionKind.SendGuestToBar, guest.cardID, Vector2.Zero)
+            : new ComputerAction(ComputerActionKind.PlayGuest, guest.cardID, target));
+        var g = game;
+        var cards = CardManager.Instance;
+        if (g is not null && cards is not null)
+        {
+            var p = g.currentPlayer;
+            if (guest.hasState(CardState.Lifted))
+            {
+                // Refused: back to the slot it came from.
+                int slot = guest.handSourceIndex;
+                if (g.registry.putCardBackToHand(p, guest) && slot is >= 0 and < TrPlayer.kHandSize)
+                    view.putCardBackTo(cards.handSlots[slot], cards.handScale, null);
+            }
+            else if (toBar && guest.hasState(CardState.Small))
+            {
+                p.status |= PlayerStatus.ComputerMoveDone;
+            }
+        }
+        finish();
+    }
+
+    // ---- Taps ----
+
+    /// <summary>
+    /// Taps the guest stack to draw a guest into the hand. When the stack would refuse the tap (full
+    /// hand, waiting guest, empty stack) the hand ends the move instead.
+    /// </summary>
+    public void tipCardStackForNextCard(Action? onFinish)
+    {
+        var finish = begin(onFinish);
+        var g = game;
+        var cards = CardManager.Instance;
+        if (g is null || cards is null)
+        {
+            finish();
+            return;
+        }
+        if (!g.canDrawGuest)
+        {
+            commit(new ComputerAction(ComputerActionKind.MoveDone, 0, Vector2.Zero));
+            finish();
+            return;
+        }
+        float m = moveSpeed;
+        float floor = HandTiming.CarryFloor(m);
+        var stack = cards.guestStackPosition;
+        float t = travel(stack, floor);
+        setHandShape(HandShape.Opened);
+        later(MathF.Max(t - 0.1f, 0.05f), () => setHandShape(HandShape.Tipping));
+        moveTo(stack, t, () => later(0.1f * m, () =>
+        {
+            var now = game;
+            var step = now is { canDrawGuest: true } ? ComputerActionKind.DrawGuest : ComputerActionKind.MoveDone;
+            commit(new ComputerAction(step, 0, Vector2.Zero));
+            finish();
+            later(0.1f * m, () =>
+            {
+                setHandShape(HandShape.Opened);
+                liftOff(floor, null);
+            });
+        }));
+    }
+
+    /// <summary>Taps the first full table so that the waiting table card is put there; nothing without a full table.</summary>
+    public void tipTableForNextTableCard(Action? onFinish)
+    {
+        setHandShape(HandShape.Opened);
+        var g = game;
+        var full = g?.board.getListOfFullTables();
+        if (g is null || full is null || full.Count == 0)
+        {
+            onFinish?.Invoke();
+            return;
+        }
+        tipTableForNextTableCard(g.board.tablePosition(full[0]), onFinish);
+    }
+
+    public void tipTableForNextTableCard(Vector2 tipPosition, Action? onFinish)
+    {
+        var finish = begin(onFinish);
+        float m = moveSpeed;
+        float floor = HandTiming.CarryFloor(m);
+        float t = travel(tipPosition, floor);
+        setHandShape(HandShape.Opened);
+        later(t + 0.2f, () => setHandShape(HandShape.Tipping));
+        liftOff(floor, () => later(0.2f * m, () => moveTo(tipPosition, t, () =>
+        {
+            dropTableWhenAvailable(tipPosition, finish);
+            later(0.2f * m, () => liftOff(floor, () => setHandShape(HandShape.Opened)));
+        })));
+    }
+
+    // The next table card is dealt after the full table was cleared; it is put down once it waits at the stack.
+    private void dropTableWhenAvailable(Vector2 tablePos, Action onFinish)
+    {
+        var g = game;
+        if (g is null || g.isGameOver || g.board.getFullTablesCount() == 0)
+        {
+            onFinish();
+            return;
+        }
+        if (g.nextTableCard is { } next && CardManager.Instance?.tableView(next.cardID) is { hasSprite: true } v && v.cardObject!.activeSelf)
+        {
+            commit(new ComputerAction(ComputerActionKind.TapFullTable, next.cardID, tablePos));
+            onFinish();
+            return;
+        }
+        later(0.1f, () => dropTableWhenAvailable(tablePos, onFinish));
+    }
+
+    // ---- Help ----
+
+    /// <summary>
+    /// Opens the menu, presses help and plays its proposal. False (and nothing moves) after a bar card or a
+    /// joker exchange in this move, after two cards, or with no help left; true as soon as the hand moves.
+    /// </summary>
+    public bool tipHelpForNextCard(Action? onFinish)
+    {
+        var g = game;
+        if (g is null)
+            return false;
+        var p = g.currentPlayer;
+        if ((p.status & (PlayerStatus.Bar | PlayerStatus.Joker)) != 0 || p.playedCardsInMove > 1 || p.helpCount < 1)
+            return false;
+        var finish = begin(onFinish);
+        float m = moveSpeed;
+        var menuButton = FunctionMenu.Instance?.fctMenuButton;
+        var menuPos = menuButton is not null ? flat(menuButton.transform.position) : homePosition;
+        setHandShape(HandShape.Opened);
+        moveTo(new Vector2(menuPos.X + 1f, 0f), m, () => tapMenu(menuPos, finish), Ease.OutSine);
+        return true;
+    }
+
+    private void tapMenu(Vector2 menuPos, Action finish)
+    {
+        float s = HandTiming.kHelpTime;
+        float t = travel(menuPos, s);
+        later(MathF.Max(t - 0.1f, 0f), () => setHandShape(HandShape.Tipping));
+        moveTo(menuPos, t, () =>
+        {
+            var menu = FunctionMenu.Instance;
+            if (menu is not null && !FunctionMenu.IsOpen)
+                menu.fctMenuButton?.simulateClick();
+            liftOff(s, () => tapHelp(finish));
+        });
+    }
+
+    private void tapHelp(Action finish)
+    {
+        float s = HandTiming.kHelpTime;
+        setHandShape(HandShape.Opened);
+        var help = FunctionMenu.Instance?.helpButton;
+        var helpPos = help is not null ? flat(help.transform.position) : position;
+        later(s - 0.08f, () => setHandShape(HandShape.Tipping));
+        moveTo(helpPos, s, () =>
+        {
+            commit(new ComputerAction(ComputerActionKind.UseHelp, 0, Vector2.Zero));
+            liftOff(s, () => playHelpProposal(finish));
+        });
+    }
+
+    private void playHelpProposal(Action finish)
+    {
+        float s = HandTiming.kHelpTime;
+        setHandShape(HandShape.Opened);
+        FunctionMenu.Instance?.closeMenu();
+        var g = game;
+        if (g is null)
+        {
+            finish();
+            return;
+        }
+        var p = g.currentPlayer;
+        var board = g.board;
+        if (!p.helpUsed)
+        {
+            // The step runner played the proposal with the help (or refused the help): follow the guest.
+            var seat = board.lastHelpCardID > 0 ? board.lastHelpSuggestedSeat : barPosition(g);
+            moveTo(seat, travel(seat, s), () =>
+            {
+                finish();
+                liftOff(s, null);
+            });
+            return;
+        }
+        if (board.lastHelpCardID <= 0)
+        {
+            var skill = p.guest?.skillLevel ?? PlayerSkill.Medium;
+            int id = skill == PlayerSkill.Low
+                ? ComputerMoveChoice.RandomCardFromHand(p, g.registry, g.random)
+                : ComputerMoveChoice.BestCardForBar(p, g.registry, g.random);
+            if (g.registry.getCharacterForID(id) is { } toBar)
+                moveAndDropCard(toBar, Vector2.Zero, finish);
+            else
+                abandon(finish);
+            return;
+        }
+        if (g.registry.getCharacterForID(board.lastHelpCardID) is not { } guest)
+        {
+            abandon(finish);
+            return;
+        }
+        var chair = board.lastHelpSuggestedSeat;
+        if (g.random.next(10) > 3)
+        {
+            moveAndDropCard(guest, chair, finish);
+            return;
+        }
+        float t = travel(chair, s);
+        later(MathF.Max(t - 0.1f, 0f), () => setHandShape(HandShape.Tipping));
+        moveTo(chair, t, () =>
+        {
+            var cards = CardManager.Instance;
+            if (cards?.guestView(guest.cardID) is { } view)
+            {
+                if (cards.liftedGuest == view)
+                    cards.putLiftedBack();
+                view.untremble(false, 0f);
+            }
+            var center = game?.board.getSeatCenterForPosition(chair) ?? chair;
+            commit(new ComputerAction(ComputerActionKind.PlayGuest, guest.cardID, center));
+            finish();
+            liftOff(s, () => setHandShape(HandShape.Opened));
+        });
+    }
+
+    // ---- Internals ----
+
+    private void setHandShape(HandShape newShape)
+    {
+        shape = newShape;
+        var r = handSprite;
+        if (r is null || !Helper.IsGOValid(r.gameObject))
+            return;
+        r.spriteName = SpriteName(newShape);
+        r.gameObject.setActive(true);
+        _retreating = false;
+        if (r.alpha < 1f)
+            Tweens.alpha(r, 1f, kFadeTime);
+    }
+
+    private void commit(ComputerAction step)
+    {
+        (play ?? ControlTouchPlay.Play)(step);
+        stepPlayed?.Invoke(step);
+    }
+
+    // An action that cannot go on hands the end of the move to the game, whose cycle then decides.
+    private void abandon(Action finish)
+    {
+        commit(new ComputerAction(ComputerActionKind.MoveDone, 0, Vector2.Zero));
+        finish();
+    }
+
+    private Action begin(Action? onFinish)
+    {
+        _acting++;
+        _retreating = false;
+        bool done = false;
+        return () =>
+        {
+            if (done)
+                return;
+            done = true;
+            _acting = Math.Max(0, _acting - 1);
+            onFinish?.Invoke();
+        };
+    }
+
+    private float travel(Vector2 to, float floor) =>
+        HandTiming.TravelTime(Vector2.Distance(position, to), moveSpeed, screenWidth, floor);
+
+    private void moveTo(Vector2 pos, float seconds, Action? onArrival, Ease ease = Ease.InOutSine)
+    {
+        var go = handObject;
+        if (go is null)
+        {
+            onArrival?.Invoke();
+            return;
+        }
+        var tween = Tweens.move(go, new Vector3(pos, kHandZ), seconds).setEase(ease);
+        if (onArrival is not null)
+            tween.setOnComplete(onArrival);
+    }
+
+    private void liftOff(float seconds, Action? onFinish) =>
+        moveTo(position + new Vector2(kTapOffset, -kTapOffset), seconds, onFinish);
+
+    // A delayed step owned by the hand, so stopping the hand drops it.
+    private void later(float seconds, Action step)
+    {
+        var go = handObject ?? gameObject;
+        Tweens.delayedCall(go, seconds, () =>
+        {
+            if (Helper.IsGOValid(go))
+                step();
+        });
+    }
+
+    private ComputerMoveChoice choiceFor(ClassicGame g)
+    {
+        if (_choiceGame != g || _choice is null)
+        {
+            _choice = new ComputerMoveChoice(g, g.random);
+            _choiceGame = g;
+        }
+        return _choice;
+    }
+
+    private static Vector2 barPosition(ClassicGame g) =>
+        BarManager.Instance?.barPositionAtIndex(g.bar.barCount)
+        ?? g.board.positionForIndex(IndexedPositions.kFirstBarIndex + g.bar.barCount);
+
+    private static Vector2 flat(Vector3 v) => new(v.X, v.Y);
+
+    private static bool isZero(Vector2 v) => v.LengthSquared() < kZeroDistanceSquared;
+}
