@@ -1,0 +1,84 @@
+using System.Globalization;
+using BenchmarkDotNet.Running;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Hosting;
+using Trevanto.Engine.MonoGame.Hosting;
+
+namespace Trevanto.Game.Bench;
+
+public static class Program
+{
+    // "--frames N": frame time of a four-seat game in full animation in a window (run under Xvfb);
+    // "--memory G": managed memory after G games in a row on the headless host; else BenchmarkDotNet.
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--frames")
+            return Frames(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3600);
+        if (args.Length > 0 && args[0] == "--memory")
+            return Memory(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    private static int Frames(int frames)
+    {
+        using var game = new BenchGame();
+        var host = new WindowHost(game.world, new WindowHostOptions
+        {
+            width = 1280,
+            height = 960,
+            vsync = false,
+            maxFrames = frames,
+            silent = true,
+            fixedFrameSeconds = 1f / 60f,
+            onReady = _ => game.start(1f),
+        });
+        var confirm = new GameObject(game.world, "Confirm");
+        GameObject.DontDestroyOnLoad(confirm);
+        confirm.addComponent<Confirmer>().game = game;
+        host.Run();
+        const int kWarmUp = 120;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "four-seat game, 1280x960, {0} frames ({1} games finished): frame time mean {2:F2} ms, p50 {3:F2} ms, p99 {4:F2} ms, max {5:F2} ms",
+            host.stats.frameMilliseconds.Count - kWarmUp, game.gamesFinished, host.stats.mean(kWarmUp), host.stats.percentile(50, kWarmUp),
+            host.stats.percentile(99, kWarmUp), host.stats.frameMilliseconds.Skip(kWarmUp).DefaultIfEmpty().Max()));
+        host.Dispose();
+        return 0;
+    }
+
+    private static int Memory(int games)
+    {
+        using var game = new BenchGame();
+        var host = new HeadlessHost(game.world, 1f / 30f);
+        game.start(0.4f);
+        game.playGames(host, 1);
+        long first = settled();
+        int firstObjects = game.world.objectCount;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "after game 1: {0:F1} MB managed, {1} scene objects", first / 1048576.0, firstObjects));
+        for (int g = 2; g <= games; g++)
+        {
+            game.playGames(host, 1);
+            long now = settled();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "after game {0}: {1:F1} MB managed, {2} scene objects", g, now / 1048576.0, game.world.objectCount));
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "growth from game 1 to game {0}: {1:F2} MB, errors logged: {2}",
+            games, (settled() - first) / 1048576.0, game.world.logger.errorCount));
+        return 0;
+    }
+
+    private static long settled()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
+    /// <summary>Presses OK on the ranking so the next game starts.</summary>
+    private sealed class Confirmer : Component
+    {
+        public BenchGame? game;
+
+        public override void update() => game?.confirmEnd();
+    }
+}
