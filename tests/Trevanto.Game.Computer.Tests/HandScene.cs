@@ -1,0 +1,140 @@
+using System.Numerics;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Hosting;
+using Trevanto.Engine.Logging;
+using Trevanto.Engine.Storage;
+using Trevanto.Engine.Timing;
+using Trevanto.Game.App;
+using Trevanto.Game.Cards;
+using Trevanto.Game.Flow;
+using Trevanto.Model;
+using Trevanto.Model.Computer;
+using Trevanto.Model.Flow;
+
+namespace Trevanto.Game.Computer.Tests;
+
+/// <summary>
+/// The classic game scene with the computer hand on the headless host: fresh stores in a temporary
+/// folder, a fixed seed, the manual clock stepped as fast as the CPU allows.
+/// </summary>
+public sealed class HandScene : IDisposable
+{
+    private const string kEmptyScene = "Empty";
+
+    public HandScene(IReadOnlyList<SeatSetup> seats, ulong seed = 7, float moveSpeed = 1f, float frameSeconds = 1f / 60f)
+    {
+        folder = Path.Combine(Path.GetTempPath(), "trevanto-hand-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var logger = new Logger();
+        world = new World(new WorldOptions { logger = logger, screenWidth = 1280, screenHeight = 960, timeProvider = new FixedTime() });
+        host = new HeadlessHost(world, frameSeconds);
+        var settings = new PlainPreferenceStore(Path.Combine(folder, "settings.json"), logger);
+        var saves = new PlainPreferenceStore(Path.Combine(folder, "prefs.json"), logger);
+        gm = GameManager.Create(world, settings, saves);
+        gm.newGameSeed = () => seed;
+        gm.nextSeats = seats;
+        gm.askToContinue = false;
+        gm.moveSpeed = moveSpeed;
+        gm.onLeaveGame = () => world.scenes.loadScene(kEmptyScene);
+        world.scenes.register(kEmptyScene, _ => { });
+        ClassicScene.Register(world);
+        host.loadScene(ClassicScene.kName);
+        hand = ComputerHand.Ensure(world);
+        hand.stepPlayed += s => steps.Add((s, hand.position, clock.time));
+        host.step();
+    }
+
+    public string folder { get; }
+    public World world { get; }
+    public HeadlessHost host { get; }
+    public GameManager gm { get; }
+    public ComputerHand hand { get; private set; }
+    public GameClock clock => world.clock;
+
+    /// <summary>Every step the hand handed over, where the fingertip was and when.</summary>
+    public List<(ComputerAction step, Vector2 at, double time)> steps { get; } = new();
+
+    public ClassicControl control => (ClassicControl)GameControl.Instance!;
+    public ClassicGame game => control.game!;
+    public CardManager cards => CardManager.Instance!;
+    public TrPlayer current => game.currentPlayer;
+    public IReadOnlyList<string> errors => world.logger.errors;
+
+    /// <summary>Runs until a human may touch the cards.</summary>
+    public void waitForHuman(float maxSeconds = 60f) =>
+        Assert.True(host.runUntil(() => GameControl.Instance is ClassicControl { canManipulateCards: true }, maxSeconds), "no human turn came");
+
+    /// <summary>Runs until the completion was called and the scene is idle again.</summary>
+    public void runUntilDone(Func<bool> done, float maxSeconds = 30f) =>
+        Assert.True(host.runUntil(() => done() && !control.isAnimating, maxSeconds), "the hand's action did not finish");
+
+    /// <summary>A guest of the current hand and a chair where it may sit now (not a joker exchange).</summary>
+    public (Character guest, Vector2 chair) validSeat()
+    {
+        var supply = game.handSupply().ToList();
+        foreach (var g in supply)
+        {
+            for (int c = 0; c < BoardGeometry.kChairs; c++)
+            {
+                var r = game.board.checkPlacingAtChair(g, c, game.board.pendingGuest, supply);
+                if (r.fits && !r.replacingJoker && game.checkAdditionalSeatingRulesFor(current, r, game.board.chairCenter(c)))
+                    return (g, game.board.chairCenter(c));
+            }
+        }
+        throw new InvalidOperationException("no guest can be seated");
+    }
+
+    public int handCount => current.hand.Count(id => id != 0);
+
+    /// <summary>Model and scene agree: every card counted once, views where the model puts them, scores recorded.</summary>
+    public void assertConsistent()
+    {
+        Assert.Null(ClassicInvariants.check(game));
+        foreach (var g in game.registry.guestStack)
+        {
+            int slot = Array.IndexOf(current.hand, g.cardID);
+            if (slot < 0 && !g.isSeated && !g.hasState(CardState.Small))
+                continue;
+            var v = cards.viewFor(g);
+            Assert.True(v.hasSprite && v.cardObject!.activeSelf, $"guest {g.cardID} ({g.state}) is not shown");
+            var want = slot >= 0 ? cards.handSlots[slot] : game.board.positionForIndex(g.posIndex);
+            Assert.True(Vector2.Distance(v.position, want) < 0.05f, $"guest {g.cardID} at {v.position}, model {want}");
+        }
+        for (int p = 0; p < game.players.Count; p++)
+            Assert.Equal(game.recordedPointsOf(p), game.players[p].score);
+    }
+
+    /// <summary>Everything of the board and hands the look-ahead could touch, as one comparable text.</summary>
+    public string fingerprint()
+    {
+        var parts = new List<string> { "pending " + game.board.pendingGuestID };
+        foreach (var t in game.registry.tableStack)
+            parts.Add($"T{t.cardID}:{t.state}:{t.placeIndex}:{string.Join(',', t.guestSeats)}:{t.isFull}");
+        foreach (var g in game.registry.guestStack)
+            parts.Add($"G{g.cardID}:{g.state}:{g.posIndex}:{g.handSourceIndex}:{string.Join(',', g.tables)}");
+        foreach (var p in game.players)
+            parts.Add($"P:{string.Join(',', p.hand)}:{p.score}:{p.status}:{p.playedCardsInMove}:{p.helpUsed}:{p.moves.Count}");
+        return string.Join('|', parts);
+    }
+
+    public void Dispose()
+    {
+        world.makeCurrent();
+        world.scenes.loadSceneNow(kEmptyScene);
+        foreach (var root in world.rootObjects.ToArray())
+            GameObject.Destroy(root);
+        host.step();
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private sealed class FixedTime : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new(2026, 12, 1, 12, 0, 0, TimeSpan.Zero);
+    }
+}
