@@ -87,3 +87,27 @@ public class RefusalTests
         Assert.Equal(Language.Text("seatUsed"), MessageBox.SeatEvalSentence(new SeatEvalRecord(SeatEval.CountryFits | SeatEval.SeatUsed), tables));
     }
 }
+
+public class StackTapTests
+{
+    [Fact]
+    public void StackTapIsRefusedWhileATableIsFullAndWithAFullHandOnlySignals()
+    {
+        using var f = new SceneFixture([new(PlayerType.Human), new(PlayerType.Human)]);
+        var (a, h) = Standard(f);
+        var audio = Audio.AudioManager.Instance!;
+        f.tap(f.cards.guestStackPosition);
+        f.host.runFor(0.5f);
+        Assert.Equal(5, a.game.handCount(f.current));
+        Assert.Equal("", MessageBox.Instance!.lastMessage);
+        Assert.Contains("Error", audio.playedEffects);
+        f.drag(f.slotOf(h[1]), a.chair(0, 3));
+        f.host.runFor(2.5f);
+        int supply = a.game.registry.guestSupplyCount;
+        f.tap(f.cards.guestStackPosition);
+        f.host.runFor(0.5f);
+        Assert.Equal(Language.Text("drawTableCard"), MessageBox.Instance.lastMessage);
+        Assert.Equal(supply, a.game.registry.guestSupplyCount);
+        Assert.Empty(f.errors);
+    }
+}

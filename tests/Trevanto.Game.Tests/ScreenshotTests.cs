@@ -74,3 +74,26 @@ public class OverlayScreenshotTests
         Assert.Empty(f.errors);
     }
 }
+
+public class FarSideScreenshotTests
+{
+    [Fact]
+    public void FarSideTurnRendersTheBoardTurnedAround()
+    {
+        using var f = new SceneFixture([new(PlayerType.Human), new(PlayerType.Human, farSide: true)], seed: 9);
+        OffscreenRenderer.Shared.attach(f.world);
+        f.playHumanTurn();
+        f.waitForHuman();
+        f.host.runFor(2f);
+        Assert.Equal(180f, f.world.mainCamera.transform.localEulerAngles.Z, 1);
+        var g = f.game.handSupply()[0];
+        f.host.pointerDown(new System.Numerics.Vector3(f.slotOf(g), 0));
+        f.host.pointerMove(new System.Numerics.Vector3(f.slotOf(g) + new System.Numerics.Vector2(2, 3), 0));
+        f.host.pointerMove(new System.Numerics.Vector3(f.slotOf(g) + new System.Numerics.Vector2(4, 5), 0));
+        f.host.runFor(0.3f);
+        OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, "classic-2p-farside-drag.png"), 1280, 960);
+        f.host.pointerUp(new System.Numerics.Vector3(f.slotOf(g) + new System.Numerics.Vector2(4, 5), 0));
+        f.host.runFor(1f);
+        Assert.Empty(f.errors);
+    }
+}

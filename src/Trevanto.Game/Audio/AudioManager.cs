@@ -109,7 +109,8 @@ public sealed class AudioManager : Component
 
     public void startBackgroundTrack()
     {
-        if (_mixer is null || lastRequestedBackgroundTrack is null || _mixer.music.isPlaying)
+        if (_mixer is null || lastRequestedBackgroundTrack is null
+            || (_mixer.music.currentTrack == lastRequestedBackgroundTrack && _mixer.music.isPlaying))
             return;
         _mixer.music.play(lastRequestedBackgroundTrack, 0f);
     }
