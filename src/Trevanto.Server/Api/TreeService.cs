@@ -37,9 +37,7 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
         await store.writeAsync(locks, async tx =>
         {
             var before = await MatchFacts.ReadAsync(tx, matchIds, uid);
-            await tx.applyAsync(writes);
-
-            var after = await MatchFacts.ReadAsync(tx, matchIds, uid);
+            var after = MatchFacts.From(matchIds, await tx.applyAndReadAsync(writes, MatchFacts.Paths(matchIds, uid)));
             foreach (var x in plan)
             {
                 if (x.matchId is not null)

@@ -26,14 +26,18 @@ public sealed class MatchFacts
 
     public static string ClaimPath(string id, string uid) => "$claims/" + id + "/" + uid;
 
+    /// <summary>The paths whose subtrees <see cref="From"/> needs.</summary>
+    public static List<string> Paths(IReadOnlyList<string> ids, string uid) =>
+        ids.SelectMany(id => new[] { MatchPath(id), "automatches/" + id, ClaimPath(id, uid) }).ToList();
+
     /// <summary>The facts of several matches, read in one go.</summary>
-    public static async Task<Dictionary<string, MatchFacts>> ReadAsync(ITreeTransaction tx, IReadOnlyList<string> ids, string uid)
+    public static async Task<Dictionary<string, MatchFacts>> ReadAsync(ITreeTransaction tx, IReadOnlyList<string> ids, string uid) =>
+        ids.Count == 0 ? new(StringComparer.Ordinal) : From(ids, await tx.readManyAsync(Paths(ids, uid)));
+
+    /// <summary>The facts from the subtrees read for <see cref="Paths"/>.</summary>
+    public static Dictionary<string, MatchFacts> From(IReadOnlyList<string> ids, IReadOnlyList<TreeNode?> nodes)
     {
         var result = new Dictionary<string, MatchFacts>(StringComparer.Ordinal);
-        if (ids.Count == 0)
-            return result;
-        var paths = ids.SelectMany(id => new[] { MatchPath(id), "automatches/" + id, ClaimPath(id, uid) }).ToList();
-        var nodes = await tx.readManyAsync(paths);
         for (int i = 0; i < ids.Count; i++)
         {
             var node = nodes[3 * i];

@@ -187,6 +187,13 @@ public abstract class AdoStore : IServerStore
         }
     }
 
+    protected virtual async Task<IReadOnlyList<TreeNode?>> applyWritesAndRead(DbConnection c, DbTransaction tx, IReadOnlyList<TreeWrite> writes,
+        IReadOnlyList<string> paths, CancellationToken ct)
+    {
+        await applyWrites(c, tx, writes, ct);
+        return paths.Count == 0 ? [] : await readSubtrees(c, tx, paths, ct);
+    }
+
     /// <summary>Brings the declared indexes up to date for the children the writes touched.</summary>
     protected async Task updateIndexes(DbConnection c, DbTransaction tx, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
     {
@@ -277,6 +284,13 @@ public abstract class AdoStore : IServerStore
         {
             await store.applyWrites(connection, transaction, writes, ct);
             await store.updateIndexes(connection, transaction, writes, ct);
+        }
+
+        public async Task<IReadOnlyList<TreeNode?>> applyAndReadAsync(IReadOnlyList<TreeWrite> writes, IReadOnlyList<string> paths)
+        {
+            var nodes = await store.applyWritesAndRead(connection, transaction, writes, paths, ct);
+            await store.updateIndexes(connection, transaction, writes, ct);
+            return nodes;
         }
 
         public async Task addPushAsync(string receiver, string payload, long created)

@@ -15,6 +15,9 @@ public interface ITreeTransaction
     /// <summary>Replaces each written subtree (ancestors that held a scalar are removed) and updates the indexes.</summary>
     Task applyAsync(IReadOnlyList<TreeWrite> writes);
 
+    /// <summary>Applies the writes, then reads these subtrees as they are afterwards (one round trip where the store can).</summary>
+    Task<IReadOnlyList<TreeNode?>> applyAndReadAsync(IReadOnlyList<TreeWrite> writes, IReadOnlyList<string> paths);
+
     /// <summary>Records a push message for <paramref name="receiver"/>; delivered in commit order.</summary>
     Task addPushAsync(string receiver, string payload, long created);
 

@@ -199,17 +199,8 @@ public sealed class PostgresStore : AdoStore
         await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
         takeLocks(batch);
         int first = batch.BatchCommands.Count;
-        var ranges = paths.Select(TreePath.DescendantRange).ToList();
-        batch.BatchCommands.Add(new NpgsqlBatchCommand(
-            $"SELECT path, val FROM {p}nodes WHERE path = ANY($1) UNION ALL SELECT n.path, n.val FROM unnest($2, $3) AS r(lo, hi) JOIN {p}nodes n ON n.path >= r.lo AND n.path < r.hi")
-        { Parameters = { texts(paths), texts(ranges.Select(r => r.lo)), texts(ranges.Select(r => r.hi)) } });
-        var leaves = new List<TreeLeaf>();
-        await using var reader = await batch.ExecuteReaderAsync(ct);
-        for (int i = 0; i < first; i++)
-            await reader.NextResultAsync(ct);
-        while (await reader.ReadAsync(ct))
-            leaves.Add(new TreeLeaf(reader.GetString(0), reader.GetString(1)));
-        return Assign(paths, leaves);
+        addRead(batch, paths);
+        return await readBatch(batch, first, paths, ct);
     }
 
     protected override async Task<Dictionary<string, string>> readLeaves(DbConnection connection, IReadOnlyList<string> paths, CancellationToken ct)
@@ -248,8 +239,47 @@ public sealed class PostgresStore : AdoStore
 
     protected override async Task applyWrites(DbConnection connection, DbTransaction transaction, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
     {
-        var c = (NpgsqlConnection)connection;
-        var tx = (NpgsqlTransaction)transaction;
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        takeLocks(batch);
+        addWrites(batch, writes);
+        await batch.ExecuteNonQueryAsync(ct);
+    }
+
+    protected override async Task<IReadOnlyList<TreeNode?>> applyWritesAndRead(DbConnection connection, DbTransaction transaction, IReadOnlyList<TreeWrite> writes,
+        IReadOnlyList<string> paths, CancellationToken ct)
+    {
+        if (paths.Count == 0 || paths.Any(x => x.Length == 0))
+            return await base.applyWritesAndRead(connection, transaction, writes, paths, ct);
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        takeLocks(batch);
+        // Result sets to skip: the lock statements; the data-changing ones give none.
+        int first = batch.BatchCommands.Count;
+        addWrites(batch, writes);
+        addRead(batch, paths);
+        return await readBatch(batch, first, paths, ct);
+    }
+
+    private void addRead(NpgsqlBatch batch, IReadOnlyList<string> paths)
+    {
+        var ranges = paths.Select(TreePath.DescendantRange).ToList();
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(
+            $"SELECT path, val FROM {p}nodes WHERE path = ANY($1) UNION ALL SELECT n.path, n.val FROM unnest($2, $3) AS r(lo, hi) JOIN {p}nodes n ON n.path >= r.lo AND n.path < r.hi")
+        { Parameters = { texts(paths), texts(ranges.Select(r => r.lo)), texts(ranges.Select(r => r.hi)) } });
+    }
+
+    private static async Task<IReadOnlyList<TreeNode?>> readBatch(NpgsqlBatch batch, int first, IReadOnlyList<string> paths, CancellationToken ct)
+    {
+        var leaves = new List<TreeLeaf>();
+        await using var reader = await batch.ExecuteReaderAsync(ct);
+        for (int i = 0; i < first; i++)
+            await reader.NextResultAsync(ct);
+        while (await reader.ReadAsync(ct))
+            leaves.Add(new TreeLeaf(reader.GetString(0), reader.GetString(1)));
+        return Assign(paths, leaves);
+    }
+
+    private void addWrites(NpgsqlBatch batch, IReadOnlyList<TreeWrite> writes)
+    {
         var written = new HashSet<string>(StringComparer.Ordinal);
         var exact = new List<string>();
         var lo = new List<string>();
@@ -269,8 +299,6 @@ public sealed class PostgresStore : AdoStore
         }
         exact.AddRange(writes.SelectMany(w => TreePath.Ancestors(w.path)).Distinct(StringComparer.Ordinal).Where(a => !written.Contains(a)));
         var leaves = writes.SelectMany(w => w.leaves).ToList();
-        await using var batch = new NpgsqlBatch(c, tx);
-        takeLocks(batch);
         if (all)
             batch.BatchCommands.Add(new NpgsqlBatchCommand($"DELETE FROM {p}nodes"));
         else
@@ -297,7 +325,6 @@ public sealed class PostgresStore : AdoStore
                 },
             });
         }
-        await batch.ExecuteNonQueryAsync(ct);
     }
 
     /// <summary>Drops this prefix's tables (tests and benchmarks).</summary>
