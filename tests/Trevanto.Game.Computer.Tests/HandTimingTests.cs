@@ -1,0 +1,78 @@
+using System.Numerics;
+using Trevanto.Game.App;
+using Trevanto.Model;
+
+namespace Trevanto.Game.Computer.Tests;
+
+/// <summary>Durations on the manual clock: a distance d takes d·m/W, never less than the operation's floor.</summary>
+public class HandTimingTests
+{
+    private const float kFrame = 1f / 240f;
+
+    private static HandScene scene(float moveSpeed) =>
+        new([new SeatSetup(PlayerType.Human), new SeatSetup(PlayerType.Human)], moveSpeed: moveSpeed, frameSeconds: kFrame);
+
+    private static void place(ComputerHand hand, Vector2 p) =>
+        hand.handSprite!.transform.position = new Vector3(p, ComputerHand.kHandZ);
+
+    [Theory]
+    [InlineData(1f, 0.5f, 0.5f)]        // half the screen width at m = 1
+    [InlineData(1f, 0.001f, 0.2f)]      // nearly no way: the floor
+    [InlineData(1.79f, 0.5f, 0.895f)]
+    [InlineData(0.4f, 0.25f, 0.2f)]     // 0.1 s by distance, the floor does not scale
+    [InlineData(0.4f, 1f, 0.4f)]
+    public void HandMovementTakesTheDistanceOverTheScreenWidthTimesTheMoveSpeed(float m, float widths, float expected)
+    {
+        using var s = scene(m);
+        s.waitForHuman();
+        float w = s.world.mainCamera.viewWidth;
+        var from = new Vector2(-w / 2f + 1f, 0f);
+        place(s.hand, from);
+        double start = s.clock.time, end = -1;
+        s.hand.moveHandTo(from + new Vector2(w * widths, 0f), () => end = s.clock.time);
+        Assert.True(s.host.runUntil(() => end >= 0, 5f));
+        Assert.InRange(end - start, expected - 1e-4, expected + kFrame + 1e-4);
+    }
+
+    [Theory]
+    [InlineData(0.4f)]
+    [InlineData(1f)]
+    [InlineData(1.79f)]
+    public void ReachingAndCarryingACardFollowTheMoveSpeed(float m)
+    {
+        using var s = scene(m);
+        s.waitForHuman();
+        var (guest, chair) = s.validSeat();
+        int slot = Array.IndexOf(s.current.hand, guest.cardID);
+        var card = s.cards.handSlots[slot];
+        place(s.hand, card);
+        double start = s.clock.time, pickedUp = -1;
+        bool done = false;
+        s.hand.moveAndDropCard(guest, chair, () => done = true);
+        Assert.True(s.host.runUntil(() => s.current.hand[slot] == 0, 5f));
+        pickedUp = s.clock.time;
+        Assert.True(s.host.runUntil(() => done, 10f));
+        double dropped = s.steps[^1].time;
+
+        // Reaching a card the hand already touches takes the carrying floor 0.2·m.
+        Assert.InRange(pickedUp - start, 0.2 * m - 1e-4, 0.2 * m + 2 * kFrame + 1e-4);
+        // Then 0.1·m before the carry starts, and the carry itself takes max(d·m/W, 0.2·m).
+        float w = s.world.mainCamera.viewWidth;
+        double carry = 0.1 * m + Math.Max(Vector2.Distance(card, chair) * m / w, 0.2 * m);
+        Assert.InRange(dropped - pickedUp, carry - kFrame - 1e-4, carry + 2 * kFrame + 1e-4);
+    }
+
+    [Fact]
+    public void HelpMovesTakeAtLeastTheShortTimeWhateverTheMoveSpeed()
+    {
+        using var s = scene(0.4f);
+        s.waitForHuman();
+        var button = Display.FunctionMenu.Instance!.fctMenuButton!.transform.position;
+        var start = s.clock.time;
+        s.hand.tipHelpForNextCard(null);
+        Assert.True(s.host.runUntil(() => Display.FunctionMenu.IsOpen, 5f));
+        // m seconds to (x of the menu button + 1, 0), then max(d·m/W, 0.25) onto the button: here the short time.
+        Assert.InRange(s.clock.time - start, 0.4 + 0.25 - 1e-4, 0.4 + 0.25 + 2 * kFrame + 1e-4);
+        Assert.True(Vector2.Distance(s.hand.position, new Vector2(button.X, button.Y)) < 0.01f);
+    }
+}
