@@ -41,7 +41,7 @@ public sealed class BenchGame : IDisposable
         gm.nextSeats = kSeats;
         gm.askToContinue = false;
         gm.moveSpeed = moveSpeed;
-        gm.onLeaveGame = () =>
+        gm.onGameFinished = () =>
         {
             gamesFinished++;
             world.scenes.loadScene(ClassicScene.kName);

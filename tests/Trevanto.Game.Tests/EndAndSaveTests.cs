@@ -27,7 +27,7 @@ public class EndAndSaveTests
         Assert.NotEmpty(f.gm.classicGameScores);
         f.answer(true);
         f.host.runFor(1f);
-        Assert.Equal(1, f.left);
+        Assert.Equal(1, f.finished);
         Assert.Empty(f.errors);
     }
 

@@ -41,6 +41,7 @@ public sealed class SceneFixture : IDisposable
         gm.askToContinue = askToContinue;
         gm.moveSpeed = moveSpeed;
         gm.onLeaveGame = () => { left++; world.scenes.loadScene(kEmptyScene); };
+        gm.onGameFinished = () => { finished++; world.scenes.loadScene(kEmptyScene); };
         world.scenes.register(kEmptyScene, _ => { });
         ClassicScene.Register(world);
         host.loadScene(ClassicScene.kName);
@@ -53,6 +54,7 @@ public sealed class SceneFixture : IDisposable
     public PlainPreferenceStore settings { get; }
     public PlainPreferenceStore saves { get; }
     public int left { get; private set; }
+    public int finished { get; private set; }
 
     public ClassicControl control => (ClassicControl)GameControl.Instance!;
     public ClassicGame game => control.game!;

@@ -53,6 +53,19 @@ public sealed class GameManager : Component
     /// <summary>Whether a new game scene asks before continuing a saved game.</summary>
     public bool askToContinue { get; set; } = true;
 
+    /// <summary>What confirming the final ranking does (default: a new game in the same scene).</summary>
+    public Action? onGameFinished { get; set; }
+
+    public void gameFinished()
+    {
+        if (onGameFinished is not null)
+        {
+            onGameFinished();
+            return;
+        }
+        world.scenes.loadScene(world.scenes.currentScene);
+    }
+
     public void leaveGame()
     {
         if (onLeaveGame is not null)

@@ -73,7 +73,7 @@ public sealed class ModalAlert : Component
         _onButton2Action = a2;
         _onSingleButtonAction = a3;
         transform.position = new Vector3(0, 0, -5f);
-        transform.localEulerAngles = new Vector3(0, 0, world.mainCamera.rotationDegrees);
+        transform.localEulerAngles = Vector3.Zero;
         foreach (var b in new[] { button1, button2, singleButton })
             b?.enableButton(false);
         if (characterSprite is not null)

@@ -48,7 +48,7 @@ public sealed class PauseOptions : Component
     {
         Current = this;
         transform.position = new Vector3(0, 0, -1);
-        transform.localEulerAngles = new Vector3(0, 0, world.mainCamera.rotationDegrees);
+        transform.localEulerAngles = Vector3.Zero;
         showStates();
         if (buttons is not null)
         {

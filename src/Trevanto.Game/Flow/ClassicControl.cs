@@ -772,7 +772,7 @@ public sealed class ClassicControl : GameControl
         foreach (var p in g.players.Where(p => p.guest?.type == PlayerType.Human))
             gm.addLeaderboardScore(gm.classicGameScores, p.guest?.Name ?? "", p.score);
         AudioManager.Instance?.playBackgroundTrack(g.players.Any(p => p.rank == 1 && p.guest?.type == PlayerType.Human) ? "WinnerHymn" : "LooserHymn", false, true);
-        ModalAlert.Tell(RankingText(g), () => gm.leaveGame());
+        ModalAlert.Tell(RankingText(g), () => gm.gameFinished());
     }
 
     /// <summary>The final ranking, one line per seat, best first.</summary>
