@@ -10,16 +10,22 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     public Uri address { get; }
 
-    private ServerProcess(Process process, Uri address)
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _output;
+
+    /// <summary>Everything the process wrote so far (its log).</summary>
+    public string output => string.Join("\n", _output);
+
+    private ServerProcess(Process process, Uri address, System.Collections.Concurrent.ConcurrentQueue<string> output)
     {
         _process = process;
         this.address = address;
+        _output = output;
     }
 
     [GeneratedRegex(@"listening on (http://127\.0\.0\.1:\d+)")]
     private static partial Regex ListeningLine();
 
-    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings)
+    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings, string logLevel = "Warning")
     {
         var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Trevanto.Server.dll"), "--urls", "http://127.0.0.1:0"])
         {
@@ -28,22 +34,29 @@ public sealed partial class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        info.Environment["Logging__LogLevel__Default"] = "Warning";
+        info.Environment["Logging__LogLevel__Default"] = logLevel;
         info.Environment["Logging__LogLevel__Trevanto.Server"] = "Information";
         foreach (var (key, value) in settings)
             info.Environment["Trevanto__" + key] = value;
         var process = Process.Start(info)!;
         var found = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
         process.OutputDataReceived += (_, e) =>
         {
+            if (e.Data is not null)
+                output.Enqueue(e.Data);
             if (e.Data is not null && ListeningLine().Match(e.Data) is { Success: true } m)
                 found.TrySetResult(new Uri(m.Groups[1].Value));
         };
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                output.Enqueue(e.Data);
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var address = await found.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        return new ServerProcess(process, address);
+        return new ServerProcess(process, address, output);
     }
 
     /// <summary>SIGKILL: no shutdown, no flush.</summary>
