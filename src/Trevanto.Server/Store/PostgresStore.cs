@@ -25,6 +25,10 @@ public sealed class PostgresStore : AdoStore
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (builder.MaxPoolSize < 100)
             builder.MaxPoolSize = 100;
+        // The same few statements run all the time: keep them prepared; no session state needs resetting.
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 64;
+        builder.NoResetOnClose = true;
         _source = NpgsqlDataSource.Create(builder);
         _channel = p + "trevanto_push";
         _log = log ?? NullLogger.Instance;
