@@ -260,6 +260,7 @@ public sealed class ClassicControl : GameControl
     public void startGame(bool fromRestoredState)
     {
         var g = game!;
+        ComputerHand.Instance?.resetHand();
         if (fromRestoredState)
         {
             g.startGame(true);
@@ -359,11 +360,15 @@ public sealed class ClassicControl : GameControl
                 bool robot = g.currentPlayer.guest?.type == PlayerType.Robot;
                 float delay = robot ? (joker ? 0.5f : 0f) : (joker ? 0.6f : 0.1f);
                 _busy++;
-                Tweens.delayedCall(gameObject, delay, () =>
+                void later() => Tweens.delayedCall(gameObject, delay, () =>
                 {
                     _busy--;
                     switchToNextGameplayer();
                 });
+                if (robot && ComputerHand.Instance is { } hand)
+                    hand.retreatHand(later);
+                else
+                    later();
                 return;
             case MoveCycle.Continue:
                 checkForComputerMove();
@@ -397,25 +402,76 @@ public sealed class ClassicControl : GameControl
             var action = _choice!.checkForComputerMove();
             if (_refusedInRow >= 3)
                 action = new ComputerAction(ComputerActionKind.MoveDone, 0, Vector2.Zero);
-            var result = run(() => ComputerTurn.perform(game, _choice, action), out bool scheduled);
+            performComputerAction(action);
+        });
+    }
+
+    /// <summary>The computer hand reaches for the card, stack, table or menu; then the step is applied.</summary>
+    private void performComputerAction(ComputerAction action)
+    {
+        var g = game!;
+        var hand = ComputerHand.Instance;
+        CardView? carried = null;
+        int slot = -1;
+        _busy++;
+        void apply()
+        {
+            _busy--;
+            if (game != g || _ended || g.isGameOver)
+                return;
+            var result = run(() => ComputerTurn.perform(g, _choice!, action), out bool scheduled);
             if (result.accepted)
             {
                 _refusedInRow = 0;
+                return;
             }
-            else
+            _refusedInRow++;
+            if (carried is not null && slot >= 0)
+                carried.putCardBackTo(cards.handSlots[slot], cards.handScale, null);
+            if (!scheduled)
             {
-                _refusedInRow++;
-                if (!scheduled)
+                _busy++;
+                Tweens.delayedCall(gameObject, 0.1f, () =>
                 {
-                    _busy++;
-                    Tweens.delayedCall(gameObject, 0.1f, () =>
-                    {
-                        _busy--;
-                        afterStep(result);
-                    });
-                }
+                    _busy--;
+                    afterStep(result);
+                });
             }
-        });
+        }
+        if (hand is null)
+        {
+            apply();
+            return;
+        }
+        switch (action.kind)
+        {
+            case ComputerActionKind.PlayGuest:
+            case ComputerActionKind.SendGuestToBar:
+                carried = cards.guestView(action.cardID);
+                slot = Array.IndexOf(g.currentPlayer.hand, action.cardID);
+                if (carried is null || slot < 0)
+                {
+                    apply();
+                    return;
+                }
+                var target = action.kind == ComputerActionKind.PlayGuest
+                    ? action.seatPos
+                    : BarManager.Instance?.barPositionAtIndex(g.bar.barCount) ?? Vector2.Zero;
+                hand.carryCard(carried, target, apply);
+                return;
+            case ComputerActionKind.DrawGuest:
+                hand.tipAt(cards.guestStackPosition, apply);
+                return;
+            case ComputerActionKind.TapFullTable:
+                hand.tipAt(action.seatPos, apply);
+                return;
+            case ComputerActionKind.UseHelp:
+                hand.tipAt(FunctionMenu.Instance?.position ?? Vector2.Zero, apply);
+                return;
+            default:
+                apply();
+                return;
+        }
     }
 
     public override void dropGuest(CardView view, Vector2 pos)
@@ -766,6 +822,8 @@ public sealed class ClassicControl : GameControl
         if (g is null)
             return;
         Log.info("*** ClassicGame: Game Over ***");
+        ComputerHand.Instance?.stopHand();
+        ComputerHand.Instance?.resetHand();
         new GameState(kSceneName, 0, [1]).removePersistency(gm.savedGames);
         gm.gamestate = null;
         TrPlayer.SetRanking(g.players);
@@ -800,6 +858,13 @@ public sealed class ClassicControl : GameControl
         game?.committedState is { } s ? GameState.Create(kSceneName, s.globalMoveCount, s.content) : null;
 
     public override void pause(bool doPause) => _paused = doPause;
+
+    public override void cancelGame()
+    {
+        ComputerHand.Instance?.stopHand();
+        ComputerHand.Instance?.resetHand();
+        base.cancelGame();
+    }
 
     public override void askCancelGame()
     {
