@@ -25,20 +25,26 @@ public sealed class PushHub : IDisposable
 
     public int count => Volatile.Read(ref _count);
 
+    // Adding and removing under one lock, so that a set is never dropped while a stream joins it.
+    private readonly object _gate = new();
+
     public void add(PushSubscriber subscriber)
     {
-        _byUser.GetOrAdd(subscriber.uid, _ => new()).TryAdd(subscriber, 0);
+        lock (_gate)
+            _byUser.GetOrAdd(subscriber.uid, _ => new()).TryAdd(subscriber, 0);
         Interlocked.Increment(ref _count);
     }
 
     public void remove(PushSubscriber subscriber)
     {
-        if (_byUser.TryGetValue(subscriber.uid, out var set) && set.TryRemove(subscriber, out _))
+        lock (_gate)
         {
-            Interlocked.Decrement(ref _count);
+            if (!_byUser.TryGetValue(subscriber.uid, out var set) || !set.TryRemove(subscriber, out _))
+                return;
             if (set.IsEmpty)
-                _byUser.TryRemove(new KeyValuePair<string, ConcurrentDictionary<PushSubscriber, byte>>(subscriber.uid, set));
+                _byUser.TryRemove(subscriber.uid, out _);
         }
+        Interlocked.Decrement(ref _count);
     }
 
     /// <summary>Wakes the streams of these users; "*" wakes all (after a lost notification connection).</summary>
