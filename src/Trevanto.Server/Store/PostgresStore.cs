@@ -23,8 +23,6 @@ public sealed class PostgresStore : AdoStore
         : base(tablePrefix, indexes)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        if (builder.MaxPoolSize < 100)
-            builder.MaxPoolSize = 100;
         // The same few statements run all the time: keep them prepared; no session state needs resetting.
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 64;

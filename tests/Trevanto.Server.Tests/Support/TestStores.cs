@@ -5,7 +5,8 @@ namespace Trevanto.Server.Tests.Support;
 /// <summary>Fresh stores for tests: SQLite in a temporary folder, PostgreSQL (TREVANTO_PG) under a fresh table prefix.</summary>
 public static class TestStores
 {
-    public static string? Postgres => Environment.GetEnvironmentVariable("TREVANTO_PG") is { Length: > 0 } s ? s : null;
+    /// <summary>TREVANTO_PG with a small pool: many test servers share one PostgreSQL and its connection limit.</summary>
+    public static string? Postgres => Environment.GetEnvironmentVariable("TREVANTO_PG") is { Length: > 0 } s ? s + ";Maximum Pool Size=8" : null;
 
     public const string kNoPostgres = "TREVANTO_PG is not set: PostgreSQL tests skipped";
 
