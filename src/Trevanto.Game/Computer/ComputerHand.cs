@@ -530,7 +530,10 @@ public sealed class ComputerHand : Component
         }
         var p = g.currentPlayer;
         var board = g.board;
-        if (!p.helpUsed)
+        bool proposalWaits = p.helpUsed && (board.lastHelpCardID > 0
+            ? g.registry.getCharacterForID(board.lastHelpCardID) is { } proposed && g.holdsGuest(p, proposed)
+            : (p.status & PlayerStatus.Bar) == 0);
+        if (!proposalWaits)
         {
             // The step runner played the proposal with the help (or refused the help): follow the guest.
             var seat = board.lastHelpCardID > 0 ? board.lastHelpSuggestedSeat : barPosition(g);
