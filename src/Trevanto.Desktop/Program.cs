@@ -8,14 +8,14 @@ using Trevanto.Game.Flow;
 using Trevanto.Model;
 using Trevanto.Model.Computer;
 
-// Trevanto [--seats human,human-far,computer-high,...] [--demo] [--screenshot out.png --frames N] [--width W --height H]
+// Trevanto [--seats human,human-far,computer-high,...] [--menu] [--demo] [--screenshot out.png --frames N] [--width W --height H]
 //          [--simulate N --seed S --seats High,Low ...]
 if (args.Contains("--simulate"))
     return ClassicSimulation.runFromArgs(args, Console.Out);
 
 string? screenshot = null;
 int frames = 0, width = 1280, height = 960;
-bool demo = false;
+bool demo = false, menu = false;
 var seats = new List<SeatSetup> { new(PlayerType.Human), new(PlayerType.Human) };
 for (var i = 0; i < args.Length; i++)
 {
@@ -27,6 +27,7 @@ for (var i = 0; i < args.Length; i++)
         case "--width": width = int.Parse(next(), CultureInfo.InvariantCulture); break;
         case "--height": height = int.Parse(next(), CultureInfo.InvariantCulture); break;
         case "--demo": demo = true; break;
+        case "--menu": menu = true; break;
         case "--seats":
             if (!SeatOptions.TryParse(next(), out seats))
             {
@@ -65,9 +66,10 @@ using var host = window = new WindowHost(world, new WindowHostOptions
         var time = w.timeProvider;
         gm.newGameSeed = () => unchecked((ulong)time.GetTimestamp() ^ (ulong)time.GetUtcNow().UtcTicks);
         gm.nextSeats = seats;
-        gm.onLeaveGame = () => window?.Exit();
+        gm.onQuit = () => window?.Exit();
         ClassicScene.Register(w);
-        w.scenes.loadSceneNow(ClassicScene.kName);
+        StartMenu.Register(w);
+        w.scenes.loadSceneNow(menu ? StartMenu.kName : ClassicScene.kName);
     },
 });
 host.Run();

@@ -66,6 +66,11 @@ public sealed class GameManager : Component
         world.scenes.loadScene(world.scenes.currentScene);
     }
 
+    /// <summary>What quitting the app does (the desktop host closes the window).</summary>
+    public Action? onQuit { get; set; }
+
+    public void quit() => onQuit?.Invoke();
+
     public void leaveGame()
     {
         if (onLeaveGame is not null)
