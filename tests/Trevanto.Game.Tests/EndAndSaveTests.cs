@@ -209,3 +209,27 @@ public class EndAndSaveTests
         Assert.Empty(f.errors);
     }
 }
+
+public class EmptyStackHumanTests
+{
+    [Fact]
+    public void WithTheStackEmptyATapWhereItStoodFinishesTheMoveAndPassesTheTurn()
+    {
+        using var f = new SceneFixture([new(PlayerType.Human), new(PlayerType.Human)]);
+        var (a, h) = Standard(f);
+        foreach (var g in a.game.registry.guestStack.Where(g => g.place == CardState.InStack))
+            g.setPlace(CardState.Inactive);
+        f.cards.showStackCounts();
+        Assert.False(f.cards.guestStackCard!.activeSelf);
+        f.drag(f.slotOf(h[2]), a.chair(6, 2));
+        f.host.runFor(2f);
+        Assert.Equal(0, a.game.currentPlayerIndex);
+        f.tap(f.cards.guestStackPosition);
+        f.host.runFor(3f);
+        Assert.Equal(1, a.game.currentPlayerIndex);
+        Assert.Equal(4, a.game.handCount(a.game.players[0]));
+        f.waitForHuman();
+        f.assertConsistent();
+        Assert.Empty(f.errors);
+    }
+}

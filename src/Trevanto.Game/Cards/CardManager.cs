@@ -443,7 +443,9 @@ public sealed class CardManager : Component
         var hits = world.physics.raycastAllWorld(new Vector3(p, 0));
         if (hits.Count > 0 && hits[0].gameObject.getComponent<Touchable>() is not null)
             return;
-        if (guestStackCard is not null && hits.Any(h => h.gameObject == guestStackCard))
+        bool onEmptyStack = game!.registry.guestSupplyCount == 0 && MathF.Abs(p.X - guestStackPosition.X) < 0.8f
+            && MathF.Abs(p.Y - guestStackPosition.Y) < 1.1f;
+        if (onEmptyStack || (guestStackCard is not null && hits.Any(h => h.gameObject == guestStackCard)))
         {
             if (liftedGuest is not null)
             {

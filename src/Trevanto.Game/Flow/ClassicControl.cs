@@ -338,6 +338,7 @@ public sealed class ClassicControl : GameControl
         var g = game;
         if (g is null || _ended)
             return;
+        g.currentPlayer.lastActivityTime = Helper.UnixUTCSecondsNow(world.timeProvider);
         var cycle = g.newMove(result.completedMove);
         gm.currentPlayerIndex = g.currentPlayerIndex;
         refreshBoards();
