@@ -234,20 +234,19 @@ public sealed class ClassicControl : GameControl
         var g = game!;
         cards.showStackCounts();
         cards.playMixCardsSound();
-        float m = moveSpeed;
         foreach (var t in g.registry.tableStack)
         {
             if (t.isStanding)
-                cards.dealTableCardToPosition(t, g.board.tablePlacePosition(t.placeIndex), 1f * m + t.placeIndex * 0.25f * m);
+                cards.dealTableCardToPosition(t, g.board.tablePlacePosition(t.placeIndex), 1f + t.placeIndex * 0.25f);
         }
-        float end = 5.5f * m;
+        float end = 5.5f;
         var hand = g.currentPlayer.hand;
         for (int i = 0; i < hand.Length; i++)
         {
             if (g.registry.getCharacterForID(hand[i]) is { } guest)
-                end = MathF.Max(end, cards.dealGuestCardAtHandIndex(guest, i, 5.5f * m + i * 0.2f * m));
+                end = MathF.Max(end, cards.dealGuestCardAtHandIndex(guest, i, 5.5f + i * 0.2f));
         }
-        Tweens.delayedCall(gameObject, 5.5f * m, cards.playGiveCardsSound);
+        Tweens.delayedCall(gameObject, 5.5f, cards.playGiveCardsSound);
         Tweens.delayedCall(gameObject, end + 0.1f, () =>
         {
             _dealing = false;
