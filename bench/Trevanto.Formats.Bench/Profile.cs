@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Formats.Nrbf;
+
 
 namespace Trevanto.Formats.Bench;
 
@@ -45,7 +45,7 @@ internal static class Profile
         Time("content: write prebuilt guests", kRuns, () => { output.clear(); writer.write(guests); });
         Time("content: build guests", kRuns, () => new RecordWriter().packedCharacters(content.guests));
         Time("match: scan", kRuns, () => NrbfScanner.Check(graph, 0, graph.Length, out _));
-        Time("match: scan+decode", kRuns, () => NrbfGraphReader.TryDecode(graph, 0, graph.Length, out _, out _));
+        Time("match: read records", kRuns, () => NrbfReader.TryRead(graph, 0, graph.Length, out _, out _));
         Time("match: read", kRuns, () => TurnBasedGameState.TryRead(graph, graph.Length, out _));
         Time("content: write", kRuns, () => GameState.WriteContent(content));
         Time("content: scan 7 parts", kRuns, () =>
@@ -54,10 +54,10 @@ internal static class Profile
             while (at < data.Length && NrbfScanner.Check(data, at, data.Length - at, out int len))
                 at += len;
         });
-        Time("content: decode 7 parts", kRuns, () =>
+        Time("content: read records of 7 parts", kRuns, () =>
         {
             int at = 0;
-            while (at < data.Length && NrbfGraphReader.TryDecode(data, at, data.Length - at, out _, out int len))
+            while (at < data.Length && NrbfReader.TryRead(data, at, data.Length - at, out _, out int len))
                 at += len;
         });
         Time("content: read", kRuns, () => new GameState("x", 1, data).readContent());
@@ -65,23 +65,18 @@ internal static class Profile
         intPart.serialize(5);
         byte[] intBytes = intPart.data;
         Time("boxed int: scan", kRuns, () => NrbfScanner.Check(intBytes, 0, intBytes.Length, out _));
-        Time("boxed int: raw decode", kRuns, () => NrbfDecoder.Decode(new MemoryStream(intBytes)));
+        Time("boxed int: read records", kRuns, () => NrbfReader.TryRead(intBytes, 0, intBytes.Length, out _, out _));
         var guestPart = new GameStateSerializer();
         guestPart.serialize(content.guests);
         byte[] guestBytes = guestPart.data;
         Time("guests: scan", kRuns, () => NrbfScanner.Check(guestBytes, 0, guestBytes.Length, out _));
-        Time("guests: raw decode", kRuns, () => NrbfDecoder.Decode(new MemoryStream(guestBytes)));
+        Time("guests: read records", kRuns, () => NrbfReader.TryRead(guestBytes, 0, guestBytes.Length, out _, out _));
         Time("guests: read", kRuns, () => new GameStateSerializer(guestBytes).deserialize());
         var playerPart = new GameStateSerializer();
         playerPart.serialize(content.players);
         byte[] playerBytes = playerPart.data;
         Time("players: scan", kRuns, () => NrbfScanner.Check(playerBytes, 0, playerBytes.Length, out _));
-        Time("players: raw decode", kRuns, () => NrbfDecoder.Decode(new MemoryStream(playerBytes)));
+        Time("players: read records", kRuns, () => NrbfReader.TryRead(playerBytes, 0, playerBytes.Length, out _, out _));
         Time("players: read", kRuns, () => new GameStateSerializer(playerBytes).deserialize());
-        Time("raw decode without scan", kRuns, () =>
-        {
-            using var s = new MemoryStream(graph);
-            NrbfDecoder.Decode(s);
-        });
     }
 }

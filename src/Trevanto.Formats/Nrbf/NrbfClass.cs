@@ -11,6 +11,10 @@ internal sealed class NrbfClass
     /// <summary>Some member is neither a primitive nor a string.</summary>
     public readonly bool hasObjectMembers;
 
+    /// <summary>UTF-8 of the class name and of each member name, as they stand on the wire.</summary>
+    public readonly byte[] nameUtf8;
+    public readonly byte[][] memberNamesUtf8;
+
     /// <summary>Written objects of an enum class by value, filled on first use.</summary>
     public NrbfObject?[]? valueCache;
 
@@ -26,6 +30,17 @@ internal sealed class NrbfClass
             memberTypes[i] = members[i].type;
             hasObjectMembers |= members[i].type.kind is not (NrbfBinaryType.Primitive or NrbfBinaryType.String);
         }
+        nameUtf8 = type.nameUtf8!;
+        memberNamesUtf8 = Array.ConvertAll(memberNames, System.Text.Encoding.UTF8.GetBytes);
+    }
+
+    /// <summary>Index of <paramref name="member"/>, looked up from <paramref name="hint"/> first; -1 when it is not a member.</summary>
+    public int indexOf(string member, int hint)
+    {
+        string[] names = memberNames;
+        if ((uint)hint < (uint)names.Length && ReferenceEquals(names[hint], member))
+            return hint;
+        return Array.IndexOf(names, member);
     }
 
     public string name => type.name!;

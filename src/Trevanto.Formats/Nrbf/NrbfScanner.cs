@@ -15,6 +15,9 @@ internal sealed class NrbfScanner
     public const int kMaxRecords = 20000;
     public const int kMaxDepth = 8;
     public const int kMaxStringBytes = 64 * 1024;
+
+    /// <summary>Items of all arrays of classes in one serialisation together (nulls included).</summary>
+    public const int kMaxArrayItems = 128 * 1024;
     private const int kMaxNameBytes = 1024;
     private const int kMaxMembers = 64;
 
@@ -24,6 +27,7 @@ internal sealed class NrbfScanner
     private readonly int _end;
     private int _pos;
     private int _records;
+    private int _arrayItems;
     private readonly Dictionary<int, Meta> _classes = new();
     private readonly HashSet<int> _ids = new();
     private readonly HashSet<int> _libraries = new();
@@ -300,6 +304,9 @@ internal sealed class NrbfScanner
         int max = NrbfSchema.MaxArrayLength(name);
         // Every item takes at least one byte, except runs of nulls.
         if (length < 0 || length > max)
+            Fail();
+        _arrayItems += length;
+        if (_arrayItems > kMaxArrayItems)
             Fail();
         addId(id);
         int remaining = length;

@@ -12,6 +12,9 @@ internal sealed class NrbfType
     /// <summary>Full type name for classes (the element's for arrays of classes).</summary>
     public readonly string? name;
 
+    /// <summary>UTF-8 of <see cref="name"/>.</summary>
+    public readonly byte[]? nameUtf8;
+
     /// <summary>Library of a class, or null for a system class.</summary>
     public readonly string? library;
 
@@ -23,6 +26,7 @@ internal sealed class NrbfType
         this.kind = kind;
         this.primitive = primitive;
         this.name = name;
+        nameUtf8 = name is null ? null : System.Text.Encoding.UTF8.GetBytes(name);
         this.library = library;
         this.element = element;
     }

@@ -1,4 +1,3 @@
-using System.Formats.Nrbf;
 using System.Globalization;
 using System.IO.Compression;
 using Trevanto.Formats.Nrbf;
@@ -167,9 +166,9 @@ public sealed class TurnBasedGameState
     public static bool TryRead(byte[] graph, int length, out TurnBasedGameState? state, IModelLog? log = null)
     {
         state = null;
-        if (!NrbfGraphReader.TryDecode(graph, 0, length, out SerializationRecord? root, out int used) || used != length)
+        if (!NrbfReader.TryRead(graph, 0, length, out object? root, out int used) || used != length)
             return false;
-        if (root is not ClassRecord record || !string.Equals(record.TypeName.FullName, NrbfSchema.TurnBasedGameState.name, StringComparison.Ordinal))
+        if (root is not NrbfRecord record || record.cls != NrbfSchema.TurnBasedGameState)
             return false;
         state = new TurnBasedGameState(log ?? NullModelLog.Instance);
         state.readMembers(record);
@@ -208,17 +207,17 @@ public sealed class TurnBasedGameState
         }
     }
 
-    private void readMembers(ClassRecord record)
+    private void readMembers(NrbfRecord record)
     {
         var reader = new RecordReader();
         try
         {
-            _version = record.GetInt32("Version");
+            _version = record.getInt32("Version");
             if (_version != kTBGSVersion)
                 throw RecordReader.Invalid("version");
-            playerStates = record.GetClassRecord("PlayerStates") is { } slots ? readSlots(reader, slots) : null;
-            _playerMessages = record.GetClassRecord("PlayerMessages") is { } messages ? ReadMessages(messages) : null;
-            if (reader.dictionary(record.GetClassRecord("AdditionalData")) is { } data)
+            playerStates = record.getRecord("PlayerStates") is { } slots ? readSlots(reader, slots) : null;
+            _playerMessages = record.getRecord("PlayerMessages") is { } messages ? ReadMessages(messages) : null;
+            if (reader.dictionary(record.getRecord("AdditionalData")) is { } data)
             {
                 _additionalDataAsRead = data;
                 _additionalData = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -228,8 +227,8 @@ public sealed class TurnBasedGameState
                         throw RecordReader.Invalid("duplicate key");
                 }
             }
-            _currentPlayerIndex = record.GetInt32("PlayerIndex");
-            currentPlayers = record.GetClassRecord("PlayerList") is { } players ? reader.playerList(players) : null;
+            _currentPlayerIndex = record.getInt32("PlayerIndex");
+            currentPlayers = record.getRecord("PlayerList") is { } players ? reader.playerList(players) : null;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -242,11 +241,11 @@ public sealed class TurnBasedGameState
             log.info("Restoring additional data");
     }
 
-    private List<PlayerState> readSlots(RecordReader reader, ClassRecord list)
+    private List<PlayerState> readSlots(RecordReader reader, NrbfRecord list)
     {
-        SerializationRecord?[] items = RecordReader.ListItems(list, NrbfSchema.PlayerStateList, NrbfSchema.PlayerState.name);
+        ReadOnlySpan<object?> items = RecordReader.ListItems(list, NrbfSchema.PlayerStateList, NrbfSchema.PlayerState.name);
         var slots = new List<PlayerState>(items.Length);
-        foreach (SerializationRecord? item in items)
+        foreach (object? item in items)
         {
             if (item is null)
             {
@@ -258,9 +257,9 @@ public sealed class TurnBasedGameState
                 slots.Add(known);
                 continue;
             }
-            ClassRecord slot = RecordReader.Expect(item, NrbfSchema.PlayerState);
+            NrbfRecord slot = RecordReader.Expect(item, NrbfSchema.PlayerState);
             GameState? state = null;
-            if (slot.GetClassRecord("gameState") is { } stateRecord)
+            if (slot.getRecord("gameState") is { } stateRecord)
             {
                 if (reader.tryGet(stateRecord, out GameState shared))
                 {
@@ -277,24 +276,24 @@ public sealed class TurnBasedGameState
         return slots;
     }
 
-    private static List<PlayerMessage> ReadMessages(ClassRecord list)
+    private static List<PlayerMessage> ReadMessages(NrbfRecord list)
     {
-        SerializationRecord?[] items = RecordReader.ListItems(list, NrbfSchema.PlayerMessageList, NrbfSchema.PlayerMessage.name);
+        ReadOnlySpan<object?> items = RecordReader.ListItems(list, NrbfSchema.PlayerMessageList, NrbfSchema.PlayerMessage.name);
         var messages = new List<PlayerMessage>(items.Length);
-        foreach (SerializationRecord? item in items)
+        foreach (object? item in items)
         {
             if (item is null)
             {
                 messages.Add(null!);
                 continue;
             }
-            ClassRecord m = RecordReader.Expect(item, NrbfSchema.PlayerMessage);
+            NrbfRecord m = RecordReader.Expect(item, NrbfSchema.PlayerMessage);
             messages.Add(new PlayerMessage
             {
-                message = m.GetString("message"),
-                participantId = m.GetString("participantId"),
-                creationTime = m.GetInt64("creationTime"),
-                messageCount = m.GetInt32("messageCount"),
+                message = m.getString("message"),
+                participantId = m.getString("participantId"),
+                creationTime = m.getInt64("creationTime"),
+                messageCount = m.getInt32("messageCount"),
             });
         }
         return messages;

@@ -1,76 +1,73 @@
-using System.Formats.Nrbf;
 using Trevanto.Formats.Nrbf;
 using Trevanto.Model;
 
 namespace Trevanto.Formats.Records;
 
 /// <summary>
-/// Reads the game's records from decoded class records, checking every class against the schema and
-/// every array length against the schema's bound before the array is materialised. Any mismatch throws
+/// Reads the game's records from the records of a serialisation, checking every class against the schema
+/// and every array length against the schema's bound. Any mismatch throws
 /// <see cref="InvalidDataException"/>, which the callers turn into an invalid result.
 /// </summary>
 internal sealed class RecordReader
 {
-    private readonly Dictionary<SerializationRecord, object> _seen = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, object> _seen = new(ReferenceEqualityComparer.Instance);
 
     public static InvalidDataException Invalid(string what) => new("Unexpected " + what);
 
-    public static ClassRecord Expect(SerializationRecord? record, NrbfClass cls)
+    public static NrbfRecord Expect(object? record, NrbfClass cls)
     {
-        if (record is not ClassRecord c || !string.Equals(c.TypeName.FullName, cls.name, StringComparison.Ordinal))
+        if (record is not NrbfRecord c || c.cls != cls)
             throw Invalid(cls.name);
         return c;
     }
 
-    private static int EnumValue(ClassRecord owner, string member, NrbfClass cls) =>
-        Expect(owner.GetClassRecord(member), cls).GetInt32("value__");
+    private static int EnumValue(NrbfRecord owner, string member, NrbfClass cls) =>
+        Expect(owner.getRecord(member), cls).getInt32("value__");
 
     /// <summary>The items of a list record, the array checked against its bound before it is read.</summary>
-    public static SerializationRecord?[] ListItems(ClassRecord list, NrbfClass listClass, string elementName)
+    public static ReadOnlySpan<object?> ListItems(NrbfRecord list, NrbfClass listClass, string elementName)
     {
         Expect(list, listClass);
-        int size = list.GetInt32("_size");
-        if (list.GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> items)
+        int size = list.getInt32("_size");
+        if (list.getArray("_items")?.items is not { } items)
             throw Invalid("list items");
         int max = NrbfSchema.MaxArrayLength(elementName);
         if (items.Length > max || size < 0 || size > items.Length)
             throw Invalid("list size");
-        SerializationRecord?[] all = items.GetArray();
-        return all.AsSpan(0, size).ToArray();
+        return items.AsSpan(0, size);
     }
 
-    public static T[] PrimitiveArray<T>(ArrayRecord? record, int max) where T : unmanaged
-    {
-        if (record is not SZArrayRecord<T> array || array.Length > max)
-            throw Invalid("array");
-        return array.GetArray();
-    }
+    public static byte[] Bytes(NrbfArrayRecord? record, int max) =>
+        record?.bytes is { } bytes && bytes.Length <= max ? bytes : throw Invalid("array");
 
-    public (List<KeyValuePair<string, string>> pairs, int version, int hashSize)? dictionary(ClassRecord? record)
+    public static int[] Ints(NrbfArrayRecord? record, int max) =>
+        record?.ints is { } ints && ints.Length <= max ? ints : throw Invalid("array");
+
+    public (List<KeyValuePair<string, string>> pairs, int version, int hashSize)? dictionary(NrbfRecord? record)
     {
         if (record is null)
             return null;
         Expect(record, NrbfSchema.StringDictionary);
-        int version = record.GetInt32("Version");
-        int hashSize = record.GetInt32("HashSize");
-        Expect(record.GetClassRecord("Comparer"), NrbfSchema.StringEqualityComparer);
+        int version = record.getInt32("Version");
+        Expect(record.getRecord("Comparer"), NrbfSchema.StringEqualityComparer);
+        int hashSize = record.getInt32("HashSize");
         var pairs = new List<KeyValuePair<string, string>>();
-        if (record.HasMember("KeyValuePairs"))
+        if (record.has("KeyValuePairs"))
         {
-            if (record.GetArrayRecord("KeyValuePairs") is not SZArrayRecord<SerializationRecord> array
+            if (record.getArray("KeyValuePairs")?.items is not { } array
                 || array.Length > NrbfSchema.MaxArrayLength(NrbfSchema.StringPair.name))
                 throw Invalid("pairs");
-            foreach (SerializationRecord? item in array.GetArray())
+            foreach (object? item in array)
             {
-                ClassRecord pair = Expect(item, NrbfSchema.StringPair);
-                string key = pair.GetString("key") ?? throw Invalid("null key");
-                pairs.Add(new KeyValuePair<string, string>(key, pair.GetString("value")!));
+                NrbfRecord pair = Expect(item, NrbfSchema.StringPair);
+                string key = pair.getString("key") ?? throw Invalid("null key");
+                pairs.Add(new KeyValuePair<string, string>(key, pair.getString("value")!));
             }
         }
         return (pairs, version, hashSize);
     }
 
-    public Dictionary<string, string>? stringDictionary(ClassRecord? record)
+    public Dictionary<string, string>? stringDictionary(NrbfRecord? record)
     {
         if (dictionary(record) is not { } read)
             return null;
@@ -83,60 +80,60 @@ internal sealed class RecordReader
         return result;
     }
 
-    public MoveData moveData(SerializationRecord? record)
+    public MoveData moveData(object record)
     {
-        if (_seen.TryGetValue(record!, out object? known))
-            return (MoveData)known;
-        ClassRecord r = Expect(record, NrbfSchema.MoveData);
-        var move = new MoveData(r.GetByte("cardID"), r.GetBoolean("isTableCard"), r.GetBoolean("helpUsed"), r.GetByte("dropPosIdx"));
+        if (_seen.TryGetValue(record, out object? known))
+            return known as MoveData ?? throw Invalid("shared move");
+        NrbfRecord r = Expect(record, NrbfSchema.MoveData);
+        var move = new MoveData(r.getByte("cardID"), r.getBoolean("isTableCard"), r.getBoolean("helpUsed"), r.getByte("dropPosIdx"));
         _seen[record!] = move;
         return move;
     }
 
-    public TrGuest trGuest(ClassRecord record)
+    public TrGuest trGuest(NrbfRecord record)
     {
         if (_seen.TryGetValue(record, out object? known))
-            return (TrGuest)known;
+            return known as TrGuest ?? throw Invalid("shared guest");
         Expect(record, NrbfSchema.TrGuest);
         var guest = new TrGuest
         {
             country = (CountryType)EnumValue(record, "country", NrbfSchema.CountryType),
             gender = (GenderType)EnumValue(record, "gender", NrbfSchema.GenderType),
-            name = record.GetString("name"),
-            isExplicitName = record.GetBoolean("isExplicitName"),
+            name = record.getString("name"),
+            isExplicitName = record.getBoolean("isExplicitName"),
             skillLevel = (PlayerSkill)EnumValue(record, "skillLevel", NrbfSchema.PlayerSkill),
             type = (PlayerType)EnumValue(record, "type", NrbfSchema.PlayerType),
-            upsideDown = record.GetBoolean("upsideDown"),
-            isOnlinePlayer = record.GetBoolean("isOnlinePlayer"),
+            upsideDown = record.getBoolean("upsideDown"),
+            isOnlinePlayer = record.getBoolean("isOnlinePlayer"),
         };
         _seen[record] = guest;
         return guest;
     }
 
-    public TrPlayer trPlayer(SerializationRecord? item)
+    public TrPlayer trPlayer(object item)
     {
-        if (_seen.TryGetValue(item!, out object? known))
-            return (TrPlayer)known;
-        ClassRecord r = Expect(item, NrbfSchema.TrPlayer);
+        if (_seen.TryGetValue(item, out object? known))
+            return known as TrPlayer ?? throw Invalid("shared player");
+        NrbfRecord r = Expect(item, NrbfSchema.TrPlayer);
         var p = new TrPlayer
         {
-            matchID = r.GetString("matchID"),
-            onlineID = r.GetString("onlineID"),
-            wasInvited = r.GetBoolean("wasInvited"),
-            wasInviter = r.GetBoolean("wasInviter"),
-            lastActivityTime = r.GetInt64("lastActivityTime"),
+            matchID = r.getString("matchID"),
+            onlineID = r.getString("onlineID"),
+            wasInvited = r.getBoolean("wasInvited"),
+            wasInviter = r.getBoolean("wasInviter"),
+            lastActivityTime = r.getInt64("lastActivityTime"),
         };
-        p.guest = r.GetClassRecord("guest") is { } guest ? trGuest(guest) : null;
+        p.guest = r.getRecord("guest") is { } guest ? trGuest(guest) : null;
         // The game indexes the five hand slots and appends to the moves: anything else is not a player it can use.
-        p.hand = PrimitiveArray<int>(r.GetArrayRecord("hand"), NrbfSchema.MaxPrimitiveArrayLength(NrbfPrimitive.Int32));
+        p.hand = Ints(r.getArray("hand"), NrbfSchema.MaxPrimitiveArrayLength(NrbfPrimitive.Int32));
         if (p.hand.Length != TrPlayer.kHandSize)
             throw Invalid("hand");
         p.status = (PlayerStatus)EnumValue(r, "status", NrbfSchema.PlayerStatus);
-        if (r.GetClassRecord("moves") is { } moves)
+        if (r.getRecord("moves") is { } moves)
         {
-            SerializationRecord?[] items = ListItems(moves, NrbfSchema.MoveList, NrbfSchema.MoveData.name);
+            ReadOnlySpan<object?> items = ListItems(moves, NrbfSchema.MoveList, NrbfSchema.MoveData.name);
             var list = new List<MoveData>(items.Length);
-            foreach (SerializationRecord? move in items)
+            foreach (object? move in items)
                 list.Add(moveData(move ?? throw Invalid("null move")));
             p.moves = list;
         }
@@ -144,106 +141,101 @@ internal sealed class RecordReader
         {
             throw Invalid("null moves");
         }
-        p.score = r.GetInt32("score");
-        p.tables = r.GetInt32("tables");
-        p.bar = r.GetInt32("bar");
-        p.helpUsed = r.GetBoolean("helpUsed");
-        p.helpCount = r.GetInt32("helpCount");
-        p.undoCount = r.GetInt32("undoCount");
-        p.moveCount = r.GetInt32("moveCount");
-        p.germanTables = r.GetInt32("germanTables");
-        p.exchangedJokers = r.GetInt32("exchangedJokers");
-        p.consecutiveCardsPlayedToTables = r.GetInt32("consecutiveCardsPlayedToTables");
-        p.cardsBelow10sec = r.GetInt32("cardsBelow10sec");
-        p.isDefaultName = r.GetBoolean("isDefaultName");
-        p.playedCardsInMove = r.GetInt32("playedCardsInMove");
-        p.drawingCards = r.GetInt32("drawingCards");
-        p.trelo = r.GetInt64("trelo");
-        p.playedGames = r.GetInt32("playedGames");
-        p.wonGames = r.GetInt32("wonGames");
-        p.lastSeenMessageTime = r.GetInt64("lastSeenMessageTime");
-        p.lastSeenMessageCount = r.GetInt32("lastSeenMessageCount");
-        p.additionalData = stringDictionary(r.GetClassRecord("_additionalData"))!;
-        p.dontUseAvatar = r.GetBoolean("_dontUseAvatar");
-        p.storedAvatarUrlHash = r.GetInt32("_avatarUrlHash");
+        p.score = r.getInt32("score");
+        p.tables = r.getInt32("tables");
+        p.bar = r.getInt32("bar");
+        p.helpUsed = r.getBoolean("helpUsed");
+        p.helpCount = r.getInt32("helpCount");
+        p.undoCount = r.getInt32("undoCount");
+        p.moveCount = r.getInt32("moveCount");
+        p.germanTables = r.getInt32("germanTables");
+        p.exchangedJokers = r.getInt32("exchangedJokers");
+        p.consecutiveCardsPlayedToTables = r.getInt32("consecutiveCardsPlayedToTables");
+        p.cardsBelow10sec = r.getInt32("cardsBelow10sec");
+        p.isDefaultName = r.getBoolean("isDefaultName");
+        p.playedCardsInMove = r.getInt32("playedCardsInMove");
+        p.drawingCards = r.getInt32("drawingCards");
+        p.trelo = r.getInt64("trelo");
+        p.playedGames = r.getInt32("playedGames");
+        p.wonGames = r.getInt32("wonGames");
+        p.lastSeenMessageTime = r.getInt64("lastSeenMessageTime");
+        p.lastSeenMessageCount = r.getInt32("lastSeenMessageCount");
+        p.additionalData = stringDictionary(r.getRecord("_additionalData"))!;
+        p.dontUseAvatar = r.getBoolean("_dontUseAvatar");
+        p.storedAvatarUrlHash = r.getInt32("_avatarUrlHash");
         p.completionReported = false;
         p.justAutomatched = false;
         p.rank = 0;
-        _seen[item!] = p;
+        _seen[item] = p;
         return p;
     }
 
-    public List<TrPlayer> playerList(ClassRecord record)
+    public List<TrPlayer> playerList(NrbfRecord record)
     {
-        SerializationRecord?[] items = ListItems(record, NrbfSchema.PlayerList, NrbfSchema.TrPlayer.name);
+        ReadOnlySpan<object?> items = ListItems(record, NrbfSchema.PlayerList, NrbfSchema.TrPlayer.name);
         var players = new List<TrPlayer>(items.Length);
-        foreach (SerializationRecord? item in items)
+        foreach (object? item in items)
             players.Add(trPlayer(item ?? throw Invalid("null player")));
         return players;
     }
 
-    public static int BoxedInt32(SerializationRecord? record) => record switch
-    {
-        PrimitiveTypeRecord<int> p => p.Value,
-        ClassRecord c => Expect(c, NrbfSchema.BoxedInt32).GetInt32("m_value"),
-        _ => throw Invalid("integer"),
-    };
+    public static int BoxedInt32(object? record) => Expect(record, NrbfSchema.BoxedInt32).getInt32("m_value");
 
-    private static PackedCardData PackedCard(ClassRecord? record)
+    private static PackedCardData PackedCard(NrbfRecord? record)
     {
-        ClassRecord r = Expect(record, NrbfSchema.PackedCardData);
-        return new PackedCardData { cardID = r.GetByte("cardID"), state = r.GetByte("state"), posIndex = r.GetByte("posIndex") };
+        NrbfRecord r = Expect(record, NrbfSchema.PackedCardData);
+        return new PackedCardData { cardID = r.getByte("cardID"), state = r.getByte("state"), posIndex = r.getByte("posIndex") };
     }
 
-    private static SerializationRecord?[] StructArray(SerializationRecord? record, NrbfClass element)
+    private static object?[] StructArray(object? record, NrbfClass element)
     {
-        if (record is not SZArrayRecord<SerializationRecord> array || array.Length > NrbfSchema.MaxArrayLength(element.name)
-            || !string.Equals(array.TypeName.FullName, element.name + "[]", StringComparison.Ordinal))
+        if (record is not NrbfArrayRecord { items: { } items } array || array.element != element
+            || items.Length > NrbfSchema.MaxArrayLength(element.name))
             throw Invalid(element.name + " array");
-        return array.GetArray();
+        return items;
     }
 
-    public static PackedCharacterData[] PackedCharacters(SerializationRecord? record)
+    public static PackedCharacterData[] PackedCharacters(object? record)
     {
-        SerializationRecord?[] items = StructArray(record, NrbfSchema.PackedCharacterData);
+        object?[] items = StructArray(record, NrbfSchema.PackedCharacterData);
         var result = new PackedCharacterData[items.Length];
         for (int i = 0; i < items.Length; i++)
         {
-            ClassRecord r = Expect(items[i], NrbfSchema.PackedCharacterData);
+            NrbfRecord r = Expect(items[i], NrbfSchema.PackedCharacterData);
             result[i] = new PackedCharacterData
             {
-                card = PackedCard(r.GetClassRecord("card")),
-                table0 = r.GetByte("table0"),
-                table1 = r.GetByte("table1"),
-                table2 = r.GetByte("table2"),
-                table3 = r.GetByte("table3"),
+                card = PackedCard(r.getRecord("card")),
+                table0 = r.getByte("table0"),
+                table1 = r.getByte("table1"),
+                table2 = r.getByte("table2"),
+                table3 = r.getByte("table3"),
             };
         }
         return result;
     }
 
-    public static PackedTableData[] PackedTables(SerializationRecord? record)
+    public static PackedTableData[] PackedTables(object? record)
     {
-        SerializationRecord?[] items = StructArray(record, NrbfSchema.PackedTableData);
+        object?[] items = StructArray(record, NrbfSchema.PackedTableData);
         var result = new PackedTableData[items.Length];
         for (int i = 0; i < items.Length; i++)
         {
-            ClassRecord r = Expect(items[i], NrbfSchema.PackedTableData);
+            NrbfRecord r = Expect(items[i], NrbfSchema.PackedTableData);
             result[i] = new PackedTableData
             {
-                card = PackedCard(r.GetClassRecord("card")),
-                guest0 = r.GetByte("guest0"),
-                guest1 = r.GetByte("guest1"),
-                guest2 = r.GetByte("guest2"),
-                guest3 = r.GetByte("guest3"),
-                posIndex = r.GetByte("posIndex"),
+                card = PackedCard(r.getRecord("card")),
+                guest0 = r.getByte("guest0"),
+                guest1 = r.getByte("guest1"),
+                guest2 = r.getByte("guest2"),
+                guest3 = r.getByte("guest3"),
+                posIndex = r.getByte("posIndex"),
             };
         }
         return result;
     }
 
     /// <summary>A decoded object remembered for a record, so a record referenced twice gives one object.</summary>
-    public bool tryGet<T>(SerializationRecord record, out T value) where T : class
+    public bool tryGet<T>(object record, out T value) where T : class
     {
         if (_seen.TryGetValue(record, out object? known) && known is T typed)
         {
@@ -254,7 +246,7 @@ internal sealed class RecordReader
         return false;
     }
 
-    public T remember<T>(SerializationRecord record, T value) where T : class
+    public T remember<T>(object record, T value) where T : class
     {
         _seen[record] = value;
         return value;

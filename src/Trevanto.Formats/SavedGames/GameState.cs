@@ -1,4 +1,3 @@
-using System.Formats.Nrbf;
 using System.Globalization;
 using Trevanto.Formats.Nrbf;
 using Trevanto.Formats.Persistence;
@@ -110,33 +109,27 @@ public sealed class GameState
     /// <summary>Reads a serialised snapshot; null when the bytes hold no snapshot at all.</summary>
     public static GameState? Deserialize(byte[] bytes, IModelLog? log = null)
     {
-        if (!NrbfGraphReader.TryDecode(bytes, 0, bytes.Length, out SerializationRecord? root, out int length) || length != bytes.Length)
+        if (!NrbfReader.TryRead(bytes, 0, bytes.Length, out object? root, out int length) || length != bytes.Length)
             return null;
-        try
-        {
-            RecordReader.Expect(root, NrbfSchema.GameState);
-        }
-        catch (InvalidDataException)
-        {
+        if (root is not NrbfRecord record || record.cls != NrbfSchema.GameState)
             return null;
-        }
-        return FromRecord((ClassRecord)root!, log ?? NullModelLog.Instance);
+        return FromRecord(record, log ?? NullModelLog.Instance);
     }
 
-    internal static GameState FromRecord(ClassRecord record, IModelLog log)
+    internal static GameState FromRecord(NrbfRecord record, IModelLog log)
     {
         var state = new GameState();
         try
         {
-            state._version = record.GetInt32("Version");
+            state._version = record.getInt32("Version");
             if (state._version != kStateVersion)
             {
                 log.warning("Game state version mismatch in serialised state");
                 return state;
             }
-            state._gameMode = record.GetString("Gamemode");
-            state.globalMoveCount = record.GetInt32("MoveCount");
-            state._data = record.GetArrayRecord("Data") is { } data ? RecordReader.PrimitiveArray<byte>(data, NrbfSchema.kMaxGameData) : null;
+            state._gameMode = record.getString("Gamemode");
+            state.globalMoveCount = record.getInt32("MoveCount");
+            state._data = record.getArray("Data") is { } data ? RecordReader.Bytes(data, NrbfSchema.kMaxGameData) : null;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

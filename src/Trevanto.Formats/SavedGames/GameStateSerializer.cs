@@ -1,4 +1,3 @@
-using System.Formats.Nrbf;
 using Trevanto.Formats.Nrbf;
 using Trevanto.Formats.Records;
 using Trevanto.Model;
@@ -65,7 +64,7 @@ public sealed class GameStateSerializer
     /// </summary>
     public object? deserialize()
     {
-        if (_input is null || _position >= _input.Length || !NrbfGraphReader.TryDecode(_input, _position, _input.Length - _position, out SerializationRecord? root, out int length))
+        if (_input is null || _position >= _input.Length || !NrbfReader.TryRead(_input, _position, _input.Length - _position, out object? root, out int length))
         {
             _log.warning("Game state deserializer not initialized");
             return null;
@@ -74,10 +73,10 @@ public sealed class GameStateSerializer
         {
             object result = root switch
             {
-                PrimitiveTypeRecord<int> or ClassRecord { TypeName.FullName: "System.Int32" } => RecordReader.BoxedInt32(root),
-                ClassRecord list => new RecordReader().playerList(list),
-                SZArrayRecord<SerializationRecord> { TypeName.FullName: "PackedCharacterData[]" } => RecordReader.PackedCharacters(root),
-                SZArrayRecord<SerializationRecord> => RecordReader.PackedTables(root),
+                NrbfRecord { cls: var cls } when cls == NrbfSchema.BoxedInt32 => RecordReader.BoxedInt32(root),
+                NrbfRecord list => new RecordReader().playerList(list),
+                NrbfArrayRecord { items: not null, element: var element } when element == NrbfSchema.PackedCharacterData => RecordReader.PackedCharacters(root),
+                NrbfArrayRecord { items: not null } => RecordReader.PackedTables(root),
                 _ => throw RecordReader.Invalid("part"),
             };
             _position += length;

@@ -28,6 +28,25 @@ public class MutationCampaignTests(ITestOutputHelper output)
     private static readonly Gen<(int seed, (int kind, uint a, uint b)[] steps)> _damage =
         Gen.Select(Gen.Int[0, 1 << 20], Gen.Select(Gen.Int[0, 4], Gen.UInt, Gen.UInt).Array[1, 4]);
 
+    /// <summary>The damaged inputs of one campaign, the same for the same seeds and <paramref name="seed"/>.</summary>
+    internal static IEnumerable<byte[]> Inputs(byte[][] seeds, int inputs, ulong seed)
+    {
+        var pcg = new PCG(7, seed);
+        for (int i = 0; i < inputs; i++)
+            yield return Damage(seeds, _damage.Generate(pcg, null!, out _));
+    }
+
+    internal static byte[][] SavedGameSeeds() =>
+    [
+        GameState.Create("ClassicGame", 12, SampleGames.Full()).serialize(),
+        GameState.Create("TimeGame", 0, SampleGames.Fresh(3)).serialize(),
+        new GameState("ClassicGame").serialize(),
+    ];
+
+    internal static byte[][] MatchGraphSeeds() => [SampleMatches.Busy().serialize(), new TurnBasedGameState().serialize()];
+
+    internal static byte[][] MatchBlobSeeds() => [SampleMatches.Busy().matchData, new TurnBasedGameState().matchData];
+
     private static byte[] Damage(byte[][] seeds, (int seed, (int kind, uint a, uint b)[] steps) plan)
     {
         var bytes = new List<byte>(seeds[plan.seed % seeds.Length]);
@@ -66,7 +85,6 @@ public class MutationCampaignTests(ITestOutputHelper output)
 
     private Figures Run(string target, byte[][] seeds, int inputs, ulong seed, Func<byte[], bool> read, Func<Exception, bool>? expected = null)
     {
-        var pcg = new PCG(7, seed);
         int accepted = 0;
         double slowest = 0;
         long largest = 0;
@@ -80,9 +98,9 @@ public class MutationCampaignTests(ITestOutputHelper output)
             {
             }
         }
-        for (int i = 0; i < inputs; i++)
+        int i = 0;
+        foreach (byte[] input in Inputs(seeds, inputs, seed))
         {
-            byte[] input = Damage(seeds, _damage.Generate(pcg, null!, out _));
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             try
@@ -98,6 +116,7 @@ public class MutationCampaignTests(ITestOutputHelper output)
             slowest = Math.Max(slowest, ms);
             largest = Math.Max(largest, allocated);
             Assert.True(allocated < kAllocationBound, $"{target} input {i}: {allocated} bytes allocated");
+            i++;
         }
         var figures = new Figures(target, inputs, accepted, slowest, largest);
         string line = $"{figures.target}: {figures.inputs} inputs, {figures.accepted} read as valid, slowest {figures.slowestMs:F2} ms, largest allocation {figures.largestAllocation} bytes";
@@ -109,23 +128,15 @@ public class MutationCampaignTests(ITestOutputHelper output)
     [Fact]
     public void DamagedSavedGames()
     {
-        byte[][] seeds =
-        [
-            GameState.Create("ClassicGame", 12, SampleGames.Full()).serialize(),
-            GameState.Create("TimeGame", 0, SampleGames.Fresh(3)).serialize(),
-            new GameState("ClassicGame").serialize(),
-        ];
-        Figures f = Run("saved game", seeds, 6000, 11, Readers.SavedGame);
+        Figures f = Run("saved game", SavedGameSeeds(), 6000, 11, Readers.SavedGame);
         Assert.True(f.accepted > 0);
     }
 
     [Fact]
     public void DamagedMatchBlobs()
     {
-        TurnBasedGameState busy = SampleMatches.Busy();
-        byte[][] graphs = [busy.serialize(), new TurnBasedGameState().serialize()];
-        Run("match graph (then compressed)", graphs, 2500, 12, graph => Readers.MatchBlob(Readers.Gzip(graph)));
-        Run("match blob (compressed bytes)", [busy.matchData, new TurnBasedGameState().matchData], 2500, 13, Readers.MatchBlob);
+        Run("match graph (then compressed)", MatchGraphSeeds(), 2500, 12, graph => Readers.MatchBlob(Readers.Gzip(graph)));
+        Run("match blob (compressed bytes)", MatchBlobSeeds(), 2500, 13, Readers.MatchBlob);
     }
 
     private static bool XmlFailure(Exception e) => e is InvalidOperationException or XmlException;

@@ -3,6 +3,7 @@ using Trevanto.Formats.Nrbf;
 using Trevanto.Formats.Online;
 using Trevanto.Formats.Records;
 using Trevanto.Formats.SavedGames;
+using Trevanto.Formats.Tests.Differential;
 using Trevanto.Formats.Tests.Fixtures;
 using Trevanto.Model;
 
@@ -12,7 +13,7 @@ public class TurnBasedGameStateTests
 {
     private static ClassRecord Root(byte[] graph)
     {
-        Assert.True(NrbfGraphReader.TryDecode(graph, 0, graph.Length, out SerializationRecord? root, out _));
+        Assert.True(ReferenceDecoder.TryDecode(graph, 0, graph.Length, out SerializationRecord? root, out _));
         return (ClassRecord)root!;
     }
 
