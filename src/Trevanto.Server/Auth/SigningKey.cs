@@ -16,7 +16,7 @@ public static class SigningKey
                 throw new InvalidOperationException("Trevanto:SigningKey must hold at least 32 bytes");
             return key;
         }
-        Directory.CreateDirectory(dataDirectory);
+        Hosting.ServerOptions.CreateDataDirectory(dataDirectory);
         var file = Path.Combine(dataDirectory, kFileName);
         if (File.Exists(file))
             return Convert.FromBase64String(File.ReadAllText(file).Trim());

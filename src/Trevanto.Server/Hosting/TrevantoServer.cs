@@ -87,7 +87,7 @@ public static class TrevantoServer
         switch (options.store.ToLowerInvariant())
         {
             case "sqlite":
-                Directory.CreateDirectory(options.resolvedDataDirectory);
+                ServerOptions.CreateDataDirectory(options.resolvedDataDirectory);
                 return new SqliteStore(Path.Combine(options.resolvedDataDirectory, "trevanto.db"), options.tablePrefix);
             case "postgres":
             case "postgresql":

@@ -186,22 +186,22 @@ public sealed class SqliteStore : AdoStore
                     }
                     bool savepoint = group.Count > 1;
                     if (savepoint)
-                        await tx.SaveAsync("w");
+                        await exec(writer, tx, "SAVEPOINT w", CancellationToken.None);
                     var view = new Transaction(this, writer, tx, item.ct);
                     enterWrite(writer, tx, item.ct);
                     try
                     {
                         await item.run(view);
                         if (savepoint)
-                            await tx.ReleaseAsync("w");
+                            await exec(writer, tx, "RELEASE w", CancellationToken.None);
                         committed.Add((item, view));
                     }
                     catch (Exception e)
                     {
                         if (savepoint)
                         {
-                            await tx.RollbackAsync("w");
-                            await tx.ReleaseAsync("w");
+                            await exec(writer, tx, "ROLLBACK TO w", CancellationToken.None);
+                            await exec(writer, tx, "RELEASE w", CancellationToken.None);
                         }
                         else
                             await tx.RollbackAsync();
