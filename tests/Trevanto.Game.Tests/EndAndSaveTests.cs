@@ -143,7 +143,7 @@ public class EndAndSaveTests
         string committed, nextDrawn;
         try
         {
-            using (var f = new SceneFixture([H, H], dataFolder: folder))
+            using (var f = new SceneFixture([H, new(PlayerType.Human, farSide: true)], dataFolder: folder))
             {
                 f.playHumanTurn();
                 f.waitForHuman();
@@ -169,6 +169,7 @@ public class EndAndSaveTests
                 g.answer(true);
                 g.waitForHuman();
                 Assert.Equal(committed, Fingerprint(g.game));
+                Assert.True(g.game.players[1].guest!.upsideDown);
                 Assert.Equal(nextDrawn, string.Join(",", g.game.registry.guestStack.Where(c => c.place == CardState.InStack).Take(5).Select(c => c.cardID)));
                 g.assertConsistent();
                 Assert.Empty(g.errors);
