@@ -11,15 +11,15 @@ namespace Trevanto.Server.Auth;
 /// <summary>Sign-in: a game-service account per device, the one-time server authorisation code, bearer and refresh tokens.</summary>
 public static class AuthEndpoints
 {
-    public sealed record NewAccountRequest(string? displayName, string? pictureUrl);
+    internal sealed record NewAccountRequest(string? displayName, string? pictureUrl);
 
-    public sealed record AccountSecret(string? playerId, string? secret);
+    internal sealed record AccountSecret(string? playerId, string? secret);
 
-    public sealed record CodeRequest(string? code);
+    internal sealed record CodeRequest(string? code);
 
-    public sealed record RefreshRequest(string? refreshToken);
+    internal sealed record RefreshRequest(string? refreshToken);
 
-    public sealed record ProfileRequest(string? displayName, string? pictureUrl);
+    internal sealed record ProfileRequest(string? displayName, string? pictureUrl);
 
     public const int kMaxNameLength = 64;
     public const int kMaxUrlLength = 1024;

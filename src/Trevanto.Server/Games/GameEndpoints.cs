@@ -12,9 +12,9 @@ public static class GameEndpoints
 {
     public const int kPageSize = 25;
 
-    public sealed record ScoreRequest(long? score);
+    internal sealed record ScoreRequest(long? score);
 
-    public sealed record StepsRequest(int? steps);
+    internal sealed record StepsRequest(int? steps);
 
     public static void Map(WebApplication app)
     {
