@@ -106,13 +106,13 @@ public class ComputerHandTests
         using var f = new SceneFixture([new(PlayerType.Human), new(PlayerType.Robot, PlayerSkill.High)], seed: 4);
         OffscreenRenderer.Shared.attach(f.world);
         f.playHumanTurn();
-        var hand = Display.ComputerHand.Instance!;
+        var hand = Computer.ComputerHand.Instance!;
         Assert.Equal(1, f.game.currentPlayerIndex);
-        Assert.True(f.host.runUntil(() => hand.gameObject.activeSelf && hand.shape == Display.HandShape.Pointing, 10f), "hand carries a card");
+        Assert.True(f.host.runUntil(() => hand.handSprite!.gameObject.activeSelf && hand.shape == Computer.HandShape.Pointing, 10f), "hand carries a card");
         f.host.runFor(0.15f);
         OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, "classic-2p-computer-hand.png"), 1280, 960);
         Assert.True(f.host.runUntil(() => f.game.currentPlayerIndex == 0, 60f), "turn passed back");
-        Assert.False(hand.gameObject.activeSelf);
+        Assert.True(f.host.runUntil(() => !hand.handSprite!.gameObject.activeSelf, 5f), "hand retreated");
         f.waitForHuman();
         f.assertConsistent();
         Assert.Empty(f.errors);

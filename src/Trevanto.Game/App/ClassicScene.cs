@@ -201,10 +201,7 @@ public static class ClassicScene
         buildMenu(world, rs2);
 
         // The computer players' hand
-        var handGo = Node(world, "ComputerHand", null, new Vector3(kScorePortraitPosition + rs2, -4.5f));
-        var ch = handGo.addComponent<ComputerHand>();
-        ch.handSprite = Sprite(world, "Hand", "handOpened", handGo.transform, Vector3.Zero, SortingLayers.kEffects, 80, 0.9f);
-        ch.home = kScorePortraitPosition + rs2;
+        Computer.ComputerHand.Ensure(world);
 
         // Message strip
         var msgGo = Node(world, "MessageBox", null, new Vector3(0, 9.25f, -5.5f));

@@ -259,7 +259,7 @@ public sealed class ClassicControl : GameControl
     public void startGame(bool fromRestoredState)
     {
         var g = game!;
-        ComputerHand.Instance?.resetHand();
+        Computer.ComputerHand.Instance?.resetHand();
         if (fromRestoredState)
         {
             g.startGame(true);
@@ -365,7 +365,7 @@ public sealed class ClassicControl : GameControl
                     _busy--;
                     switchToNextGameplayer();
                 });
-                if (robot && ComputerHand.Instance is { } hand)
+                if (robot && Computer.ComputerHand.Instance is { } hand)
                     hand.retreatHand(later);
                 else
                     later();
@@ -406,72 +406,57 @@ public sealed class ClassicControl : GameControl
         });
     }
 
-    /// <summary>The computer hand reaches for the card, stack, table or menu; then the step is applied.</summary>
+    /// <summary>The computer hand reaches for the card, stack, table or menu; at its touch the step is applied.</summary>
     private void performComputerAction(ComputerAction action)
     {
         var g = game!;
-        var hand = ComputerHand.Instance;
-        CardView? carried = null;
-        int slot = -1;
+        var hand = Computer.ComputerHand.Instance;
+        bool handed = false;
         _busy++;
-        void apply()
+        void apply(ComputerAction step)
         {
-            _busy--;
+            if (!handed)
+            {
+                handed = true;
+                _busy--;
+            }
             if (game != g || _ended || g.isGameOver)
                 return;
-            var result = run(() => ComputerTurn.perform(g, _choice!, action), out bool scheduled);
+            var result = run(() => ComputerTurn.perform(g, _choice!, step), out bool scheduled);
             if (result.accepted)
             {
                 _refusedInRow = 0;
                 return;
             }
             _refusedInRow++;
-            if (carried is not null && slot >= 0)
-                carried.putCardBackTo(cards.handSlots[slot], cards.handScale, null);
             if (!scheduled)
-            {
-                _busy++;
-                Tweens.delayedCall(gameObject, 0.1f, () =>
-                {
-                    _busy--;
-                    afterStep(result);
-                });
-            }
+                afterRefusal(result);
         }
         if (hand is null)
         {
-            apply();
+            apply(action);
             return;
         }
-        switch (action.kind)
+        hand.perform(action, apply, () =>
         {
-            case ComputerActionKind.PlayGuest:
-            case ComputerActionKind.SendGuestToBar:
-                carried = cards.guestView(action.cardID);
-                slot = Array.IndexOf(g.currentPlayer.hand, action.cardID);
-                if (carried is null || slot < 0)
-                {
-                    apply();
-                    return;
-                }
-                var target = action.kind == ComputerActionKind.PlayGuest
-                    ? action.seatPos
-                    : BarManager.Instance?.barPositionAtIndex(g.bar.barCount) ?? Vector2.Zero;
-                hand.carryCard(carried, target, apply);
+            if (handed)
                 return;
-            case ComputerActionKind.DrawGuest:
-                hand.tipAt(cards.guestStackPosition, apply);
-                return;
-            case ComputerActionKind.TapFullTable:
-                hand.tipAt(action.seatPos, apply);
-                return;
-            case ComputerActionKind.UseHelp:
-                hand.tipAt(FunctionMenu.Instance?.position ?? Vector2.Zero, apply);
-                return;
-            default:
-                apply();
-                return;
-        }
+            // The hand gave the step up without handing it over: the turn goes on from here.
+            handed = true;
+            _busy--;
+            _refusedInRow++;
+            afterRefusal(FlowResult.Refused(null));
+        });
+    }
+
+    private void afterRefusal(FlowResult result)
+    {
+        _busy++;
+        Tweens.delayedCall(gameObject, 0.1f, () =>
+        {
+            _busy--;
+            afterStep(result);
+        });
     }
 
     public override void dropGuest(CardView view, Vector2 pos)
@@ -711,7 +696,7 @@ public sealed class ClassicControl : GameControl
                 case ClassicEventKind.HandRearranged:
                 {
                     var moved = cards.guestView(e.cardID);
-                    var other = cards.guestView(g.currentPlayer.hand[e.fromSlot]);
+                    var other = e.fromSlot >= 0 ? cards.guestView(g.currentPlayer.hand[e.fromSlot]) : null;
                     if (moved is not null)
                         end = MathF.Max(end, moved.putCardBackTo(cards.handSlots[e.slot], cards.handScale, null));
                     if (other is not null)
@@ -822,8 +807,8 @@ public sealed class ClassicControl : GameControl
         if (g is null)
             return;
         Log.info("*** ClassicGame: Game Over ***");
-        ComputerHand.Instance?.stopHand();
-        ComputerHand.Instance?.resetHand();
+        Computer.ComputerHand.Instance?.stopHand();
+        Computer.ComputerHand.Instance?.resetHand();
         new GameState(kSceneName, 0, [1]).removePersistency(gm.savedGames);
         gm.gamestate = null;
         TrPlayer.SetRanking(g.players);
@@ -861,8 +846,8 @@ public sealed class ClassicControl : GameControl
 
     public override void cancelGame()
     {
-        ComputerHand.Instance?.stopHand();
-        ComputerHand.Instance?.resetHand();
+        Computer.ComputerHand.Instance?.stopHand();
+        Computer.ComputerHand.Instance?.resetHand();
         base.cancelGame();
     }
 
