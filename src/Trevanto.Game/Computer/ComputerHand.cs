@@ -448,18 +448,16 @@ public sealed class ComputerHand : Component
         })));
     }
 
-    // The next table card is dealt after the full table was cleared; it is put down once it waits at the stack.
+    // The next table card is dealt after the full table was cleared; it is put down once it waits at the
+    // stack. With no full table left (or the game over) the tap is handed over as it is, for the game to refuse.
     private void dropTableWhenAvailable(Vector2 tablePos, Action onFinish)
     {
         var g = game;
-        if (g is null || g.isGameOver || g.board.getFullTablesCount() == 0)
+        var next = g?.nextTableCard;
+        bool waiting = next is not null && CardManager.Instance?.tableView(next.cardID) is { hasSprite: true } v && v.cardObject!.activeSelf;
+        if (g is null || g.isGameOver || g.board.getFullTablesCount() == 0 || waiting)
         {
-            onFinish();
-            return;
-        }
-        if (g.nextTableCard is { } next && CardManager.Instance?.tableView(next.cardID) is { hasSprite: true } v && v.cardObject!.activeSelf)
-        {
-            commit(new ComputerAction(ComputerActionKind.TapFullTable, next.cardID, tablePos));
+            commit(new ComputerAction(ComputerActionKind.TapFullTable, next?.cardID ?? 0, tablePos));
             onFinish();
             return;
         }
