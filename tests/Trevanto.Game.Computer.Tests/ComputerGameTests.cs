@@ -1,0 +1,77 @@
+using System.Numerics;
+using Trevanto.Game.App;
+using Trevanto.Game.Flow;
+using Trevanto.Model;
+using Trevanto.Model.Computer;
+using Trevanto.Model.Flow;
+
+namespace Trevanto.Game.Computer.Tests;
+
+/// <summary>Computer players' games played through the scenes to their end, every step carried out by the hand.</summary>
+public class ComputerGameTests
+{
+    public static TheoryData<string, ulong, float, GameOverReason> Games => new()
+    {
+        { "High,Low", 11, 0.4f, GameOverReason.NoTableCard },
+        { "Low,Medium,High,Low", 1, 1.79f, GameOverReason.BarFull },
+    };
+
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void ComputerPlayersPlayAWholeGameThroughTheHand(string skills, ulong seed, float moveSpeed, GameOverReason reason)
+    {
+        var seats = skills.Split(',').Select(k => new SeatSetup(PlayerType.Robot, Enum.Parse<PlayerSkill>(k))).ToList();
+        using var s = new HandScene(seats, seed, moveSpeed, frameSeconds: 1f / 30f);
+        var faults = new List<string>();
+        bool hiddenSinceStep = true;
+        int lastSeat = -1;
+        s.hand.stepPlayed += step =>
+        {
+            check(s, step, faults);
+            int seat = s.game.currentPlayerIndex;
+            if (lastSeat >= 0 && seat != lastSeat && !hiddenSinceStep)
+                faults.Add($"{step}: the hand did not retreat when the turn passed");
+            lastSeat = seat;
+            hiddenSinceStep = false;
+        };
+
+        Assert.True(s.host.runUntil(() =>
+        {
+            hiddenSinceStep |= !s.hand.handSprite!.gameObject.activeSelf;
+            return GameControl.Instance is ClassicControl { isGameOver: true };
+        }, 5000f), "the game did not end");
+        s.host.runFor(1.5f * moveSpeed);
+
+        Assert.Empty(faults);
+        Assert.Empty(s.errors);
+        Assert.Equal(reason, s.game.gameOverReason);
+        var kinds = s.steps.Select(x => x.step.kind).ToHashSet();
+        foreach (var k in new[] { ComputerActionKind.TapFullTable, ComputerActionKind.DrawGuest, ComputerActionKind.UseHelp,
+                     ComputerActionKind.PlayGuest, ComputerActionKind.SendGuestToBar, ComputerActionKind.MoveDone })
+            Assert.Contains(k, kinds);
+        Assert.False(s.hand.handSprite!.gameObject.activeSelf, "the hand is away when the game is over");
+
+        s.world.scenes.loadSceneNow("Empty");
+        Assert.Contains(s.world.logger.entries, e => e.message == "Clearing static ComputerHand instance ref.");
+    }
+
+    // After every step the hand hands over: the game's invariants hold and the fingertip is where the step lands.
+    private static void check(HandScene s, ComputerAction step, List<string> faults)
+    {
+        var g = s.game;
+        if (ClassicInvariants.check(g) is { } broken)
+            faults.Add(step + ": " + broken);
+        Vector2? expected = step.kind switch
+        {
+            ComputerActionKind.TapFullTable or ComputerActionKind.PlayGuest => step.seatPos,
+            ComputerActionKind.DrawGuest => s.cards.guestStackPosition,
+            ComputerActionKind.SendGuestToBar => Bar.BarManager.Instance!.barPositionAtIndex(g.bar.barCount - 1),
+            ComputerActionKind.UseHelp => position(Display.FunctionMenu.Instance!.helpButton!.transform.position),
+            _ => null,
+        };
+        if (expected is { } at && Vector2.Distance(at, s.hand.position) > 0.01f)
+            faults.Add($"{step}: fingertip at {s.hand.position}, step at {at}");
+    }
+
+    private static Vector2 position(Vector3 v) => new(v.X, v.Y);
+}
