@@ -17,7 +17,8 @@ using Trevanto.Model;
 /// <summary>
 /// A full four-player snapshot (seven content parts and the snapshot record) and a busy match blob, written
 /// and read by the game's code and by the reference formatter on the same graph. Baselines are the
-/// reference formatter's.
+/// reference formatter's (the reference blob with the platform's default gzip level, as it was written
+/// before); the last group compares gzip levels on the same graph bytes.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -40,6 +41,7 @@ public class FormatBenchmarks
     private global::TurnBasedGameState _peerMatch = null!;
     private byte[] _blob = null!;
     private byte[] _peerBlob = null!;
+    private byte[] _graph = null!;
 
     [GlobalSetup]
     public void setup()
@@ -53,8 +55,10 @@ public class FormatBenchmarks
         _peerMatch = new PeerGraph().match(_match);
         _blob = _match.matchData;
         _peerBlob = Gzip(Serialize(_peerMatch));
+        _graph = _match.serialize();
         Console.WriteLine($"// sizes: snapshot {_snapshot.Length} bytes (Base64 {Convert.ToBase64String(_snapshot).Length} chars), "
-            + $"match graph {_match.serialize().Length} bytes, match blob {_blob.Length} bytes gzip (reference formatter's blob {_peerBlob.Length} bytes)");
+            + $"match graph {_graph.Length} bytes, match blob {_blob.Length} bytes gzip (reference formatter's blob {_peerBlob.Length} bytes), "
+            + $"graph gzip Optimal {Gzip(_graph, CompressionLevel.Optimal).Length} / Fastest {Gzip(_graph, CompressionLevel.Fastest).Length} / SmallestSize {Gzip(_graph, CompressionLevel.SmallestSize).Length} bytes");
     }
 
     private static byte[] Serialize(object graph)
@@ -64,10 +68,10 @@ public class FormatBenchmarks
         return stream.ToArray();
     }
 
-    private static byte[] Gzip(byte[] data)
+    private static byte[] Gzip(byte[] data, CompressionLevel level = CompressionLevel.Optimal)
     {
         using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
+        using (var gzip = new GZipStream(output, level, leaveOpen: true))
             gzip.Write(data);
         return output.ToArray();
     }
@@ -119,6 +123,10 @@ public class FormatBenchmarks
     [Benchmark, BenchmarkCategory("match blob write")]
     public byte[] BlobWriteOurs() => _match.matchData;
 
+    /// <summary>The reference formatter with the game's gzip level, for the ratio on equal compression.</summary>
+    [Benchmark, BenchmarkCategory("match blob write")]
+    public byte[] BlobWriteReferenceFastest() => Gzip(Serialize(_peerMatch), CompressionLevel.Fastest);
+
     [Benchmark(Baseline = true), BenchmarkCategory("match blob read")]
     public object BlobReadReference() => new BinaryFormatter { Binder = new Binder() }.Deserialize(Gunzip(_peerBlob));
 
@@ -134,4 +142,10 @@ public class FormatBenchmarks
 
     [Benchmark, BenchmarkCategory("match graph write (no gzip)")]
     public byte[] GraphWriteOurs() => _match.serialize();
+
+    [Benchmark(Baseline = true), BenchmarkCategory("match graph gzip level")]
+    public byte[] GraphGzipOptimal() => Gzip(_graph, CompressionLevel.Optimal);
+
+    [Benchmark, BenchmarkCategory("match graph gzip level")]
+    public byte[] GraphGzipFastest() => Gzip(_graph, CompressionLevel.Fastest);
 }

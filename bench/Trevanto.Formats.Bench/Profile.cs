@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.IO.Compression;
 
 
 namespace Trevanto.Formats.Bench;
@@ -25,6 +26,22 @@ internal static class Profile
         return us;
     }
 
+    private static byte[] Gzip(byte[] data, CompressionLevel level)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, level, leaveOpen: true))
+            gzip.Write(data);
+        return output.ToArray();
+    }
+
+    private static byte[] Gzip(byte[] data, ZLibCompressionOptions options)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, options, leaveOpen: true))
+            gzip.Write(data);
+        return output.ToArray();
+    }
+
     public static void Run()
     {
         TurnBasedGameState match = SampleMatches.Busy();
@@ -34,6 +51,12 @@ internal static class Profile
         byte[] data = GameState.Deserialize(snapshot)!.data!;
         const int kRuns = 20000;
         Time("match: build graph", kRuns, () => new RecordWriter().playerList(match.currentPlayers!));
+        var reused = new RecordWriter();
+        Time("match: build players, reused writer", kRuns, () => { reused.clear(); reused.playerList(match.currentPlayers!); });
+        Trevanto.Model.TrPlayer busy = match.currentPlayers![1];
+        Time("build: one player", kRuns, () => { reused.clear(); reused.trPlayer(busy); });
+        Time("build: one dictionary", kRuns, () => { reused.clear(); reused.dictionary(busy.additionalData); });
+        Time("build: one guest", kRuns, () => { reused.clear(); reused.trGuest(busy.guest!); });
         Time("match: serialize", kRuns, () => match.serialize());
         var records = new RecordWriter();
         NrbfObject root = RecordWriter.TurnBasedGameState(3, records.playerStateList(match.playerStates!), 0,
@@ -47,6 +70,20 @@ internal static class Profile
         Time("match: scan", kRuns, () => NrbfScanner.Check(graph, 0, graph.Length, out _));
         Time("match: read records", kRuns, () => NrbfReader.TryRead(graph, 0, graph.Length, out _, out _));
         Time("match: read", kRuns, () => TurnBasedGameState.TryRead(graph, graph.Length, out _));
+        foreach (CompressionLevel level in new[] { CompressionLevel.Optimal, CompressionLevel.Fastest, CompressionLevel.SmallestSize })
+        {
+            byte[] blob = Gzip(graph, level);
+            Time($"match: gzip {level} ({graph.Length} -> {blob.Length} bytes)", kRuns / 4, () => Gzip(graph, level));
+            Time($"match: gunzip {level}", kRuns / 4, () => TurnBasedGameState.TryReadMatchData(blob, out _));
+        }
+        byte[] tiny = graph[..100];
+        Time("gzip Fastest of 100 bytes", kRuns, () => Gzip(tiny, CompressionLevel.Fastest));
+        foreach ((int level, ZLibCompressionStrategy strategy) in new[] { (1, ZLibCompressionStrategy.Default), (2, ZLibCompressionStrategy.Default), (3, ZLibCompressionStrategy.Default), (6, ZLibCompressionStrategy.Default), (1, ZLibCompressionStrategy.RunLengthEncoding), (1, ZLibCompressionStrategy.HuffmanOnly) })
+        {
+            var options = new ZLibCompressionOptions { CompressionLevel = level, CompressionStrategy = strategy };
+            byte[] blob = Gzip(graph, options);
+            Time($"match: gzip {level}/{strategy} ({blob.Length} bytes)", kRuns / 4, () => Gzip(graph, options));
+        }
         Time("content: write", kRuns, () => GameState.WriteContent(content));
         Time("content: scan 7 parts", kRuns, () =>
         {

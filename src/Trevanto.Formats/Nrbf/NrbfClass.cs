@@ -15,6 +15,11 @@ internal sealed class NrbfClass
     public readonly byte[] nameUtf8;
     public readonly byte[][] memberNamesUtf8;
 
+    private static int _count;
+
+    /// <summary>A small number of its own per class, for tables indexed by class.</summary>
+    public readonly int ordinal = Interlocked.Increment(ref _count) - 1;
+
     /// <summary>Written objects of an enum class by value, filled on first use.</summary>
     public NrbfObject?[]? valueCache;
 

@@ -15,7 +15,9 @@ internal sealed class NrbfGraphWriter
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<object> _queue = new();
     private readonly Dictionary<string, int> _libraries = new(StringComparer.Ordinal);
-    private readonly Dictionary<NrbfClass, ClassMap> _classes = new(ReferenceEqualityComparer.Instance);
+    // The first record written of each class, by class ordinal; valid when its stamp is the current one.
+    private ClassMap[] _classes = new ClassMap[32];
+    private int _stamp;
     private int _currentId;
     private object? _previousObj;
     private int _previousId;
@@ -23,20 +25,30 @@ internal sealed class NrbfGraphWriter
     private string? _lastLibrary;
     private int _lastLibraryId;
 
-    private readonly record struct ClassMap(int id, string[] names, NrbfType[] types);
+    private static readonly byte[] _recordsLibrary = System.Text.Encoding.UTF8.GetBytes(NrbfLibraries.kRecords);
+
+    private readonly record struct ClassMap(int stamp, int id, string[] names, NrbfType[] types);
 
     public NrbfGraphWriter(NrbfOutput output)
     {
         _out = output;
     }
 
-    /// <summary>Appends one complete serialisation of <paramref name="root"/> (an object or an array).</summary>
-    public void write(object root)
+    /// <summary>Drops the references to the objects of the last serialisation.</summary>
+    public void forget()
     {
         _ids.Clear();
         _queue.Clear();
         _libraries.Clear();
-        _classes.Clear();
+        _stamp++;
+        _previousObj = null;
+        _lastLibrary = null;
+    }
+
+    /// <summary>Appends one complete serialisation of <paramref name="root"/> (an object or an array).</summary>
+    public void write(object root)
+    {
+        forget();
         _currentId = 1;
         _previousObj = null;
         _previousId = 0;
@@ -108,7 +120,10 @@ internal sealed class NrbfGraphWriter
         flushNulls();
         _out.writeByte((byte)NrbfRecordType.BinaryLibrary);
         _out.writeInt32(id);
-        _out.writeString(library);
+        if (ReferenceEquals(library, NrbfLibraries.kRecords))
+            _out.writeUtf8(_recordsLibrary);
+        else
+            _out.writeString(library);
         return id;
     }
 
@@ -136,8 +151,11 @@ internal sealed class NrbfGraphWriter
         }
 
         flushNulls();
-        string name = obj.cls.name;
-        bool known = _classes.TryGetValue(obj.cls, out ClassMap map);
+        int ordinal = obj.cls.ordinal;
+        if (ordinal >= _classes.Length)
+            Array.Resize(ref _classes, ordinal * 2);
+        ClassMap map = _classes[ordinal];
+        bool known = map.stamp == _stamp;
         if (known && compatible(map, names, types))
         {
             _out.writeByte((byte)NrbfRecordType.ClassWithId);
@@ -149,10 +167,19 @@ internal sealed class NrbfGraphWriter
             bool system = obj.cls.library is null;
             _out.writeByte((byte)(system ? NrbfRecordType.SystemClassWithMembersAndTypes : NrbfRecordType.ClassWithMembersAndTypes));
             _out.writeInt32(id);
-            _out.writeString(name);
+            _out.writeUtf8(obj.cls.nameUtf8);
             _out.writeInt32(names.Length);
-            foreach (string member in names)
-                _out.writeString(member);
+            if (names.Length <= obj.cls.memberNames.Length && names.AsSpan().SequenceEqual(obj.cls.memberNames.AsSpan(0, names.Length)))
+            {
+                byte[][] utf8 = obj.cls.memberNamesUtf8;
+                for (int i = 0; i < names.Length; i++)
+                    _out.writeUtf8(utf8[i]);
+            }
+            else
+            {
+                foreach (string member in names)
+                    _out.writeString(member);
+            }
             foreach (NrbfType t in types)
                 _out.writeByte((byte)t.kind);
             foreach (NrbfType t in types)
@@ -160,7 +187,7 @@ internal sealed class NrbfGraphWriter
             if (!system)
                 _out.writeInt32(libraryId(obj.cls.library));
             if (!known)
-                _classes[obj.cls] = new ClassMap(id, names, types);
+                _classes[ordinal] = new ClassMap(_stamp, id, names, types);
         }
 
         for (int i = 0; i < types.Length; i++)
@@ -190,10 +217,10 @@ internal sealed class NrbfGraphWriter
                 _out.writeByte((byte)t.primitive);
                 break;
             case NrbfBinaryType.SystemClass:
-                _out.writeString(t.name!);
+                _out.writeUtf8(t.nameUtf8);
                 break;
             case NrbfBinaryType.Class:
-                _out.writeString(t.name!);
+                _out.writeUtf8(t.nameUtf8);
                 _out.writeInt32(libraryId(t.library));
                 break;
         }

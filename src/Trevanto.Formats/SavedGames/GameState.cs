@@ -55,15 +55,19 @@ public sealed class GameState
     /// <summary>The game content bytes of <paramref name="content"/>, parts 1 to 7.</summary>
     public static byte[] WriteContent(GameContent content)
     {
-        var serializer = new GameStateSerializer();
-        serializer.serialize(content.currentPlayerIndex);
-        serializer.serialize(content.players);
-        serializer.serialize(content.guests);
-        serializer.serialize(content.tables);
-        serializer.serialize(content.barCount);
-        serializer.serialize(content.barModeCount);
-        serializer.serialize(content.pendingGuestID);
-        return serializer.data;
+        NrbfWriteSession session = NrbfWriteSession.Rent();
+        NrbfGraphWriter writer = session.writer;
+        RecordWriter records = session.records;
+        GameStateSerializer.WritePart(writer, records, content.currentPlayerIndex);
+        GameStateSerializer.WritePart(writer, records, content.players);
+        GameStateSerializer.WritePart(writer, records, content.guests);
+        GameStateSerializer.WritePart(writer, records, content.tables);
+        GameStateSerializer.WritePart(writer, records, content.barCount);
+        GameStateSerializer.WritePart(writer, records, content.barModeCount);
+        GameStateSerializer.WritePart(writer, records, content.pendingGuestID);
+        byte[] data = session.output.toArray();
+        session.release();
+        return data;
     }
 
     public string? mode => _gameMode;
@@ -99,9 +103,11 @@ public sealed class GameState
     /// <summary>The serialised form of this snapshot.</summary>
     public byte[] serialize()
     {
-        var output = new NrbfOutput(256 + (_data?.Length ?? 0));
-        new NrbfGraphWriter(output).write(new RecordWriter().gameState(this, _version, _gameMode, globalMoveCount, _data));
-        return output.toArray();
+        NrbfWriteSession session = NrbfWriteSession.Rent();
+        session.writer.write(session.records.gameState(this, _version, _gameMode, globalMoveCount, _data));
+        byte[] bytes = session.output.toArray();
+        session.release();
+        return bytes;
     }
 
     internal NrbfObject toGraph(RecordWriter records) => records.gameState(this, _version, _gameMode, globalMoveCount, _data);

@@ -45,17 +45,22 @@ public sealed class GameStateSerializer
             _log.warning("Game state serializer not initialized");
             return false;
         }
-        _records.clear();
+        WritePart(_writer, _records, objGraph);
+        return true;
+    }
+
+    internal static void WritePart(NrbfGraphWriter writer, RecordWriter records, object objGraph)
+    {
+        records.clear();
         object root = objGraph switch
         {
             int value => RecordWriter.BoxedInt32(value),
-            IReadOnlyList<TrPlayer> players => _records.playerList(players),
-            PackedCharacterData[] guests => _records.packedCharacters(guests),
-            PackedTableData[] tables => _records.packedTables(tables),
+            IReadOnlyList<TrPlayer> players => records.playerList(players),
+            PackedCharacterData[] guests => records.packedCharacters(guests),
+            PackedTableData[] tables => records.packedTables(tables),
             _ => throw new ArgumentException("Not a part of the game content: " + objGraph.GetType(), nameof(objGraph)),
         };
-        _writer.write(root);
-        return true;
+        writer.write(root);
     }
 
     /// <summary>
