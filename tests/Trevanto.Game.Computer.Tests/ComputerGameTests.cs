@@ -55,6 +55,42 @@ public class ComputerGameTests
         Assert.Contains(s.world.logger.entries, e => e.message == "Clearing static ComputerHand instance ref.");
     }
 
+    [Fact]
+    public void WithTheGuestStackRunOutComputerTurnsNeverWaitForADrawAndTheGameEnds()
+    {
+        var seats = new[] { PlayerSkill.High, PlayerSkill.Low, PlayerSkill.Medium }.Select(k => new SeatSetup(PlayerType.Robot, k)).ToList();
+        using var s = new HandScene(seats, seed: 5, moveSpeed: 0.4f, frameSeconds: 1f / 30f);
+        var faults = new List<string>();
+        int drainedAt = -1, drawsAfter = 0, turnsAfter = 0, lastSeat = -1;
+        s.hand.stepPlayed += step =>
+        {
+            int seat = s.game.currentPlayerIndex;
+            if (drainedAt < 0 && s.steps.Count >= 8 && step.kind == ComputerActionKind.PlayGuest)
+            {
+                // Every guest still in the stack leaves the game: no tap can draw from now on.
+                foreach (var c in s.game.registry.guestStack.Where(c => c.place == CardState.InStack))
+                    c.setPlace(CardState.Inactive);
+                s.cards.showStackCounts();
+                drainedAt = s.steps.Count;
+            }
+            else if (drainedAt >= 0)
+            {
+                drawsAfter += step.kind == ComputerActionKind.DrawGuest ? 1 : 0;
+                turnsAfter += seat != lastSeat ? 1 : 0;
+            }
+            lastSeat = seat;
+            check(s, step, faults);
+        };
+
+        Assert.True(s.host.runUntil(() => GameControl.Instance is ClassicControl { isGameOver: true }, 5000f), "the game did not end");
+        Assert.True(drainedAt > 0);
+        Assert.Equal(0, drawsAfter);
+        Assert.True(turnsAfter >= 3, "turns passed after the stack ran out: " + turnsAfter);
+        Assert.Equal(GameOverReason.CardsExhausted, s.game.gameOverReason);
+        Assert.Empty(faults);
+        Assert.Empty(s.errors);
+    }
+
     // After every step the hand hands over: the game's invariants hold and the fingertip is where the step lands.
     private static void check(HandScene s, ComputerAction step, List<string> faults)
     {
