@@ -39,6 +39,30 @@ public class HandStepTests
     }
 
     [Fact]
+    public void StoppingTheHandWhileItCarriesPutsTheGuestBackInItsSlot()
+    {
+        using var s = humans();
+        s.waitForHuman();
+        var before = s.fingerprint();
+        var (guest, chair) = s.validSeat();
+        int slot = Array.IndexOf(s.current.hand, guest.cardID);
+        bool done = false;
+        s.hand.moveAndDropCard(guest, chair, () => done = true);
+        Assert.True(s.host.runUntil(() => s.current.hand[slot] == 0, 5f));
+        s.host.runFor(0.2f);   // on its way to the chair
+
+        s.hand.stopHand();
+        Assert.Equal(guest.cardID, s.current.hand[slot]);
+        Assert.False(guest.hasState(CardState.Lifted));
+        s.host.runFor(2f);
+        Assert.False(done);
+        Assert.Empty(s.steps);
+        Assert.Equal(before, s.fingerprint());
+        s.assertConsistent();
+        Assert.Empty(s.errors);
+    }
+
+    [Fact]
     public void GuestCarriedToTheBarLandsOnTheNextFreeSeatAndEndsTheMove()
     {
         using var s = humans();

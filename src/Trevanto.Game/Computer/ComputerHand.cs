@@ -40,6 +40,7 @@ public sealed class ComputerHand : Component
     private ClassicGame? _choiceGame;
     private int _acting;
     private bool _retreating;
+    private Character? _carried;
 
     public static ComputerHand? Instance => SingletonRef.Get(ref _gInstance);
 
@@ -227,13 +228,14 @@ public sealed class ComputerHand : Component
         go.setActive(false);
     }
 
-    /// <summary>Cancels every tween and delayed step of the hand.</summary>
+    /// <summary>Cancels every tween and delayed step of the hand; a guest it was carrying goes back to its slot.</summary>
     public void stopHand()
     {
         if (handObject is { } go)
             Tweens.cancel(go);
         _acting = 0;
         _retreating = false;
+        putBackCarried();
     }
 
     /// <summary>The hand fades out on its way home and hides there.</summary>
@@ -247,6 +249,7 @@ public sealed class ComputerHand : Component
         }
         Tweens.cancel(go);
         _acting = 0;
+        putBackCarried();
         var home = homePosition;
         if (!go.activeSelf)
         {
@@ -329,8 +332,8 @@ public sealed class ComputerHand : Component
             view.untremble(false, 0.25f);
         view.lift(cards.handScale.X);
         setHandShape(HandShape.Pointing);
-        if (slot >= 0)
-            g.registry.liftFromHand(p, guest);
+        if (slot >= 0 && g.registry.liftFromHand(p, guest) >= 0)
+            _carried = guest;
         var from = view.position;
         later(0.1f * moveSpeed, () =>
         {
@@ -353,6 +356,7 @@ public sealed class ComputerHand : Component
 
     private void drop(Character guest, CardView view, Vector2 target, bool toBar, Action finish)
     {
+        _carried = null;
         setHandShape(HandShape.Opened);
         commit(toBar
             ? new ComputerAction(ComputerActionKind.SendGuestToBar, guest.cardID, Vector2.Zero)
@@ -584,6 +588,22 @@ public sealed class ComputerHand : Component
     }
 
     // ---- Internals ----
+
+    // A guest picked up from its slot and not dropped yet (the action was stopped) returns to that slot.
+    private void putBackCarried()
+    {
+        var guest = _carried;
+        _carried = null;
+        var g = game;
+        var cards = CardManager.Instance;
+        if (guest is null || g is null || !guest.hasState(CardState.Lifted))
+            return;
+        int slot = guest.handSourceIndex;
+        if (!g.registry.putCardBackToHand(g.currentPlayer, guest) || cards is null || slot is < 0 or >= TrPlayer.kHandSize)
+            return;
+        if (cards.guestView(guest.cardID) is { hasSprite: true } view)
+            view.putCardBackTo(cards.handSlots[slot], cards.handScale, null);
+    }
 
     private void setHandShape(HandShape newShape)
     {
