@@ -50,8 +50,10 @@ public sealed class ComputerHand : Component
     public HandShape shape { get; private set; }
 
     /// <summary>
-    /// Where the hand's steps land. Null: the game control's touch operations (<see cref="ControlTouchPlay"/>).
-    /// The classic control sets its computer step runner here.
+    /// Where the hand's steps land. Null: the game control's touch operations (<see cref="ControlTouchPlay"/>);
+    /// the hand then plays the help's proposal itself. A step runner (the classic control's computer
+    /// dispatch) gets exactly one step per action and applies the help together with its proposal, as
+    /// <see cref="ComputerTurn.perform"/> does; the hand then only follows the proposed guest.
     /// </summary>
     public Action<ComputerAction>? play { get; set; }
 
@@ -535,9 +537,9 @@ public sealed class ComputerHand : Component
         bool proposalWaits = p.helpUsed && (board.lastHelpCardID > 0
             ? g.registry.getCharacterForID(board.lastHelpCardID) is { } proposed && g.holdsGuest(p, proposed)
             : (p.status & PlayerStatus.Bar) == 0);
-        if (!proposalWaits)
+        if (!proposalWaits || play is not null)
         {
-            // The step runner played the proposal with the help (or refused the help): follow the guest.
+            // The step runner played the proposal with the help (or the help was refused): follow the guest.
             var seat = board.lastHelpCardID > 0 ? board.lastHelpSuggestedSeat : barPosition(g);
             moveTo(seat, travel(seat, s), () =>
             {
