@@ -107,7 +107,8 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         else if (IsActive || _options.maxFrames > 0)
         {
             var m = Mouse.GetState();
-            input.setPointer(new System.Numerics.Vector2(m.X, m.Y), m.LeftButton == ButtonState.Pressed && IsActive);
+            var (x, y) = SdlPointer.tryGetPosition(out var sx, out var sy) ? (sx, sy) : (m.X, m.Y);
+            input.setPointer(new System.Numerics.Vector2(x, y), m.LeftButton == ButtonState.Pressed && IsActive);
         }
         var k = Keyboard.GetState();
         input.setKey(EngineKey.Escape, k.IsKeyDown(Keys.Escape));
