@@ -36,8 +36,9 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
 
         await store.writeAsync(locks, async tx =>
         {
-            var before = await MatchFacts.ReadAsync(tx, matchIds, uid);
-            var after = MatchFacts.From(matchIds, await tx.applyAndReadAsync(writes, MatchFacts.Paths(matchIds, uid)));
+            var (nodesBefore, nodesAfter) = await tx.readApplyAndReadAsync(MatchFacts.Paths(matchIds, uid), writes);
+            var before = MatchFacts.From(matchIds, nodesBefore);
+            var after = MatchFacts.From(matchIds, nodesAfter);
             foreach (var x in plan)
             {
                 if (x.matchId is not null)

@@ -194,6 +194,14 @@ public abstract class AdoStore : IServerStore
         return paths.Count == 0 ? [] : await readSubtrees(c, tx, paths, ct);
     }
 
+    /// <summary>The subtrees before and after the writes; the default reads, then writes and reads again.</summary>
+    protected virtual async Task<(IReadOnlyList<TreeNode?> before, IReadOnlyList<TreeNode?> after)> readApplyAndRead(DbConnection c, DbTransaction tx,
+        IReadOnlyList<string> paths, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
+    {
+        var before = paths.Count == 0 ? [] : await readSubtrees(c, tx, paths, ct);
+        return (before, await applyWritesAndRead(c, tx, writes, paths, ct));
+    }
+
     /// <summary>Brings the declared indexes up to date for the children the writes touched.</summary>
     protected async Task updateIndexes(DbConnection c, DbTransaction tx, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
     {
@@ -289,6 +297,14 @@ public abstract class AdoStore : IServerStore
         public async Task<IReadOnlyList<TreeNode?>> applyAndReadAsync(IReadOnlyList<TreeWrite> writes, IReadOnlyList<string> paths)
         {
             var nodes = await store.applyWritesAndRead(connection, transaction, writes, paths, ct);
+            await store.updateIndexes(connection, transaction, writes, ct);
+            return nodes;
+        }
+
+        public async Task<(IReadOnlyList<TreeNode?> before, IReadOnlyList<TreeNode?> after)> readApplyAndReadAsync(IReadOnlyList<string> paths,
+            IReadOnlyList<TreeWrite> writes)
+        {
+            var nodes = await store.readApplyAndRead(connection, transaction, paths, writes, ct);
             await store.updateIndexes(connection, transaction, writes, ct);
             return nodes;
         }

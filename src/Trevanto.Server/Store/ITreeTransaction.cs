@@ -18,6 +18,11 @@ public interface ITreeTransaction
     /// <summary>Applies the writes, then reads these subtrees as they are afterwards (one round trip where the store can).</summary>
     Task<IReadOnlyList<TreeNode?>> applyAndReadAsync(IReadOnlyList<TreeWrite> writes, IReadOnlyList<string> paths);
 
+    /// <summary>Reads these subtrees, applies the writes, and reads the same subtrees as they are afterwards
+    /// (one round trip where the store can).</summary>
+    Task<(IReadOnlyList<TreeNode?> before, IReadOnlyList<TreeNode?> after)> readApplyAndReadAsync(IReadOnlyList<string> paths,
+        IReadOnlyList<TreeWrite> writes);
+
     /// <summary>Records a push message for <paramref name="receiver"/>; delivered in commit order.</summary>
     Task addPushAsync(string receiver, string payload, long created);
 

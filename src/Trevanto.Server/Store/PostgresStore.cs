@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
@@ -17,7 +16,19 @@ public sealed class PostgresStore : AdoStore
     private readonly ILogger _log;
     private readonly CancellationTokenSource _stop = new();
     private Task? _listener;
-    private readonly AsyncLocal<StrongBox<long[]?>?> _pendingLocks = new();
+    private readonly AsyncLocal<Pending?> _pending = new();
+    private readonly string _readSql, _deleteSql, _upsertSql, _pushSql;
+
+    /// <summary>Statements of the running write that travel with its next batch: the locks first, then writes whose
+    /// outcome nobody waits for (push rows, seat claims); what is left goes with the COMMIT.</summary>
+    private sealed class Pending(NpgsqlConnection connection)
+    {
+        public readonly NpgsqlConnection connection = connection;
+        public readonly List<NpgsqlBatchCommand> commands = [];
+
+        /// <summary>How many of <see cref="commands"/> answer rows (result sets a reader has to skip).</summary>
+        public int resultSets;
+    }
 
     public PostgresStore(string connectionString, string tablePrefix = "", IReadOnlyList<TreeIndex>? indexes = null, ILogger? log = null)
         : base(tablePrefix, indexes)
@@ -29,6 +40,12 @@ public sealed class PostgresStore : AdoStore
         builder.NoResetOnClose = true;
         _source = NpgsqlDataSource.Create(builder);
         _channel = p + "trevanto_push";
+        _readSql = $"SELECT n.path, n.val FROM unnest($1, $2) AS r(lo, hi) JOIN {p}nodes n ON n.path >= r.lo AND n.path < r.hi";
+        _deleteSql = $"DELETE FROM {p}nodes n USING unnest($1, $2) AS r(lo, hi) WHERE n.path >= r.lo AND n.path < r.hi";
+        _upsertSql = $"INSERT INTO {p}nodes AS n (path, val) SELECT * FROM unnest($1, $2) ON CONFLICT (path) DO UPDATE SET val = excluded.val WHERE n.val IS DISTINCT FROM excluded.val";
+        _pushSql = $"WITH r AS (SELECT * FROM unnest($1, $2) WITH ORDINALITY AS t(receiver, payload, k)), " +
+            $"s AS (INSERT INTO {p}push_seq (receiver, last) SELECT receiver, 1 FROM r ORDER BY k ON CONFLICT (receiver) DO UPDATE SET last = {p}push_seq.last + 1 RETURNING receiver, last) " +
+            $"INSERT INTO {p}push (receiver, seq, payload, created) SELECT s.receiver, s.last, r.payload, $3 FROM s JOIN r ON r.receiver = s.receiver";
         _log = log ?? NullLogger.Instance;
     }
 
@@ -58,6 +75,15 @@ public sealed class PostgresStore : AdoStore
         _listener = Task.Run(() => listen(ready, _stop.Token), CancellationToken.None);
         _notifier = Task.Run(() => notifyLoop(_stop.Token), CancellationToken.None);
         await ready.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
+    }
+
+    protected override IEnumerable<string> schema()
+    {
+        foreach (var sql in base.schema())
+            yield return sql;
+        // Values are short tokens or incompressible Base64 blobs: store long ones out of line without trying to compress them.
+        yield return $"DO $$ BEGIN IF EXISTS (SELECT 1 FROM pg_attribute WHERE attrelid = '{p}nodes'::regclass AND attname = 'val' AND attstorage <> 'e') " +
+            $"THEN ALTER TABLE {p}nodes ALTER COLUMN val SET STORAGE EXTERNAL; END IF; END $$";
     }
 
     private async Task listen(TaskCompletionSource ready, CancellationToken ct)
@@ -97,9 +123,13 @@ public sealed class PostgresStore : AdoStore
     {
         await using var c = await _source.OpenConnectionAsync(ct);
         await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, ct);
-        var keys = lockKeys.Select(LockId).Distinct().Order().ToArray();
-        // The locks travel with the first batch of the work, saving a round trip.
-        _pendingLocks.Value = new StrongBox<long[]?>(keys.Length > 0 ? keys : null);
+        var pending = new Pending(c);
+        foreach (var key in lockKeys.Select(LockId).Distinct().Order())
+        {
+            pending.commands.Add(new NpgsqlBatchCommand(kLockSql) { Parameters = { new() { Value = key } } });
+            pending.resultSets++;
+        }
+        _pending.Value = pending;
         enterWrite(c, tx, ct);
         Transaction view;
         T result;
@@ -107,12 +137,22 @@ public sealed class PostgresStore : AdoStore
         {
             view = new Transaction(this, c, tx, ct);
             result = await work(view);
-            await tx.CommitAsync(ct);
+            if (pending.commands.Count == 0)
+                await tx.CommitAsync(ct);
+            else
+            {
+                // The deferred statements and the COMMIT in one round trip; a failure among them skips the COMMIT and
+                // the transaction is rolled back on disposal.
+                await using var batch = new NpgsqlBatch(c, tx);
+                takePending(batch);
+                batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+                await batch.ExecuteNonQueryAsync(ct);
+            }
         }
         finally
         {
             leaveWrite();
-            _pendingLocks.Value = null;
+            _pending.Value = null;
         }
         if (view.receivers.Count > 0)
         {
@@ -170,39 +210,55 @@ public sealed class PostgresStore : AdoStore
         }
     }
 
-    /// <summary>Plain statements (accounts, grants, achievements) take pending locks first, in a batch of their own.</summary>
+    private const string kLockSql = "SELECT pg_advisory_xact_lock($1)";
+
+    /// <summary>Plain statements (accounts, grants, achievements) send the pending ones first, in a batch of their own.</summary>
     protected override async Task beforeStatement(DbConnection connection, CancellationToken ct)
     {
-        if (_pendingLocks.Value?.Value is not null && connection is NpgsqlConnection c)
+        if (_pending.Value is { commands.Count: > 0 } pending && ReferenceEquals(pending.connection, connection))
         {
-            await using var batch = new NpgsqlBatch(c);
-            takeLocks(batch);
+            await using var batch = new NpgsqlBatch(pending.connection);
+            takePending(batch);
             await batch.ExecuteNonQueryAsync(ct);
         }
     }
 
-    private void takeLocks(NpgsqlBatch batch)
+    /// <summary>Moves the pending statements to the front of <paramref name="batch"/>; answers how many result sets they give.</summary>
+    private int takePending(NpgsqlBatch batch)
     {
-        var box = _pendingLocks.Value;
-        if (box?.Value is not { } keys)
-            return;
-        box.Value = null;
-        foreach (var key in keys)
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock($1)") { Parameters = { new() { Value = key } } });
+        if (_pending.Value is not { } pending || !ReferenceEquals(pending.connection, batch.Connection))
+            return 0;
+        foreach (var command in pending.commands)
+            batch.BatchCommands.Add(command);
+        int sets = pending.resultSets;
+        pending.commands.Clear();
+        pending.resultSets = 0;
+        return sets;
+    }
+
+    /// <summary>Keeps statements whose outcome nobody reads for the next batch of the running write.</summary>
+    private bool defer(NpgsqlConnection connection, IEnumerable<NpgsqlBatchCommand> commands)
+    {
+        if (_pending.Value is not { } pending || !ReferenceEquals(pending.connection, connection))
+            return false;
+        pending.commands.AddRange(commands);
+        return true;
     }
 
     private static NpgsqlParameter texts(IEnumerable<string> values) =>
-        new() { Value = values.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text };
+        new() { Value = values as string[] ?? values.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text };
 
     protected override async Task<IReadOnlyList<TreeNode?>> readSubtrees(DbConnection connection, DbTransaction? transaction, IReadOnlyList<string> paths, CancellationToken ct)
     {
         if (paths.Any(x => x.Length == 0) || transaction is null)
             return await base.readSubtrees(connection, transaction, paths, ct);
         await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
-        takeLocks(batch);
-        int first = batch.BatchCommands.Count;
+        int first = takePending(batch);
         addRead(batch, paths);
-        return await readBatch(batch, first, paths, ct);
+        await using var reader = await batch.ExecuteReaderAsync(ct);
+        for (int i = 0; i < first; i++)
+            await reader.NextResultAsync(ct);
+        return await subtreesFrom(reader, paths, ct);
     }
 
     protected override async Task<Dictionary<string, string>> readLeaves(DbConnection connection, IReadOnlyList<string> paths, CancellationToken ct)
@@ -217,13 +273,14 @@ public sealed class PostgresStore : AdoStore
 
     protected override async Task addPushes(DbConnection connection, DbTransaction transaction, IReadOnlyList<(string receiver, string payload)> messages, long created, CancellationToken ct)
     {
-        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
-        takeLocks(batch);
-        batch.BatchCommands.Add(new NpgsqlBatchCommand(
-            $"WITH r AS (SELECT * FROM unnest($1, $2) WITH ORDINALITY AS t(receiver, payload, k)), " +
-            $"s AS (INSERT INTO {p}push_seq (receiver, last) SELECT receiver, 1 FROM r ORDER BY k ON CONFLICT (receiver) DO UPDATE SET last = {p}push_seq.last + 1 RETURNING receiver, last) " +
-            $"INSERT INTO {p}push (receiver, seq, payload, created) SELECT s.receiver, s.last, r.payload, $3 FROM s JOIN r ON r.receiver = s.receiver")
-        { Parameters = { texts(messages.Select(m => m.receiver)), texts(messages.Select(m => m.payload)), new() { Value = created } } });
+        var insert = new NpgsqlBatchCommand(_pushSql)
+        { Parameters = { texts(messages.Select(m => m.receiver)), texts(messages.Select(m => m.payload)), new() { Value = created } } };
+        var c = (NpgsqlConnection)connection;
+        if (defer(c, [insert]))
+            return;
+        await using var batch = new NpgsqlBatch(c, (NpgsqlTransaction)transaction);
+        takePending(batch);
+        batch.BatchCommands.Add(insert);
         await batch.ExecuteNonQueryAsync(ct);
     }
 
@@ -241,9 +298,14 @@ public sealed class PostgresStore : AdoStore
 
     protected override async Task applyWrites(DbConnection connection, DbTransaction transaction, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
     {
-        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
-        takeLocks(batch);
-        addWrites(batch, writes);
+        var c = (NpgsqlConnection)connection;
+        var commands = writeCommands(writes);
+        if (defer(c, commands))
+            return;
+        await using var batch = new NpgsqlBatch(c, (NpgsqlTransaction)transaction);
+        takePending(batch);
+        foreach (var command in commands)
+            batch.BatchCommands.Add(command);
         await batch.ExecuteNonQueryAsync(ct);
     }
 
@@ -253,40 +315,72 @@ public sealed class PostgresStore : AdoStore
         if (paths.Count == 0 || paths.Any(x => x.Length == 0))
             return await base.applyWritesAndRead(connection, transaction, writes, paths, ct);
         await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
-        takeLocks(batch);
-        // Result sets to skip: the lock statements; the data-changing ones give none.
-        int first = batch.BatchCommands.Count;
-        addWrites(batch, writes);
+        // Result sets to skip: those of the pending locks; the data-changing statements give none.
+        int first = takePending(batch);
+        foreach (var command in writeCommands(writes))
+            batch.BatchCommands.Add(command);
         addRead(batch, paths);
-        return await readBatch(batch, first, paths, ct);
+        await using var reader = await batch.ExecuteReaderAsync(ct);
+        for (int i = 0; i < first; i++)
+            await reader.NextResultAsync(ct);
+        return await subtreesFrom(reader, paths, ct);
+    }
+
+    /// <summary>Locks, the subtrees before, the writes and the subtrees after, in one round trip.</summary>
+    protected override async Task<(IReadOnlyList<TreeNode?> before, IReadOnlyList<TreeNode?> after)> readApplyAndRead(DbConnection connection,
+        DbTransaction transaction, IReadOnlyList<string> paths, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
+    {
+        if (paths.Count == 0 || paths.Any(x => x.Length == 0))
+            return await base.readApplyAndRead(connection, transaction, paths, writes, ct);
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        int first = takePending(batch);
+        addRead(batch, paths);
+        foreach (var command in writeCommands(writes))
+            batch.BatchCommands.Add(command);
+        addRead(batch, paths);
+        await using var reader = await batch.ExecuteReaderAsync(ct);
+        for (int i = 0; i < first; i++)
+            await reader.NextResultAsync(ct);
+        var before = await subtreesFrom(reader, paths, ct);
+        await reader.NextResultAsync(ct);
+        return (before, await subtreesFrom(reader, paths, ct));
     }
 
     private void addRead(NpgsqlBatch batch, IReadOnlyList<string> paths)
     {
-        var ranges = paths.Select(TreePath.DescendantRange).ToList();
-        batch.BatchCommands.Add(new NpgsqlBatchCommand(
-            $"SELECT path, val FROM {p}nodes WHERE path = ANY($1) UNION ALL SELECT n.path, n.val FROM unnest($2, $3) AS r(lo, hi) JOIN {p}nodes n ON n.path >= r.lo AND n.path < r.hi")
-        { Parameters = { texts(paths), texts(ranges.Select(r => r.lo)), texts(ranges.Select(r => r.hi)) } });
+        var lo = new string[2 * paths.Count];
+        var hi = new string[2 * paths.Count];
+        for (int i = 0; i < paths.Count; i++)
+        {
+            (lo[2 * i], hi[2 * i]) = ExactRange(paths[i]);
+            (lo[2 * i + 1], hi[2 * i + 1]) = TreePath.DescendantRange(paths[i]);
+        }
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(_readSql) { Parameters = { texts(lo), texts(hi) } });
     }
 
-    private static async Task<IReadOnlyList<TreeNode?>> readBatch(NpgsqlBatch batch, int first, IReadOnlyList<string> paths, CancellationToken ct)
+    /// <summary>The range [path, path + U+0001) holds only the path itself (keys have no control characters).
+    /// Exact paths go as ranges too: a range join is planned as one index lookup per range whatever the table's
+    /// statistics, where "= ANY" or an equality join may turn into a scan of the whole table.</summary>
+    private static (string lo, string hi) ExactRange(string path) => (path, path + "\u0001");
+
+    /// <summary>The subtrees from the rows of the reader's current result set.</summary>
+    private static async Task<IReadOnlyList<TreeNode?>> subtreesFrom(NpgsqlDataReader reader, IReadOnlyList<string> paths, CancellationToken ct)
     {
         var leaves = new List<TreeLeaf>();
-        await using var reader = await batch.ExecuteReaderAsync(ct);
-        for (int i = 0; i < first; i++)
-            await reader.NextResultAsync(ct);
         while (await reader.ReadAsync(ct))
             leaves.Add(new TreeLeaf(reader.GetString(0), reader.GetString(1)));
         return Assign(paths, leaves);
     }
 
-    private void addWrites(NpgsqlBatch batch, IReadOnlyList<TreeWrite> writes)
+    /// <summary>Two statements for any number of paths: clear replaced rows and descendants, upsert the leaves.</summary>
+    private List<NpgsqlBatchCommand> writeCommands(IReadOnlyList<TreeWrite> writes)
     {
+        var commands = new List<NpgsqlBatchCommand>(3);
         var written = new HashSet<string>(StringComparer.Ordinal);
-        var exact = new List<string>();
-        var lo = new List<string>();
-        var hi = new List<string>();
+        var lo = new List<string>(writes.Count + 8);
+        var hi = new List<string>(writes.Count + 8);
         bool all = false;
+        int leafCount = 0;
         foreach (var write in writes)
         {
             if (write.path.Length == 0)
@@ -294,38 +388,41 @@ public sealed class PostgresStore : AdoStore
             written.Add(write.path);
             // Scalars are upserted; objects and deletions clear their row first.
             if (write.scalarToken is null)
-                exact.Add(write.path);
-            var range = TreePath.DescendantRange(write.path);
+                addRange(ExactRange(write.path));
+            addRange(TreePath.DescendantRange(write.path));
+            leafCount += write.leaves.Count;
+        }
+        var ancestors = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var write in writes)
+        {
+            foreach (var ancestor in TreePath.Ancestors(write.path))
+            {
+                if (!written.Contains(ancestor) && ancestors.Add(ancestor))
+                    addRange(ExactRange(ancestor));
+            }
+        }
+        commands.Add(all ? new NpgsqlBatchCommand($"DELETE FROM {p}nodes") : new NpgsqlBatchCommand(_deleteSql) { Parameters = { texts(lo), texts(hi) } });
+        if (leafCount > 0)
+        {
+            var paths = new string[leafCount];
+            var tokens = new string[leafCount];
+            int k = 0;
+            foreach (var write in writes)
+            {
+                foreach (var leaf in write.leaves)
+                {
+                    paths[k] = leaf.path;
+                    tokens[k++] = leaf.token;
+                }
+            }
+            commands.Add(new NpgsqlBatchCommand(_upsertSql) { Parameters = { texts(paths), texts(tokens) } });
+        }
+        return commands;
+
+        void addRange((string lo, string hi) range)
+        {
             lo.Add(range.lo);
             hi.Add(range.hi);
-        }
-        exact.AddRange(writes.SelectMany(w => TreePath.Ancestors(w.path)).Distinct(StringComparer.Ordinal).Where(a => !written.Contains(a)));
-        var leaves = writes.SelectMany(w => w.leaves).ToList();
-        if (all)
-            batch.BatchCommands.Add(new NpgsqlBatchCommand($"DELETE FROM {p}nodes"));
-        else
-        {
-            batch.BatchCommands.Add(new NpgsqlBatchCommand($"DELETE FROM {p}nodes WHERE path = ANY($1)")
-            { Parameters = { new() { Value = exact.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text } } });
-            batch.BatchCommands.Add(new NpgsqlBatchCommand($"DELETE FROM {p}nodes n USING unnest($1, $2) AS r(lo, hi) WHERE n.path >= r.lo AND n.path < r.hi")
-            {
-                Parameters =
-                {
-                    new() { Value = lo.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
-                    new() { Value = hi.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
-                },
-            });
-        }
-        if (leaves.Count > 0)
-        {
-            batch.BatchCommands.Add(new NpgsqlBatchCommand($"INSERT INTO {p}nodes AS n (path, val) SELECT * FROM unnest($1, $2) ON CONFLICT (path) DO UPDATE SET val = excluded.val WHERE n.val IS DISTINCT FROM excluded.val")
-            {
-                Parameters =
-                {
-                    new() { Value = leaves.Select(l => l.path).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
-                    new() { Value = leaves.Select(l => l.token).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
-                },
-            });
         }
     }
 
