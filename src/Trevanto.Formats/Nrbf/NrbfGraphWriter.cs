@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Trevanto.Formats.Nrbf;
 
 /// <summary>
@@ -12,13 +10,14 @@ namespace Trevanto.Formats.Nrbf;
 internal sealed class NrbfGraphWriter
 {
     private readonly NrbfOutput _out;
-    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private readonly IdentityMap<int> _ids = new();
     private readonly Queue<object> _queue = new();
     private readonly Dictionary<string, int> _libraries = new(StringComparer.Ordinal);
     // The first record written of each class, by class ordinal; valid when its stamp is the current one.
     private ClassMap[] _classes = new ClassMap[32];
     private int _stamp;
     private int _currentId;
+    private bool _recordsWritten;
     private object? _previousObj;
     private int _previousId;
     private int _pendingNulls;
@@ -37,12 +36,13 @@ internal sealed class NrbfGraphWriter
     /// <summary>Drops the references to the objects of the last serialisation.</summary>
     public void forget()
     {
-        _ids.Clear();
+        _ids.clear();
         _queue.Clear();
         _libraries.Clear();
         _stamp++;
         _previousObj = null;
         _lastLibrary = null;
+        _recordsWritten = false;
     }
 
     /// <summary>Appends one complete serialisation of <paramref name="root"/> (an object or an array).</summary>
@@ -66,7 +66,7 @@ internal sealed class NrbfGraphWriter
         while (_queue.Count > 0)
         {
             object next = _queue.Dequeue();
-            int id = _ids[next];
+            _ids.tryGetValue(next, out int id);
             if (next is NrbfObject obj)
             {
                 libraryId(obj.cls.library);
@@ -90,14 +90,10 @@ internal sealed class NrbfGraphWriter
             isNew = false;
             return _previousId;
         }
-        int candidate = _currentId++;
-        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_ids, obj, out bool exists);
-        if (!exists)
-            slot = candidate;
-        isNew = !exists;
+        int id = _ids.getOrAdd(obj, _currentId++, out isNew);
         _previousObj = obj;
-        _previousId = slot;
-        return slot;
+        _previousId = id;
+        return id;
     }
 
     private int nestedId() => -(_currentId++);
@@ -120,10 +116,15 @@ internal sealed class NrbfGraphWriter
         flushNulls();
         _out.writeByte((byte)NrbfRecordType.BinaryLibrary);
         _out.writeInt32(id);
-        if (ReferenceEquals(library, NrbfLibraries.kRecords))
+        if (string.Equals(library, NrbfLibraries.kRecords, StringComparison.Ordinal))
+        {
             _out.writeUtf8(_recordsLibrary);
+            _recordsWritten = true;
+        }
         else
+        {
             _out.writeString(library);
+        }
         return id;
     }
 
@@ -140,7 +141,9 @@ internal sealed class NrbfGraphWriter
         NrbfType[] types = obj.memberTypes;
         object?[] values = obj.values;
 
-        if (obj.cls.hasObjectMembers || !ReferenceEquals(types, obj.cls.memberTypes))
+        // Every class of the schema lives in the one records library or is a system class, so once that
+        // library is written no member can need another library record.
+        if (!_recordsWritten && (obj.cls.hasObjectMembers || !ReferenceEquals(types, obj.cls.memberTypes)))
         {
             for (int i = 0; i < types.Length; i++)
             {

@@ -37,7 +37,14 @@ internal sealed class NrbfReader
     private int _pos;
     private int _records;
     private int _arrayItems;
-    private readonly Dictionary<int, object?> _objects = new();
+    // Objects by id: small ids (the writers count from 1 up, nested values from -1 down) in two tables,
+    // any other id in the dictionary. A taken slot is never null.
+    private const int kTableIds = 1 << 16;
+    private object?[] _positive = new object?[512];
+    private object?[] _negative = new object?[512];
+    private int _positiveUsed;
+    private int _negativeUsed;
+    private readonly Dictionary<int, object> _otherIds = new();
     private readonly Dictionary<int, Meta> _metas = new();
     private readonly List<int> _libraries = new();
     private readonly List<Fixup> _fixups = new();
@@ -101,7 +108,11 @@ internal sealed class NrbfReader
     private void reset()
     {
         _data = [];
-        _objects.Clear();
+        Array.Clear(_positive, 0, _positiveUsed);
+        Array.Clear(_negative, 0, _negativeUsed);
+        _positiveUsed = 0;
+        _negativeUsed = 0;
+        _otherIds.Clear();
         _metas.Clear();
         _libraries.Clear();
         _fixups.Clear();
@@ -124,15 +135,30 @@ internal sealed class NrbfReader
                 break;
             readRecord(type, 0);
         }
-        if (!_objects.TryGetValue(rootId, out object? root))
-            Fail();
+        object root = find(rootId) ?? throw new InvalidPayload();
         foreach (Fixup f in _fixups)
-        {
-            if (!_objects.TryGetValue(f.id, out object? target))
-                Fail();
-            f.target[f.index] = target;
-        }
+            f.target[f.index] = find(f.id) ?? throw new InvalidPayload();
         return root;
+    }
+
+    private object? find(int id)
+    {
+        if (id > 0 && id < kTableIds)
+            return id < _positive.Length ? _positive[id] : null;
+        if (id < 0 && id > -kTableIds)
+            return -id < _negative.Length ? _negative[-id] : null;
+        return _otherIds.GetValueOrDefault(id);
+    }
+
+    private static bool TryAdd(ref object?[] table, ref int used, int index, object value)
+    {
+        if (index >= table.Length)
+            Array.Resize(ref table, Math.Min(kTableIds, Math.Max(index + 1, table.Length * 2)));
+        if (table[index] is not null)
+            return false;
+        table[index] = value;
+        used = Math.Max(used, index + 1);
+        return true;
     }
 
     private void count()
@@ -177,7 +203,7 @@ internal sealed class NrbfReader
         int id = readInt32();
         if (!readName().SequenceEqual(_recordsLibrary))
             Fail();
-        if (_libraries.Contains(id) || _objects.ContainsKey(id))
+        if (_libraries.Contains(id) || find(id) is not null)
             Fail();
         _libraries.Add(id);
     }
@@ -190,7 +216,12 @@ internal sealed class NrbfReader
 
     private void addId(int id, object value)
     {
-        if (id == 0 || _libraries.Contains(id) || !_objects.TryAdd(id, value))
+        if (id == 0 || _libraries.Contains(id))
+            Fail();
+        bool added = id > 0 && id < kTableIds ? TryAdd(ref _positive, ref _positiveUsed, id, value)
+            : id < 0 && id > -kTableIds ? TryAdd(ref _negative, ref _negativeUsed, -id, value)
+            : _otherIds.TryAdd(id, value);
+        if (!added)
             Fail();
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.IO.Compression;
 using Trevanto.Formats.Nrbf;
@@ -170,9 +171,18 @@ public sealed class TurnBasedGameState
     public static bool TryReadMatchData(byte[]? blob, out TurnBasedGameState? state, IModelLog? log = null)
     {
         state = null;
-        if (blob is null || blob.Length == 0 || blob.Length > kMaxBlobLength || !TryInflate(blob, out byte[] graph, out int length))
+        if (blob is null || blob.Length == 0 || blob.Length > kMaxBlobLength || !TryInflate(blob, out byte[] graph, out int length, out byte[]? rented))
             return false;
-        return TryRead(graph, length, out state, log);
+        try
+        {
+            // The records copy what they keep, so the pooled buffer goes back right after.
+            return TryRead(graph, length, out state, log);
+        }
+        finally
+        {
+            if (rented is not null)
+                ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     /// <summary>Reads the serialised state (not compressed); see <see cref="TryReadMatchData"/>.</summary>
@@ -188,36 +198,55 @@ public sealed class TurnBasedGameState
         return true;
     }
 
-    private static bool TryInflate(byte[] blob, out byte[] graph, out int length)
+    /// <summary>
+    /// Inflates into <paramref name="graph"/>: a buffer from the shared pool (<paramref name="rented"/>, for the
+    /// caller to give back) when the data fits the usual size, else a buffer of its own. False beyond the cap
+    /// or for bad gzip.
+    /// </summary>
+    private static bool TryInflate(byte[] blob, out byte[] graph, out int length, out byte[]? rented)
     {
         graph = [];
         length = 0;
+        int limit = Math.Min(kMaxInflatedLength + 1, Math.Max(4096, blob.Length * 8));
+        byte[] pooled = ArrayPool<byte>.Shared.Rent(limit);
+        byte[] buffer = pooled;
         try
         {
             using var gzip = new GZipStream(new MemoryStream(blob, writable: false), CompressionMode.Decompress);
-            byte[] buffer = new byte[Math.Min(kMaxInflatedLength + 1, Math.Max(4096, blob.Length * 8))];
             while (true)
             {
-                if (length == buffer.Length)
+                if (length == limit)
                 {
-                    if (buffer.Length > kMaxInflatedLength)
-                        return false;
-                    Array.Resize(ref buffer, Math.Min(kMaxInflatedLength + 1, buffer.Length * 2));
+                    if (limit > kMaxInflatedLength)
+                        break;
+                    limit = Math.Min(kMaxInflatedLength + 1, limit * 2);
+                    byte[] larger = new byte[limit];
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    buffer = larger;
                 }
-                int n = gzip.Read(buffer, length, buffer.Length - length);
+                int n = gzip.Read(buffer, length, limit - length);
                 if (n == 0)
                     break;
                 length += n;
             }
-            if (length > kMaxInflatedLength)
-                return false;
-            graph = buffer;
-            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            length = -1;
+        }
+        rented = ReferenceEquals(buffer, pooled) ? pooled : null;
+        if (rented is null)
+            ArrayPool<byte>.Shared.Return(pooled);
+        if (length < 0 || length > kMaxInflatedLength)
+        {
+            if (rented is not null)
+                ArrayPool<byte>.Shared.Return(rented);
+            rented = null;
+            length = 0;
             return false;
         }
+        graph = buffer;
+        return true;
     }
 
     private void readMembers(NrbfRecord record)

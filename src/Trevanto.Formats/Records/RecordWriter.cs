@@ -12,14 +12,14 @@ namespace Trevanto.Formats.Records;
 /// </summary>
 internal sealed class RecordWriter
 {
-    private readonly Dictionary<object, object> _seen = new(ReferenceEqualityComparer.Instance);
+    private readonly IdentityMap<object> _seen = new();
 
     /// <summary>Forgets the objects of the previous graph.</summary>
-    public void clear() => _seen.Clear();
+    public void clear() => _seen.clear();
 
     private bool seen<T>(object source, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? node) where T : class
     {
-        if (_seen.TryGetValue(source, out object? found))
+        if (_seen.tryGetValue(source, out object found))
         {
             node = (T)found;
             return true;
@@ -30,7 +30,7 @@ internal sealed class RecordWriter
 
     private T remember<T>(object source, T node) where T : class
     {
-        _seen[source] = node;
+        _seen.set(source, node);
         return node;
     }
 
