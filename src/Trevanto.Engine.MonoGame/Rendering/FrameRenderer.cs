@@ -92,8 +92,10 @@ public sealed class FrameRenderer : IDisposable
         var font = system.GetFont(px);
         var k = layout.size / px;
         _textSink.blend = blend;
-        foreach (var run in layout.runs)
+        var runs = layout.runs;
+        for (var i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             if (run.text.Length == 0)
                 continue;
             _textSink.color = Premultiply(run.color);
@@ -104,15 +106,13 @@ public sealed class FrameRenderer : IDisposable
 
     private static Microsoft.Xna.Framework.Rectangle scissor(Maths.Rect clip, Matrix3x2 view, int width, int height)
     {
-        NVector2[] c =
-        [
+        var c = Maths.Rect.Bounding(
             NVector2.Transform(new NVector2(clip.xMin, clip.yMin), view), NVector2.Transform(new NVector2(clip.xMax, clip.yMin), view),
-            NVector2.Transform(new NVector2(clip.xMax, clip.yMax), view), NVector2.Transform(new NVector2(clip.xMin, clip.yMax), view),
-        ];
-        var x0 = Math.Clamp((int)MathF.Floor(c.Min(p => p.X)), 0, width);
-        var y0 = Math.Clamp((int)MathF.Floor(c.Min(p => p.Y)), 0, height);
-        var x1 = Math.Clamp((int)MathF.Ceiling(c.Max(p => p.X)), 0, width);
-        var y1 = Math.Clamp((int)MathF.Ceiling(c.Max(p => p.Y)), 0, height);
+            NVector2.Transform(new NVector2(clip.xMax, clip.yMax), view), NVector2.Transform(new NVector2(clip.xMin, clip.yMax), view));
+        var x0 = Math.Clamp((int)MathF.Floor(c.xMin), 0, width);
+        var y0 = Math.Clamp((int)MathF.Floor(c.yMin), 0, height);
+        var x1 = Math.Clamp((int)MathF.Ceiling(c.xMax), 0, width);
+        var y1 = Math.Clamp((int)MathF.Ceiling(c.yMax), 0, height);
         return new Microsoft.Xna.Framework.Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 

@@ -7,10 +7,24 @@ public sealed class CoroutineRunner
 {
     private readonly List<Coroutine> _running = [];
     private readonly World _world;
+    private bool _updating;
+    private bool _dirty;
 
     internal CoroutineRunner(World world) => _world = world;
 
-    public int count => _running.Count;
+    public int count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var co in _running)
+            {
+                if (!co.isDone)
+                    n++;
+            }
+            return n;
+        }
+    }
 
     internal Coroutine start(Component owner, IEnumerator routine)
     {
@@ -26,34 +40,64 @@ public sealed class CoroutineRunner
         if (co is null)
             return;
         co.isDone = true;
-        _running.Remove(co);
+        forget(co);
     }
 
     internal void stopAll(Component owner)
     {
-        foreach (var co in _running.Where(c => c.owner == owner).ToArray())
-            stop(co);
+        for (var i = _running.Count - 1; i >= 0; i--)
+        {
+            if (i < _running.Count && _running[i].owner == owner)
+                stop(_running[i]);
+        }
+    }
+
+    // While routines are stepped, finished ones stay in the list (skipped) and leave it afterwards.
+    private void forget(Coroutine co)
+    {
+        if (_updating)
+            _dirty = true;
+        else
+            _running.Remove(co);
     }
 
     internal void update()
     {
         if (_running.Count == 0)
             return;
-        foreach (var co in _running.ToArray())
+        _updating = true;
+        try
         {
-            if (co.isDone)
-                continue;
-            if (!co.owner.isActiveAndEnabled)
+            // Routines started during this pass ran to their first yield already; they wait for the next frame.
+            var n = _running.Count;
+            for (var i = 0; i < n; i++)
             {
-                if (co.owner.isDestroyed || !co.owner.gameObject.activeInHierarchy)
-                    stop(co);
-                continue;
+                var co = _running[i];
+                if (co.isDone)
+                    continue;
+                if (!co.owner.isActiveAndEnabled)
+                {
+                    if (co.owner.isDestroyed || !co.owner.gameObject.activeInHierarchy)
+                        stop(co);
+                    continue;
+                }
+                if (!ready(co))
+                    continue;
+                step(co);
             }
-            if (!ready(co))
-                continue;
-            step(co);
+        }
+        finally
+        {
+            _updating = false;
+        }
+        if (_dirty)
+        {
+            _dirty = false;
+            _running.RemoveAll(_isDone);
         }
     }
+
+    private static readonly Predicate<Coroutine> _isDone = static co => co.isDone;
 
     private bool ready(Coroutine co)
     {
@@ -115,6 +159,6 @@ public sealed class CoroutineRunner
             }
         }
         co.isDone = true;
-        _running.Remove(co);
+        forget(co);
     }
 }

@@ -25,7 +25,9 @@ public sealed class World
     private readonly List<Component> _components = [];
     private readonly List<Renderer> _renderers = [];
     private long _nextId;
+    private readonly List<BoxCollider> _colliders = [];
     private bool _needsCompact;
+    private int _iterating;
     private int _screenWidth;
     private int _screenHeight;
 
@@ -122,30 +124,76 @@ public sealed class World
         scenes.processPending();
         mainThread.drain();
 
-        var snapshot = _components.ToArray();
-        foreach (var c in snapshot)
+        // Components added during the frame wait for the next one; the list is only compacted at the
+        // end of the frame, so indexes below the count taken here stay put while callbacks run.
+        _iterating++;
+        try
         {
-            if (!c.started && c.awoken && c.isActiveAndEnabled)
+            var n = _components.Count;
+            for (var i = 0; i < n; i++)
             {
-                c.started = true;
-                safe(c, c.start, "start");
+                var c = _components[i];
+                if (!c.started && c.awoken && c.isActiveAndEnabled)
+                {
+                    c.started = true;
+                    run(c, Phase.Start);
+                }
+            }
+            try
+            {
+                physics.processTouches();
+            }
+            catch (Exception ex)
+            {
+                logger.error($"Exception in touch handling: {ex}");
+            }
+            for (var i = 0; i < n; i++)
+            {
+                var c = _components[i];
+                if (c.started && c.isActiveAndEnabled)
+                    run(c, Phase.Update);
+            }
+            coroutines.update();
+            tweens.update(clock.deltaTime, clock.unscaledDeltaTime, clock.paused);
+            for (var i = 0; i < n; i++)
+            {
+                var c = _components[i];
+                if (c.started && c.isActiveAndEnabled)
+                    run(c, Phase.LateUpdate);
             }
         }
-        guard(physics.processTouches, "touch handling");
-        foreach (var c in snapshot)
+        finally
         {
-            if (c.started && c.isActiveAndEnabled)
-                safe(c, c.update, "update");
+            _iterating--;
         }
-        coroutines.update();
-        tweens.update(clock.deltaTime, clock.unscaledDeltaTime, clock.paused);
-        foreach (var c in snapshot)
+        try
         {
-            if (c.started && c.isActiveAndEnabled)
-                safe(c, c.lateUpdate, "lateUpdate");
+            audio.update(clock.unscaledDeltaTime);
         }
-        guard(() => audio.update(clock.unscaledDeltaTime), "audio");
+        catch (Exception ex)
+        {
+            logger.error($"Exception in audio: {ex}");
+        }
         compact();
+    }
+
+    private enum Phase { Start, Update, LateUpdate }
+
+    private void run(Component c, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Start: c.start(); break;
+                case Phase.Update: c.update(); break;
+                default: c.lateUpdate(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            logger.error($"Exception in {(phase == Phase.Start ? "start" : phase == Phase.Update ? "update" : "lateUpdate")} of {c}: {ex}");
+        }
     }
 
     /// <summary>Collects what is visible, sorted back to front.</summary>
@@ -238,6 +286,8 @@ public sealed class World
         _components.Add(c);
         if (c is Renderer r)
             _renderers.Add(r);
+        else if (c is BoxCollider b)
+            _colliders.Add(b);
     }
 
     internal void activateComponent(Component c)
@@ -328,14 +378,18 @@ public sealed class World
         compact();
     }
 
+    /// <summary>Colliders in creation order (destroyed ones stay until the end of the frame).</summary>
+    internal List<BoxCollider> colliders => _colliders;
+
     private void compact()
     {
-        if (!_needsCompact)
+        if (!_needsCompact || _iterating > 0)
             return;
         _needsCompact = false;
         _objects.RemoveAll(o => o.isDestroyed);
         _components.RemoveAll(c => c.isDestroyed);
         _renderers.RemoveAll(r => r.isDestroyed);
+        _colliders.RemoveAll(b => b.isDestroyed);
     }
 
     /// <summary>Runs engine-side work that calls into game code; an exception is logged, never thrown into the frame.</summary>

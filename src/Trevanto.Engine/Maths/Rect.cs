@@ -23,6 +23,16 @@ public readonly record struct Rect(float x, float y, float width, float height)
     public bool overlaps(Rect other) =>
         other.xMin < xMax && other.xMax > xMin && other.yMin < yMax && other.yMax > yMin;
 
+    /// <summary>The smallest rectangle holding the four points.</summary>
+    public static Rect Bounding(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
     public Rect encapsulate(Rect other)
     {
         var minX = MathF.Min(xMin, other.xMin);

@@ -23,34 +23,59 @@ public sealed class PhysicsWorld
 
     public RaycastHit? raycastWorld(Vector3 worldPoint)
     {
-        var all = raycastAllWorld(worldPoint);
-        return all.Count > 0 ? all[0] : null;
+        var p = new Vector2(worldPoint.X, worldPoint.Y);
+        var colliders = _world.colliders;
+        Candidate best = default;
+        var found = false;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            if (hitTest(colliders[i], p, i, out var c) && (!found || ranksAbove(c, best)))
+            {
+                best = c;
+                found = true;
+            }
+        }
+        return found ? new RaycastHit(best.collider, new Vector3(p, best.z)) : null;
     }
 
     public IReadOnlyList<RaycastHit> raycastAllWorld(Vector3 worldPoint)
     {
         var p = new Vector2(worldPoint.X, worldPoint.Y);
-        var hits = new List<(RaycastHit hit, int layer, int order, float z, int seq)>();
-        var seq = 0;
-        foreach (var c in _world.findObjectsOfType<BoxCollider>())
+        var colliders = _world.colliders;
+        var hits = new List<Candidate>();
+        for (var i = 0; i < colliders.Count; i++)
         {
-            seq++;
-            if (!c.isActiveAndEnabled || !c.containsWorldPoint(p))
-                continue;
-            if (ClipRegion.Of(c.gameObject) is { } region && !region.worldRect.containsInclusive(p))
-                continue;
-            var r = c.gameObject.getComponentInParent<Renderer>();
-            hits.Add((new RaycastHit(c, new Vector3(p, c.transform.position.Z)), r?.sortingLayer ?? -1, r?.sortingOrder ?? int.MinValue,
-                c.transform.position.Z, seq));
+            if (hitTest(colliders[i], p, i, out var c))
+                hits.Add(c);
         }
-        hits.Sort((a, b) =>
-        {
-            if (a.layer != b.layer) return b.layer.CompareTo(a.layer);
-            if (a.order != b.order) return b.order.CompareTo(a.order);
-            if (a.z != b.z) return a.z.CompareTo(b.z);
-            return b.seq.CompareTo(a.seq);
-        });
-        return hits.Select(h => h.hit).ToArray();
+        hits.Sort(static (a, b) => ranksAbove(a, b) ? -1 : ranksAbove(b, a) ? 1 : 0);
+        var result = new RaycastHit[hits.Count];
+        for (var i = 0; i < result.Length; i++)
+            result[i] = new RaycastHit(hits[i].collider, new Vector3(p, hits[i].z));
+        return result;
+    }
+
+    private readonly record struct Candidate(BoxCollider collider, int layer, int order, float z, int seq);
+
+    private static bool hitTest(BoxCollider c, Vector2 p, int seq, out Candidate candidate)
+    {
+        candidate = default;
+        if (!c.isActiveAndEnabled || !c.containsWorldPoint(p))
+            return false;
+        if (ClipRegion.Of(c.gameObject) is { } region && !region.worldRect.containsInclusive(p))
+            return false;
+        var r = c.gameObject.getComponentInParent<Renderer>();
+        candidate = new Candidate(c, r?.sortingLayer ?? -1, r?.sortingOrder ?? int.MinValue, c.transform.position.Z, seq);
+        return true;
+    }
+
+    /// <summary>Higher layer, then higher order, then nearer (smaller z), then the later created.</summary>
+    private static bool ranksAbove(in Candidate a, in Candidate b)
+    {
+        if (a.layer != b.layer) return a.layer > b.layer;
+        if (a.order != b.order) return a.order > b.order;
+        if (a.z != b.z) return a.z < b.z;
+        return a.seq > b.seq;
     }
 
     internal void clearTouch() => _pressed = null;

@@ -21,13 +21,7 @@ public sealed class ClipRegion : Component
         {
             var m = transform.worldMatrix;
             var r = Rect.FromCenter(center, size);
-            Vector2[] c =
-            [
-                P(m, r.xMin, r.yMin), P(m, r.xMax, r.yMin), P(m, r.xMax, r.yMax), P(m, r.xMin, r.yMax),
-            ];
-            var minX = c.Min(p => p.X);
-            var minY = c.Min(p => p.Y);
-            return new Rect(minX, minY, c.Max(p => p.X) - minX, c.Max(p => p.Y) - minY);
+            return Rect.Bounding(P(m, r.xMin, r.yMin), P(m, r.xMax, r.yMin), P(m, r.xMax, r.yMax), P(m, r.xMin, r.yMax));
         }
     }
 

@@ -112,13 +112,13 @@ public class SpriteRenderer : Renderer
             bb *= k;
             bt *= k;
         }
-        float[] xs = [r.xMin, r.xMin + bl, r.xMax - br, r.xMax];
-        float[] ys = [r.yMin, r.yMin + bb, r.yMax - bt, r.yMax];
+        Span<float> xs = [r.xMin, r.xMin + bl, r.xMax - br, r.xMax];
+        Span<float> ys = [r.yMin, r.yMin + bb, r.yMax - bt, r.yMax];
         var (rx, ry, rw, rh) = sp.rect;
         int pl = (int)sp.border.X, pb = (int)sp.border.Y, pr = (int)sp.border.Z, pt = (int)sp.border.W;
         // Source columns left→right and rows bottom→top (texture rows count from the top).
-        int[] sxs = [rx, rx + pl, rx + rw - pr, rx + rw];
-        int[] sys = [ry + rh, ry + rh - pb, ry + pt, ry];
+        Span<int> sxs = [rx, rx + pl, rx + rw - pr, rx + rw];
+        Span<int> sys = [ry + rh, ry + rh - pb, ry + pt, ry];
         for (var j = 0; j < 3; j++)
         {
             for (var i = 0; i < 3; i++)

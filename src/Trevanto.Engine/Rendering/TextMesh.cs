@@ -50,12 +50,7 @@ public class TextMesh : Renderer
         {
             var r = layout.localBounds;
             var m = transform.worldMatrix;
-            Vector2[] pts = [P(m, r.xMin, r.yMin), P(m, r.xMax, r.yMin), P(m, r.xMax, r.yMax), P(m, r.xMin, r.yMax)];
-            var minX = pts.Min(p => p.X);
-            var maxX = pts.Max(p => p.X);
-            var minY = pts.Min(p => p.Y);
-            var maxY = pts.Max(p => p.Y);
-            return new Rect(minX, minY, maxX - minX, maxY - minY);
+            return Rect.Bounding(P(m, r.xMin, r.yMin), P(m, r.xMax, r.yMin), P(m, r.xMax, r.yMax), P(m, r.xMin, r.yMax));
         }
     }
 

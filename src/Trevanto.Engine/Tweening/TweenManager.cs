@@ -10,13 +10,34 @@ public sealed class TweenManager
     private readonly World _world;
     private long _nextId;
     private bool _dirty;
+    private bool _updating;
 
     internal TweenManager(World world) => _world = world;
 
-    public int count => _tweens.Count(t => !t.isFinished);
+    public int count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in _tweens)
+            {
+                if (!t.isFinished)
+                    n++;
+            }
+            return n;
+        }
+    }
 
     /// <summary>Whether any tween or delayed call is still running.</summary>
-    public bool isTweening() => _tweens.Exists(t => !t.isFinished);
+    public bool isTweening()
+    {
+        foreach (var t in _tweens)
+        {
+            if (!t.isFinished)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Stops every tween from advancing (resume with <see cref="resumeAll"/>).</summary>
     public bool allPaused { get; set; }
@@ -39,21 +60,39 @@ public sealed class TweenManager
     public IEnumerable<Tween> tweensOf(GameObject target) =>
         _byTarget.TryGetValue(target, out var list) ? list.Where(t => !t.isFinished).ToArray() : [];
 
-    public bool isTweening(GameObject target) => _byTarget.TryGetValue(target, out var list) && list.Exists(t => !t.isFinished);
+    public bool isTweening(GameObject target)
+    {
+        if (!_byTarget.TryGetValue(target, out var list))
+            return false;
+        foreach (var t in list)
+        {
+            if (!t.isFinished)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Cancels every tween and delayed call of the target, without completions.</summary>
     public void cancel(GameObject target, bool callOnComplete = false)
     {
         if (!_byTarget.TryGetValue(target, out var list))
             return;
-        foreach (var t in list.ToArray())
-            t.cancel(callOnComplete);
+        // Finished tweens leave the list only in compact(), so a completion that adds a tween to
+        // the target just appends (not cancelled: it was not there when the cancel began).
+        var n = list.Count;
+        for (var i = 0; i < n && i < list.Count; i++)
+            list[i].cancel(callOnComplete);
     }
 
     public void cancelAll()
     {
-        foreach (var t in _tweens.ToArray())
+        foreach (var t in _tweens)
             t.finish();
+        if (_updating)
+        {
+            _dirty = true;
+            return;
+        }
         _tweens.Clear();
         _byTarget.Clear();
     }
@@ -63,14 +102,20 @@ public sealed class TweenManager
 
     public void pause(GameObject target)
     {
-        foreach (var t in tweensOf(target))
-            t.pause();
+        if (_byTarget.TryGetValue(target, out var list))
+        {
+            foreach (var t in list)
+                t.pause();
+        }
     }
 
     public void resume(GameObject target)
     {
-        foreach (var t in tweensOf(target))
-            t.resume();
+        if (_byTarget.TryGetValue(target, out var list))
+        {
+            foreach (var t in list)
+                t.resume();
+        }
     }
 
     internal void remove(Tween tween) => _dirty = true;
@@ -79,36 +124,46 @@ public sealed class TweenManager
     {
         if (clockPaused || allPaused || _tweens.Count == 0)
             return;
-        // Tweens added during this step begin on the next one.
-        var snapshot = _tweens.ToArray();
-        foreach (var t in snapshot)
+        // Tweens added during this step begin on the next one: only the first n are advanced, and
+        // the list is compacted after the loop, so callbacks may add or cancel tweens freely.
+        _updating = true;
+        try
         {
-            if (t.isFinished)
-                continue;
-            if (t.target is { isDestroyed: true })
+            var n = _tweens.Count;
+            for (var i = 0; i < n; i++)
             {
-                t.finish();
-                _dirty = true;
-                continue;
+                var t = _tweens[i];
+                if (t.isFinished)
+                    continue;
+                if (t.target is { isDestroyed: true })
+                {
+                    t.finish();
+                    _dirty = true;
+                    continue;
+                }
+                bool done;
+                try
+                {
+                    done = t.advance(t.useUnscaledTime ? unscaledDt : scaledDt);
+                }
+                catch (Exception ex)
+                {
+                    _world.logger.error($"Tween of {t.target?.name ?? "(none)"} failed: {ex}");
+                    t.finish();
+                    _dirty = true;
+                    continue;
+                }
+                if (done && !t.isFinished)
+                {
+                    t.finish();
+                    _dirty = true;
+                    invokeSafe(t.onComplete);
+                }
             }
-            bool done;
-            try
-            {
-                done = t.advance(t.useUnscaledTime ? unscaledDt : scaledDt);
-            }
-            catch (Exception ex)
-            {
-                _world.logger.error($"Tween of {t.target?.name ?? "(none)"} failed: {ex}");
-                t.finish();
-                _dirty = true;
-                continue;
-            }
-            if (done && !t.isFinished)
-            {
-                t.finish();
-                _dirty = true;
-                invokeSafe(t.onComplete);
-            }
+        }
+        finally
+        {
+            _updating = false;
         }
         if (_dirty)
             compact();
@@ -117,18 +172,23 @@ public sealed class TweenManager
     private void compact()
     {
         _dirty = false;
-        _tweens.RemoveAll(t =>
+        var kept = 0;
+        for (var i = 0; i < _tweens.Count; i++)
         {
+            var t = _tweens[i];
             if (!t.isFinished)
-                return false;
+            {
+                _tweens[kept++] = t;
+                continue;
+            }
             if (t.target is { } target && _byTarget.TryGetValue(target, out var list))
             {
                 list.Remove(t);
                 if (list.Count == 0)
                     _byTarget.Remove(target);
             }
-            return true;
-        });
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 
     internal void invokeSafe(Action? action)
