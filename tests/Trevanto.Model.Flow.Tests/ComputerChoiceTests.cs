@@ -297,4 +297,107 @@ public class ComputerChoiceTests
         }
         Assert.True(lowHelps > 0);
     }
+
+    // Boards for the draw-order table: "few" yields at most 4 candidates, "many" more than 10, "none" no first card.
+    private static FlowFixture DrawBoard(PlayerSkill skill, string board)
+    {
+        FlowFixture f = Robot(skill);
+        switch (board)
+        {
+            case "few":
+                f.stand(0, kIt);
+                f.seat(kIt, GenderType.Male, 0, 0);
+                f.hand(0, F(kIt), M(kEs), M(kEs), M(kEs), M(kEs));
+                break;
+            case "many":
+                f.standAll(kIt, kEs, CountryType.Cuba, CountryType.France, CountryType.Germany, CountryType.China);
+                f.seat(kIt, GenderType.Male, 0, 0);
+                f.seat(kEs, GenderType.Male, 1, 1);
+                f.seat(CountryType.Cuba, GenderType.Female, 2, 1);
+                f.hand(0, F(kIt), F(kEs), M(CountryType.Cuba), F(kJk), M(kIt));
+                break;
+            default:
+                f.stand(0, kIt);
+                f.hand(0, M(kEs), F(kEs), M(kEs), F(kEs), M(kEs));
+                break;
+        }
+        f.start();
+        return f;
+    }
+
+    // Bounds of every draw of one first-card step, in order; "c" is the candidate count of the board.
+    public static TheoryData<PlayerSkill, string, bool, string> DrawOrders => new()
+    {
+        { PlayerSkill.High, "few", false, "" },
+        { PlayerSkill.High, "none", false, "" },
+        { PlayerSkill.Medium, "few", false, "10 min(c,4) 20" },
+        { PlayerSkill.Medium, "few", true, "min(c,4) 20" },   // no throw-away once the help was used
+        { PlayerSkill.Medium, "many", false, "4 20" },
+        { PlayerSkill.Medium, "none", false, "2 20" },         // Random(2) = 0: the best guest for the bar
+        { PlayerSkill.Low, "few", false, "5 min(c,c/2) 10" },
+        { PlayerSkill.Low, "many", false, "c/2 10" },
+        { PlayerSkill.Low, "none", false, "5 10" },            // one random slot, then the help draw
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawOrders))]
+    public void EachSkillDrawsItsRandomnessInOrder(PlayerSkill skill, string board, bool helpUsed, string expected)
+    {
+        int count = board == "none" ? 0 : CandidateCount(board);
+        FlowFixture f = DrawBoard(skill, board);
+        f.current.helpUsed = helpUsed;
+        f.random.then(0, 0, 0, 0, 0);
+        int before = f.random.bounds.Count;
+        ComputerAction a = f.choice.checkForComputerMove();
+        string actual = string.Join(' ', f.random.bounds.Skip(before));
+        string want = expected
+            .Replace("min(c,4)", Math.Min(count, 4).ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("min(c,c/2)", Math.Min(count, count / 2).ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("c/2", (count / 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(want, actual);
+        Assert.Equal(board == "none" ? ComputerActionKind.SendGuestToBar : ComputerActionKind.PlayGuest, a.kind);
+        if (board == "many")
+            Assert.True(count > 10);
+        else if (board == "few")
+            Assert.InRange(count, 1, 4);
+    }
+
+    private static int CandidateCount(string board)
+    {
+        FlowFixture f = DrawBoard(PlayerSkill.High, board);
+        return f.choice.computeMoveScores().Count;
+    }
+
+    [Theory]
+    [InlineData(PlayerSkill.Low, 3, true)]
+    [InlineData(PlayerSkill.Medium, 3, true)]
+    [InlineData(PlayerSkill.Low, 0, false)]     // no help left: the hand refuses, the chosen candidate is played
+    public void AHelpDrawOfFiveUsesTheHelpWhenTheHandAccepts(PlayerSkill skill, int helps, bool used)
+    {
+        FlowFixture f = DrawBoard(skill, "many");
+        f.current.helpCount = helps;
+        f.random.then(0, 5); // index 0, then the help draw
+        ComputerAction a = f.choice.checkForComputerMove();
+        Assert.Equal(used ? ComputerActionKind.UseHelp : ComputerActionKind.PlayGuest, a.kind);
+        Assert.Equal(used ? ComputerMoveChoice.kUseHelpFunction : 0, f.choice.chosenMoveIndex);
+    }
+
+    [Fact]
+    public void ALiftedFirstCardIsNotOfferedAgainAsItsOwnSecondCard()
+    {
+        FlowFixture f = Robot();
+        f.stand(0, kIt);
+        f.stand(6, kIt);
+        f.seat(kIt, GenderType.Male, 0, 0);
+        f.seat(kIt, GenderType.Male, 6, 0);
+        Character[] h = f.hand(0, F(kIt), M(kEs), M(kEs), M(kEs), M(kEs));
+        f.start();
+        Assert.Equal(0, f.cards.liftFromHand(f.current, h[0]));
+        string before = f.fingerprint();
+        List<MoveScore> list = f.choice.computeMoveScores();
+        Assert.Contains(list, m => m.card1 == h[0].cardID && m.card1HandIndex == 0);
+        Assert.All(list, m => Assert.NotEqual(m.card1, m.card2));
+        Assert.Equal(before, f.fingerprint());
+        Assert.Equal(0, f.current.hand[0]);
+    }
 }

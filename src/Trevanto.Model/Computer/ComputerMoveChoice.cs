@@ -287,7 +287,9 @@ public sealed class ComputerMoveChoice
             if (!firstMove.card1PlayedAtEmptyTable)
                 moveScores.Add(firstMove);
 
+            // A lifted first card sits in no slot and is still lifted: it must not come back as its own second card.
             _game.registry.getListOfHandSupply(p, _secondSupply);
+            _secondSupply.Remove(guest1);
             Character? single = firstMove.card1PlayedAtEmptyTable ? guest1 : null;
             for (int g = 0; g < _secondSupply.Count; g++)
             {
