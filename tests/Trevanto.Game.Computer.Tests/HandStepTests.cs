@@ -184,6 +184,31 @@ public class HandStepTests
         Assert.Empty(s.errors);
     }
 
+    [Fact]
+    public void WithAStepRunnerTheHandTapsWhereTheHelpsProposalWentAndEndsOpened()
+    {
+        using var s = humans();
+        s.waitForHuman();
+        var choice = new ComputerMoveChoice(s.game, s.game.random);
+        s.hand.play = step => ComputerTurn.perform(s.game, choice, step);
+        var after = new List<HandShape>();
+        bool pressed = false, done = false;
+        s.hand.stepPlayed += step => pressed |= step.kind == ComputerActionKind.UseHelp;
+        Assert.True(s.hand.tipHelpForNextCard(() => done = true));
+        Assert.True(s.host.runUntil(() =>
+        {
+            if (pressed && (after.Count == 0 || after[^1] != s.hand.shape))
+                after.Add(s.hand.shape);
+            return done && !s.hand.isActing;
+        }, 30f));
+        s.host.runFor(1f);
+        Assert.Single(s.steps); // the runner played the proposal together with the help
+        Assert.Single(s.current.moves);
+        // Lift-off from the help button, open on the way, a tap where the guest went, open again.
+        Assert.Equal(new[] { HandShape.Tipping, HandShape.Opened, HandShape.Tipping }, after.Take(3));
+        Assert.Equal(HandShape.Opened, s.hand.shape);
+    }
+
     public static TheoryData<string, PlayerStatus, int, int> NoHelpCases => new()
     {
         { "after a bar card", PlayerStatus.Bar, 0, 3 },

@@ -541,10 +541,12 @@ public sealed class ComputerHand : Component
         {
             // The step runner played the proposal with the help (or the help was refused): follow the guest.
             var seat = board.lastHelpCardID > 0 ? board.lastHelpSuggestedSeat : barPosition(g);
-            moveTo(seat, travel(seat, s), () =>
+            float follow = travel(seat, s);
+            later(MathF.Max(follow - 0.1f, 0f), () => setHandShape(HandShape.Tipping));
+            moveTo(seat, follow, () =>
             {
                 finish();
-                liftOff(s, null);
+                liftOff(s, () => setHandShape(HandShape.Opened));
             });
             return;
         }
