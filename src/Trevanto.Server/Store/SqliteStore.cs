@@ -51,22 +51,35 @@ public sealed class SqliteStore : AdoStore
     private static string ranges(IEnumerable<string> paths) =>
         JsonSerializer.Serialize(paths.Select(path => { var (lo, hi) = TreePath.DescendantRange(path); return new[] { lo, hi }; }));
 
-    private string subtreesSql => $"SELECT path, val FROM {p}nodes WHERE path IN (SELECT value FROM json_each(@exact)) " +
+    private string? _subtreesSql, _deleteSql, _upsertOneSql, _upsertManySql;
+
+    private string subtreesSql => _subtreesSql ??= $"SELECT path, val FROM {p}nodes WHERE path IN (SELECT value FROM json_each(@exact)) " +
         $"UNION ALL SELECT n.path, n.val FROM json_each(@ranges) AS r CROSS JOIN {p}nodes AS n " +
         "WHERE n.path >= json_extract(r.value, '$[0]') AND n.path < json_extract(r.value, '$[1]')";
+
+    private string deleteSql => _deleteSql ??= $"DELETE FROM {p}nodes WHERE path IN (SELECT value FROM json_each(@exact) UNION ALL SELECT n.path FROM json_each(@ranges) AS r CROSS JOIN {p}nodes AS n " +
+        "WHERE n.path >= json_extract(r.value, '$[0]') AND n.path < json_extract(r.value, '$[1]'))";
+
+    private string upsertOneSql => _upsertOneSql ??= $"INSERT INTO {p}nodes (path, val) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET val = excluded.val WHERE val <> excluded.val";
+
+    private string upsertManySql => _upsertManySql ??= $"INSERT INTO {p}nodes (path, val) SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]') FROM json_each(@leaves) WHERE true " +
+        "ON CONFLICT (path) DO UPDATE SET val = excluded.val WHERE val <> excluded.val";
+
+    private async Task<List<TreeLeaf>> readRows(DbConnection c, DbTransaction? tx, IReadOnlyList<string> paths, CancellationToken ct)
+    {
+        var leaves = new List<TreeLeaf>();
+        await using var cmd = command(c, tx, subtreesSql, ("@exact", JsonSerializer.Serialize(paths)), ("@ranges", ranges(paths)));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            leaves.Add(new TreeLeaf(reader.GetString(0), reader.GetString(1)));
+        return leaves;
+    }
 
     protected override async Task<IReadOnlyList<TreeNode?>> readSubtrees(DbConnection c, DbTransaction? tx, IReadOnlyList<string> paths, CancellationToken ct)
     {
         if (paths.Any(x => x.Length == 0))
             return await base.readSubtrees(c, tx, paths, ct);
-        var leaves = new List<TreeLeaf>();
-        await using (var cmd = command(c, tx, subtreesSql, ("@exact", JsonSerializer.Serialize(paths)), ("@ranges", ranges(paths))))
-        await using (var reader = await cmd.ExecuteReaderAsync(ct))
-        {
-            while (await reader.ReadAsync(ct))
-                leaves.Add(new TreeLeaf(reader.GetString(0), reader.GetString(1)));
-        }
-        return Assign(paths, leaves);
+        return Assign(paths, await readRows(c, tx, paths, ct));
     }
 
     /// <summary>A few statements for any number of paths: one delete of replaced rows and descendants, one upsert of the leaves.</summary>
@@ -81,23 +94,96 @@ public sealed class SqliteStore : AdoStore
         var written = new HashSet<string>(writes.Select(w => w.path), StringComparer.Ordinal);
         var exact = writes.Where(w => w.scalarToken is null).Select(w => w.path)
             .Concat(writes.SelectMany(w => TreePath.Ancestors(w.path)).Where(a => !written.Contains(a))).Distinct(StringComparer.Ordinal).ToList();
-        await exec(c, tx, $"DELETE FROM {p}nodes WHERE path IN (SELECT value FROM json_each(@exact) UNION ALL SELECT n.path FROM json_each(@ranges) AS r CROSS JOIN {p}nodes AS n " +
-            "WHERE n.path >= json_extract(r.value, '$[0]') AND n.path < json_extract(r.value, '$[1]'))", ct,
-            ("@exact", JsonSerializer.Serialize(exact)), ("@ranges", ranges(written)));
+        await writeRows(c, tx, exact, written, writes.SelectMany(w => w.leaves), ct);
+    }
+
+    /// <summary>Deletes the rows at <paramref name="exact"/> and below <paramref name="below"/>, then upserts <paramref name="leaves"/>.</summary>
+    private async Task writeRows(DbConnection c, DbTransaction tx, IReadOnlyCollection<string> exact, IReadOnlyCollection<string> below,
+        IEnumerable<TreeLeaf> leaves, CancellationToken ct)
+    {
+        if (exact.Count > 0 || below.Count > 0)
+            await exec(c, tx, deleteSql, ct, ("@exact", JsonSerializer.Serialize(exact)), ("@ranges", ranges(below)));
         // Long values (the match blob) go as plain parameters, the rest as one JSON array.
         var small = new List<string[]>();
-        foreach (var leaf in writes.SelectMany(w => w.leaves))
+        foreach (var leaf in leaves)
         {
             if (leaf.token.Length > kInlineLimit)
-                await exec(c, tx, $"INSERT INTO {p}nodes (path, val) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET val = excluded.val WHERE val <> excluded.val", ct,
-                    ("@p", leaf.path), ("@v", leaf.token));
+                await exec(c, tx, upsertOneSql, ct, ("@p", leaf.path), ("@v", leaf.token));
             else
                 small.Add([leaf.path, leaf.token]);
         }
         if (small.Count > 0)
-            await exec(c, tx, $"INSERT INTO {p}nodes (path, val) SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]') FROM json_each(@leaves) WHERE true " +
-                "ON CONFLICT (path) DO UPDATE SET val = excluded.val WHERE val <> excluded.val", ct,
-                ("@leaves", JsonSerializer.Serialize(small)));
+            await exec(c, tx, upsertManySql, ct, ("@leaves", JsonSerializer.Serialize(small)));
+    }
+
+    /// <summary>The subtrees read before tell which of their rows exist, so that writes inside them delete exactly those
+    /// rows and leave unchanged values alone instead of probing every path; writes elsewhere go the general way.</summary>
+    protected override async Task<(IReadOnlyList<TreeNode?> before, IReadOnlyList<TreeNode?> after)> readApplyAndRead(DbConnection c, DbTransaction tx,
+        IReadOnlyList<string> paths, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
+    {
+        if (paths.Count == 0 || paths.Any(x => x.Length == 0)
+            || writes.Any(w => w.path.Length == 0 || paths.Any(s => s != w.path && TreePath.IsSelfOrAncestor(w.path, s))))
+            return await base.readApplyAndRead(c, tx, paths, writes, ct);
+        var rows = await readRows(c, tx, paths, ct);
+        var before = Assign(paths, rows);
+        bool covered(string path)
+        {
+            foreach (var s in paths)
+            {
+                if (TreePath.IsSelfOrAncestor(s, path))
+                    return true;
+            }
+            return false;
+        }
+        var known = new Dictionary<string, string>(rows.Count, StringComparer.Ordinal);
+        foreach (var row in rows)
+            known[row.path] = row.token;
+        var written = new HashSet<string>(writes.Count, StringComparer.Ordinal);
+        foreach (var w in writes)
+            written.Add(w.path);
+        var newLeaves = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var w in writes)
+            foreach (var leaf in w.leaves)
+                newLeaves[leaf.path] = leaf.token;
+        var exact = new HashSet<string>(StringComparer.Ordinal);
+        var below = new List<string>();
+        var ancestors = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var w in writes)
+        {
+            if (!covered(w.path))
+            {
+                if (w.scalarToken is null)
+                    exact.Add(w.path);
+                below.Add(w.path);
+            }
+            foreach (var a in TreePath.Ancestors(w.path))
+            {
+                if (written.Contains(a))
+                    continue;
+                ancestors.Add(a);
+                if (!covered(a))
+                    exact.Add(a);
+            }
+        }
+        // Known rows that the writes replace: at or below a written path, or at an ancestor of one; those not written again go.
+        foreach (var row in rows)
+        {
+            if (newLeaves.ContainsKey(row.path))
+                continue;
+            bool replaced = ancestors.Contains(row.path);
+            for (int i = 0; !replaced && i < writes.Count; i++)
+                replaced = TreePath.IsSelfOrAncestor(writes[i].path, row.path);
+            if (replaced)
+                exact.Add(row.path);
+        }
+        var changed = new List<TreeLeaf>(newLeaves.Count);
+        foreach (var (path, token) in newLeaves)
+        {
+            if (!known.TryGetValue(path, out var old) || old != token)
+                changed.Add(new TreeLeaf(path, token));
+        }
+        await writeRows(c, tx, exact, below, changed, ct);
+        return (before, await readSubtrees(c, tx, paths, ct));
     }
 
     private const int kInlineLimit = 512;

@@ -69,6 +69,43 @@ public abstract class StoreSuite : IAsyncLifetime
         Assert.Equal("""{"ann-1":2,"anna":{"k":4}}""", await json("u"));
     }
 
+    public static TheoryData<string, string[], string, string> ReadWriteReadCases => new()
+    {
+        // written path = JSON (null deletes) ; the subtree "m" afterwards ; the sibling subtree "o" afterwards
+        { "unchanged values and a changed one", ["m/v=2", "m/s/k=\"t\"", "m/n=1"], """{"a":{"x":1,"y":[1,2]},"n":1,"s":{"k":"t"},"v":2}""", """{"p":5}""" },
+        { "a scalar replaces an object", ["m/a=3"], """{"a":3,"n":1,"s":{"k":"t"},"v":1}""", """{"p":5}""" },
+        { "an object replaces a scalar", ["m/n={\"q\":true}"], """{"a":{"x":1,"y":[1,2]},"n":{"q":true},"s":{"k":"t"},"v":1}""", """{"p":5}""" },
+        { "a write below a scalar removes it", ["m/n/deep/er=4"], """{"a":{"x":1,"y":[1,2]},"n":{"deep":{"er":4}},"s":{"k":"t"},"v":1}""", """{"p":5}""" },
+        { "deletions inside, a new leaf", ["m/a/y=null", "m/s=null", "m/w=\"x\""], """{"a":{"x":1},"n":1,"v":1,"w":"x"}""", """{"p":5}""" },
+        { "writes outside the read subtree", ["m/v=9", "o/p/z=1", "o2=7"], """{"a":{"x":1,"y":[1,2]},"n":1,"s":{"k":"t"},"v":9}""", """{"p":{"z":1}}""" },
+        { "the read subtree itself", ["m={\"v\":3}"], """{"v":3}""", """{"p":5}""" },
+        { "the read subtree deleted", ["m=null", "o/p=null"], "null", "null" },
+        { "a write above the read subtree", ["m0=1", "o={\"m\":1}"], """{"a":{"x":1,"y":[1,2]},"n":1,"s":{"k":"t"},"v":1}""", """{"m":1}""" },
+    };
+
+    /// <summary>The subtrees before and after a write, read in the same transaction, match what is stored afterwards.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(ReadWriteReadCases))]
+    public async Task ReadWriteAndReadAgainSeesBothStates(string name, string[] writes, string after, string afterSibling)
+    {
+        require();
+        _ = name;
+        await apply(put("m", """{"a":{"x":1,"y":[1,2]},"n":1,"s":{"k":"t"},"v":1}"""), put("m-1", "8"), put("o", """{"p":5}"""));
+        var parsed = writes.Select(w => w.Split('=', 2)).Select(kv => put(kv[0], kv[1])).ToArray();
+        var (before, seen) = await store.writeAsync(["x"], async tx =>
+        {
+            var (b, a) = await tx.readApplyAndReadAsync(["m", "o/p", "absent"], parsed);
+            return (b.Select(n => TreeNode.ToJson(n)).ToArray(), a.Select(n => TreeNode.ToJson(n)).ToArray());
+        }, CancellationToken.None);
+        Assert.Equal(["""{"a":{"x":1,"y":{"0":1,"1":2}},"n":1,"s":{"k":"t"},"v":1}""", "5", "null"], before);
+        var expected = after.Replace("[1,2]", """{"0":1,"1":2}""", StringComparison.Ordinal).Replace("[1]", """{"0":1}""", StringComparison.Ordinal);
+        Assert.Equal(expected, seen[0]);
+        Assert.Equal(expected, await json("m"));
+        Assert.Equal(seen[1], await json("o/p"));
+        Assert.Equal(afterSibling, await json("o"));
+        Assert.Equal("8", await json("m-1"));
+    }
+
     [SkippableFact]
     public async Task FailedWorkLeavesNothingBehind()
     {
