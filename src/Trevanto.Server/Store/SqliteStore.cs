@@ -183,7 +183,19 @@ public sealed class SqliteStore : AdoStore
                 changed.Add(new TreeLeaf(path, token));
         }
         await writeRows(c, tx, exact, below, changed, ct);
-        return (before, await readSubtrees(c, tx, paths, ct));
+        // The subtrees afterwards follow from the rows they held: the writes inside them are all that changed them.
+        var after = new List<TreeLeaf>(rows.Count + changed.Count);
+        foreach (var row in rows)
+        {
+            if (!exact.Contains(row.path) && !newLeaves.ContainsKey(row.path))
+                after.Add(row);
+        }
+        foreach (var (path, token) in newLeaves)
+        {
+            if (covered(path))
+                after.Add(new TreeLeaf(path, token));
+        }
+        return (before, Assign(paths, after));
     }
 
     private const int kInlineLimit = 512;
