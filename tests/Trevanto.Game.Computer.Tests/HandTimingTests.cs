@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trevanto.Game.App;
 using Trevanto.Model;
+using Trevanto.Model.Computer;
 
 namespace Trevanto.Game.Computer.Tests;
 
@@ -74,5 +75,70 @@ public class HandTimingTests
         // m seconds to (x of the menu button + 1, 0), then max(d·m/W, 0.25) onto the button: here the short time.
         Assert.InRange(s.clock.time - start, 0.4 + 0.25 - 1e-4, 0.4 + 0.25 + 2 * kFrame + 1e-4);
         Assert.True(Vector2.Distance(s.hand.position, new Vector2(button.X, button.Y)) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData("stack", 0.4f)]
+    [InlineData("stack", 1.79f)]
+    [InlineData("table", 0.4f)]
+    [InlineData("table", 1.79f)]
+    public void TapsShowTheirShapesAndTouchAtTheirTimes(string target, float m)
+    {
+        using var s = scene(m);
+        s.waitForHuman();
+        Vector2 tapAt;
+        if (target == "stack")
+        {
+            // A lone guest, a tap that only ends the move: the next tap draws.
+            var (guest, chair) = s.validSeat();
+            bool played = false;
+            s.hand.moveAndDropCard(guest, chair, () => played = true);
+            s.runUntilDone(() => played);
+            s.hand.tipCardStackForNextCard(null);
+            s.waitForHuman();
+            Assert.True(s.game.canDrawGuest);
+            tapAt = s.cards.guestStackPosition;
+        }
+        else
+        {
+            tapAt = s.game.board.tablePlacePosition(5);   // no table is full: the tap is handed over as it is
+        }
+        float w = s.world.mainCamera.viewWidth;
+        var from = tapAt + new Vector2(-w * 0.3f, 0.5f);
+        place(s.hand, from);
+        int stepsBefore = s.steps.Count;
+        double start = s.clock.time, done = -1;
+        var shapes = new List<(HandShape shape, double at)> { (s.hand.shape, 0) };
+        if (target == "stack")
+            s.hand.tipCardStackForNextCard(() => done = s.clock.time - start);
+        else
+            s.hand.tipTableForNextTableCard(tapAt, () => done = s.clock.time - start);
+        Assert.True(s.host.runUntil(() =>
+        {
+            if (shapes[^1].shape != s.hand.shape)
+                shapes.Add((s.hand.shape, s.clock.time - start));
+            return done >= 0 && !s.hand.isActing && s.clock.time - start > 3.0 * m + 1.0;
+        }, 10f));
+
+        float f = 0.2f * m;
+        double t = Math.Max(Vector2.Distance(from, tapAt) * m / w, f);
+        // stack: Tipping at max(t - 0.1, 0.05), the tap 0.1·m after arrival, Opened 0.1·m later, then a lift-off over f.
+        // table: Tipping at t + 0.2, a lift-off over f, 0.2·m, the way over t, the tap; 0.2·m, a lift-off over f, Opened.
+        double tipping = target == "stack" ? Math.Max(t - 0.1, 0.05) : t + 0.2;
+        double tap = target == "stack" ? t + 0.1 * m : f + 0.2 * m + t;
+        double opened = target == "stack" ? tap + 0.1 * m : tap + 0.2 * m + f;
+        var step = s.steps[stepsBefore];
+        Assert.Equal(target == "stack" ? ComputerActionKind.DrawGuest : ComputerActionKind.TapFullTable, step.step.kind);
+        Assert.True(Vector2.Distance(step.at, tapAt) < 0.01f, "the tap lands on its target");
+        Assert.InRange(step.time - start, tap - 1e-4, tap + 4 * kFrame + 1e-4);
+        Assert.InRange(done, tap - 1e-4, tap + 4 * kFrame + 1e-4);
+        var tip = shapes.First(x => x.shape == HandShape.Tipping);
+        Assert.InRange(tip.at, tipping - 1e-4, tipping + 2 * kFrame + 1e-4);
+        var open = shapes.Last();
+        Assert.Equal(HandShape.Opened, open.shape);
+        Assert.InRange(open.at, opened - 1e-4, opened + 6 * kFrame + 1e-4);   // each chained stage may end a frame late
+        Assert.Equal(3, shapes.Count);
+        if (target == "table") // after a stack tap that fills the hand the turn passes and the hand goes home
+            Assert.True(Vector2.Distance(s.hand.position, tapAt + new Vector2(ComputerHand.kTapOffset, -ComputerHand.kTapOffset)) < 0.01f);
     }
 }
