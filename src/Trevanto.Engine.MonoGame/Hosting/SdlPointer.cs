@@ -14,29 +14,49 @@ internal static class SdlPointer
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate uint GetMouseState(out int x, out int y);
 
-    private static readonly GetMouseState? _getMouseState = load();
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void GetWindowSize(IntPtr window, out int width, out int height);
 
-    private static GetMouseState? load()
+    private static readonly (GetMouseState? mouse, GetWindowSize? size) _sdl = load();
+
+    private static (GetMouseState?, GetWindowSize?) load()
     {
         foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.so" })
         {
             if (!NativeLibrary.TryLoad(name, typeof(SdlPointer).Assembly, null, out var lib))
                 continue;
-            if (NativeLibrary.TryGetExport(lib, "SDL_GetMouseState", out var fn))
-                return Marshal.GetDelegateForFunctionPointer<GetMouseState>(fn);
+            if (!NativeLibrary.TryGetExport(lib, "SDL_GetMouseState", out var mouse))
+                continue;
+            var size = NativeLibrary.TryGetExport(lib, "SDL_GetWindowSize", out var fn)
+                ? Marshal.GetDelegateForFunctionPointer<GetWindowSize>(fn)
+                : null;
+            return (Marshal.GetDelegateForFunctionPointer<GetMouseState>(mouse), size);
         }
-        return null;
+        return (null, null);
     }
 
     /// <summary>The window-relative position, or false when SDL's state cannot be read.</summary>
     public static bool tryGetPosition(out int x, out int y)
     {
-        if (_getMouseState is null)
+        if (_sdl.mouse is null)
         {
             x = y = 0;
             return false;
         }
-        _getMouseState(out x, out y);
+        _sdl.mouse(out x, out y);
         return true;
+    }
+
+    /// <summary>
+    /// The window's size in the units of <see cref="tryGetPosition"/> (window points, which differ from
+    /// back-buffer pixels on high-density displays), or false when SDL cannot tell.
+    /// </summary>
+    public static bool tryGetWindowSize(IntPtr window, out int width, out int height)
+    {
+        width = height = 0;
+        if (_sdl.size is null || window == IntPtr.Zero)
+            return false;
+        _sdl.size(window, out width, out height);
+        return width > 0 && height > 0;
     }
 }

@@ -97,18 +97,31 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     private void readInput()
     {
         var input = world.input;
-        var touches = TouchPanel.GetState();
-        if (touches.Count > 0)
+        int screenWidth = world.screenWidth, screenHeight = world.screenHeight;
+        var bounds = Window.ClientBounds;
+        // Touches come in the touch panel's display size when one is set, else in window coordinates.
+        var (touchWidth, touchHeight) = TouchPanel.DisplayWidth > 0 && TouchPanel.DisplayHeight > 0
+            ? (TouchPanel.DisplayWidth, TouchPanel.DisplayHeight)
+            : (bounds.Width, bounds.Height);
+        if (PointerMapping.fromTouches(TouchPanel.GetState(), touchWidth, touchHeight, screenWidth, screenHeight, out var touch, out var touchDown))
         {
-            var t = touches[0];
-            input.setPointer(new System.Numerics.Vector2(t.Position.X, t.Position.Y),
-                t.State is TouchLocationState.Pressed or TouchLocationState.Moved);
+            input.setPointer(touch, touchDown);
         }
         else if (IsActive || _options.maxFrames > 0)
         {
             var m = Mouse.GetState();
-            var (x, y) = SdlPointer.tryGetPosition(out var sx, out var sy) ? (sx, sy) : (m.X, m.Y);
-            input.setPointer(new System.Numerics.Vector2(x, y), m.LeftButton == ButtonState.Pressed && IsActive);
+            System.Numerics.Vector2 p;
+            if (SdlPointer.tryGetPosition(out var sx, out var sy))
+            {
+                // SDL reports window points; with a high-density display the back buffer has more pixels.
+                var known = SdlPointer.tryGetWindowSize(Window.Handle, out var ww, out var wh);
+                p = known ? PointerMapping.toScreen(sx, sy, ww, wh, screenWidth, screenHeight) : new(sx, sy);
+            }
+            else
+            {
+                p = PointerMapping.toScreen(m.X, m.Y, bounds.Width, bounds.Height, screenWidth, screenHeight);
+            }
+            input.setPointer(p, m.LeftButton == ButtonState.Pressed && IsActive);
         }
         var k = Keyboard.GetState();
         input.setKey(EngineKey.Escape, k.IsKeyDown(Keys.Escape));
