@@ -44,4 +44,29 @@ if (args.Length > 0 && args[0] == "audio")
     Console.WriteLine($"silent={world.audio.isSilent} track={mixer.music.currentTrack} playing={mixer.music.isPlaying} fading={mixer.music.isFading} errors={world.logger.errorCount}");
     return;
 }
+// allocations: managed bytes allocated per frame (world step + draw list) in a busy headless scene
+// after a warm-up: 1,000 tweened sprites, 50 texts, colliders with a ray cast and touches every frame,
+// routines, delayed calls re-armed in their completions, sliced sprites in a clip region.
+if (args.Length > 0 && args[0] == "allocations")
+{
+    var world = new World();
+    BusyScene.Build(world);
+    var list = new Trevanto.Engine.Rendering.DrawList();
+    for (var i = 0; i < 300; i++)
+    {
+        world.step(1f / 60f);
+        world.collectDrawList(list);
+    }
+    const int kFrames = 1000;
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    for (var i = 0; i < kFrames; i++)
+    {
+        world.step(1f / 60f);
+        world.collectDrawList(list);
+    }
+    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"busy scene ({world.objectCount} objects, {list.count} draw items): {bytes / (double)kFrames:F0} bytes allocated per frame over {kFrames} frames, errors {world.logger.errorCount}"));
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(EngineBenchmarks).Assembly).Run(args);
