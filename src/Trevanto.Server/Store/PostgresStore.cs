@@ -326,24 +326,53 @@ public sealed class PostgresStore : AdoStore
         return await subtreesFrom(reader, paths, ct);
     }
 
-    /// <summary>Locks, the subtrees before, the writes and the subtrees after, in one round trip.</summary>
+    /// <summary>Locks and the subtrees before in one round trip; the subtrees after follow from those rows, and the row
+    /// changes travel with the next batch (at the latest the COMMIT). Otherwise locks, the subtrees before, the writes
+    /// and the subtrees after in one round trip.</summary>
     protected override async Task<(IReadOnlyList<TreeNode?> before, IReadOnlyList<TreeNode?> after)> readApplyAndRead(DbConnection connection,
         DbTransaction transaction, IReadOnlyList<string> paths, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
     {
+        var c = (NpgsqlConnection)connection;
+        if (KnownRowsWrite.Applies(paths, writes))
+        {
+            var rows = new List<TreeLeaf>();
+            await using (var batch = new NpgsqlBatch(c, (NpgsqlTransaction)transaction))
+            {
+                int skip = takePending(batch);
+                addRead(batch, paths);
+                await using var reader = await batch.ExecuteReaderAsync(ct);
+                for (int i = 0; i < skip; i++)
+                    await reader.NextResultAsync(ct);
+                while (await reader.ReadAsync(ct))
+                    rows.Add(new TreeLeaf(reader.GetString(0), reader.GetString(1)));
+            }
+            var plan = new KnownRowsWrite(paths, rows, writes);
+            var commands = rowCommands(plan.exact, plan.below, plan.changed);
+            if (commands.Count > 0 && !defer(c, commands))
+            {
+                await using var batch = new NpgsqlBatch(c, (NpgsqlTransaction)transaction);
+                foreach (var command in commands)
+                    batch.BatchCommands.Add(command);
+                await batch.ExecuteNonQueryAsync(ct);
+            }
+            return (Assign(paths, rows), Assign(paths, plan.after));
+        }
         if (paths.Count == 0 || paths.Any(x => x.Length == 0))
             return await base.readApplyAndRead(connection, transaction, paths, writes, ct);
-        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
-        int first = takePending(batch);
-        addRead(batch, paths);
-        foreach (var command in writeCommands(writes))
-            batch.BatchCommands.Add(command);
-        addRead(batch, paths);
-        await using var reader = await batch.ExecuteReaderAsync(ct);
-        for (int i = 0; i < first; i++)
+        await using (var batch = new NpgsqlBatch(c, (NpgsqlTransaction)transaction))
+        {
+            int first = takePending(batch);
+            addRead(batch, paths);
+            foreach (var command in writeCommands(writes))
+                batch.BatchCommands.Add(command);
+            addRead(batch, paths);
+            await using var reader = await batch.ExecuteReaderAsync(ct);
+            for (int i = 0; i < first; i++)
+                await reader.NextResultAsync(ct);
+            var before = await subtreesFrom(reader, paths, ct);
             await reader.NextResultAsync(ct);
-        var before = await subtreesFrom(reader, paths, ct);
-        await reader.NextResultAsync(ct);
-        return (before, await subtreesFrom(reader, paths, ct));
+            return (before, await subtreesFrom(reader, paths, ct));
+        }
     }
 
     private void addRead(NpgsqlBatch batch, IReadOnlyList<string> paths)
@@ -375,55 +404,56 @@ public sealed class PostgresStore : AdoStore
     /// <summary>Two statements for any number of paths: clear replaced rows and descendants, upsert the leaves.</summary>
     private List<NpgsqlBatchCommand> writeCommands(IReadOnlyList<TreeWrite> writes)
     {
-        var commands = new List<NpgsqlBatchCommand>(3);
-        var written = new HashSet<string>(StringComparer.Ordinal);
-        var lo = new List<string>(writes.Count + 8);
-        var hi = new List<string>(writes.Count + 8);
-        bool all = false;
-        int leafCount = 0;
-        foreach (var write in writes)
+        if (writes.Any(w => w.path.Length == 0))
         {
-            if (write.path.Length == 0)
-                all = true;
-            written.Add(write.path);
-            // Scalars are upserted; objects and deletions clear their row first.
-            if (write.scalarToken is null)
-                addRange(ExactRange(write.path));
-            addRange(TreePath.DescendantRange(write.path));
-            leafCount += write.leaves.Count;
+            var leaves = writes.SelectMany(w => w.leaves).ToList();
+            var all = rowCommands([], [], leaves);
+            all.Insert(0, new NpgsqlBatchCommand($"DELETE FROM {p}nodes"));
+            return all;
         }
-        var ancestors = new HashSet<string>(StringComparer.Ordinal);
+        var written = new HashSet<string>(writes.Count, StringComparer.Ordinal);
+        foreach (var write in writes)
+            written.Add(write.path);
+        // Scalars are upserted; objects and deletions clear their row first; rows at ancestors go.
+        var exact = new HashSet<string>(StringComparer.Ordinal);
         foreach (var write in writes)
         {
+            if (write.scalarToken is null)
+                exact.Add(write.path);
             foreach (var ancestor in TreePath.Ancestors(write.path))
             {
-                if (!written.Contains(ancestor) && ancestors.Add(ancestor))
-                    addRange(ExactRange(ancestor));
+                if (!written.Contains(ancestor))
+                    exact.Add(ancestor);
             }
         }
-        commands.Add(all ? new NpgsqlBatchCommand($"DELETE FROM {p}nodes") : new NpgsqlBatchCommand(_deleteSql) { Parameters = { texts(lo), texts(hi) } });
-        if (leafCount > 0)
+        return rowCommands(exact, written, writes.SelectMany(w => w.leaves).ToList());
+    }
+
+    /// <summary>Deletes the rows at <paramref name="exact"/> and below <paramref name="below"/>, then upserts <paramref name="leaves"/>.</summary>
+    private List<NpgsqlBatchCommand> rowCommands(IReadOnlyCollection<string> exact, IReadOnlyCollection<string> below, IReadOnlyList<TreeLeaf> leaves)
+    {
+        var commands = new List<NpgsqlBatchCommand>(2);
+        int n = exact.Count + below.Count;
+        if (n > 0)
         {
-            var paths = new string[leafCount];
-            var tokens = new string[leafCount];
+            var lo = new string[n];
+            var hi = new string[n];
             int k = 0;
-            foreach (var write in writes)
-            {
-                foreach (var leaf in write.leaves)
-                {
-                    paths[k] = leaf.path;
-                    tokens[k++] = leaf.token;
-                }
-            }
+            foreach (var path in exact)
+                (lo[k], hi[k++]) = ExactRange(path);
+            foreach (var path in below)
+                (lo[k], hi[k++]) = TreePath.DescendantRange(path);
+            commands.Add(new NpgsqlBatchCommand(_deleteSql) { Parameters = { texts(lo), texts(hi) } });
+        }
+        if (leaves.Count > 0)
+        {
+            var paths = new string[leaves.Count];
+            var tokens = new string[leaves.Count];
+            for (int i = 0; i < leaves.Count; i++)
+                (paths[i], tokens[i]) = (leaves[i].path, leaves[i].token);
             commands.Add(new NpgsqlBatchCommand(_upsertSql) { Parameters = { texts(paths), texts(tokens) } });
         }
         return commands;
-
-        void addRange((string lo, string hi) range)
-        {
-            lo.Add(range.lo);
-            hi.Add(range.hi);
-        }
     }
 
     /// <summary>Drops this prefix's tables (tests and benchmarks).</summary>

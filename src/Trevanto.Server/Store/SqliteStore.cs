@@ -116,86 +116,16 @@ public sealed class SqliteStore : AdoStore
             await exec(c, tx, upsertManySql, ct, ("@leaves", JsonSerializer.Serialize(small)));
     }
 
-    /// <summary>The subtrees read before tell which of their rows exist, so that writes inside them delete exactly those
-    /// rows and leave unchanged values alone instead of probing every path; writes elsewhere go the general way.</summary>
+    /// <summary>Writes inside the subtrees read first delete exactly the rows they replace and leave unchanged values alone.</summary>
     protected override async Task<(IReadOnlyList<TreeNode?> before, IReadOnlyList<TreeNode?> after)> readApplyAndRead(DbConnection c, DbTransaction tx,
         IReadOnlyList<string> paths, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
     {
-        if (paths.Count == 0 || paths.Any(x => x.Length == 0)
-            || writes.Any(w => w.path.Length == 0 || paths.Any(s => s != w.path && TreePath.IsSelfOrAncestor(w.path, s))))
+        if (!KnownRowsWrite.Applies(paths, writes))
             return await base.readApplyAndRead(c, tx, paths, writes, ct);
         var rows = await readRows(c, tx, paths, ct);
-        var before = Assign(paths, rows);
-        bool covered(string path)
-        {
-            foreach (var s in paths)
-            {
-                if (TreePath.IsSelfOrAncestor(s, path))
-                    return true;
-            }
-            return false;
-        }
-        var known = new Dictionary<string, string>(rows.Count, StringComparer.Ordinal);
-        foreach (var row in rows)
-            known[row.path] = row.token;
-        var written = new HashSet<string>(writes.Count, StringComparer.Ordinal);
-        foreach (var w in writes)
-            written.Add(w.path);
-        var newLeaves = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var w in writes)
-            foreach (var leaf in w.leaves)
-                newLeaves[leaf.path] = leaf.token;
-        var exact = new HashSet<string>(StringComparer.Ordinal);
-        var below = new List<string>();
-        var ancestors = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var w in writes)
-        {
-            if (!covered(w.path))
-            {
-                if (w.scalarToken is null)
-                    exact.Add(w.path);
-                below.Add(w.path);
-            }
-            foreach (var a in TreePath.Ancestors(w.path))
-            {
-                if (written.Contains(a))
-                    continue;
-                ancestors.Add(a);
-                if (!covered(a))
-                    exact.Add(a);
-            }
-        }
-        // Known rows that the writes replace: at or below a written path, or at an ancestor of one; those not written again go.
-        foreach (var row in rows)
-        {
-            if (newLeaves.ContainsKey(row.path))
-                continue;
-            bool replaced = ancestors.Contains(row.path);
-            for (int i = 0; !replaced && i < writes.Count; i++)
-                replaced = TreePath.IsSelfOrAncestor(writes[i].path, row.path);
-            if (replaced)
-                exact.Add(row.path);
-        }
-        var changed = new List<TreeLeaf>(newLeaves.Count);
-        foreach (var (path, token) in newLeaves)
-        {
-            if (!known.TryGetValue(path, out var old) || old != token)
-                changed.Add(new TreeLeaf(path, token));
-        }
-        await writeRows(c, tx, exact, below, changed, ct);
-        // The subtrees afterwards follow from the rows they held: the writes inside them are all that changed them.
-        var after = new List<TreeLeaf>(rows.Count + changed.Count);
-        foreach (var row in rows)
-        {
-            if (!exact.Contains(row.path) && !newLeaves.ContainsKey(row.path))
-                after.Add(row);
-        }
-        foreach (var (path, token) in newLeaves)
-        {
-            if (covered(path))
-                after.Add(new TreeLeaf(path, token));
-        }
-        return (before, Assign(paths, after));
+        var plan = new KnownRowsWrite(paths, rows, writes);
+        await writeRows(c, tx, plan.exact, plan.below, plan.changed, ct);
+        return (Assign(paths, rows), Assign(paths, plan.after));
     }
 
     private const int kInlineLimit = 512;
