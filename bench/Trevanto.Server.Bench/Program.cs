@@ -3,7 +3,7 @@ using Trevanto.Server.Bench;
 // Benchmarks of the server over loopback, each bounded in time.
 //   turns   <sqlite|postgres> [workers=32] [seconds=10] [rate=1000]
 //   dnl     <sqlite|postgres> [users=1000000] [seconds=10]
-//   streams [count=20000]
+//   streams [count=20000] [processes=1]   (several server processes when one may not hold them all)
 //   latency <sqlite|postgres> [instances=1|2] [seconds=10]
 //   micro   (BenchmarkDotNet)
 var mode = args.Length > 0 ? args[0] : "help";
@@ -18,7 +18,10 @@ switch (mode)
         await DnlQueryLoad.RunAsync(arg(1, "sqlite"), num(2, 1_000_000), num(3, 10));
         break;
     case "streams":
-        await IdleStreams.RunAsync(num(1, 20000));
+        await IdleStreams.RunAsync(num(1, 20000), num(2, 1));
+        break;
+    case "streams-part":
+        await IdleStreams.PartAsync(num(1, 20000), num(2, 0), Console.In);
         break;
     case "latency":
         await PushLatency.RunAsync(arg(1, "sqlite"), num(2, 1), num(3, 10));
