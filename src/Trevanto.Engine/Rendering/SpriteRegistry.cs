@@ -13,6 +13,7 @@ public sealed class SpriteRegistry
 {
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _absent = new(StringComparer.Ordinal);
     private readonly World _world;
     private readonly string _folder;
     private Sprite? _placeholder;
@@ -29,7 +30,11 @@ public sealed class SpriteRegistry
     public Sprite placeholder => _placeholder ??= new Sprite("(missing)", TextureSource.Solid("missing", 255, 0, 255), 1f)
     { isPlaceholder = true };
 
-    public void add(Sprite sprite) => _sprites[sprite.name] = sprite;
+    public void add(Sprite sprite)
+    {
+        _sprites[sprite.name] = sprite;
+        _absent.Remove(sprite.name);
+    }
 
     public bool exists(string name) => _sprites.ContainsKey(name) || tryLoad(name) is not null;
 
@@ -58,11 +63,17 @@ public sealed class SpriteRegistry
 
     private Sprite? tryLoad(string name)
     {
+        // A name looked up once and not found is not searched on disk again (callers may ask every frame).
+        if (_absent.Contains(name))
+            return null;
         if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
             return null;
         var png = Path.Combine(_folder, name + ".png");
         if (!File.Exists(png) || !ImageInfo.TryReadSize(png, out var w, out var h))
+        {
+            _absent.Add(name);
             return null;
+        }
         var pivot = new Vector2(0.5f, 0.5f);
         var border = Vector4.Zero;
         var ppu = 100f;

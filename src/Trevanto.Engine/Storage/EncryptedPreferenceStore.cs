@@ -73,7 +73,10 @@ public sealed class EncryptedPreferenceStore : PreferenceStore
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                logger.warning($"Key file {file} cannot be read ({ex.Message}); making a new key");
+                // Unreadable is not damaged: leave the key and the store file alone, keep values in memory.
+                logger.warning($"Key file {file} cannot be read ({ex.Message}); preferences are kept in memory only");
+                fileUntouchable = true;
+                return RandomNumberGenerator.GetBytes(kKeySize);
             }
         }
         var key = RandomNumberGenerator.GetBytes(kKeySize);

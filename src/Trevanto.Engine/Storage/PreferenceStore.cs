@@ -39,9 +39,12 @@ public abstract class PreferenceStore : IPreferenceStore
 
     protected virtual UnixFileMode fileMode => UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
+    /// <summary>When set the file is neither read nor written (the values live in memory only).</summary>
+    protected bool fileUntouchable { get; set; }
+
     protected void load()
     {
-        if (!File.Exists(path))
+        if (fileUntouchable || !File.Exists(path))
             return;
         try
         {
@@ -111,6 +114,8 @@ public abstract class PreferenceStore : IPreferenceStore
     public void save()
     {
         // One writer at a time, so the file never ends up older than the values in memory.
+        if (fileUntouchable)
+            return;
         lock (_writeLock)
         {
             byte[] plain;

@@ -113,6 +113,31 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void An_unreadable_key_leaves_the_key_and_the_store_file_alone()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        Open("encrypted").setInt("score", 100);
+        var stored = File.ReadAllBytes(P("secure.bin"));
+        File.Move(P("secure.key"), P("real.key"));
+        // Exists but fails to read even for root: reading /proc/self/mem at offset 0 is an I/O error.
+        File.CreateSymbolicLink(P("secure.key"), "/proc/self/mem");
+        var logger = new Logger();
+        var s = Open("encrypted", logger);
+        Assert.False(s.hasKey("score"));
+        s.setInt("score", 1); // kept in memory only
+        Assert.Equal(1, s.getInt("score"));
+        Assert.Single(logger.warnings);
+        Assert.Equal(stored, File.ReadAllBytes(P("secure.bin")));
+        Assert.Equal("/proc/self/mem", new FileInfo(P("secure.key")).LinkTarget);
+        Assert.False(File.Exists(P("secure.bin.damaged")));
+
+        File.Delete(P("secure.key"));
+        File.Move(P("real.key"), P("secure.key"));
+        Assert.Equal(100, Open("encrypted").getInt("score"));
+    }
+
+    [Fact]
     public void Data_folder_follows_the_environment_variable()
     {
         var before = Environment.GetEnvironmentVariable(DataFolder.kEnvironmentVariable);
