@@ -223,9 +223,9 @@ public static class ClassicScene
         Collider(go, bg.size * 0.92f);
         var hb = go.addComponent<PlayerHandBoard>();
         hb.highlighter = Sprite(world, "Highlight", "handBoardHighlight", go.transform, new Vector3(0, 0, 0.01f), SortingLayers.kSprites, 0, 0.92f);
-        hb.character = Sprite(world, "Portrait", "Char-None", go.transform, new Vector3(-1.85f, 0.05f, -0.01f), SortingLayers.kSprites, 3, 0.33f);
-        hb.nameLabel = Text(world, "Name", go.transform, new Vector3(-1.25f, 0.52f, -0.02f), 26, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 6, Fonts.kSansBold);
-        hb.scoreLabel = Text(world, "Score", go.transform, new Vector3(2.2f, 0.52f, -0.02f), 30, new Engine.Maths.Color(0.62f, 0.2f, 0.1f), TextAnchor.MiddleRight, SortingLayers.kSprites, 6, Fonts.kSansBold);
+        hb.character = Sprite(world, "Portrait", "Char-None", go.transform, new Vector3(-1.85f, 0.02f, -0.01f), SortingLayers.kSprites, 3, 0.3f);
+        hb.nameLabel = Text(world, "Name", go.transform, new Vector3(-1.3f, 0.5f, -0.02f), 32, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 6, Fonts.kSansBold);
+        hb.scoreLabel = Text(world, "Score", go.transform, new Vector3(2.2f, 0.5f, -0.02f), 36, new Engine.Maths.Color(0.62f, 0.2f, 0.1f), TextAnchor.MiddleRight, SortingLayers.kSprites, 6, Fonts.kSansBold);
         var minis = new SpriteRenderer[5];
         for (int i = 0; i < 5; i++)
             minis[i] = Sprite(world, "Mini" + i, "cardBackGuest", go.transform, new Vector3(-0.95f + i * 0.7f, -0.2f, -0.02f), SortingLayers.kSprites, 6, 0.4f);

@@ -342,7 +342,7 @@ public sealed class CardManager : Component
                 continue;
             v.show(offscreenInMarker, handScale.X);
             v.renderer!.sortingOrder = 2;
-            Tweens.move(v.cardObject!, new Vector3(handSlots[i], -0.1f), 0.75f * m).setEase(Ease.OutSine).setDelay(0.1f * i * m);
+            Tweens.move(v.cardObject!, new Vector3(handSlots[i], -0.1f), 0.75f * m).setEase(Ease.OutSine);
         }
         if (onFinish is not null)
             Tweens.delayedCall(gameObject, 1f * m, onFinish);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Trevanto.Engine.Core;
-using Trevanto.Engine.Physics;
 using Trevanto.Engine.Rendering;
 using Trevanto.Engine.Tweening;
 using Trevanto.Game.Display;
@@ -91,17 +90,8 @@ public sealed class ModalAlert : Component
         singleButton?.setLabel(Language.Text("ok"));
         if (alertText is not null)
             alertText.text = App.SceneKit.Wrap(text, 34);
-        if (alertBox is not null)
-        {
-            alertBox.transform.localScale = new Vector3(0.01f, 0.01f, 1);
-            Tweens.scale(alertBox, 1f, 1f).setEase(Ease.OutBounce);
-        }
-        if (dimmer is not null)
-        {
-            dimmer.alpha = 0f;
-            dimmer.getComponent<BoxCollider>()!.enabled = true;
-            Tweens.alpha(dimmer, 0.75f, 0.5f);
-        }
+        Overlay.PopIn(alertBox, 1f, Ease.OutBounce);
+        Overlay.ShowDimmer(dimmer, 0.75f, 0.5f, true);
         Tweens.delayedCall(gameObject, 1.05f, () =>
         {
             clock.timeScale = 0f;
@@ -125,11 +115,7 @@ public sealed class ModalAlert : Component
         clock.timeScale = 1f;
         foreach (var b in new[] { button1, button2, singleButton })
             b?.enableButton(false);
-        if (dimmer is not null)
-        {
-            dimmer.getComponent<BoxCollider>()!.enabled = false;
-            Tweens.alpha(dimmer, 0f, 0.4f);
-        }
+        Overlay.HideDimmer(dimmer, 0.4f);
         void done()
         {
             isOpen = false;
@@ -138,9 +124,6 @@ public sealed class ModalAlert : Component
             world.pools.despawn(gameObject);
             action?.Invoke();
         }
-        if (alertBox is not null)
-            Tweens.scale(alertBox, 0.01f, 0.5f).setOnComplete(done);
-        else
-            done();
+        Overlay.PopOut(alertBox, 0.5f, done);
     }
 }

@@ -94,15 +94,7 @@ public sealed class FunctionMenu : Component
         go.transform.localPosition = go.transform.localPosition with { Y = y0, Z = -4f };
         Tweens.scale(go, Vector3.One, kPopupTime);
         Tweens.moveLocalY(go, _targetY, kPopupTime);
-        if (dimSprite is not null)
-        {
-            var d = dimSprite;
-            Tweens.cancel(d.gameObject);
-            d.gameObject.setActive(true);
-            d.gameObject.getComponent<BoxCollider>()!.enabled = blockScreen;
-            d.alpha = 0f;
-            Tweens.alpha(d, 0.75f, kPopupTime);
-        }
+        Overlay.ShowDimmer(dimSprite, 0.75f, kPopupTime, blockScreen);
     }
 
     public void closeMenu()
@@ -117,12 +109,7 @@ public sealed class FunctionMenu : Component
             go.setActive(false);
             IsOpen = false;
         });
-        if (dimSprite is not null)
-        {
-            var d = dimSprite;
-            d.gameObject.getComponent<BoxCollider>()!.enabled = false;
-            Tweens.alpha(d, 0f, kPopupTime).setOnComplete(() => d.gameObject.setActive(false));
-        }
+        Overlay.HideDimmer(dimSprite, kPopupTime);
     }
 
     public static void enableFctButton(JumpButton? button, bool enable)

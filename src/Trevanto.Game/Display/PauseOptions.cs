@@ -1,6 +1,5 @@
 using System.Numerics;
 using Trevanto.Engine.Core;
-using Trevanto.Engine.Physics;
 using Trevanto.Engine.Rendering;
 using Trevanto.Engine.Tweening;
 using Trevanto.Game.App;
@@ -51,18 +50,9 @@ public sealed class PauseOptions : Component
         transform.localEulerAngles = Vector3.Zero;
         showStates();
         if (buttons is not null)
-        {
             buttons.transform.localPosition = buttons.transform.localPosition with { Z = -4f };
-            buttons.transform.localScale = new Vector3(0.01f, 0.01f, 1);
-            Tweens.scale(buttons, 1f, 1f).setEase(Ease.OutBounce);
-        }
-        if (dimSprite is not null)
-        {
-            dimSprite.gameObject.setActive(true);
-            dimSprite.getComponent<BoxCollider>()!.enabled = true;
-            dimSprite.alpha = 0f;
-            Tweens.alpha(dimSprite, 0.9f, 0.5f);
-        }
+        Overlay.PopIn(buttons, 1f, Ease.OutBounce);
+        Overlay.ShowDimmer(dimSprite, 0.9f, 0.5f, true);
     }
 
     private void showStates()
@@ -99,12 +89,7 @@ public sealed class PauseOptions : Component
 
     public void endPause()
     {
-        if (dimSprite is not null)
-        {
-            var d = dimSprite;
-            d.getComponent<BoxCollider>()!.enabled = false;
-            Tweens.alpha(d, 0f, 0.4f);
-        }
+        Overlay.HideDimmer(dimSprite, 0.4f);
         void done()
         {
             if (Current == this)
@@ -112,10 +97,7 @@ public sealed class PauseOptions : Component
             world.pools.despawn(gameObject);
             finishAction?.Invoke();
         }
-        if (buttons is not null)
-            Tweens.scale(buttons, 0.01f, 0.5f).setOnComplete(done);
-        else
-            done();
+        Overlay.PopOut(buttons, 0.5f, done);
     }
 
     public void onBackToLobby()

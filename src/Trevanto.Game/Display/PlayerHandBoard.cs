@@ -48,6 +48,10 @@ public sealed class PlayerHandBoard : Touchable
                 character.alpha = isCurrentPlayer ? 1f : kDimmedPlayerAlpha;
             if (highlighter is not null)
                 highlighter.alpha = isCurrentPlayer ? 1f : 0f;
+            if (scoreLabel is not null)
+                scoreLabel.alpha = 1f;
+            foreach (var m in hand)
+                m.alpha = 1f;
             return;
         }
         foreach (var r in new Renderer?[] { character, highlighter, scoreLabel })

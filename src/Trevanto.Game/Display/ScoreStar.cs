@@ -19,12 +19,17 @@ public sealed class ScoreStar : Component
 
     public SpriteRenderer? halfSprite { get; set; }
 
+    private Renderer?[]? _parts;
+
+    /// <summary>The four parts: star, double, half and text (taken once the template is built).</summary>
+    private Renderer?[] parts => _parts ??= [scoreStarSprite, doubleSprite, halfSprite, scoreText];
+
     public float alpha
     {
         get => scoreStarSprite?.alpha ?? 0f;
         set
         {
-            foreach (var r in new Renderer?[] { scoreStarSprite, doubleSprite, halfSprite, scoreText })
+            foreach (var r in parts)
             {
                 if (r is not null)
                     r.alpha = value;
@@ -66,7 +71,7 @@ public sealed class ScoreStar : Component
             return null;
         go!.transform.position = new Vector3(startPos, -4.5f);
         go.transform.localEulerAngles = Vector3.Zero;
-        foreach (var r in new Renderer?[] { star.scoreStarSprite, star.doubleSprite, star.halfSprite, star.scoreText })
+        foreach (var r in star.parts)
             r?.gameObject.setActive(false);
         return star;
     }
