@@ -29,18 +29,14 @@ public sealed class DrawList
         count++;
     }
 
-    public void sort() => Array.Sort(_items, 0, count, Comparer.instance);
+    // A cached delegate: sorting through an IComparer would make a new one on every call.
+    public void sort() => _items.AsSpan(0, count).Sort(_compare);
 
-    private sealed class Comparer : IComparer<DrawItem>
+    private static readonly Comparison<DrawItem> _compare = static (a, b) =>
     {
-        public static readonly Comparer instance = new();
-
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.layer != b.layer) return a.layer.CompareTo(b.layer);
-            if (a.order != b.order) return a.order.CompareTo(b.order);
-            if (a.z != b.z) return b.z.CompareTo(a.z);
-            return a.sequence.CompareTo(b.sequence);
-        }
-    }
+        if (a.layer != b.layer) return a.layer.CompareTo(b.layer);
+        if (a.order != b.order) return a.order.CompareTo(b.order);
+        if (a.z != b.z) return b.z.CompareTo(a.z);
+        return a.sequence.CompareTo(b.sequence);
+    };
 }

@@ -129,10 +129,12 @@ public sealed class TweenManager
         _updating = true;
         try
         {
-            var n = _tweens.Count;
-            for (var i = 0; i < n; i++)
+            // Adding may move the list to a larger array; this view of the old one still holds the
+            // same first n tweens, as nothing is removed before compact().
+            var tweens = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_tweens);
+            for (var i = 0; i < tweens.Length; i++)
             {
-                var t = _tweens[i];
+                var t = tweens[i];
                 if (t.isFinished)
                     continue;
                 if (t.target is { isDestroyed: true })
