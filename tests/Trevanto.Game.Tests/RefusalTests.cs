@@ -62,6 +62,32 @@ public class RefusalTests
         Assert.Empty(f.errors);
     }
 
+    [Theory]
+    [InlineData("occupiedChair")]
+    [InlineData("chairWithoutTable")]
+    [InlineData("floor")]
+    public void DropOnATakenChairOrNowhereFliesBackWithoutTextOrErrorSound(string where)
+    {
+        using var f = new SceneFixture([new(PlayerType.Human), new(PlayerType.Human)]);
+        var (a, h) = Standard(f);
+        var audio = Audio.AudioManager.Instance!;
+        Vector2 target = where switch
+        {
+            "occupiedChair" => a.chair(0, 0),
+            "chairWithoutTable" => a.chair(1, 1),
+            _ => new Vector2(0, 0),
+        };
+        string before = Fingerprint(a.game);
+        var slot = f.slotOf(h[0]);
+        f.drag(slot, target);
+        f.host.runFor(1.2f);
+        Assert.Equal("", MessageBox.Instance!.lastMessage);
+        Assert.DoesNotContain("Error", audio.playedEffects);
+        Assert.Equal(before, Fingerprint(a.game));
+        Assert.True(Vector2.Distance(f.cards.viewFor(h[0]).position, slot) < 0.05f, "card back in its slot");
+        Assert.Empty(f.errors);
+    }
+
     private static void play(SceneFixture f, Character g, Vector2 target)
     {
         var before = f.game.players[0].moves.Count;

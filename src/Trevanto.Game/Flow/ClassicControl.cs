@@ -494,7 +494,7 @@ public sealed class ClassicControl : GameControl
             box.showSeatEvalError(r, game.board.getListOfTablesNextToSeat(seat));
             return;
         }
-        if (r.eval == SeatEval.NoFit && game is not null)
+        if (r.eval == SeatEval.NoFit && result.signalError && game is not null)
         {
             var seat = game.board.normalizedDropPos(pos);
             var tables = game.board.getListOfTablesNextToSeat(seat);
