@@ -12,22 +12,30 @@ public static class RequestBody
         var request = context.Request;
         if (request.ContentLength > cap)
             throw new TreeRequestException(413, $"request larger than {cap} bytes");
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        while (true)
+        // Sized by the announced length (within the cap); the document parses the bytes in place.
+        var buffer = new MemoryStream(request.ContentLength is { } announced and > 0 ? (int)Math.Min(announced + 1, cap + 1) : 4096);
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
         {
-            int n = await request.Body.ReadAsync(chunk, context.RequestAborted);
-            if (n == 0)
-                break;
-            if (buffer.Length + n > cap)
-                throw new TreeRequestException(413, $"request larger than {cap} bytes");
-            buffer.Write(chunk, 0, n);
+            while (true)
+            {
+                int n = await request.Body.ReadAsync(chunk, context.RequestAborted);
+                if (n == 0)
+                    break;
+                if (buffer.Length + n > cap)
+                    throw new TreeRequestException(413, $"request larger than {cap} bytes");
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
         }
         if (buffer.Length == 0)
             throw TreeRequestException.BadRequest("missing JSON body");
         try
         {
-            return JsonDocument.Parse(buffer.ToArray(), new JsonDocumentOptions { MaxDepth = TreePath.kMaxDepth + 2 });
+            return JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), new JsonDocumentOptions { MaxDepth = TreePath.kMaxDepth + 2 });
         }
         catch (JsonException e)
         {

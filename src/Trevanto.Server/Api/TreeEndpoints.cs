@@ -58,7 +58,9 @@ public static class TreeEndpoints
                 CheckNoOverlap(writes);
                 if (writes.Count > 0)
                     await tree.writeAsync(caller, writes, ct);
-                await respond(context, body.RootElement.GetRawText());
+                context.Response.ContentType = "application/json; charset=utf-8";
+                System.Buffers.BuffersExtensions.Write(context.Response.BodyWriter, System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(body.RootElement));
+                await context.Response.BodyWriter.FlushAsync(ct);
                 return;
             }
             case "DELETE":
