@@ -540,7 +540,9 @@ public sealed class ComputerHand : Component
         if (!proposalWaits || play is not null)
         {
             // The step runner played the proposal with the help (or the help was refused): follow the guest.
-            var seat = board.lastHelpCardID > 0 ? board.lastHelpSuggestedSeat : barPosition(g);
+            // A guest the help sent to the bar took the bar seat before the next free one.
+            var seat = board.lastHelpCardID > 0 ? board.lastHelpSuggestedSeat
+                : proposalWaits ? barPosition(g) : barPosition(g, g.bar.barCount - 1);
             float follow = travel(seat, s);
             later(MathF.Max(follow - 0.1f, 0f), () => setHandShape(HandShape.Tipping));
             moveTo(seat, follow, () =>
@@ -690,9 +692,13 @@ public sealed class ComputerHand : Component
         return _choice;
     }
 
-    private static Vector2 barPosition(ClassicGame g) =>
-        BarManager.Instance?.barPositionAtIndex(g.bar.barCount)
-        ?? g.board.positionForIndex(IndexedPositions.kFirstBarIndex + g.bar.barCount);
+    private static Vector2 barPosition(ClassicGame g) => barPosition(g, g.bar.barCount);
+
+    private static Vector2 barPosition(ClassicGame g, int index)
+    {
+        index = Math.Max(index, 0);
+        return BarManager.Instance?.barPositionAtIndex(index) ?? g.board.positionForIndex(IndexedPositions.kFirstBarIndex + index);
+    }
 
     private static Vector2 flat(Vector3 v) => new(v.X, v.Y);
 
