@@ -400,4 +400,26 @@ public class ComputerChoiceTests
         Assert.Equal(before, f.fingerprint());
         Assert.Equal(0, f.current.hand[0]);
     }
+
+    [Fact]
+    public void TheSecondCardIsSearchedAfreshOnceTheFirstLiesOnTheBoard()
+    {
+        FlowFixture f = DrawBoard(PlayerSkill.High, "many");
+        f.current.helpUsed = true;
+        MoveScore top = new(f.choice.computeMoveScores()[0]);
+        Assert.NotEqual(0, top.card2);
+        ComputerAction first = f.choice.checkForComputerMove();
+        Assert.Equal(new ComputerAction(ComputerActionKind.PlayGuest, top.card1, top.card1PlayedToSeatPos), first);
+        FlowResult r = ComputerTurn.perform(f.game, f.choice, first);
+        Assert.True(r.accepted);
+        Assert.Equal(MoveCycle.Continue, f.game.newMove(r.completedMove));
+
+        // The planned second chair is taken meanwhile: the follow-up finds another one.
+        Character blocker = f.guest(CountryType.Russia, GenderType.Male);
+        f.board.placeGuest(blocker, f.board.tablesNextToSeat(top.card2PlayedToSeatPos));
+        ComputerAction second = f.choice.checkForComputerMove();
+        Assert.Equal(ComputerActionKind.PlayGuest, second.kind);
+        Assert.NotEqual(top.card2PlayedToSeatPos, second.seatPos);
+        Assert.True(ComputerTurn.perform(f.game, f.choice, second).accepted);
+    }
 }
