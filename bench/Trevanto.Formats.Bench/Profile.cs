@@ -78,7 +78,7 @@ internal static class Profile
         }
         byte[] tiny = graph[..100];
         Time("gzip Fastest of 100 bytes", kRuns, () => Gzip(tiny, CompressionLevel.Fastest));
-        foreach ((int level, ZLibCompressionStrategy strategy) in new[] { (1, ZLibCompressionStrategy.Default), (2, ZLibCompressionStrategy.Default), (3, ZLibCompressionStrategy.Default), (6, ZLibCompressionStrategy.Default), (1, ZLibCompressionStrategy.RunLengthEncoding), (1, ZLibCompressionStrategy.HuffmanOnly) })
+        foreach ((int level, ZLibCompressionStrategy strategy) in new[] { (1, ZLibCompressionStrategy.Default), (2, ZLibCompressionStrategy.Default), (3, ZLibCompressionStrategy.Default), (6, ZLibCompressionStrategy.Default), (1, ZLibCompressionStrategy.RunLengthEncoding), (1, ZLibCompressionStrategy.HuffmanOnly), (1, ZLibCompressionStrategy.Fixed), (1, ZLibCompressionStrategy.Filtered) })
         {
             var options = new ZLibCompressionOptions { CompressionLevel = level, CompressionStrategy = strategy };
             byte[] blob = Gzip(graph, options);

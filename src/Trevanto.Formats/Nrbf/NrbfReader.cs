@@ -39,7 +39,7 @@ internal sealed class NrbfReader
     private int _arrayItems;
     // Objects by id: small ids (the writers count from 1 up, nested values from -1 down) in two tables,
     // any other id in the dictionary. A taken slot is never null.
-    private const int kTableIds = 1 << 16;
+    private const int kTableIds = 8192;
     private object?[] _positive = new object?[512];
     private object?[] _negative = new object?[512];
     private int _positiveUsed;
@@ -84,9 +84,11 @@ internal sealed class NrbfReader
             length = reader._pos - offset;
             return true;
         }
-        catch (InvalidPayload)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // InvalidPayload for every refusal; anything else would be a fault of ours, still not the caller's.
             root = null;
+            length = 0;
             return false;
         }
         finally

@@ -17,7 +17,7 @@ internal sealed class NrbfScanner
     public const int kMaxStringBytes = 64 * 1024;
 
     /// <summary>Items of all arrays of classes in one serialisation together (nulls included).</summary>
-    public const int kMaxArrayItems = 128 * 1024;
+    public const int kMaxArrayItems = 32 * 1024;
     private const int kMaxNameBytes = 1024;
     private const int kMaxMembers = 64;
 

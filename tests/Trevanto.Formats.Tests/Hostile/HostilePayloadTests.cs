@@ -36,6 +36,7 @@ public class HostilePayloadTests
             { "nothing", [] },
             { "header only", Payload.Header().bytes },
             { "deep nesting", DeepNesting(20_000) },
+            { "many arrays of nulls", ManyNullArrays(120) },
             { "list that contains itself", SelfList() },
         };
     }
@@ -52,6 +53,15 @@ public class HostilePayloadTests
                 p.u8(1).i32(10 + i).i32(10);
         }
         p.u8(10);
+        return p.end().bytes;
+    }
+
+    /// <summary>Chat arrays of 8 192 nulls each, 38 bytes apiece: each within its bound, together beyond the total of items.</summary>
+    private static byte[] ManyNullArrays(int count)
+    {
+        Payload p = Payload.Header().library(2);
+        for (int i = 0; i < count; i++)
+            p.u8(7).i32(i == 0 ? 1 : 10 + i).u8(0).i32(1).i32(8192).u8(4).str("PlayerMessage").i32(2).u8(14).i32(8192);
         return p.end().bytes;
     }
 
@@ -79,6 +89,16 @@ public class HostilePayloadTests
 
         Assert.False(savedGame || content || blob || (graph && !state!.isInvalid), what);
         Assert.True(allocated < 4 * 1024 * 1024, $"{what}: {allocated} bytes allocated");
+    }
+
+    [Fact]
+    public void ItemsOfAllArraysTogetherAreBounded()
+    {
+        Assert.Equal(4 * 8192, Nrbf.NrbfReader.kMaxArrayItems);
+        byte[] atBound = ManyNullArrays(4);
+        byte[] beyond = ManyNullArrays(5);
+        Assert.True(Nrbf.NrbfReader.TryRead(atBound, 0, atBound.Length, out _, out _));
+        Assert.False(Nrbf.NrbfReader.TryRead(beyond, 0, beyond.Length, out _, out _));
     }
 
     [Fact]
