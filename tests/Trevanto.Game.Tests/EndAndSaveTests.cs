@@ -222,6 +222,7 @@ public class EmptyStackHumanTests
             g.setPlace(CardState.Inactive);
         f.cards.showStackCounts();
         Assert.False(f.cards.guestStackCard!.activeSelf);
+        Assert.True(f.cards.guestStackEmptyMarker!.activeSelf, "the empty stack's place says where to end the move");
         f.drag(f.slotOf(h[2]), a.chair(6, 2));
         f.host.runFor(2f);
         Assert.Equal(0, a.game.currentPlayerIndex);

@@ -173,6 +173,12 @@ public static class ClassicScene
         cm.guestStackCard = gs.gameObject;
         var ts = Sprite(world, "Table Stack", "stackTable", cardsGo.transform, new Vector3(kTableStackPosition + rs2, -0.05f), SortingLayers.kSprites, 1, 0.9f);
         cm.tableStackCard = ts.gameObject;
+        var emptyStack = Node(world, "Guest Stack Empty", cardsGo.transform, new Vector3(kGuestStackPosition + rs2, -0.04f));
+        Sprite(world, "Place", "handSlot", emptyStack.transform, Vector3.Zero, SortingLayers.kSprites, 1, 0.9f).alpha = 0.7f;
+        Text(world, "Label", emptyStack.transform, new Vector3(0, 0, -0.01f), 40, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 2, Fonts.kSansBold)
+            .text = Wrap(Language.Text("endMove"), 6);
+        emptyStack.setActive(false);
+        cm.guestStackEmptyMarker = emptyStack;
         cm.guestStackSizeTextMesh = counter(world, cardsGo.transform, kGuestStackPosition + rs2 + new Vector2(0, 1.45f));
         cm.tableStackSizeTextMesh = counter(world, cardsGo.transform, kTableStackPosition + rs2 + new Vector2(0, 1.45f));
         cm.seatMarker = Sprite(world, "SeatMarker", "seatMarker", cardsGo.transform, new Vector3(0, 0, -0.08f), SortingLayers.kSprites, 0);
@@ -212,8 +218,10 @@ public static class ClassicScene
 
     private static TextMesh counter(World world, Transform parent, Vector2 pos)
     {
-        Sprite(world, "Counter", "stackCounter", parent, new Vector3(pos, -0.06f), SortingLayers.kSprites, 3, 0.9f);
-        return Text(world, "Count", parent, new Vector3(pos, -0.07f), 40, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 4, Fonts.kSansBold);
+        // The pill hangs under the text so that hiding the count at 0 hides both.
+        var count = Text(world, "Count", parent, new Vector3(pos, -0.07f), 40, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 4, Fonts.kSansBold);
+        Sprite(world, "Counter", "stackCounter", count.transform, new Vector3(0, 0, 0.01f), SortingLayers.kSprites, 3, 0.9f);
+        return count;
     }
 
     private static PlayerHandBoard buildHandBoard(World world, int seat, float shift)

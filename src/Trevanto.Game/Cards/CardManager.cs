@@ -58,6 +58,9 @@ public sealed class CardManager : Component
 
     public GameObject? guestStackCard { get; set; }
 
+    /// <summary>Shown where the guest stack stood once it is empty: a tap there ends the move.</summary>
+    public GameObject? guestStackEmptyMarker { get; set; }
+
     public GameObject? tableStackCard { get; set; }
 
     public TextMesh? guestStackSizeTextMesh { get; set; }
@@ -186,6 +189,7 @@ public sealed class CardManager : Component
         if (game is null)
             return;
         setCount(guestStackCard, guestStackSizeTextMesh, game.registry.guestSupplyCount);
+        guestStackEmptyMarker?.setActive(game.gameStarted && game.registry.guestSupplyCount == 0 && !game.isGameOver);
         setCount(tableStackCard, tableStackSizeTextMesh, game.registry.tableSupplyCount);
     }
 

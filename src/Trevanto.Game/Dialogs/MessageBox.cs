@@ -154,7 +154,7 @@ public sealed class MessageBox : Component
             if (r is not null)
                 r.sortingLayerName = SortingLayers.kSpritesFlying;
             flag.transform.position = pos with { Z = -2f };
-            Tweens.scale(flag, scale * new System.Numerics.Vector3(1.6f, 1.6f, 1), 0.5f).setEase(Ease.InOutSine).setLoopPingPong(4);
+            Tweens.scale(flag, scale * new System.Numerics.Vector3(1.6f, 1.6f, 1), 0.5f).setEase(Ease.InOutSine).setLoopPingPong(2);
             Tweens.delayedCall(flag, 2f, () =>
             {
                 if (r is not null)
