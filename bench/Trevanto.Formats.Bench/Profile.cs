@@ -67,7 +67,6 @@ internal static class Profile
         var guests = new RecordWriter().packedCharacters(content.guests);
         Time("content: write prebuilt guests", kRuns, () => { output.clear(); writer.write(guests); });
         Time("content: build guests", kRuns, () => new RecordWriter().packedCharacters(content.guests));
-        Time("match: scan", kRuns, () => NrbfScanner.Check(graph, 0, graph.Length, out _));
         Time("match: read records", kRuns, () => NrbfReader.TryRead(graph, 0, graph.Length, out _, out _));
         Time("match: read", kRuns, () => TurnBasedGameState.TryRead(graph, graph.Length, out _));
         foreach (CompressionLevel level in new[] { CompressionLevel.Optimal, CompressionLevel.Fastest, CompressionLevel.SmallestSize })
@@ -85,12 +84,6 @@ internal static class Profile
             Time($"match: gzip {level}/{strategy} ({blob.Length} bytes)", kRuns / 4, () => Gzip(graph, options));
         }
         Time("content: write", kRuns, () => GameState.WriteContent(content));
-        Time("content: scan 7 parts", kRuns, () =>
-        {
-            int at = 0;
-            while (at < data.Length && NrbfScanner.Check(data, at, data.Length - at, out int len))
-                at += len;
-        });
         Time("content: read records of 7 parts", kRuns, () =>
         {
             int at = 0;
@@ -101,18 +94,15 @@ internal static class Profile
         var intPart = new GameStateSerializer();
         intPart.serialize(5);
         byte[] intBytes = intPart.data;
-        Time("boxed int: scan", kRuns, () => NrbfScanner.Check(intBytes, 0, intBytes.Length, out _));
         Time("boxed int: read records", kRuns, () => NrbfReader.TryRead(intBytes, 0, intBytes.Length, out _, out _));
         var guestPart = new GameStateSerializer();
         guestPart.serialize(content.guests);
         byte[] guestBytes = guestPart.data;
-        Time("guests: scan", kRuns, () => NrbfScanner.Check(guestBytes, 0, guestBytes.Length, out _));
         Time("guests: read records", kRuns, () => NrbfReader.TryRead(guestBytes, 0, guestBytes.Length, out _, out _));
         Time("guests: read", kRuns, () => new GameStateSerializer(guestBytes).deserialize());
         var playerPart = new GameStateSerializer();
         playerPart.serialize(content.players);
         byte[] playerBytes = playerPart.data;
-        Time("players: scan", kRuns, () => NrbfScanner.Check(playerBytes, 0, playerBytes.Length, out _));
         Time("players: read records", kRuns, () => NrbfReader.TryRead(playerBytes, 0, playerBytes.Length, out _, out _));
         Time("players: read", kRuns, () => new GameStateSerializer(playerBytes).deserialize());
     }

@@ -14,10 +14,12 @@ namespace Trevanto.Formats.Nrbf;
 /// </summary>
 internal sealed class NrbfReader
 {
-    public const int kMaxRecords = NrbfScanner.kMaxRecords;
-    public const int kMaxDepth = NrbfScanner.kMaxDepth;
-    public const int kMaxStringBytes = NrbfScanner.kMaxStringBytes;
-    public const int kMaxArrayItems = NrbfScanner.kMaxArrayItems;
+    public const int kMaxRecords = 20000;
+    public const int kMaxDepth = 8;
+    public const int kMaxStringBytes = 64 * 1024;
+
+    /// <summary>Items of all arrays of classes in one serialisation together (nulls included).</summary>
+    public const int kMaxArrayItems = 32 * 1024;
     private const int kMaxNameBytes = 1024;
     private const int kMaxMembers = 64;
 

@@ -1,10 +1,13 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Trevanto.Formats.Nrbf;
+using Trevanto.Formats.Nrbf;
+
+namespace Trevanto.Formats.Tests.Differential;
 
 /// <summary>
-/// Walks one serialisation record by record before anything is decoded, and accepts it only when it
+/// The pre-scan of the reference reader: walks one serialisation record by record before the platform
+/// decoder sees it, with the same limits as the game's reader, and accepts it only when it
 /// stays inside the closed schema and the limits: known class and member names with the member types of
 /// the schema, the one library of the game's records, array lengths within the schema's bounds and within
 /// the bytes that remain, bounded record count and nesting, unique ids. Nothing is allocated in proportion
@@ -12,12 +15,10 @@ namespace Trevanto.Formats.Nrbf;
 /// </summary>
 internal sealed class NrbfScanner
 {
-    public const int kMaxRecords = 20000;
-    public const int kMaxDepth = 8;
-    public const int kMaxStringBytes = 64 * 1024;
-
-    /// <summary>Items of all arrays of classes in one serialisation together (nulls included).</summary>
-    public const int kMaxArrayItems = 32 * 1024;
+    private const int kMaxRecords = NrbfReader.kMaxRecords;
+    private const int kMaxDepth = NrbfReader.kMaxDepth;
+    private const int kMaxStringBytes = NrbfReader.kMaxStringBytes;
+    private const int kMaxArrayItems = NrbfReader.kMaxArrayItems;
     private const int kMaxNameBytes = 1024;
     private const int kMaxMembers = 64;
 
