@@ -61,6 +61,12 @@ internal static class Profile
         var records = new RecordWriter();
         NrbfObject root = RecordWriter.TurnBasedGameState(3, records.playerStateList(match.playerStates!), 0,
             records.playerMessageList(match.playerMessages!), records.dictionary(match.additionalData), records.playerList(match.currentPlayers!));
+        Time("match: build whole graph, reused writer", kRuns, () =>
+        {
+            reused.clear();
+            RecordWriter.TurnBasedGameState(3, reused.playerStateList(match.playerStates!), 0,
+                reused.playerMessageList(match.playerMessages!), reused.dictionary(match.additionalData), reused.playerList(match.currentPlayers!));
+        });
         var output = new NrbfOutput(65536);
         var writer = new NrbfGraphWriter(output);
         Time("match: write prebuilt graph", kRuns, () => { output.clear(); writer.write(root); });
