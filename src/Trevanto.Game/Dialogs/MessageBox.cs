@@ -13,7 +13,7 @@ namespace Trevanto.Game.Dialogs;
 /// <summary>The message strip of a game screen: refusals and hints, shown for five seconds.</summary>
 public sealed class MessageBox : Component
 {
-    public const int kWrapChars = 52;
+    public const int kWrapChars = 44;
 
     private static MessageBox? _gInstance;
     private readonly List<Tween> _fades = new();
