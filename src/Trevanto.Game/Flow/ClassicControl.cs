@@ -339,6 +339,8 @@ public sealed class ClassicControl : GameControl
             return;
         g.currentPlayer.lastActivityTime = Helper.UnixUTCSecondsNow(world.timeProvider);
         var cycle = g.newMove(result.completedMove);
+        if (cards.liftedGuest?.card is Character lifted)
+            Log.info("Lifted guest: " + Card.CountryStringForID(lifted.country) + "/" + Character.GenderStringForID(lifted.gender));
         gm.currentPlayerIndex = g.currentPlayerIndex;
         refreshBoards();
         if (result.completedMove)
