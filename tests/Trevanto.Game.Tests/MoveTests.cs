@@ -201,11 +201,13 @@ public class MoveTests
         using var f = Two();
         f.waitForHuman();
         var board = f.control.playerHandBoard[1];
+        board.player!.lastActivityTime = Trevanto.Engine.Helpers.Helper.UnixUTCSecondsNow(f.world.timeProvider);
         var p = board.transform.position;
         f.host.pointerDown(p);
         f.host.runFor(0.3f);
         Assert.True(PlayerHandInfo.IsOpen);
         Assert.Equal(board.player!.guest!.Name, PlayerHandInfo.OpenInfo!.playerName!.text);
+        Assert.Equal(Localization.Language.Text("dateNow"), PlayerHandInfo.OpenInfo.updatedTimestamp!.text);
         f.host.pointerUp(p);
         f.host.runFor(0.4f);
         Assert.False(PlayerHandInfo.IsOpen);

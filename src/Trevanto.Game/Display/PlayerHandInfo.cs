@@ -76,7 +76,7 @@ public sealed class PlayerHandInfo : Component
         if (statisticsText is not null)
             statisticsText.text = p.statisticsText(LanguageTextLookup.Instance, false);
         if (updatedTimestamp is not null)
-            updatedTimestamp.text = p.lastActivityTime == 0 ? "" : Helper.SloppyDate(p.lastActivityTime);
+            updatedTimestamp.text = p.lastActivityTime == 0 ? "" : Helper.SloppyDate(p.lastActivityTime, Language.Text, world.timeProvider);
         if (character is not null)
             character.spriteName = Character.CharacterSpriteName(p.guest?.country ?? CountryType.None, p.guest?.gender ?? GenderType.None);
         var cards = CardManager.Instance?.game?.registry;
