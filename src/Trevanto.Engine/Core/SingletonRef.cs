@@ -17,20 +17,23 @@ public static class SingletonRef
     /// <summary>The instance, or the first live one found in the current world (then remembered).</summary>
     public static T? Get<T>(ref T? slot) where T : Component
     {
-        if (slot is not null && !slot.isDestroyed)
-            return slot;
-        slot = null;
         var world = World.current;
+        // An instance left behind by another world (an earlier test, a second host) does not count.
+        if (slot is not null && !slot.isDestroyed && (world is null || slot.world == world))
+            return slot;
         if (world is null)
+        {
+            slot = null;
             return null;
+        }
         slot = world.findObjectOfType<T>();
         return slot;
     }
 
-    /// <summary>Makes self the instance unless another live one exists; returns whether it did.</summary>
+    /// <summary>Makes self the instance unless another live one exists in its world; returns whether it did.</summary>
     public static bool Claim<T>(ref T? slot, T self) where T : Component
     {
-        if (slot is not null && !slot.isDestroyed && slot != self)
+        if (slot is not null && !slot.isDestroyed && slot != self && slot.world == self.world)
             return false;
         slot = self;
         return true;

@@ -157,6 +157,25 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_instance_of_another_world_neither_answers_nor_blocks_a_claim()
+    {
+        var a = TestWorld.Host();
+        var inA = new GameObject(a.world, "M").addComponent<LongLived>();
+        var b = TestWorld.Host(); // now current; world a is still alive
+        var inB = new GameObject(b.world, "M").addComponent<LongLived>();
+        Assert.False(inB.gameObject.isDestroyed);
+        Assert.Same(inB, LongLived.Raw);
+
+        var board = new GameObject(a.world, "Board").addComponent<BoardManager>();
+        Assert.Null(BoardManager.Instance); // world b has none
+        a.world.makeCurrent();
+        Assert.Same(board, BoardManager.Instance);
+        GameObject.Destroy(board.gameObject);
+        GameObject.Destroy(inA.gameObject);
+        GameObject.Destroy(inB.gameObject);
+    }
+
+    [Fact]
     public void Exceptions_in_callbacks_are_logged_and_the_frame_goes_on()
     {
         var host = TestWorld.Host();
