@@ -116,10 +116,18 @@ internal sealed class NrbfReader
         Array.Clear(_negative, 0, _negativeUsed);
         _positiveUsed = 0;
         _negativeUsed = 0;
+        // A hostile payload may have grown the tables; the reader kept for the next read drops that memory.
+        bool large = _otherIds.Count > 1024 || _metas.Count > 1024 || _fixups.Count > 4096;
         _otherIds.Clear();
         _metas.Clear();
         _libraries.Clear();
         _fixups.Clear();
+        if (large)
+        {
+            _otherIds.TrimExcess();
+            _metas.TrimExcess();
+            _fixups.TrimExcess();
+        }
     }
 
     private static void Fail() => throw new InvalidPayload();
