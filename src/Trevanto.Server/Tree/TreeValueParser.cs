@@ -29,7 +29,7 @@ public static class TreeValueParser
                 leaves.Add(new TreeLeaf(path, JsonTokens.Number(value)));
                 return;
             case JsonValueKind.String:
-                leaves.Add(new TreeLeaf(path, JsonTokens.String(value.GetString()!)));
+                leaves.Add(new TreeLeaf(path, StringToken(value)));
                 return;
         }
         if (depth >= TreePath.kMaxDepth)
@@ -51,6 +51,17 @@ public static class TreeValueParser
                 throw TreeRequestException.BadRequest($"duplicate key \"{Clip(property.Name)}\"");
             collect(TreePath.Child(path, property.Name), depth + 1, property.Value, leaves);
         }
+    }
+
+    /// <summary>The stored token of a JSON text. Printable ASCII without escapes (a Base64 blob) is already in the
+    /// stored form and is taken as sent; anything else is decoded and written again.</summary>
+    private static readonly System.Buffers.SearchValues<byte> _plain =
+        System.Buffers.SearchValues.Create(Enumerable.Range(0x20, 0x7F - 0x20).Where(b => b != '\\').Select(b => (byte)b).ToArray());
+
+    public static string StringToken(JsonElement value)
+    {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(value);
+        return raw[1..^1].ContainsAnyExcept(_plain) ? JsonTokens.String(value.GetString()!) : System.Text.Encoding.ASCII.GetString(raw);
     }
 
     /// <summary>A key shortened for an error message.</summary>
