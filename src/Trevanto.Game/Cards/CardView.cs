@@ -117,6 +117,9 @@ public sealed class CardView
         go.transform.position = go.transform.position with { Z = z };
     }
 
+    /// <summary>Raises the card above the board (a joker leaving its chair for the hand).</summary>
+    public void raise() => setLayer(SortingLayers.kSpritesFlying, -2f);
+
     // ---- Emphasis ----
 
     /// <summary>Picks the card up: flying layer, larger and a little transparent.</summary>

@@ -622,6 +622,7 @@ public sealed class ClassicControl : GameControl
                 {
                     if (cards.guestView(e.cardID) is { } joker)
                     {
+                        joker.raise();
                         float t = joker.putCardBackTo(cards.handSlots[e.slot], cards.handScale, null);
                         end = MathF.Max(end, t + 0.1f);
                     }
