@@ -99,7 +99,19 @@ public sealed class World
 
     public IEnumerable<GameObject> rootObjects => _objects.Where(o => !o.isDestroyed && o.transform.parent is null);
 
-    public int objectCount => _objects.Count(o => !o.isDestroyed);
+    public int objectCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var o in _objects)
+            {
+                if (!o.isDestroyed)
+                    n++;
+            }
+            return n;
+        }
+    }
 
     public void makeCurrent() => _current = this;
 

@@ -86,10 +86,13 @@ public sealed class InputState
         pointerScreenPosition = _rawPosition;
         pointerWorldPosition = camera?.screenToWorld(_rawPosition) ?? Vector3.Zero;
 
+        // Copied by hand: UnionWith enumerates through the interface, which allocates while keys are held.
         _prevKeys.Clear();
-        _prevKeys.UnionWith(_keys);
+        foreach (var k in _keys)
+            _prevKeys.Add(k);
         _keys.Clear();
-        _keys.UnionWith(_rawKeys);
+        foreach (var k in _rawKeys)
+            _keys.Add(k);
 
         typedText = _pendingText.ToString();
         _pendingText.Clear();
