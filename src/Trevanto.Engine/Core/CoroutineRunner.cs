@@ -7,7 +7,7 @@ public sealed class CoroutineRunner
 {
     private readonly List<Coroutine> _running = [];
     private readonly World _world;
-    private bool _updating;
+    private int _updating; // depth: a callback may step the world again
     private bool _dirty;
 
     internal CoroutineRunner(World world) => _world = world;
@@ -55,7 +55,7 @@ public sealed class CoroutineRunner
     // While routines are stepped, finished ones stay in the list (skipped) and leave it afterwards.
     private void forget(Coroutine co)
     {
-        if (_updating)
+        if (_updating > 0)
             _dirty = true;
         else
             _running.Remove(co);
@@ -65,7 +65,7 @@ public sealed class CoroutineRunner
     {
         if (_running.Count == 0)
             return;
-        _updating = true;
+        _updating++;
         try
         {
             // Routines started during this pass ran to their first yield already; they wait for the next frame.
@@ -88,9 +88,9 @@ public sealed class CoroutineRunner
         }
         finally
         {
-            _updating = false;
+            _updating--;
         }
-        if (_dirty)
+        if (_dirty && _updating == 0)
         {
             _dirty = false;
             _running.RemoveAll(_isDone);

@@ -10,7 +10,7 @@ public sealed class TweenManager
     private readonly World _world;
     private long _nextId;
     private bool _dirty;
-    private bool _updating;
+    private int _updating; // depth: a callback may step the world again
 
     internal TweenManager(World world) => _world = world;
 
@@ -88,7 +88,7 @@ public sealed class TweenManager
     {
         foreach (var t in _tweens)
             t.finish();
-        if (_updating)
+        if (_updating > 0)
         {
             _dirty = true;
             return;
@@ -126,7 +126,7 @@ public sealed class TweenManager
             return;
         // Tweens added during this step begin on the next one: only the first n are advanced, and
         // the list is compacted after the loop, so callbacks may add or cancel tweens freely.
-        _updating = true;
+        _updating++;
         try
         {
             // Adding may move the list to a larger array; this view of the old one still holds the
@@ -165,9 +165,9 @@ public sealed class TweenManager
         }
         finally
         {
-            _updating = false;
+            _updating--;
         }
-        if (_dirty)
+        if (_dirty && _updating == 0)
             compact();
     }
 

@@ -111,6 +111,27 @@ public class FrameMutationTests
     }
 
     [Fact]
+    public void A_completion_that_steps_the_world_again_leaves_the_outer_pass_intact()
+    {
+        var host = TestWorld.Host();
+        var a = new GameObject(host.world, "a");
+        var log = new List<string>();
+        Tweens.delayedCall(a, 0.1f, () =>
+        {
+            log.Add("first");
+            host.step();
+            host.world.tweens.cancelAll();
+        });
+        Tweens.delayedCall(a, 0.3f, () => log.Add("never"));
+        Tweens.delayedCall(a, 0.1f, () => log.Add("same frame"));
+        host.step(5);
+        // The inner step ran the third call (due in both); cancelAll then stopped the rest.
+        Assert.Equal(["first", "same frame"], log);
+        Assert.Empty(host.world.logger.errors);
+        Assert.False(host.world.tweens.isTweening());
+    }
+
+    [Fact]
     public void Routines_stopped_or_started_by_another_routine()
     {
         var host = TestWorld.Host();
