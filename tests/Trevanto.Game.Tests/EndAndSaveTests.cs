@@ -107,6 +107,32 @@ public class EndAndSaveTests
         Assert.Empty(f.errors);
     }
 
+    [Theory]
+    [InlineData(1UL)]
+    [InlineData(3UL)]
+    public void HumansByTouchAndAComputerPlayAGameToItsEndWithoutAStall(ulong seed)
+    {
+        using var f = new SceneFixture([new(PlayerType.Human), new(PlayerType.Human, farSide: true), new(PlayerType.Robot, PlayerSkill.Low)],
+            seed: seed, moveSpeed: 0.4f);
+        for (int turn = 0; turn < 200 && !f.control.isGameOver; turn++)
+        {
+            f.waitIdle(120f);
+            if (f.control.isGameOver)
+                break;
+            int before = f.game.globalMoveCount;
+            if (f.current.guest!.type == PlayerType.Human)
+                f.playHumanTurn();
+            else
+                f.host.runUntil(() => f.current.guest!.type == PlayerType.Human || f.control.isGameOver, 120f);
+            Assert.True(f.control.isGameOver || f.game.globalMoveCount > before,
+                $"turn {turn} did not pass: {f.current.status}, {f.current.playedCardsInMove} played, {f.game.handCount(f.current)} in hand, stack {f.game.registry.guestSupplyCount}");
+            if (!f.control.isGameOver && f.host.runUntil(() => f.control.canManipulateCards, 30f))
+                f.assertConsistent();
+        }
+        Assert.True(f.control.isGameOver);
+        Assert.Empty(f.errors);
+    }
+
     [Fact]
     public void ComputerGameRunsToItsEndWithEveryGuestAndTableAccountedForAfterEveryStep()
     {
