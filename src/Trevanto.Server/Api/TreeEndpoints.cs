@@ -80,14 +80,17 @@ public static class TreeEndpoints
     {
         var sorted = writes.Select(w => w.path).Order(StringComparer.Ordinal).ToList();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var lookup = seen.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var path in sorted)
         {
             if (!seen.Add(path))
                 throw TreeRequestException.BadRequest($"path /{path} given twice");
-            foreach (var ancestor in TreePath.Ancestors(path).Prepend(""))
+            if (path.Length > 0 && seen.Contains(""))
+                throw TreeRequestException.BadRequest($"overlapping paths / and /{path}");
+            for (int i = path.IndexOf('/'); i >= 0; i = path.IndexOf('/', i + 1))
             {
-                if (seen.Contains(ancestor) && ancestor != path)
-                    throw TreeRequestException.BadRequest($"overlapping paths /{ancestor} and /{path}");
+                if (lookup.Contains(path.AsSpan(0, i)))
+                    throw TreeRequestException.BadRequest($"overlapping paths /{path[..i]} and /{path}");
             }
         }
     }

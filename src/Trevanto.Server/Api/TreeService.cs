@@ -98,7 +98,8 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
         {
             w.WriteStartObject();
             w.WriteString("matchId", matchId);
-            w.WriteString("matchData", matchData);
+            // Encoded first: written as a plain string, the writer would reserve room for escaping every character.
+            w.WriteString("matchData", JsonEncodedText.Encode(matchData, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping));
             w.WriteString("receiver", receiver);
             w.WriteEndObject();
         }

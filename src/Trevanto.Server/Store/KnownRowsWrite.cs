@@ -62,6 +62,8 @@ public sealed class KnownRowsWrite
         }
         // Scalars are upserted; objects and deletions clear their row; rows at ancestors of written paths go.
         var ancestors = new HashSet<string>(StringComparer.Ordinal);
+        var writtenLookup = written.GetAlternateLookup<ReadOnlySpan<char>>();
+        var ancestorsLookup = ancestors.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var w in writes)
         {
             if (!covered(w.path))
@@ -70,9 +72,15 @@ public sealed class KnownRowsWrite
                     exact.Add(w.path);
                 below.Add(w.path);
             }
-            foreach (var a in TreePath.Ancestors(w.path))
+            // Most writes share their ancestors: look them up before making strings of them.
+            for (int i = w.path.IndexOf('/'); i >= 0; i = w.path.IndexOf('/', i + 1))
             {
-                if (!written.Contains(a) && ancestors.Add(a) && !covered(a))
+                var span = w.path.AsSpan(0, i);
+                if (writtenLookup.Contains(span) || ancestorsLookup.Contains(span))
+                    continue;
+                var a = w.path[..i];
+                ancestors.Add(a);
+                if (!covered(a))
                     exact.Add(a);
             }
         }

@@ -14,8 +14,14 @@ public static class JsonTokens
 
     private static readonly JsonWriterOptions _writerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    // Printable ASCII but '"' and '\\': written as they are.
+    private static readonly SearchValues<char> _plain =
+        SearchValues.Create(Enumerable.Range(0x20, 0x7F - 0x20).Where(c => c is not ('"' or '\\')).Select(c => (char)c).ToArray());
+
     public static string String(string value)
     {
+        if (!value.AsSpan().ContainsAnyExcept(_plain))
+            return string.Concat("\"", value, "\"");
         var buffer = new ArrayBufferWriter<byte>(value.Length + 8);
         using (var writer = new Utf8JsonWriter(buffer, _writerOptions))
             writer.WriteStringValue(value);

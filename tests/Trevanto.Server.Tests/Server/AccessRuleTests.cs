@@ -63,6 +63,8 @@ public sealed class AccessRuleTests(HostileFixture f) : IClassFixture<HostileFix
         { "query limit zero", "GET", "/users.json?orderBy=%22dnl%22&limitToFirst=0", null, "ok", 400, "limitToFirst" },
         { "overlapping update paths", "PATCH", "/.json", "{\"users/{A}/x\":1,\"users/{A}/x/y\":2}", "ok", 400, "overlapping" },
         { "same path twice", "PATCH", "/.json", "{\"users/{A}/x\":1,\"/users/{A}/x/\":2}", "ok", 400, "twice" },
+        { "the root beside a path", "PATCH", "/.json", "{\"/\":1,\"users/{A}/x\":2}", "ok", 400, "overlapping paths / and" },
+        { "a deep path under another", "PATCH", "/.json", "{\"users/{A}/x/y/z\":1,\"users/{A}/x\":2}", "ok", 400, "/x and /users/" },
         { "update not an object", "PATCH", "/.json", "[1,2]", "ok", 400, "object" },
         { "invalid JSON", "PUT", "/users/{A}/x.json", "{\"a\":", "ok", 400, "invalid JSON" },
         { "empty body", "PUT", "/users/{A}/x.json", "", "ok", 400, "missing" },

@@ -3,9 +3,25 @@ using Trevanto.Server.Tree;
 
 namespace Trevanto.Server.Tests.Tree;
 
-/// <summary>Texts taken as sent must be stored exactly as decoding and writing them again would store them.</summary>
+/// <summary>Texts are stored exactly as the JSON writer (relaxed escaping) writes them, whichever shortcut is taken.</summary>
 public sealed class TreeValueParserTests
 {
+    private static string Reference(string value)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            w.WriteStringValue(value);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void Check(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var expected = Reference(doc.RootElement.GetString()!);
+        Assert.Equal(expected, TreeValueParser.StringToken(doc.RootElement));
+        Assert.Equal(expected, JsonTokens.String(doc.RootElement.GetString()!));
+    }
+
     [Theory]
     [InlineData("\"\"")]
     [InlineData("\"QUJD+/=09azAZ\"")]
@@ -16,20 +32,15 @@ public sealed class TreeValueParserTests
     [InlineData("\"caf\u00e9 \u00fc \ud83d\ude00\"")]
     [InlineData("\"\\ud83d\\ude00 \\u00e9\"")]
     [InlineData("\"\u2028\u2029\u007f\"")]
-    public void TextTokensMatchTheDecodedAndRewrittenForm(string json)
-    {
-        using var doc = JsonDocument.Parse(json);
-        Assert.Equal(JsonTokens.String(doc.RootElement.GetString()!), TreeValueParser.StringToken(doc.RootElement));
-    }
+    public void TextTokensMatchTheWritersForm(string json) => Check(json);
 
     [Fact]
     public void EveryPrintableAsciiCharacterMatches()
     {
         for (char c = ' '; c < '\u007f'; c++)
         {
-            var json = JsonSerializer.Serialize(new string(c, 3));
-            using var doc = JsonDocument.Parse(json);
-            Assert.Equal(JsonTokens.String(doc.RootElement.GetString()!), TreeValueParser.StringToken(doc.RootElement));
+            Check(JsonSerializer.Serialize(new string(c, 3)));
+            Check(JsonSerializer.Serialize(new string(c, 3), new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
         }
     }
 }
