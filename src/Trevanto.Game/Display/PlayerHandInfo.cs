@@ -69,8 +69,7 @@ public sealed class PlayerHandInfo : Component
         player = p;
         closing = false;
         transform.position = new Vector3(startPosition, -4.5f);
-        transform.localScale = new Vector3(0.01f, 0.01f, 1);
-        Tweens.scale(gameObject, 1f, 0.2f);
+        Overlay.PopIn(gameObject, 0.2f, Ease.Linear);
         if (playerName is not null)
             playerName.text = p.guest?.Name ?? "";
         if (statisticsText is not null)
@@ -97,7 +96,7 @@ public sealed class PlayerHandInfo : Component
             return;
         }
         closing = true;
-        Tweens.scale(gameObject, 0.01f, 0.2f).setOnComplete(() =>
+        Overlay.PopOut(gameObject, 0.2f, () =>
         {
             if (OpenInfo == this)
                 OpenInfo = null;
