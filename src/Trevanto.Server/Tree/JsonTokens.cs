@@ -18,9 +18,12 @@ public static class JsonTokens
     private static readonly SearchValues<char> _plain =
         SearchValues.Create(Enumerable.Range(0x20, 0x7F - 0x20).Where(c => c is not ('"' or '\\')).Select(c => (char)c).ToArray());
 
+    /// <summary>Whether the text is written as it is, without escapes.</summary>
+    public static bool IsPlain(ReadOnlySpan<char> text) => !text.ContainsAnyExcept(_plain);
+
     public static string String(string value)
     {
-        if (!value.AsSpan().ContainsAnyExcept(_plain))
+        if (IsPlain(value))
             return string.Concat("\"", value, "\"");
         var buffer = new ArrayBufferWriter<byte>(value.Length + 8);
         using (var writer = new Utf8JsonWriter(buffer, _writerOptions))

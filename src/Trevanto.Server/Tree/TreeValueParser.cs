@@ -61,7 +61,27 @@ public static class TreeValueParser
     public static string StringToken(JsonElement value)
     {
         var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(value);
-        return raw[1..^1].ContainsAnyExcept(_plain) ? JsonTokens.String(value.GetString()!) : System.Text.Encoding.ASCII.GetString(raw);
+        if (!raw[1..^1].ContainsAnyExcept(_plain))
+            return System.Text.Encoding.ASCII.GetString(raw);
+        if (raw.Length < 1024)
+            return JsonTokens.String(value.GetString()!);
+        // A long text with escapes (a blob whose '+' came as \u002B): decoded once into a pooled buffer between quotes.
+        var reader = new Utf8JsonReader(raw);
+        reader.Read();
+        var buffer = System.Buffers.ArrayPool<char>.Shared.Rent(raw.Length + 2);
+        try
+        {
+            int n = reader.CopyString(buffer.AsSpan(1));
+            if (!JsonTokens.IsPlain(buffer.AsSpan(1, n)))
+                return JsonTokens.String(new string(buffer, 1, n));
+            buffer[0] = '"';
+            buffer[n + 1] = '"';
+            return new string(buffer, 0, n + 2);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<char>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>A key shortened for an error message.</summary>

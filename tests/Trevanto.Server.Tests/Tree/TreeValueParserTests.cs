@@ -34,6 +34,17 @@ public sealed class TreeValueParserTests
     [InlineData("\"\u2028\u2029\u007f\"")]
     public void TextTokensMatchTheWritersForm(string json) => Check(json);
 
+    [Theory]
+    [InlineData("QUJD+/=")]
+    [InlineData("a\"b\\c")]
+    [InlineData("caf\u00e9\n")]
+    public void LongTextsMatch(string piece)
+    {
+        var text = string.Concat(Enumerable.Repeat(piece, 600));
+        Check(JsonSerializer.Serialize(text));
+        Check(JsonSerializer.Serialize(text, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+    }
+
     [Fact]
     public void EveryPrintableAsciiCharacterMatches()
     {
