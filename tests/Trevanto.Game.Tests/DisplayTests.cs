@@ -56,6 +56,51 @@ public class DisplayTests
     [InlineData(-1, "tipCounter-0")]
     public void BadgeShowsTheCountClampedToFour(int count, string sprite) => Assert.Equal(sprite, FunctionMenu.BadgeName(count));
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void MenuDimmerSwallowsTouchesOnlyWhenAskedAndIsHiddenAfterClosing(bool blockScreen)
+    {
+        using var f = Two();
+        f.waitForHuman();
+        var menu = FunctionMenu.Instance!;
+        var guest = f.game.handSupply()[0];
+        menu.openMenu(blockScreen);
+        f.host.runFor(0.4f);
+        Assert.True(FunctionMenu.IsOpen);
+        Assert.Equal(blockScreen, menu.dimSprite!.getComponent<Engine.Physics.BoxCollider>()!.enabled);
+        f.tap(f.slotOf(guest));
+        f.host.runFor(0.3f);
+        Assert.Equal(!blockScreen, f.cards.liftedGuest?.card == guest);
+        f.cards.putLiftedBack();
+        menu.closeMenu();
+        f.host.runFor(0.4f);
+        Assert.False(FunctionMenu.IsOpen);
+        Assert.False(menu.dimSprite.gameObject.activeSelf);
+        f.tap(f.slotOf(guest));
+        f.host.runFor(0.3f);
+        Assert.Equal(guest, f.cards.liftedGuest?.card);
+    }
+
+    [Fact]
+    public void ClosedAlertAndPauseOverlayLeaveNoDimmerBehind()
+    {
+        using var f = Two();
+        f.waitForHuman();
+        var alert = ModalAlert.Tell("x", null)!;
+        f.answer(true);
+        f.host.runFor(0.6f);
+        Assert.Null(ModalAlert.Current);
+        Assert.False(alert.dimmer!.gameObject.activeSelf);
+        var pause = PauseOptions.StartPause(null)!;
+        f.host.runFor(1.1f);
+        pause.endPause();
+        f.host.runFor(0.6f);
+        Assert.Null(PauseOptions.Current);
+        Assert.False(pause.dimSprite!.gameObject.activeSelf);
+        Assert.True(f.control.canManipulateCards);
+    }
+
     [Fact]
     public void SecondMessageReplacesTheFirstAndRestartsTheTimer()
     {
