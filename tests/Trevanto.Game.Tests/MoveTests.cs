@@ -106,6 +106,29 @@ public class MoveTests
     }
 
     [Fact]
+    public void TapOnASeatedGuestKeepsTheSelectionButATapOnAJokerTriesTheExchange()
+    {
+        using var f = Two();
+        var (a, h) = Standard(f);
+        f.tap(f.slotOf(h[0]));
+        f.host.runFor(0.3f);
+        f.tap(a.chair(0, 0));
+        f.host.runFor(1f);
+        Assert.Same(f.cards.viewFor(h[0]), f.cards.liftedGuest);
+        Assert.Equal("", Dialogs.MessageBox.Instance!.lastMessage);
+        f.tap(f.slotOf(h[0]));
+        f.host.runFor(0.5f);
+        f.tap(f.slotOf(h[2]));
+        f.host.runFor(0.3f);
+        f.tap(a.chair(6, 1));
+        f.host.runFor(1f);
+        Assert.Equal(Localization.Language.Text("noJokerReplacement"), Dialogs.MessageBox.Instance.lastMessage);
+        Assert.Null(f.cards.liftedGuest);
+        f.assertConsistent();
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
     public void DroppingOnAnotherHandSlotSwapsTheTwoCards()
     {
         using var f = Two();

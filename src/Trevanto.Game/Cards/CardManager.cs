@@ -550,6 +550,12 @@ public sealed class CardManager : Component
             var hits = world.physics.raycastAllWorld(new Vector3(p, 0));
             if (hits.Count > 0 && hits[0].gameObject.getComponent<Touchable>() is not null)
                 return;
+            // A tap on a seated guest keeps the selection, unless that guest is a joker to exchange.
+            foreach (var h in hits)
+            {
+                if (isSeatedGuestOtherThanJoker(h.collider))
+                    return;
+            }
             bool onChair = board.getSeatCenterForPosition(p) != Vector2.Zero;
             bool inBar = BarManager.Instance?.isInBarArea(p) ?? false;
             if (!onChair && !inBar && handIndexAt(p) < 0)
@@ -564,6 +570,16 @@ public sealed class CardManager : Component
         }
         if (game!.nextTableCard is not null && board.getTableCenterForPosition(p) != Vector2.Zero)
             control.tapTable(p);
+    }
+
+    private bool isSeatedGuestOtherThanJoker(BoxCollider collider)
+    {
+        foreach (var g in game!.registry.guestStack)
+        {
+            if (g.isSeated && !g.isJoker && viewFor(g).hasCollider(collider))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>A drag released on no chair: the point where the card was drawn, else the nearest chair within 2 units.</summary>
