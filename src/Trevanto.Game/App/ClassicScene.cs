@@ -209,10 +209,11 @@ public static class ClassicScene
         // The computer players' hand
         Computer.ComputerHand.Ensure(world);
 
-        // Message strip, right of the bar so that a message never hides a bar seat.
-        var msgGo = Node(world, "MessageBox", null, new Vector3(2.3f, 9.25f, -5.5f));
+        // Message strip along the top edge, right of the bar and above the board's tip: it hides no chair,
+        // bar seat or hand board, also with the view turned for a far-side seat.
+        var msgGo = Node(world, "MessageBox", null, new Vector3(2.9f, 9.5f, -5.5f));
         var mb = msgGo.addComponent<MessageBox>();
-        mb.strip = Sliced(world, "Strip", "messageStrip", msgGo.transform, Vector3.Zero, new Vector2(10.2f, 1.75f), SortingLayers.kOnTopOfEverything, 0);
+        mb.strip = Sliced(world, "Strip", "messageStrip", msgGo.transform, Vector3.Zero, new Vector2(10.2f, 1.3f), SortingLayers.kOnTopOfEverything, 0);
         mb.messageText = Text(world, "Text", msgGo.transform, new Vector3(0, 0, -0.01f), 40, kCream, TextAnchor.MiddleCenter, SortingLayers.kOnTopOfEverything, 1);
     }
 
