@@ -43,6 +43,9 @@ for (var i = 0; i < args.Length; i++)
 if (screenshot is not null && frames <= 0)
     frames = 60;
 
+// A screenshot run plays on throwaway stores: it neither asks to continue nor overwrites the saved game.
+string? scratch = screenshot is null ? null
+    : Path.Combine(Path.GetTempPath(), "trevanto-screenshot-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
 var world = new World(new WorldOptions { screenWidth = width, screenHeight = height });
 world.logger.writeToConsole = true;
 WindowHost? window = null;
@@ -62,7 +65,9 @@ using var host = window = new WindowHost(world, new WindowHostOptions
             w.scenes.loadSceneNow(StartScene.kName);
             return;
         }
-        var gm = GameManager.Create(w, EncryptedPreferenceStore.OpenDefault(w.logger), PlainPreferenceStore.OpenDefault(w.logger));
+        IPreferenceStore settingsStore = scratch is null ? EncryptedPreferenceStore.OpenDefault(w.logger) : new PlainPreferenceStore(Path.Combine(scratch, "settings.json"), w.logger);
+        IPreferenceStore savedGames = scratch is null ? PlainPreferenceStore.OpenDefault(w.logger) : new PlainPreferenceStore(Path.Combine(scratch, "prefs.json"), w.logger);
+        var gm = GameManager.Create(w, settingsStore, savedGames);
         var time = w.timeProvider;
         gm.newGameSeed = () => unchecked((ulong)time.GetTimestamp() ^ (ulong)time.GetUtcNow().UtcTicks);
         gm.nextSeats = seats;
@@ -75,4 +80,6 @@ using var host = window = new WindowHost(world, new WindowHostOptions
 host.Run();
 world.makeCurrent();
 GameControl.Instance?.persistState();
+if (scratch is not null && Directory.Exists(scratch))
+    Directory.Delete(scratch, true);
 return world.logger.errorCount == 0 ? 0 : 1;
