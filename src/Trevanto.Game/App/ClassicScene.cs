@@ -174,7 +174,7 @@ public static class ClassicScene
         var ts = Sprite(world, "Table Stack", "stackTable", cardsGo.transform, new Vector3(kTableStackPosition + rs2, -0.05f), SortingLayers.kSprites, 1, 0.9f);
         cm.tableStackCard = ts.gameObject;
         var emptyStack = Node(world, "Guest Stack Empty", cardsGo.transform, new Vector3(kGuestStackPosition + rs2, -0.04f));
-        Sprite(world, "Place", "handSlot", emptyStack.transform, Vector3.Zero, SortingLayers.kSprites, 1, 0.9f).alpha = 0.7f;
+        Sliced(world, "Place", "messageStrip", emptyStack.transform, Vector3.Zero, new Vector2(1.9f, 1.5f), SortingLayers.kSprites, 1);
         Text(world, "Label", emptyStack.transform, new Vector3(0, 0, -0.01f), 40, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 2, Fonts.kSansBold)
             .text = Wrap(Language.Text("endMove"), 6);
         emptyStack.setActive(false);
