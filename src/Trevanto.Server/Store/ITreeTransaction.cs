@@ -18,8 +18,9 @@ public interface ITreeTransaction
     /// <summary>Applies the writes, then reads these subtrees as they are afterwards (one round trip where the store can).</summary>
     Task<IReadOnlyList<TreeNode?>> applyAndReadAsync(IReadOnlyList<TreeWrite> writes, IReadOnlyList<string> paths);
 
-    /// <summary>Reads these subtrees, applies the writes, and reads the same subtrees as they are afterwards
-    /// (one round trip where the store can).</summary>
+    /// <summary>Reads these subtrees, applies the writes, and gives the same subtrees as they are afterwards (one round
+    /// trip where the store can). The store may plan the row changes inside the subtrees from what it read, so every
+    /// writer of them must hold the same lock keys.</summary>
     Task<(IReadOnlyList<TreeNode?> before, IReadOnlyList<TreeNode?> after)> readApplyAndReadAsync(IReadOnlyList<string> paths,
         IReadOnlyList<TreeWrite> writes);
 
