@@ -139,6 +139,7 @@ public class DisplayTests
         f.host.runFor(1.2f);
         Assert.True(BoardManager.Instance!.dice2x!.gameObject.activeSelf, "dice; score " + f.current.score + " full " + a.game.board.getFullTablesCount() + " msg " + MessageBox.Instance!.lastMessage + " seated " + h[0].isSeated + " eval " + a.game.board.checkPlacing(h[0], shared, null, a.game.handSupply()));
         Assert.Equal((8 + 8) * 2 * 2, f.current.score);
+        Assert.Equal(2, f.world.findObjectsOfType<ScoreStar>().Count(s => s.scoreText!.text == "8"));
         f.host.runFor(4f);
         Assert.False(BoardManager.Instance.dice2x.gameObject.activeSelf);
         Assert.Contains("dingeling", AudioManager.Instance!.playedEffects);

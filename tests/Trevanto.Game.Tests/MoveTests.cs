@@ -59,6 +59,7 @@ public class MoveTests
         f.drag(slot, a.chair(6, 1));
         f.host.runFor(0.6f);
         Assert.Equal(0, a.game.players[0].score);
+        Assert.Empty(f.world.findObjectsOfType<ScoreStar>());
         Assert.Equal(joker.cardID, a.game.players[0].hand[0]);
         f.waitForHuman();
         Assert.Equal(1, a.game.currentPlayerIndex);

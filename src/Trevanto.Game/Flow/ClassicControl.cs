@@ -302,7 +302,8 @@ public sealed class ClassicControl : GameControl
     {
         _events.Add(e);
         var stars = new List<(Vector2, int)>();
-        if (e.kind == ClassicEventKind.GuestSeated && game is not null)
+        // Only a seating that scores shows its tables' stars (not a waiting guest, not a joker exchange).
+        if (e.kind == ClassicEventKind.GuestSeated && e.points != 0 && game is not null)
         {
             foreach (var t in game.board.getListOfTablesNextToSeat(e.seatPos))
                 stars.Add((game.board.tablePlacePosition(t.placeIndex), t.evaluateScore()));
