@@ -102,6 +102,53 @@ public class DisplayTests
     }
 
     [Fact]
+    public void OpenAlertAndPauseDimmersCoverTheMessageStrip()
+    {
+        using var f = Two();
+        f.waitForHuman();
+        var box = MessageBox.Instance!;
+        box.showError("under the dimmer");
+        ModalAlert.Tell("x", null);
+        f.host.runFor(1.1f);
+        var alert = ModalAlert.Current!;
+        var frame = alert.alertBox!.getComponentInChildren<Engine.Rendering.SpriteRenderer>()!;
+        AssertDrawnBetween(f.world, box, alert.dimmer!, frame);
+        f.answer(true);
+        f.host.runFor(0.6f);
+
+        box.showError("under the pause");
+        var pause = PauseOptions.StartPause(null)!;
+        f.host.runFor(1.1f);
+        AssertDrawnBetween(f.world, box, pause.dimSprite!, pause.buttons!.getComponentInChildren<Engine.Rendering.SpriteRenderer>()!);
+        pause.endPause();
+        f.host.runFor(0.6f);
+    }
+
+    /// <summary>The strip and its text are drawn before the dimmer, the dimmer before the panel.</summary>
+    private static void AssertDrawnBetween(Engine.Core.World world, MessageBox box, Engine.Rendering.SpriteRenderer dimmer, Engine.Rendering.SpriteRenderer panel)
+    {
+        var list = new Engine.Rendering.DrawList();
+        world.collectDrawList(list);
+        int indexOf(Func<Engine.Rendering.DrawItem, bool> match)
+        {
+            for (var i = 0; i < list.count; i++)
+            {
+                if (match(list[i]))
+                    return i;
+            }
+            return -1;
+        }
+        var top = Engine.Rendering.SortingLayers.IndexOf(Engine.Rendering.SortingLayers.kOnTopOfEverything);
+        var strip = indexOf(it => it.layer == top && it.texture == box.strip!.sprite!.texture);
+        var text = indexOf(it => ReferenceEquals(it.text, box.messageText!.layout));
+        var dim = indexOf(it => it.texture == dimmer.sprite!.texture && it.layer == top);
+        var front = indexOf(it => it.texture == panel.sprite!.texture && it.layer == top);
+        Assert.True(strip >= 0 && text >= 0 && dim >= 0 && front >= 0, $"strip {strip}, text {text}, dimmer {dim}, panel {front}");
+        Assert.True(strip < dim && text < dim, $"strip {strip}, text {text}, dimmer {dim}");
+        Assert.True(dim < front, $"dimmer {dim}, panel {front}");
+    }
+
+    [Fact]
     public void SecondMessageReplacesTheFirstAndRestartsTheTimer()
     {
         using var f = Two();

@@ -23,6 +23,12 @@ public static class ClassicScene
 {
     public const string kName = ClassicControl.kSceneName;
 
+    /// <summary>
+    /// Sorting order of the alert's and the pause overlay's dimmers on the top layer: above the message
+    /// strip (0) and its text (1), below the panels (10 and up).
+    /// </summary>
+    public const int kOverlayDimmerOrder = 5;
+
     public static readonly Vector2 kFirstTablePosition = new(0, 6);
     public static readonly Vector2 kGuestStackPosition = new(6.3f, -8.75f);
     public static readonly Vector2 kTableStackPosition = new(8.35f, -8.75f);
@@ -266,7 +272,7 @@ public static class ClassicScene
         var go = new GameObject(world, "ModalAlert");
         var alert = go.addComponent<ModalAlert>();
         alert.dimmer = Dimmer(world, go.transform, SortingLayers.kOnTopOfEverything, -4.9f);
-        alert.dimmer.sortingOrder = 0;
+        alert.dimmer.sortingOrder = kOverlayDimmerOrder;
         var box = Node(world, "AlertBox", go.transform, new Vector3(0, 0, -0.2f));
         alert.alertBox = box;
         Sliced(world, "Frame", "dialogFrame", box.transform, Vector3.Zero, new Vector2(14f, 8f), SortingLayers.kOnTopOfEverything, 10);
@@ -283,6 +289,7 @@ public static class ClassicScene
         var go = new GameObject(world, "PauseOptions");
         var p = go.addComponent<PauseOptions>();
         p.dimSprite = Dimmer(world, go.transform, SortingLayers.kOnTopOfEverything, -4f);
+        p.dimSprite.sortingOrder = kOverlayDimmerOrder;
         var buttons = Node(world, "Buttons", go.transform, new Vector3(0, 0, -4f));
         p.buttons = buttons;
         Sliced(world, "Panel", "panelWood", buttons.transform, Vector3.Zero, new Vector2(10f, 10.5f), SortingLayers.kOnTopOfEverything, 10);
