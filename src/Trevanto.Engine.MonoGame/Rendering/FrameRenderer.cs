@@ -18,6 +18,8 @@ public sealed class FrameRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly TextSink _textSink;
     private readonly DrawList _list = new();
+    private SpriteRegistry? _preparedSprites;
+    private int _preparedVersion = -1;
 
     public FrameRenderer(GraphicsDevice device, FontLibrary fonts, Logging.Logger logger)
     {
@@ -34,6 +36,7 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>Collects the world's draw list and draws it at the given pixel size.</summary>
     public void render(World world, int width, int height)
     {
+        prepareKnownSprites(world.sprites);
         world.collectDrawList(_list);
         var cam = world.mainCamera;
         var bg = cam.backgroundColor;
@@ -57,6 +60,21 @@ public sealed class FrameRenderer : IDisposable
         _batch.flush();
         lastItemCount = items.Length;
         lastDrawCalls = _batch.drawCalls;
+    }
+
+    /// <summary>
+    /// Uploads the textures of every sprite the registry knows (a scene's sprites, pooled templates not
+    /// shown yet) before the frame is drawn, so a sprite's first draw never decodes and packs its
+    /// picture in the middle of a frame, just as it starts to show.
+    /// </summary>
+    private void prepareKnownSprites(SpriteRegistry sprites)
+    {
+        if (ReferenceEquals(sprites, _preparedSprites) && sprites.version == _preparedVersion)
+            return;
+        foreach (var s in sprites.known)
+            _textures.get(s.texture);
+        _preparedSprites = sprites;
+        _preparedVersion = sprites.version;
     }
 
     private void drawQuad(in DrawItem it, Matrix3x2 view, BlendState blend)

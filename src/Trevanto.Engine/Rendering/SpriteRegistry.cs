@@ -26,6 +26,12 @@ public sealed class SpriteRegistry
 
     public string folder => _folder;
 
+    /// <summary>Grows whenever a sprite is added or loaded, so a renderer can upload new textures before drawing.</summary>
+    public int version { get; private set; }
+
+    /// <summary>Every sprite added or loaded so far.</summary>
+    public IReadOnlyCollection<Sprite> known => _sprites.Values;
+
     /// <summary>The magenta stand-in (1 × 1 world unit).</summary>
     public Sprite placeholder => _placeholder ??= new Sprite("(missing)", TextureSource.Solid("missing", 255, 0, 255), 1f)
     { isPlaceholder = true };
@@ -34,6 +40,7 @@ public sealed class SpriteRegistry
     {
         _sprites[sprite.name] = sprite;
         _absent.Remove(sprite.name);
+        version++;
     }
 
     public bool exists(string name) => _sprites.ContainsKey(name) || tryLoad(name) is not null;
@@ -98,6 +105,7 @@ public sealed class SpriteRegistry
         }
         var sprite = new Sprite(name, TextureSource.FromFile(png, w, h), ppu, pivot, border);
         _sprites[name] = sprite;
+        version++;
         return sprite;
     }
 }

@@ -116,7 +116,7 @@ public static class ClassicScene
             star.doubleSprite = Sprite(w, "Double", "scoreStarDouble", go.transform, Vector3.Zero, SortingLayers.kEffects, 60);
             star.scoreText = Text(w, "Score", go.transform, new Vector3(0, -0.05f, -0.01f), 56, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kEffects, 61, Fonts.kSansBold);
             return go;
-        });
+        }, preload: 1); // its sprites are then known at the start, so their textures are uploaded before the first star
         play.registerTemplate(PlayerHandInfo.kTemplate, buildHandInfo);
         play.registerTemplate(PauseOptions.kTemplate, buildPause);
         var global = world.pools.get(ModalAlert.kPool, keptAcrossLoads: true);

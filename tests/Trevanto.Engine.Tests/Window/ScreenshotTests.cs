@@ -161,6 +161,85 @@ public class ScreenshotTests
         }
     }
 
+    [Fact]
+    public void A_sprite_first_drawn_in_a_later_frame_shows_in_that_frame_beside_one_already_uploaded()
+    {
+        PngImage.EnsureDisplay();
+        var world = new World(new WorldOptions { assets = new AssetPaths(TestWorld.emptyAssets) });
+        world.setScreenSize(400, 300);
+        world.mainCamera.backgroundColor = Engine.Maths.Color.Black;
+        byte[] fill(byte r, byte g, byte b) => Enumerable.Range(0, 16).SelectMany(_ => new[] { r, g, b, (byte)255 }).ToArray();
+        SpriteRenderer at(string name, float x, Sprite sprite)
+        {
+            var r = new GameObject(world, name).addComponent<SpriteRenderer>();
+            r.sprite = sprite;
+            r.transform.position = new Vector3(x, 0, 0);
+            return r;
+        }
+        at("red", -9, new Sprite("red", TextureSource.FromPixels("late-red", 4, 4, fill(255, 0, 0)), 1f));
+        var host = new HeadlessHost(world);
+        host.step(1);
+        OffscreenRenderer.Shared.renderToPng(world, OutPath("late-1.png"), 400, 300);
+        // Next frame: one sprite known to the registry and one made at run time, both never drawn before.
+        var blue = Sprite.FromImageBytes("late-blue", Png4(0, 0, 255), 1f)!;
+        world.sprites.add(blue);
+        at("blue", -3, blue);
+        at("green", 3, Sprite.FromImageBytes("late-green", Png4(0, 255, 0), 1f)!);
+        at("red2", 9, new Sprite("red2", TextureSource.FromPixels("late-red2", 4, 4, fill(255, 0, 0)), 1f));
+        host.step(1);
+        var path = OutPath("late-2.png");
+        OffscreenRenderer.Shared.renderToPng(world, path, 400, 300);
+        var img = new PngImage(path);
+        var c = world.mainCamera;
+        (int, int) px(float x) { var p = c.worldToScreen(new Vector3(x, 0, 0)); return ((int)p.X, (int)p.Y); }
+        Assert.Equal((255, 0, 0), Rgb(img, px(-9)));
+        Assert.Equal((0, 0, 255), Rgb(img, px(-3)));
+        Assert.Equal((0, 255, 0), Rgb(img, px(3)));
+        Assert.Equal((255, 0, 0), Rgb(img, px(9)));
+    }
+
+    /// <summary>A 4 × 4 opaque PNG of one colour.</summary>
+    private static byte[] Png4(byte r, byte g, byte b)
+    {
+        var raw = new MemoryStream();
+        for (var y = 0; y < 4; y++)
+        {
+            raw.WriteByte(0);
+            for (var x = 0; x < 4; x++)
+                raw.Write([r, g, b, 255]);
+        }
+        var z = new MemoryStream();
+        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Optimal, true))
+            zs.Write(raw.ToArray());
+        var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        void chunk(string type, byte[] data)
+        {
+            var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            png.Write(BigEndian((uint)data.Length));
+            png.Write(body);
+            png.Write(BigEndian(Crc32(body)));
+        }
+        chunk("IHDR", [.. BigEndian(4), .. BigEndian(4), 8, 6, 0, 0, 0]);
+        chunk("IDAT", z.ToArray());
+        chunk("IEND", []);
+        return png.ToArray();
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var d in data)
+        {
+            crc ^= d;
+            for (var k = 0; k < 8; k++)
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
+
+    private static byte[] BigEndian(uint v) => [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
+
     private static void Build(World world, Action<World> scene, string path)
     {
         world.setScreenSize(400, 300);
