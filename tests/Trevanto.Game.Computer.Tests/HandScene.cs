@@ -68,6 +68,17 @@ public sealed class HandScene : IDisposable
     public void runUntilDone(Func<bool> done, float maxSeconds = 30f) =>
         Assert.True(host.runUntil(() => done() && !control.isAnimating, maxSeconds), "the hand's action did not finish");
 
+    /// <summary>The hand seats a guest of the current hand at a chair where it may sit; runs until a human may touch again.</summary>
+    public Character seatGuestByHand()
+    {
+        var (guest, chair) = validSeat();
+        bool done = false;
+        hand.moveAndDropCard(guest, chair, () => done = true);
+        runUntilDone(() => done);
+        waitForHuman();
+        return guest;
+    }
+
     /// <summary>A guest of the current hand and a chair where it may sit now (not a joker exchange).</summary>
     public (Character guest, Vector2 chair) validSeat()
     {

@@ -103,15 +103,11 @@ public class HandStepTests
     {
         using var s = humans();
         s.waitForHuman();
-        var (guest, chair) = s.validSeat();
-        bool done = false;
-        s.hand.moveAndDropCard(guest, chair, () => done = true);
-        s.runUntilDone(() => done);
-        s.waitForHuman();
+        var guest = s.seatGuestByHand();
         Assert.Equal(guest.cardID, s.game.board.pendingGuestID);   // a lone guest at empty tables waits
         Assert.False(s.game.canDrawGuest);
 
-        done = false;
+        bool done = false;
         s.hand.tipCardStackForNextCard(() => done = true);
         s.runUntilDone(() => done);
         s.waitForHuman();
@@ -237,11 +233,7 @@ public class HandStepTests
     {
         using var s = humans();
         s.waitForHuman();
-        var (guest, chair) = s.validSeat();
-        bool done = false;
-        s.hand.moveAndDropCard(guest, chair, () => done = true);
-        s.runUntilDone(() => done);
-        s.waitForHuman();
+        var guest = s.seatGuestByHand();
 
         var before = s.fingerprint();
         new ComputerMoveChoice(s.game, new Trevanto.Model.SeededRandomSource(3)).computeMoveScores();
