@@ -12,7 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--simulate")
-            return ClassicSimulation.runFromArgs(args, Console.Out);
+            return GameSimulation.runFromArgs(args, Console.Out);
         if (args.Length > 0 && args[0] == "--decisions")
             return Decisions(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 50);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -11,7 +11,7 @@ using Trevanto.Model.Computer;
 // Trevanto [--seats human,human-far,computer-high,...] [--menu] [--demo] [--screenshot out.png --frames N] [--width W --height H]
 //          [--simulate N --seed S --seats High,Low ...]
 if (args.Contains("--simulate"))
-    return ClassicSimulation.runFromArgs(args, Console.Out);
+    return GameSimulation.runFromArgs(args, Console.Out);
 
 string? screenshot = null;
 int frames = 0, width = 1280, height = 960;

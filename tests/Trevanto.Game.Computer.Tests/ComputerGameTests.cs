@@ -95,7 +95,7 @@ public class ComputerGameTests
     private static void check(HandScene s, ComputerAction step, List<string> faults)
     {
         var g = s.game;
-        if (ClassicInvariants.check(g) is { } broken)
+        if (GameInvariants.check(g) is { } broken)
             faults.Add(step + ": " + broken);
         Vector2? expected = step.kind switch
         {

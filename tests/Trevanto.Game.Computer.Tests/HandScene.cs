@@ -100,7 +100,7 @@ public sealed class HandScene : IDisposable
     /// <summary>Model and scene agree: every card counted once, views where the model puts them, scores recorded.</summary>
     public void assertConsistent()
     {
-        Assert.Null(ClassicInvariants.check(game));
+        Assert.Null(GameInvariants.check(game));
         foreach (var g in game.registry.guestStack)
         {
             int slot = Array.IndexOf(current.hand, g.cardID);

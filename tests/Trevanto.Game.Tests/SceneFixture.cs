@@ -161,7 +161,7 @@ public sealed class SceneFixture : IDisposable
     /// <summary>The scene shows what the model holds: every guest and table where the model puts it, all counted.</summary>
     public void assertConsistent()
     {
-        Assert.Null(ClassicInvariants.check(game));
+        Assert.Null(GameInvariants.check(game));
         int shown = 0;
         foreach (var g in game.registry.guestStack)
         {

@@ -22,7 +22,7 @@ public class ClassicMoveTests
         Assert.True(first.completedMove);
         Assert.Equal(0, first.points);
         Assert.Equal(h[0].cardID, f.board.pendingGuestID);
-        Assert.Contains(f.events, e => e.kind == ClassicEventKind.GuestWaiting && e.cardID == h[0].cardID);
+        Assert.Contains(f.events, e => e.kind == GameEventKind.GuestWaiting && e.cardID == h[0].cardID);
 
         Assert.Equal("noValidSecondGuest", f.game.sendGuestToBar(h[2].cardID).refusalKey);
         Assert.Equal("noValidSecondGuest", f.game.tapGuestStack().refusalKey);
@@ -109,7 +109,7 @@ public class ClassicMoveTests
         Assert.False(r.accepted);
         Assert.Equal(key, r.refusalKey);
         Assert.Equal(signal, r.signalError);
-        Assert.Null(ClassicInvariants.check(f.game));
+        Assert.Null(GameInvariants.check(f.game));
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public class ClassicMoveTests
         Assert.True(f.current.status.HasFlag(PlayerStatus.Joker));
         Assert.Equal(1, f.current.exchangedJokers);
         Assert.Equal(MoveCycle.TurnOver, f.game.newMove(r.completedMove));
-        Assert.Null(ClassicInvariants.check(f.game));
+        Assert.Null(GameInvariants.check(f.game));
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public class ClassicMoveTests
         FlowResult r = f.game.playGuest(help.help.cardID, help.help.seatPos);
         Assert.Equal(4 * 2 / 2, r.points);
         Assert.False(f.current.helpUsed);
-        Assert.Contains(f.events, e => e.kind == ClassicEventKind.ScoreChanged && e.helpHalved);
+        Assert.Contains(f.events, e => e.kind == GameEventKind.ScoreChanged && e.helpHalved);
     }
 
     [Theory]
@@ -202,7 +202,7 @@ public class ClassicMoveTests
         Assert.True(r.completedMove);
         Assert.Equal(expected, r.points);
         Assert.Equal(expected, f.current.score);
-        Assert.Null(ClassicInvariants.check(f.game));
+        Assert.Null(GameInvariants.check(f.game));
     }
 
     [Fact]
@@ -219,8 +219,8 @@ public class ClassicMoveTests
         Assert.True(f.game.playGuest(h[0].cardID, f.chair(0, 3)).accepted);
         Table? waiting = f.game.nextTableCard;
         Assert.NotNull(waiting);
-        Assert.Contains(f.events, e => e.kind == ClassicEventKind.TablesFull && e.count == 1);
-        Assert.Null(ClassicInvariants.check(f.game));
+        Assert.Contains(f.events, e => e.kind == GameEventKind.TablesFull && e.count == 1);
+        Assert.Null(GameInvariants.check(f.game));
 
         FlowResult placed = f.game.tapFullTable(f.board.tablePlacePosition(0));
         Assert.True(placed.completedMove);
@@ -231,7 +231,7 @@ public class ClassicMoveTests
         Assert.Equal(waiting!.cardID, last.cardID);
         Assert.Equal(f.board.placePosIndex(0), last.dropPosIdx);
         Assert.Null(f.game.nextTableCard);
-        Assert.Null(ClassicInvariants.check(f.game));
+        Assert.Null(GameInvariants.check(f.game));
     }
 
     [Fact]
@@ -265,7 +265,7 @@ public class ClassicMoveTests
         Assert.Equal(1, f.cards.liftFromHand(f.current, h[1]));
         Assert.True(f.game.playGuest(h[1].cardID, f.chair(0, 1)).accepted);
         Assert.Equal(0, f.current.hand[1]);
-        Assert.Null(ClassicInvariants.check(f.game));
+        Assert.Null(GameInvariants.check(f.game));
 
         Assert.Equal(2, f.cards.liftFromHand(f.current, h[2]));
         Assert.True(f.game.dropGuest(h[2].cardID, f.board.getHandPositionAtIndex(1)).accepted);

@@ -44,7 +44,7 @@ public class ClassicTurnTests
         Assert.True(f.game.blockNewMove);
         f.game.switchCompleted();
         Assert.False(f.game.blockNewMove);
-        Assert.Contains(f.events, e => e.kind == ClassicEventKind.TurnPassed && e.fromPlayerIndex == 0 && e.playerIndex == 1);
+        Assert.Contains(f.events, e => e.kind == GameEventKind.TurnPassed && e.fromPlayerIndex == 0 && e.playerIndex == 1);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public class ClassicTurnTests
         Assert.Equal("finishedMove", f.game.playGuest(h[1].cardID, f.chair(0, 1)).refusalKey);
         Assert.True(f.game.tapGuestStack().accepted);
         Assert.Equal(MoveCycle.TurnOver, f.game.newMove(false));
-        Assert.Null(ClassicInvariants.check(f.game));
+        Assert.Null(GameInvariants.check(f.game));
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public class ClassicTurnTests
         Assert.True(f.game.isGameOver);
         Assert.Equal(GameOverReason.CardsExhausted, f.game.gameOverReason);
         Assert.Contains("*** ClassicGame: Game Over ***", f.log.lines);
-        Assert.Contains(f.events, e => e.kind == ClassicEventKind.GameOver && e.reason == GameOverReason.CardsExhausted);
+        Assert.Contains(f.events, e => e.kind == GameEventKind.GameOver && e.reason == GameOverReason.CardsExhausted);
         Assert.False(f.game.tapGuestStack().accepted);
     }
 
@@ -161,7 +161,7 @@ public class ClassicTurnTests
         Assert.Equal(-16 * 2, r.points);
         Assert.Equal(GameOverReason.BarFull, f.game.gameOverReason);
         Assert.Equal(MoveCycle.GameOver, f.game.newMove(true));
-        Assert.Null(ClassicInvariants.check(f.game));
+        Assert.Null(GameInvariants.check(f.game));
     }
 
     [Fact]
@@ -199,7 +199,7 @@ public class ClassicTurnTests
         r = f.game.playGuest(f.current.hand[0], f.chair(0, 2));
         f.game.newMove(r.completedMove);
         Assert.False(f.game.undoMove());
-        Assert.Null(ClassicInvariants.check(f.game));
+        Assert.Null(GameInvariants.check(f.game));
     }
 
     [Fact]
@@ -222,7 +222,7 @@ public class ClassicTurnTests
         var choice = f.choice;
         for (int i = 0; i < 40 && !f.game.isGameOver; i++)
             Step(f.game, choice);
-        ClassicSnapshot snap = f.game.takeSnapshot();
+        GameSnapshot snap = f.game.takeSnapshot();
         string before = f.fingerprint();
         int stackBefore = f.cards.guestSupplyCount;
         for (int i = 0; i < 30 && !f.game.isGameOver; i++)
@@ -230,7 +230,7 @@ public class ClassicTurnTests
         Assert.True(f.game.restore(snap));
         Assert.Equal(before, f.fingerprint());
         Assert.Equal(stackBefore, f.cards.guestSupplyCount);
-        Assert.Null(ClassicInvariants.check(f.game));
+        Assert.Null(GameInvariants.check(f.game));
         Character? next = f.cards.drawGuestCard();
         Assert.Equal(snap.content.guests.First(g => (g.card.state & 7) == (byte)CardState.InStack).card.cardID, next?.cardID);
 
@@ -264,7 +264,7 @@ public class ClassicTurnTests
         Assert.Equal(redraws, f.log.lines.Count(l => l == "** Re-drawing last card to prevent successive bar mode **"));
         Assert.Equal(inStack - 1, f.cards.guestSupplyCount);
         Assert.Equal(5, f.game.handCount(f.current));
-        Assert.Null(ClassicInvariants.check(f.game));
+        Assert.Null(GameInvariants.check(f.game));
     }
 
     [Fact]
@@ -277,8 +277,8 @@ public class ClassicTurnTests
             Assert.True(f.board.guestsCanBePlayed(f.game.handSupply(), f.current));
             Assert.Equal(100 - 20, f.cards.guestSupplyCount);
             Assert.Equal(24 - 12, f.cards.tableSupplyCount);
-            Assert.Equal(5 * 4, f.events.Count(e => e.kind == ClassicEventKind.HandDealt));
-            Assert.Null(ClassicInvariants.check(f.game));
+            Assert.Equal(5 * 4, f.events.Count(e => e.kind == GameEventKind.HandDealt));
+            Assert.Null(GameInvariants.check(f.game));
         }
     }
 

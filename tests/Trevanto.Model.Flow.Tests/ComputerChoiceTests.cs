@@ -236,7 +236,7 @@ public class ComputerChoiceTests
         }
         Assert.True(passed);
         Assert.Equal(0, f.board.pendingGuestID);
-        Assert.Null(ClassicInvariants.check(f.game));
+        Assert.Null(GameInvariants.check(f.game));
     }
 
     [Fact]
@@ -251,7 +251,7 @@ public class ComputerChoiceTests
         Assert.True(r.accepted);
         Assert.Equal(4 * 2 / 2, r.points);
         Assert.Equal(2, f.current.helpCount);
-        Assert.Contains(f.events, e => e.kind == ClassicEventKind.HelpProposed && e.cardID == h[0].cardID);
+        Assert.Contains(f.events, e => e.kind == GameEventKind.HelpProposed && e.cardID == h[0].cardID);
     }
 
     [Fact]
@@ -290,7 +290,7 @@ public class ComputerChoiceTests
                 new TrPlayer(new TrGuest(PlayerType.Robot, PlayerSkill.Low, kIt, GenderType.Male, "L")),
                 new TrPlayer(new TrGuest(PlayerType.Robot, PlayerSkill.Medium, kIt, GenderType.Male, "M")),
             };
-            ClassicGame game = ClassicSimulation.PlayOne(players, seed);
+            ClassicGame game = GameSimulation.PlayOne(players, seed);
             Assert.True(game.isGameOver);
             Assert.Equal(TrPlayer.kStartHelpCount, players[0].helpCount);
             lowHelps += TrPlayer.kStartHelpCount - players[1].helpCount + TrPlayer.kStartHelpCount - players[2].helpCount;

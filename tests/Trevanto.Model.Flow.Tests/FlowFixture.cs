@@ -83,7 +83,7 @@ public sealed class FlowFixture
 
     public ComputerMoveChoice choice { get; }
 
-    public List<ClassicEvent> events { get; } = new();
+    public List<GameEvent> events { get; } = new();
 
     public Board board => game.board;
 

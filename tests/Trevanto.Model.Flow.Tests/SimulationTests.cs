@@ -9,7 +9,7 @@ public class SimulationTests
     [Fact]
     public void AThousandSeededFourPlayerGamesAllEndWithTheInvariantsHoldingAfterEveryMove()
     {
-        var sim = new ClassicSimulation([PlayerSkill.High, PlayerSkill.Medium, PlayerSkill.Low, PlayerSkill.Medium], 2024)
+        var sim = new GameSimulation([PlayerSkill.High, PlayerSkill.Medium, PlayerSkill.Low, PlayerSkill.Medium], 2024)
         {
             checkInvariants = true,
         };
@@ -32,7 +32,7 @@ public class SimulationTests
                 Robot(PlayerSkill.High), Robot(PlayerSkill.Low), Robot((PlayerSkill)(g % 3)),
             };
             string? failure = null;
-            ClassicGame game = ClassicSimulation.PlayOne(players, ClassicSimulation.GameSeed(77, g), onAction: game =>
+            ClassicGame game = GameSimulation.PlayOne(players, GameSimulation.GameSeed(77, g), onAction: game =>
             {
                 if (game.globalMoveCount == drainAt && game.registry.guestSupplyCount > 0)
                 {
@@ -42,7 +42,7 @@ public class SimulationTests
                             c.setPlace(CardState.Inactive);
                     }
                 }
-                failure ??= ClassicInvariants.check(game);
+                failure ??= GameInvariants.check(game);
             });
             Assert.True(game.isGameOver, "game " + g + " did not end");
             Assert.Null(failure);
@@ -55,8 +55,8 @@ public class SimulationTests
     [Fact]
     public void TheSameSeedPlaysTheSameGames()
     {
-        SimulationReport a = new ClassicSimulation([PlayerSkill.Medium, PlayerSkill.Low], 5).run(30);
-        SimulationReport b = new ClassicSimulation([PlayerSkill.Medium, PlayerSkill.Low], 5).run(30);
+        SimulationReport a = new GameSimulation([PlayerSkill.Medium, PlayerSkill.Low], 5).run(30);
+        SimulationReport b = new GameSimulation([PlayerSkill.Medium, PlayerSkill.Low], 5).run(30);
         Assert.Equal(a.seats.Select(s => s.meanScore), b.seats.Select(s => s.meanScore));
         Assert.Equal(a.seats.Select(s => s.winRate), b.seats.Select(s => s.winRate));
         Assert.Equal(1.0, a.seats.Sum(s => s.winRate), 9);
@@ -74,7 +74,7 @@ public class SimulationTests
     public void RunFromArgsPrintsOneLinePerSeatOrTheUsage(string[] args, int exitCode)
     {
         var output = new StringWriter();
-        Assert.Equal(exitCode, ClassicSimulation.runFromArgs(args, output));
+        Assert.Equal(exitCode, GameSimulation.runFromArgs(args, output));
         string text = output.ToString();
         if (exitCode == 0)
         {
@@ -102,7 +102,7 @@ public class SimulationTests
         f.game.setupGame();
         for (int i = 0; i < 25; i++)
             ClassicTurnTests.Step(f.game, f.choice);
-        Assert.Null(ClassicInvariants.check(f.game));
+        Assert.Null(GameInvariants.check(f.game));
         TrPlayer p0 = f.game.players[0], p1 = f.game.players[1];
         switch (corruption)
         {
@@ -129,7 +129,7 @@ public class SimulationTests
                 extra.placeIndex = standing.placeIndex;
                 break;
         }
-        Assert.NotNull(ClassicInvariants.check(f.game));
+        Assert.NotNull(GameInvariants.check(f.game));
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class ClassicControl : GameControl
     public const string kSceneName = "ClassicGame";
     public const float kComputerThinkTime = 0.7f;
 
-    private readonly List<ClassicEvent> _events = new();
+    private readonly List<GameEvent> _events = new();
     private readonly List<List<(Vector2 pos, int score)>> _starsPerEvent = new();
     private ComputerMoveChoice? _choice;
     private int _busy;
@@ -141,7 +141,7 @@ public sealed class ClassicControl : GameControl
         }
         var players = content.players.Select(PlayerCopier.Clone).ToList();
         var g = createGame(players, gm.newGameSeed());
-        var snapshot = new ClassicSnapshot(content, saved.globalMoveCount, content.players.Select(p => p.score).ToArray());
+        var snapshot = new GameSnapshot(content, saved.globalMoveCount, content.players.Select(p => p.score).ToArray());
         if (!g.restore(snapshot))
         {
             Log.warning("Saved game does not fit; dealing a new game");
@@ -298,12 +298,12 @@ public sealed class ClassicControl : GameControl
 
     // ---- Steps of play ----
 
-    private void onEvent(ClassicEvent e)
+    private void onEvent(GameEvent e)
     {
         _events.Add(e);
         var stars = new List<(Vector2, int)>();
         // Only a seating that scores shows its tables' stars (not a waiting guest, not a joker exchange).
-        if (e.kind == ClassicEventKind.GuestSeated && e.points != 0 && game is not null)
+        if (e.kind == GameEventKind.GuestSeated && e.points != 0 && game is not null)
         {
             foreach (var t in game.board.getListOfTablesNextToSeat(e.seatPos))
                 stars.Add((game.board.tablePlacePosition(t.placeIndex), t.evaluateScore()));
@@ -586,14 +586,14 @@ public sealed class ClassicControl : GameControl
             var e = _events[i];
             switch (e.kind)
             {
-                case ClassicEventKind.GuestSeated:
+                case GameEventKind.GuestSeated:
                 {
                     cards.hideSeatMarker();
                     var v = cards.guestView(e.cardID);
                     if (v is null)
                         break;
                     var stars = _starsPerEvent[i];
-                    bool waits = i + 1 < _events.Count && _events[i + 1].kind == ClassicEventKind.GuestWaiting;
+                    bool waits = i + 1 < _events.Count && _events[i + 1].kind == GameEventKind.GuestWaiting;
                     float t = v.putCardBackTo(e.seatPos, Vector3.One, () =>
                     {
                         if (waits && game?.board.pendingGuestID == e.cardID)
@@ -615,11 +615,11 @@ public sealed class ClassicControl : GameControl
                     }
                     break;
                 }
-                case ClassicEventKind.PendingGuestJoined:
-                case ClassicEventKind.PendingGuestReleased:
+                case GameEventKind.PendingGuestJoined:
+                case GameEventKind.PendingGuestReleased:
                     cards.guestView(e.cardID)?.untremble(false, 0.1f);
                     break;
-                case ClassicEventKind.JokerExchanged:
+                case GameEventKind.JokerExchanged:
                 {
                     if (cards.guestView(e.cardID) is { } joker)
                     {
@@ -629,7 +629,7 @@ public sealed class ClassicControl : GameControl
                     }
                     break;
                 }
-                case ClassicEventKind.GuestToBar:
+                case GameEventKind.GuestToBar:
                 {
                     if (cards.guestView(e.cardID) is not { } v)
                         break;
@@ -638,7 +638,7 @@ public sealed class ClassicControl : GameControl
                     end = MathF.Max(end, t + 0.1f);
                     break;
                 }
-                case ClassicEventKind.ScoreChanged:
+                case GameEventKind.ScoreChanged:
                 {
                     if (e.helpHalved)
                     {
@@ -657,7 +657,7 @@ public sealed class ClassicControl : GameControl
                     }
                     break;
                 }
-                case ClassicEventKind.TablesFull:
+                case GameEventKind.TablesFull:
                 {
                     var full = e.fullTables;
                     if (full is null)
@@ -668,13 +668,13 @@ public sealed class ClassicControl : GameControl
                     _nextTableCardAt = 0.5f;
                     break;
                 }
-                case ClassicEventKind.TableCardDrawn:
+                case GameEventKind.TableCardDrawn:
                 {
                     if (g.registry.getTableForID(e.tableID) is { } t)
                         end = MathF.Max(end, cards.showNextTableCard(t, MathF.Max(_nextTableCardAt, end)));
                     break;
                 }
-                case ClassicEventKind.TablePlaced:
+                case GameEventKind.TablePlaced:
                 {
                     var oldView = cards.tableView(e.oldTableID);
                     if (g.registry.getTableForID(e.tableID) is not { } t)
@@ -690,14 +690,14 @@ public sealed class ClassicControl : GameControl
                     _nextTableCardAt = end;
                     break;
                 }
-                case ClassicEventKind.GuestDrawn:
+                case GameEventKind.GuestDrawn:
                 {
                     if (g.registry.getCharacterForID(e.cardID) is { } guest)
                         end = MathF.Max(end, cards.dealGuestCardAtHandIndex(guest, e.slot, 0f));
                     cards.showStackCounts();
                     break;
                 }
-                case ClassicEventKind.HandRearranged:
+                case GameEventKind.HandRearranged:
                 {
                     var moved = cards.guestView(e.cardID);
                     var other = e.fromSlot >= 0 ? cards.guestView(g.currentPlayer.hand[e.fromSlot]) : null;
@@ -710,17 +710,17 @@ public sealed class ClassicControl : GameControl
                     }
                     break;
                 }
-                case ClassicEventKind.HelpProposed:
+                case GameEventKind.HelpProposed:
                     board?.animateHelp(e.cardID, e.seatPos);
                     break;
-                case ClassicEventKind.MoveFinished:
-                case ClassicEventKind.TurnPassed:
-                case ClassicEventKind.GameOver:
-                case ClassicEventKind.GuestWaiting:
-                case ClassicEventKind.HandDealt:
-                case ClassicEventKind.TableDealt:
+                case GameEventKind.MoveFinished:
+                case GameEventKind.TurnPassed:
+                case GameEventKind.GameOver:
+                case GameEventKind.GuestWaiting:
+                case GameEventKind.HandDealt:
+                case GameEventKind.TableDealt:
                     break;
-                case ClassicEventKind.Restored:
+                case GameEventKind.Restored:
                     cards.syncAll();
                     break;
             }

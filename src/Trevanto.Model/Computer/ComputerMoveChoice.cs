@@ -1,4 +1,3 @@
-using System.Numerics;
 using Trevanto.Model.Flow;
 
 namespace Trevanto.Model.Computer;
@@ -18,10 +17,9 @@ public sealed class ComputerMoveChoice
 
     public const int kScoreEquivalentOfJokerReplacement = 12;
 
-    private const float kZeroDistanceSquared = 1e-10f;
-    private const int kExpectedCandidates = 512;
+        private const int kExpectedCandidates = 512;
 
-    private readonly ClassicGame _game;
+    private readonly GameFlow _game;
     private readonly IRandomSource _random;
     private readonly List<MoveScore> _firstMoves = new(64);
     private readonly List<MoveScore> _candidates = new(kExpectedCandidates);
@@ -35,7 +33,7 @@ public sealed class ComputerMoveChoice
     private int _poolUsed;
     private int _followUpPoolUsed;
 
-    public ComputerMoveChoice(ClassicGame game, IRandomSource? random = null)
+    public ComputerMoveChoice(GameFlow game, IRandomSource? random = null)
     {
         _game = game;
         _random = random ?? game.random;
@@ -71,21 +69,27 @@ public sealed class ComputerMoveChoice
         if (board.getFullTablesCount() > 0)
         {
             Table first = board.getListOfFullTables()[0];
-            return new ComputerAction(ComputerActionKind.TapFullTable, first.cardID, board.tablePosition(first));
+            return new ComputerAction(ComputerActionKind.TapFullTable, first.cardID, BoardTopology.placePosIndex(first.placeIndex));
         }
 
-        if (p.playedCardsInMove >= 2 || (p.status & (PlayerStatus.Bar | PlayerStatus.ComputerMoveDone)) != 0)
+        if (!_game.limitsCardsPerMove)
+        {
+            // Every card is its own move: refill first, then choose as for a move's first card.
+            if (_game.canDrawGuest)
+                return new ComputerAction(ComputerActionKind.DrawGuest, 0, BoardTopology.kZeroIndex);
+        }
+        else if (p.playedCardsInMove >= 2 || (p.status & (PlayerStatus.Bar | PlayerStatus.ComputerMoveDone)) != 0)
         {
             if (_game.handCount(p) > 0)
             {
                 return _game.canDrawGuest
-                    ? new ComputerAction(ComputerActionKind.DrawGuest, 0, Vector2.Zero)
-                    : new ComputerAction(ComputerActionKind.MoveDone, 0, Vector2.Zero);
+                    ? new ComputerAction(ComputerActionKind.DrawGuest, 0, BoardTopology.kZeroIndex)
+                    : new ComputerAction(ComputerActionKind.MoveDone, 0, BoardTopology.kZeroIndex);
             }
         }
 
         int suggestedCard = 0;
-        Vector2 suggestedPos = Vector2.Zero;
+        int suggestedPos = BoardTopology.kZeroIndex;
         if (p.playedCardsInMove == 0)
         {
             List<MoveScore> moves = computeMoveScores();
@@ -98,7 +102,7 @@ public sealed class ComputerMoveChoice
             if (helpDraw == 5 && helpAccepted(p))
             {
                 chosenMoveIndex = kUseHelpFunction;
-                return new ComputerAction(ComputerActionKind.UseHelp, 0, Vector2.Zero);
+                return new ComputerAction(ComputerActionKind.UseHelp, 0, BoardTopology.kZeroIndex);
             }
             if (chosenMoveIndex >= 0 && chosenMoveIndex < moves.Count)
             {
@@ -120,10 +124,10 @@ public sealed class ComputerMoveChoice
         if (help.proposesBar)
         {
             int card = skill == PlayerSkill.Low ? RandomCardFromHand(player, _game.registry, _random) : BestCardForBar(player, _game.registry, _random);
-            return new ComputerAction(ComputerActionKind.SendGuestToBar, card, Vector2.Zero);
+            return new ComputerAction(ComputerActionKind.SendGuestToBar, card, BoardTopology.kZeroIndex);
         }
         bool carry = _random.next(10) > 3;
-        return new ComputerAction(ComputerActionKind.PlayGuest, help.cardID, help.seatPos) { carryFromHand = carry };
+        return new ComputerAction(ComputerActionKind.PlayGuest, help.cardID, help.seatPosIndex) { carryFromHand = carry };
     }
 
     /// <summary>
@@ -131,14 +135,14 @@ public sealed class ComputerMoveChoice
     /// already have guests, scored by the tables it joins; with none, ends the move after a card, or sends
     /// a guest to the bar before any.
     /// </summary>
-    public ComputerAction automatedMove(int suggestedCardID, Vector2 suggestedSeatPos)
+    public ComputerAction automatedMove(int suggestedCardID, int suggestedSeatPos)
     {
         TrPlayer p = player;
         _game.registry.getListOfHandSupply(p, _supply);
         if (suggestedCardID >= 1 && doMoveAccepts(p, suggestedCardID, suggestedSeatPos))
         {
-            return isZero(suggestedSeatPos)
-                ? new ComputerAction(ComputerActionKind.SendGuestToBar, suggestedCardID, Vector2.Zero)
+            return suggestedSeatPos == BoardTopology.kZeroIndex
+                ? new ComputerAction(ComputerActionKind.SendGuestToBar, suggestedCardID, BoardTopology.kZeroIndex)
                 : new ComputerAction(ComputerActionKind.PlayGuest, suggestedCardID, suggestedSeatPos);
         }
 
@@ -154,7 +158,7 @@ public sealed class ComputerMoveChoice
                 if (board.getGuestCountAtTables(tables) == 0)
                     continue;
                 SeatEvalRecord r = board.checkPlacingAtChair(guest, c, pending, _supply);
-                Vector2 seat = board.chairCenter(c);
+                int seat = BoardTopology.chairPosIndex(c);
                 if (!r.fits || !_game.checkAdditionalSeatingRulesFor(p, r, seat))
                     continue;
                 MoveScore ms = rentFollowUp();
@@ -171,9 +175,9 @@ public sealed class ComputerMoveChoice
             return new ComputerAction(ComputerActionKind.PlayGuest, _followUps[0].card2, _followUps[0].card2PlayedToSeatPos);
         }
         if (p.playedCardsInMove > 0 || _supply.Count == 0)
-            return new ComputerAction(ComputerActionKind.MoveDone, 0, Vector2.Zero);
+            return new ComputerAction(ComputerActionKind.MoveDone, 0, BoardTopology.kZeroIndex);
         int card = skill == PlayerSkill.Low ? RandomCardFromHand(p, _game.registry, _random) : BestCardForBar(p, _game.registry, _random);
-        return new ComputerAction(ComputerActionKind.SendGuestToBar, card, Vector2.Zero);
+        return new ComputerAction(ComputerActionKind.SendGuestToBar, card, BoardTopology.kZeroIndex);
     }
 
     // ---- Candidate list ----
@@ -244,7 +248,7 @@ public sealed class ComputerMoveChoice
                     continue;
                 MoveScore ms = rent();
                 ms.card1 = guest.cardID;
-                ms.card1PlayedToSeatPos = board.chairCenter(c);
+                ms.card1PlayedToSeatPos = BoardTopology.chairPosIndex(c);
                 ms.card1PlayedAtEmptyTable = board.getGuestCountAtTables(board.tablesAtChair(c)) == 0;
                 int slot = Array.IndexOf(p.hand, guest.cardID);
                 ms.card1HandIndex = slot < 0 ? 0 : slot;
@@ -271,7 +275,7 @@ public sealed class ComputerMoveChoice
 
         TrPlayer p = player;
         Character? guest1 = _game.registry.getCharacterForID(firstMove.card1);
-        int chair1 = board.chairIndexForPosition(firstMove.card1PlayedToSeatPos);
+        int chair1 = BoardTopology.chairForPosIndex(firstMove.card1PlayedToSeatPos);
         if (guest1 is null || chair1 < 0)
             return;
         NeighbourTables tables1 = board.tablesAtChair(chair1);
@@ -305,7 +309,7 @@ public sealed class ComputerMoveChoice
                     MoveScore ms = rent();
                     ms.copyFrom(firstMove);
                     ms.card2 = guest.cardID;
-                    ms.card2PlayedToSeatPos = board.chairCenter(c);
+                    ms.card2PlayedToSeatPos = BoardTopology.chairPosIndex(c);
                     board.placeGuestTentatively(guest, tables);
                     ms.score += board.scoreTables(tables);
                     board.clearSeatTentatively(tables);
@@ -384,9 +388,9 @@ public sealed class ComputerMoveChoice
     // ---- Internals ----
 
     // The hand's doMove test: to the bar when the position is zero and the guest is in the hand; to a chair when the seating fits.
-    private bool doMoveAccepts(TrPlayer p, int cardID, Vector2 seatPos)
+    private bool doMoveAccepts(TrPlayer p, int cardID, int seatPos)
     {
-        if (isZero(seatPos))
+        if (seatPos == BoardTopology.kZeroIndex)
             return Array.IndexOf(p.hand, cardID) >= 0;
         Character? guest = _game.registry.getCharacterForID(cardID);
         if (guest is null)
@@ -418,7 +422,6 @@ public sealed class ComputerMoveChoice
     private bool usesJoker(MoveScore ms) =>
         _game.registry.getCharacterForID(ms.card1)?.isJoker == true || _game.registry.getCharacterForID(ms.card2)?.isJoker == true;
 
-    private static bool isZero(Vector2 v) => v.LengthSquared() < kZeroDistanceSquared;
 
     private MoveScore rent()
     {

@@ -2,34 +2,20 @@ using Trevanto.Model.Flow;
 
 namespace Trevanto.Model.Computer;
 
-/// <summary>Carries out a computer player's chosen step through the game's own entry points.</summary>
+/// <summary>Carries out a computer player's chosen step through the game's one entry point.</summary>
 public static class ComputerTurn
 {
     /// <summary>
-    /// Performs <paramref name="action"/>; the help is followed by playing its proposal in the same step.
-    /// The result's completion flag is what the caller hands to <see cref="ClassicGame.newMove"/>.
+    /// Performs <paramref name="action"/> as a move; the help is followed by playing its proposal in the same step.
+    /// The result's completion flag is what the caller hands to <see cref="GameFlow.newMove"/>.
     /// </summary>
-    public static FlowResult perform(ClassicGame game, ComputerMoveChoice choice, ComputerAction action)
+    public static FlowResult perform(GameFlow game, ComputerMoveChoice choice, ComputerAction action)
     {
-        switch (action.kind)
-        {
-            case ComputerActionKind.TapFullTable:
-                return game.tapFullTable(action.seatPos);
-            case ComputerActionKind.DrawGuest:
-                return game.tapGuestStack();
-            case ComputerActionKind.UseHelp:
-                FlowResult help = game.useHelp();
-                if (!help.accepted)
-                    return help;
-                return perform(game, choice, choice.helpFollowUp(help.help));
-            case ComputerActionKind.PlayGuest:
-                return game.playGuest(action.cardID, action.seatPos);
-            case ComputerActionKind.SendGuestToBar:
-                return game.sendGuestToBar(action.cardID);
-            case ComputerActionKind.MoveDone:
-                return game.finishMove();
-            default:
-                return FlowResult.Refused(null);
-        }
+        if (action.kind == ComputerActionKind.None)
+            return FlowResult.Refused(null);
+        FlowResult result = game.apply(action.toMove());
+        if (action.kind == ComputerActionKind.UseHelp && result.accepted)
+            return perform(game, choice, choice.helpFollowUp(result.help));
+        return result;
     }
 }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Trevanto.Model.Computer;
 
 /// <summary>One candidate move of one or two guest cards and the points it scores.</summary>
@@ -9,8 +7,8 @@ public sealed class MoveScore
     public int card1;
     public int card2;
     public int card1HandIndex;
-    public Vector2 card1PlayedToSeatPos;
-    public Vector2 card2PlayedToSeatPos;
+    public int card1PlayedToSeatPos;
+    public int card2PlayedToSeatPos;
     public bool card1ReplacingJoker;
     public bool card1PlayedAtEmptyTable;
 
@@ -43,8 +41,8 @@ public sealed class MoveScore
         card1 = 0;
         card2 = 0;
         card1HandIndex = 0;
-        card1PlayedToSeatPos = Vector2.Zero;
-        card2PlayedToSeatPos = Vector2.Zero;
+        card1PlayedToSeatPos = 0;
+        card2PlayedToSeatPos = 0;
         card1ReplacingJoker = false;
         card1PlayedAtEmptyTable = false;
     }

@@ -2,7 +2,7 @@ namespace Trevanto.Model.Flow;
 
 /// <summary>
 /// The answer of one action of play: accepted or refused (with the text key, or the failed seating
-/// test whose sentence explains it), and the completion flag to hand to <see cref="ClassicGame.newMove"/>.
+/// test whose sentence explains it), and the completion flag to hand to <see cref="GameFlow.newMove"/>.
 /// </summary>
 public readonly record struct FlowResult
 {
@@ -22,7 +22,7 @@ public readonly record struct FlowResult
 
     public int points { get; init; }
 
-    /// <summary>The help's proposal (for <see cref="ClassicGame.useHelp"/>).</summary>
+    /// <summary>The help's proposal (for <see cref="GameFlow.useHelp"/>).</summary>
     public HelpResult help { get; init; }
 
     /// <summary>The action ended the game.</summary>

@@ -12,6 +12,6 @@ public enum MoveCycle
     /// <summary>The turn is over; new moves are blocked until the switch to the next player completes.</summary>
     TurnOver = 2,
 
-    /// <summary>The game has ended (see <see cref="ClassicGame.gameOverReason"/>).</summary>
+    /// <summary>The game has ended (see <see cref="GameFlow.gameOverReason"/>).</summary>
     GameOver = 3,
 }

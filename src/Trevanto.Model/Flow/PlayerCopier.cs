@@ -19,10 +19,10 @@ public static class PlayerCopier
         target.wasInviter = source.wasInviter;
         target.lastActivityTime = source.lastActivityTime;
         target.guest = source.guest is null ? null : CloneGuest(source.guest);
-        target.hand = (int[])source.hand.Clone();
+        target.hand = source.hand is null ? new int[TrPlayer.kHandSize] : (int[])source.hand.Clone();
         target.status = source.status;
-        target.moves = new List<MoveData>(source.moves.Count);
-        foreach (MoveData m in source.moves)
+        target.moves = new List<MoveData>(source.moves?.Count ?? 0);
+        foreach (MoveData m in source.moves ?? [])
             target.moves.Add(new MoveData(m.cardID, m.isTableCard, m.helpUsed, m.dropPosIdx));
         target.score = source.score;
         target.tables = source.tables;
@@ -43,7 +43,8 @@ public static class PlayerCopier
         target.wonGames = source.wonGames;
         target.lastSeenMessageTime = source.lastSeenMessageTime;
         target.lastSeenMessageCount = source.lastSeenMessageCount;
-        target.additionalData = new Dictionary<string, string>(source.additionalData);
+        // A peer may write no extension dictionary at all: read it as empty.
+        target.additionalData = source.additionalData is null ? new Dictionary<string, string>() : new Dictionary<string, string>(source.additionalData);
         target.completionReported = source.completionReported;
         target.justAutomatched = source.justAutomatched;
         target.rank = source.rank;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Trevanto.Model;
 
 /// <summary>
@@ -7,13 +5,12 @@ namespace Trevanto.Model;
 /// </summary>
 public class ClassicGameRules : BaseGameRules
 {
-    public override bool checkAdditionalSeatingRulesFor(Board board, TrPlayer? player, in SeatEvalRecord evalRecord, Vector2 seatPos)
+    public override bool checkAdditionalSeatingRulesFor(Board board, TrPlayer? player, in SeatEvalRecord evalRecord, int seatPosIndex)
     {
         if (player is null || player.playedCardsInMove < 1)
             return true;
         if (evalRecord.replacingJoker)
             return false;
-        NeighbourTables tables = board.tablesNextToSeat(seatPos);
-        return board.getGuestCountAtTables(tables) > 0;
+        return board.getGuestCountAtTables(board.tablesNextToSeat(seatPosIndex)) > 0;
     }
 }

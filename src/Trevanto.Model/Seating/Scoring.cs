@@ -5,15 +5,16 @@ public static class Scoring
 {
     /// <summary>
     /// Points of a seated guest: table score × players; × full tables when more than one is full;
-    /// × the stopwatch multiplier when given (greater than 0); halved (integer division) after help.
+    /// × the stopwatch multiplier in the time game (<paramref name="timeMultiplier"/> given, 0 to 60, so
+    /// 0 seconds left scores 0); halved (integer division) after help.
     /// </summary>
-    public static int SeatedGuestPoints(int tableScore, int players, int fullTables, int timeMultiplier, bool helpUsed)
+    public static int SeatedGuestPoints(int tableScore, int players, int fullTables, int? timeMultiplier, bool helpUsed)
     {
         int points = tableScore * players;
         if (fullTables > 1)
             points *= fullTables;
-        if (timeMultiplier > 0)
-            points *= timeMultiplier;
+        if (timeMultiplier is int m)
+            points *= m;
         if (helpUsed)
             points /= 2;
         return points;
@@ -23,11 +24,11 @@ public static class Scoring
     /// Points of a bar seat: seat points × players, × the stopwatch multiplier when given; after help a
     /// penalty is doubled and a gain halved.
     /// </summary>
-    public static int BarPoints(int seatPoints, int players, int timeMultiplier, bool helpUsed)
+    public static int BarPoints(int seatPoints, int players, int? timeMultiplier, bool helpUsed)
     {
         int points = seatPoints * players;
-        if (timeMultiplier > 0)
-            points *= timeMultiplier;
+        if (timeMultiplier is int m)
+            points *= m;
         if (helpUsed)
             points = points < 0 ? points * 2 : points / 2;
         return points;

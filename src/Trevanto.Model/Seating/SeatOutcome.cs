@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Trevanto.Model;
 
 /// <summary>
@@ -23,7 +21,7 @@ public readonly record struct SeatOutcome
     /// <summary>The seating test; its sentence explains a refusal when <see cref="refusalKey"/> is null.</summary>
     public SeatEvalRecord evalRecord { get; init; }
 
-    public Vector2 chairCenter { get; init; }
+    
 
     public int chairPosIndex { get; init; }
 

@@ -1,16 +1,16 @@
 namespace Trevanto.Model.Flow;
 
 /// <summary>
-/// Consistency checks of a running classic game: every one of the 100 guests and 24 tables is in exactly
+/// Consistency checks of a running game: every one of the 100 guests and 24 tables is in exactly
 /// one place (a guest lifted from the current hand counts as in it), the tables' chairs and the guests' sides agree, and every score equals what was recorded.
 /// </summary>
-public static class ClassicInvariants
+public static class GameInvariants
 {
     public const int kGuests = 100;
     public const int kTables = 24;
 
     /// <summary>The first broken invariant, or null when all hold.</summary>
-    public static string? check(ClassicGame game)
+    public static string? check(GameFlow game)
     {
         CardRegistry cards = game.registry;
         Board board = game.board;

@@ -1,11 +1,10 @@
-using System.Numerics;
 
 namespace Trevanto.Model.Flow;
 
-/// <summary>One change of a classic game, in the order it happened; which fields matter depends on <see cref="kind"/>.</summary>
-public readonly record struct ClassicEvent
+/// <summary>One change of a game, in the order it happened; which fields matter depends on <see cref="kind"/>.</summary>
+public readonly record struct GameEvent
 {
-    public ClassicEventKind kind { get; init; }
+    public GameEventKind kind { get; init; }
 
     public int playerIndex { get; init; }
 
@@ -23,7 +22,8 @@ public readonly record struct ClassicEvent
 
     public int fromSlot { get; init; }
 
-    public Vector2 seatPos { get; init; }
+    /// <summary>Position index of the chair (a seating), the table place (a table placed) or the help's chair.</summary>
+    public int posIndex { get; init; }
 
     public int points { get; init; }
 

@@ -5,24 +5,34 @@ using Trevanto.Model.Flow;
 namespace Trevanto.Model.Computer;
 
 /// <summary>
-/// Plays complete classic games of computer players without views, as fast as the CPU allows. Game g is
-/// seeded from the simulation seed and g; the seats rotate from game to game so that no configured seat
-/// always opens. A game that exceeds <see cref="actionCap"/> actions counts as not ended.
+/// Plays complete games of computer players without views, as fast as the CPU allows: classic games of
+/// two to four seats, or one-player games (solitaire, time game). Game g is seeded from the simulation
+/// seed and g; the seats rotate from game to game so that no configured seat always opens. A game that
+/// exceeds <see cref="actionCap"/> actions counts as not ended. A one-player game counts as won unless the
+/// bar filled up.
 /// </summary>
-public sealed class ClassicSimulation
+public sealed class GameSimulation
 {
     public const int kDefaultActionCap = 10000;
 
     private readonly PlayerSkill[] _skills;
     private readonly ulong _seed;
 
-    public ClassicSimulation(IReadOnlyList<PlayerSkill> seats, ulong seed)
+    public GameSimulation(IReadOnlyList<PlayerSkill> seats, ulong seed, GameMode mode = GameMode.Classic)
     {
-        if (seats.Count < 1 || seats.Count > ClassicGame.kMaxPlayers)
+        if (seats.Count < 1 || seats.Count > GameFlow.kMaxPlayers)
             throw new ArgumentException("One to four seats expected", nameof(seats));
+        if (GameModes.IsOnePlayer(mode) && seats.Count != 1)
+            throw new ArgumentException("One seat expected", nameof(seats));
         _skills = seats.ToArray();
         _seed = seed;
+        this.mode = mode;
     }
+
+    public GameMode mode { get; }
+
+    /// <summary>Deals of the day: game g is the deal of this UTC date plus g days (null: seeded games).</summary>
+    public DateOnly? dailyFrom { get; set; }
 
     public int actionCap { get; set; } = kDefaultActionCap;
 
@@ -30,7 +40,7 @@ public sealed class ClassicSimulation
     public bool checkInvariants { get; set; }
 
     /// <summary>Called after every action with the game (for extra checks in tests).</summary>
-    public Action<ClassicGame>? afterAction { get; set; }
+    public Action<GameFlow>? afterAction { get; set; }
 
     public static ulong GameSeed(ulong seed, int game) => unchecked(seed * 0x9E3779B97F4A7C15UL + (ulong)game + 1);
 
@@ -59,7 +69,8 @@ public sealed class ClassicSimulation
                 players[seatOf[i]] = new TrPlayer(new TrGuest(PlayerType.Robot, _skills[i], CountryType.None, GenderType.Male,
                     "Seat " + i.ToString(CultureInfo.InvariantCulture)));
             }
-            GameRun run = playGame(players, GameSeed(_seed, g), times, seatOf);
+            ulong gameSeed = dailyFrom is DateOnly day ? DailyDeal.Seed(day.AddDays(g)) : GameSeed(_seed, g);
+            GameRun run = playGame(players, gameSeed, times, seatOf);
             report.refusedActions += run.refused;
             turns += run.game.globalMoveCount;
             if (run.invariantFailure is not null)
@@ -73,6 +84,14 @@ public sealed class ClassicSimulation
                 case GameOverReason.BarFull: report.endedByBar++; break;
                 case GameOverReason.NoTableCard: report.endedByTables++; break;
                 default: report.gamesNotEnded++; break;
+            }
+
+            if (GameModes.IsOnePlayer(mode))
+            {
+                scores[0] += players[0].score;
+                if (run.game is SolitaireGame { gameWon: true })
+                    wins[0] += 1;
+                continue;
             }
 
             int best = int.MinValue, bestCount = 0;
@@ -122,9 +141,10 @@ public sealed class ClassicSimulation
     /// Plays one game of the given computer players to its end (or the action cap); returns the game.
     /// <paramref name="onAction"/> runs after every action.
     /// </summary>
-    public static ClassicGame PlayOne(IReadOnlyList<TrPlayer> players, ulong seed, int actionCap = kDefaultActionCap, Action<ClassicGame>? onAction = null)
+    public static GameFlow PlayOne(IReadOnlyList<TrPlayer> players, ulong seed, int actionCap = kDefaultActionCap, Action<GameFlow>? onAction = null,
+        GameMode mode = GameMode.Classic)
     {
-        var sim = new ClassicSimulation(players.Select(p => p.guest?.skillLevel ?? PlayerSkill.Medium).ToArray(), seed)
+        var sim = new GameSimulation(players.Select(p => p.guest?.skillLevel ?? PlayerSkill.Medium).ToArray(), seed, mode)
         {
             actionCap = actionCap,
             afterAction = onAction,
@@ -134,11 +154,16 @@ public sealed class ClassicSimulation
 
     /// <summary>
     /// The simulation mode of the executable: <c>--simulate N --seed S --seats High,Low[,...]</c>, optional
-    /// <c>--check</c> (invariants after every action) and <c>--cap A</c>. Returns the exit code.
+    /// <c>--mode classic|solitaire|time</c> (one seat for the one-player modes), <c>--daily</c> (the deals of
+    /// the days from today, UTC), <c>--check</c> (invariants after every action) and <c>--cap A</c>. Returns the exit code.
     /// </summary>
-    public static int runFromArgs(string[] args, TextWriter output)
+    public static int runFromArgs(string[] args, TextWriter output, TimeProvider? time = null)
     {
+        const string kUsage = "Usage: --simulate N [--seed S] [--mode classic|solitaire|time] [--daily] [--seats High,Low[,Medium,...]] [--check] [--cap A]";
         int games = 0;
+        GameMode mode = GameMode.Classic;
+        bool daily = false;
+        bool seatsGiven = false;
         ulong seed = 1;
         bool check = false;
         int cap = kDefaultActionCap;
@@ -163,23 +188,50 @@ public sealed class ClassicSimulation
                     break;
                 case "--seats" when value is not null && TryParseSkills(value, out List<PlayerSkill> parsed):
                     skills = parsed;
+                    seatsGiven = true;
                     i++;
+                    break;
+                case "--mode" when value is not null && GameModes.TryParse(value, out GameMode m):
+                    mode = m;
+                    i++;
+                    break;
+                case "--daily":
+                    daily = true;
                     break;
                 case "--check":
                     check = true;
                     break;
                 default:
                     output.WriteLine("Unknown or invalid argument: " + a);
-                    output.WriteLine("Usage: --simulate N [--seed S] [--seats High,Low[,Medium,...]] [--check] [--cap A]");
+                    output.WriteLine(kUsage);
                     return 2;
             }
         }
-        if (games <= 0)
+        if (GameModes.IsOnePlayer(mode))
         {
-            output.WriteLine("Usage: --simulate N [--seed S] [--seats High,Low[,Medium,...]] [--check] [--cap A]");
+            if (!seatsGiven)
+                skills = [PlayerSkill.High];
+            if (skills.Count != 1)
+            {
+                output.WriteLine("The one-player modes take one seat");
+                output.WriteLine(kUsage);
+                return 2;
+            }
+        }
+        else if (skills.Count < 2)
+        {
+            output.WriteLine("The classic game takes two to four seats");
+            output.WriteLine(kUsage);
             return 2;
         }
-        var sim = new ClassicSimulation(skills, seed) { checkInvariants = check, actionCap = cap };
+        if (games <= 0)
+        {
+            output.WriteLine(kUsage);
+            return 2;
+        }
+        var sim = new GameSimulation(skills, seed, mode) { checkInvariants = check, actionCap = cap };
+        if (daily)
+            sim.dailyFrom = DailyDeal.Today(time ?? TimeProvider.System);
         SimulationReport report = sim.run(games);
         report.write(output);
         return report.gamesNotEnded == 0 && report.invariantFailures == 0 ? 0 : 1;
@@ -194,7 +246,7 @@ public sealed class ClassicSimulation
                 return false;
             skills.Add(skill);
         }
-        return skills.Count >= 1 && skills.Count <= ClassicGame.kMaxPlayers;
+        return skills.Count >= 1 && skills.Count <= GameFlow.kMaxPlayers;
     }
 
     private static double Percentile(List<long> sorted, double q)
@@ -206,7 +258,9 @@ public sealed class ClassicSimulation
     private GameRun playGame(IReadOnlyList<TrPlayer> players, ulong seed, List<long>[]? times, int[]? seatOf)
     {
         var random = new SeededRandomSource(seed);
-        var game = new ClassicGame(players, random) { snapshotsEnabled = false };
+        var timer = new SimulatedMoveTimer();
+        GameFlow game = GameModes.Create(mode, players, random, timer);
+        game.snapshotsEnabled = false;
         var choice = new ComputerMoveChoice(game);
         var run = new GameRun(game);
         int[]? configuredOf = null;
@@ -221,9 +275,9 @@ public sealed class ClassicSimulation
         int actions = 0;
         while (!game.isGameOver && actions < actionCap)
         {
-            if (cycle == MoveCycle.TurnOver)
+            if (cycle == MoveCycle.TurnOver && game is ClassicGame classic)
             {
-                cycle = game.passTurn();
+                cycle = classic.passTurn();
                 continue;
             }
             if (cycle == MoveCycle.Blocked)
@@ -234,12 +288,13 @@ public sealed class ClassicSimulation
             if (times is not null && configuredOf is not null)
                 times[configuredOf[game.currentPlayerIndex]].Add(elapsed);
             FlowResult result = ComputerTurn.perform(game, choice, action);
+            timer.tick();
             actions++;
             if (!result.accepted)
                 run.refused++;
             afterAction?.Invoke(game);
             if (checkInvariants && run.invariantFailure is null)
-                run.invariantFailure = ClassicInvariants.check(game);
+                run.invariantFailure = GameInvariants.check(game);
             cycle = game.newMove(result.completedMove);
         }
         return run;
@@ -247,12 +302,12 @@ public sealed class ClassicSimulation
 
     private sealed class GameRun
     {
-        public GameRun(ClassicGame game)
+        public GameRun(GameFlow game)
         {
             this.game = game;
         }
 
-        public ClassicGame game { get; }
+        public GameFlow game { get; }
 
         public long refused { get; set; }
 

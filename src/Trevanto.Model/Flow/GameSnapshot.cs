@@ -1,9 +1,9 @@
 namespace Trevanto.Model.Flow;
 
-/// <summary>A committed state of a classic game: the saved game's content plus the turn counter and the score records.</summary>
-public sealed class ClassicSnapshot
+/// <summary>A committed state of a game: the saved game's content plus the turn counter and the score records.</summary>
+public sealed class GameSnapshot
 {
-    public ClassicSnapshot(GameContent content, int globalMoveCount, int[] recordedPoints)
+    public GameSnapshot(GameContent content, int globalMoveCount, int[] recordedPoints)
     {
         this.content = content;
         this.globalMoveCount = globalMoveCount;
