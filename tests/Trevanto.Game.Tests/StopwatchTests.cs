@@ -310,3 +310,30 @@ public class StopwatchTests
         Assert.True(s.logger.contains("Clearing static Stopwatch instance ref."));
     }
 }
+
+/// <summary>The stopwatch beside the score board of a game screen, rendered for a person to look at.</summary>
+public class StopwatchScreenshotTests
+{
+    [Theory]
+    [InlineData(1280, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 960)]
+    public void StopwatchBesideTheScoreBoardRendersWithoutErrors(int width, int height)
+    {
+        using var f = new SceneFixture([new(Model.PlayerType.Human), new(Model.PlayerType.Human)], seed: 3, width: width, height: height);
+        OffscreenRenderer.Shared.attach(f.world);
+        f.waitForHuman();
+        float right = MathF.Max(0f, f.world.mainCamera.viewWidth / 2f - 13.6f);
+        var sw = Stopwatch.Create(f.world, new Vector3(11.35f + right, -1.55f, -0.1f));
+        sw.restartTimer(100f, true);
+        f.host.runFor(0.5f + 17.6f);   // 42.4 s left
+        Assert.Equal(42, sw.getAndShowCurrentMultiplier());
+        f.host.runFor(0.7f);
+        OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, $"stopwatch-{width}x{height}.png"), width, height);
+        f.host.runFor(33.2f);   // the last ten seconds: pulsing
+        OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, $"stopwatch-warning-{width}x{height}.png"), width, height);
+        f.host.runFor(10f);
+        OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, $"stopwatch-expired-{width}x{height}.png"), width, height);
+        Assert.Empty(f.errors);
+    }
+}
