@@ -43,7 +43,7 @@ public static class SpriteCatalog
         new("winner cakes", ["cakeFull", "cakeBitten"], SameSize: true),
         new("rules decorations", ["avatarClassic", "avatarTimegame", "avatarSolitaire"], SameSize: true),
         new("multi button", ["messageButton", "messageButtonSel", "messageButtonMsg", "messageButtonMsgSel", "playGamesButton", "playGamesButtonSel", "badge"]),
-        new("stopwatch", ["stopwatch", "stopwatchHand"]),
+        new("stopwatch", ["stopwatch", "stopwatchHand", "stopwatchMultiplier"]),
         new("language flags", languages, SameSize: true),
         new("wide buttons", ["button-up", "button-down"], SameSize: true),
         new("icon buttons", buttonIcons.SelectMany(i => new[] { $"button-{i}-up", $"button-{i}-down" }), SameSize: true),

@@ -3,7 +3,7 @@ using Trevanto.ArtGen.Core;
 
 namespace Trevanto.ArtGen.Sprites;
 
-/// <summary>Counters, ranks, cakes, the stopwatch, the language flags and the title.</summary>
+/// <summary>Counters, ranks, cakes, the stopwatch (drawn by <see cref="StopwatchArt"/>), the language flags and the title.</summary>
 internal static class Badges
 {
     public static readonly string[] Languages = ["auto", "en", "de", "fr", "it", "es", "pt", "ru", "ja", "zh"];
@@ -47,11 +47,7 @@ internal static class Badges
         Art.Save("avatarTimegame", 240, 240, c => Cakes.ModeArt(c, 1));
         Art.Save("avatarSolitaire", 240, 240, c => Cakes.ModeArt(c, 2));
 
-        Art.Group = "stopwatch";
-        // The pivot is the centre of the dial, where the hand turns.
-        Art.Save("stopwatch", 280, 320, stopwatch, new SpriteMeta(Pivot: [0.5f, 1f - (180f / 320f)]));
-        // The hand turns about its base: pivot at the hub.
-        Art.Save("stopwatchHand", 40, 130, stopwatchHand, new SpriteMeta(Pivot: [0.5f, 20f / 130f]));
+        StopwatchArt.MakeAll();
 
         Art.Group = "language flags";
         foreach (var l in Languages)
@@ -147,56 +143,6 @@ internal static class Badges
         using var inner = Gfx.Stroke(Pal.Alpha(Pal.Paper, 0.7f), 3);
         c.DrawCircle(70, 70, 35, inner);
         Gfx.Text(c, n.ToString(System.Globalization.CultureInfo.InvariantCulture), 70, 71, 54, Pal.Espresso, Gfx.Serif);
-    }
-
-    private static void stopwatch(SKCanvas c)
-    {
-        float cx = 140, cy = 180, r = 118;
-        // crown and buttons
-        using (var stem = Gfx.RRect(124, 26, 32, 34, 6))
-            Gfx.Shape(c, stem, Pal.Hex("#B8B0A4"), 4);
-        using (var crown = Gfx.RRect(104, 10, 72, 26, 10))
-            Gfx.Shape(c, crown, Pal.Terracotta, 4);
-        foreach (var a in new[] { -45f, 45 })
-        {
-            c.Save();
-            c.RotateDegrees(a, cx, cy);
-            using var btn = Gfx.RRect(cx - 14, cy - r - 26, 28, 24, 6);
-            Gfx.Shape(c, btn, Pal.Hex("#B8B0A4"), 4);
-            c.Restore();
-        }
-        using (var body = Gfx.Circle(cx, cy, r))
-        {
-            using var sh = Gfx.Vertical(cy - r, cy + r, Pal.Hex("#E9622F"), Pal.Hex("#B8452A"));
-            Gfx.ShapeShader(c, body, sh, 5, shadow: true);
-        }
-        using (var face = Gfx.Circle(cx, cy, r - 16))
-            Gfx.Shape(c, face, Pal.Paper, 4);
-        // ticks: 60 seconds, every fifth long
-        for (int i = 0; i < 60; i++)
-        {
-            double a = (i * Math.PI / 30) - (Math.PI / 2);
-            float r0 = i % 5 == 0 ? r - 40 : r - 30, r1 = r - 24;
-            using var t = Gfx.Stroke(i % 5 == 0 ? Pal.Ink : Pal.Alpha(Pal.Ink, 0.5f), i % 5 == 0 ? 4 : 2);
-            c.DrawLine(cx + (float)(Math.Cos(a) * r0), cy + (float)(Math.Sin(a) * r0),
-                cx + (float)(Math.Cos(a) * r1), cy + (float)(Math.Sin(a) * r1), t);
-        }
-        foreach (var (v, a) in new[] { ("60", -90.0), ("15", 0.0), ("30", 90.0), ("45", 180.0) })
-        {
-            double rad = a * Math.PI / 180;
-            Gfx.Text(c, v, cx + (float)(Math.Cos(rad) * (r - 58)), cy + (float)(Math.Sin(rad) * (r - 58)), 20, Pal.Mocha, Gfx.Bold);
-        }
-        Gfx.Gloss(c, Gfx.Circle(cx, cy, r - 16), new SKRect(cx - r, cy - r, cx + r, cy + r), 0.25f);
-    }
-
-    private static void stopwatchHand(SKCanvas c)
-    {
-        using var hand = Gfx.Poly(20, 6, 27, 110, 13, 110);
-        Gfx.Shape(c, hand, Pal.Brick, 2.5f);
-        using var tail = Gfx.RRect(16, 108, 8, 18, 4);
-        Gfx.Shape(c, tail, Pal.Brick, 2);
-        using var hub = Gfx.Circle(20, 110, 9);
-        Gfx.Shape(c, hub, Pal.Espresso, 2.5f, ink: Pal.Honey);
     }
 
     private static void langFlag(SKCanvas c, string code)
