@@ -7,16 +7,20 @@ using Trevanto.Game.App;
 using Trevanto.Game.Flow;
 using Trevanto.Model;
 using Trevanto.Model.Computer;
+using Trevanto.Model.Flow;
 
-// Trevanto [--seats human,human-far,computer-high,...] [--menu] [--demo] [--screenshot out.png --frames N] [--width W --height H]
-//          [--simulate N --seed S --seats High,Low ...]
+// Trevanto [--mode classic|time|solitaire] [--seats human,human-far,computer-high,...] [--seed S] [--daily] [--menu] [--demo]
+//          [--screenshot out.png --frames N] [--width W --height H]
+//          [--simulate N --seed S --mode classic|solitaire|time --seats High,Low ...]
 if (args.Contains("--simulate"))
     return GameSimulation.runFromArgs(args, Console.Out);
 
 string? screenshot = null;
 int frames = 0, width = 1280, height = 960;
-bool demo = false, menu = false;
-var seats = new List<SeatSetup> { new(PlayerType.Human), new(PlayerType.Human) };
+bool demo = false, menu = false, daily = false;
+ulong? seed = null;
+var mode = GameMode.Classic;
+List<SeatSetup>? seats = null;
 for (var i = 0; i < args.Length; i++)
 {
     string next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("Missing value after " + args[i]);
@@ -28,12 +32,29 @@ for (var i = 0; i < args.Length; i++)
         case "--height": height = int.Parse(next(), CultureInfo.InvariantCulture); break;
         case "--demo": demo = true; break;
         case "--menu": menu = true; break;
-        case "--seats":
-            if (!SeatOptions.TryParse(next(), out seats))
+        case "--daily": daily = true; break;
+        case "--seed":
+            if (!ulong.TryParse(next(), NumberStyles.None, CultureInfo.InvariantCulture, out var s))
             {
-                Console.Error.WriteLine("--seats takes 2 to 4 of human, human-far, computer-low, computer-medium, computer-high");
+                Console.Error.WriteLine("--seed takes a whole number");
                 return 2;
             }
+            seed = s;
+            break;
+        case "--mode":
+            if (!GameModes.TryParse(next(), out mode))
+            {
+                Console.Error.WriteLine("--mode takes classic, time or solitaire");
+                return 2;
+            }
+            break;
+        case "--seats":
+            if (!SeatOptions.TryParse(next(), out var parsed))
+            {
+                Console.Error.WriteLine("--seats takes 1 to 4 of human, human-far, computer-low, computer-medium, computer-high");
+                return 2;
+            }
+            seats = parsed;
             break;
         default:
             Console.Error.WriteLine("Unknown option " + args[i]);
@@ -42,10 +63,23 @@ for (var i = 0; i < args.Length; i++)
 }
 if (screenshot is not null && frames <= 0)
     frames = 60;
+bool onePlayer = GameModes.IsOnePlayer(mode);
+seats ??= onePlayer ? [new SeatSetup(PlayerType.Human)] : [new SeatSetup(PlayerType.Human), new SeatSetup(PlayerType.Human)];
+if (onePlayer ? seats.Count != 1 : seats.Count < 2)
+{
+    Console.Error.WriteLine(onePlayer ? "The one-player modes take one seat" : "The classic game takes 2 to 4 seats");
+    return 2;
+}
+if (daily && !onePlayer)
+{
+    Console.Error.WriteLine("--daily is for the time game and the solitaire");
+    return 2;
+}
 
-// A screenshot run plays on throwaway stores: it neither asks to continue nor overwrites the saved game.
-string? scratch = screenshot is null ? null
-    : Path.Combine(Path.GetTempPath(), "trevanto-screenshot-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+// A screenshot run, and a game of a given seed, play on throwaway stores: they neither ask to continue
+// nor overwrite the saved game.
+string? scratch = screenshot is null && seed is null ? null
+    : Path.Combine(Path.GetTempPath(), "trevanto-run-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
 var world = new World(new WorldOptions { screenWidth = width, screenHeight = height });
 world.logger.writeToConsole = true;
 WindowHost? window = null;
@@ -69,12 +103,16 @@ using var host = window = new WindowHost(world, new WindowHostOptions
         IPreferenceStore savedGames = scratch is null ? PlainPreferenceStore.OpenDefault(w.logger) : new PlainPreferenceStore(Path.Combine(scratch, "prefs.json"), w.logger);
         var gm = GameManager.Create(w, settingsStore, savedGames);
         var time = w.timeProvider;
-        gm.newGameSeed = () => unchecked((ulong)time.GetTimestamp() ^ (ulong)time.GetUtcNow().UtcTicks);
+        // A given seed deals the first game of "--simulate 1 --seed S", so both end alike.
+        gm.newGameSeed = seed is { } fixedSeed
+            ? () => GameSimulation.GameSeed(fixedSeed, 0)
+            : () => unchecked((ulong)time.GetTimestamp() ^ (ulong)time.GetUtcNow().UtcTicks);
         gm.nextSeats = seats;
+        gm.dailyDeal = daily;
         gm.onQuit = () => window?.Exit();
         ClassicScene.Register(w);
         StartMenu.Register(w);
-        w.scenes.loadSceneNow(menu ? StartMenu.kName : ClassicScene.kName);
+        w.scenes.loadSceneNow(menu ? StartMenu.kName : GameModes.SceneName(mode));
     },
 });
 host.Run();

@@ -200,12 +200,12 @@ public class DisplayTests
         using var f = Two();
         f.waitForHuman();
         var bar = BarManager.Instance!;
-        bar.setBarMode(true);
+        bar.showBarMode(true);
         f.host.runFor(1f);
         Assert.Equal("Barmodus", AudioManager.Instance!.currentBackgroundTrack);
         Assert.True(bar.isBlinking);
         Assert.True(bar.spot!.gameObject.activeSelf);
-        bar.setBarMode(false);
+        bar.showBarMode(false);
         f.host.runFor(1f);
         Assert.Equal("Coffee", AudioManager.Instance.currentBackgroundTrack);
         Assert.False(bar.isBlinking);

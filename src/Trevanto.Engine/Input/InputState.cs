@@ -41,6 +41,20 @@ public sealed class InputState
     public bool keyDown(Key key) => _keys.Contains(key) && !_prevKeys.Contains(key);
     public bool keyUp(Key key) => !_keys.Contains(key) && _prevKeys.Contains(key);
 
+    /// <summary>Some key went down this frame.</summary>
+    public bool anyKeyDown
+    {
+        get
+        {
+            foreach (var k in _keys)
+            {
+                if (!_prevKeys.Contains(k))
+                    return true;
+            }
+            return false;
+        }
+    }
+
     public void setPointer(Vector2 screenPosition, bool down)
     {
         _rawPosition = screenPosition;

@@ -11,17 +11,22 @@ using Trevanto.Game.Display;
 using Trevanto.Game.Flow;
 using Trevanto.Game.Localization;
 using Trevanto.Model;
+using Trevanto.Model.Flow;
 using static Trevanto.Game.App.SceneKit;
 
 namespace Trevanto.Game.App;
 
 /// <summary>
-/// The scene "ClassicGame": the café board in the middle, the hand row bottom left, the bar top left,
-/// the seats' hand boards top right, stacks, score board and menu bottom right.
+/// The game scenes "ClassicGame", "SolitairyGame" and "TimeGame": the café board in the middle, the hand
+/// row bottom left, the bar top left, the seats' hand boards top right (one in the one-player modes, with
+/// the stopwatch of the time game below it), stacks, score board and menu bottom right. The builder hands
+/// every component the others it works with.
 /// </summary>
 public static class ClassicScene
 {
     public const string kName = ClassicControl.kSceneName;
+
+    public static readonly Vector2 kStopwatchPosition = new(10.95f, 4.6f);
 
     /// <summary>
     /// Sorting order of the alert's and the pause overlay's dimmers on the top layer: above the message
@@ -38,6 +43,8 @@ public static class ClassicScene
     public static void Register(World world)
     {
         world.scenes.register(kName, Build);
+        world.scenes.register(SolitairyControl.kSceneName, w => Build(w, GameMode.Solitaire));
+        world.scenes.register(TimegameControl.kSceneName, w => Build(w, GameMode.Time));
         RegisterTemplates(world);
     }
 
@@ -124,7 +131,9 @@ public static class ClassicScene
             global.registerTemplate(ModalAlert.kTemplate, buildModalAlert);
     }
 
-    public static void Build(World world)
+    public static void Build(World world) => Build(world, GameMode.Classic);
+
+    public static void Build(World world, GameMode mode)
     {
         world.makeCurrent();
         RegisterTemplates(world);
@@ -199,21 +208,36 @@ public static class ClassicScene
         sb.score = Text(world, "Score", sbGo.transform, new Vector3(12.4f, -5.45f, -0.06f), 84, new Engine.Maths.Color(0.62f, 0.2f, 0.1f), TextAnchor.MiddleCenter, SortingLayers.kSprites, 3, Fonts.kDisplay);
 
         // Controller
-        var ctlGo = Node(world, "ClassicControl", null, rs);
-        var control = ctlGo.addComponent<ClassicControl>();
-        control.multiplierBadge = Sprite(world, "Multiplier", "multiply-2", ctlGo.transform, new Vector3(12.55f, -2.75f, -0.06f), SortingLayers.kSprites, 4, 0.9f);
-        control.multiplierBadge.gameObject.setActive(false);
+        GameControl control;
+        var ctlGo = Node(world, mode switch { GameMode.Solitaire => "SolitairyControl", GameMode.Time => "TimegameControl", _ => "ClassicControl" }, null, rs);
+        switch (mode)
+        {
+            case GameMode.Solitaire:
+                control = ctlGo.addComponent<SolitairyControl>();
+                break;
+            case GameMode.Time:
+                var tc = ctlGo.addComponent<TimegameControl>();
+                tc.stopwatch = Stopwatch.Create(world, new Vector3(kStopwatchPosition + rs2, -0.05f), 0.8f);
+                control = tc;
+                break;
+            default:
+                var cc = ctlGo.addComponent<ClassicControl>();
+                cc.multiplierBadge = Sprite(world, "Multiplier", "multiply-2", ctlGo.transform, new Vector3(12.55f, -2.75f, -0.06f), SortingLayers.kSprites, 4, 0.9f);
+                cc.multiplierBadge.gameObject.setActive(false);
+                control = cc;
+                break;
+        }
 
         // Hand boards of the seats
         var boards = new List<PlayerHandBoard>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < (mode == GameMode.Classic ? 4 : 1); i++)
             boards.Add(buildHandBoard(world, i, rs.X));
         control.playerHandBoard = boards;
 
-        buildMenu(world, rs2);
+        var menu = buildMenu(world, rs2);
 
         // The computer players' hand
-        Computer.ComputerHand.Ensure(world);
+        var hand = Computer.ComputerHand.Ensure(world);
 
         // Message strip along the top edge, right of the bar and above the board's tip: it hides no chair,
         // bar seat or hand board, also with the view turned for a far-side seat.
@@ -221,6 +245,25 @@ public static class ClassicScene
         var mb = msgGo.addComponent<MessageBox>();
         mb.strip = Sliced(world, "Strip", "messageStrip", msgGo.transform, Vector3.Zero, new Vector2(10.2f, 1.3f), SortingLayers.kOnTopOfEverything, 0);
         mb.messageText = Text(world, "Text", msgGo.transform, new Vector3(0, 0, -0.01f), 40, kCream, TextAnchor.MiddleCenter, SortingLayers.kOnTopOfEverything, 1);
+
+        // Each component gets the others it works with.
+        control.manager = GameManager.Instance;
+        control.cards = cm;
+        control.bar = bar;
+        control.boardView = bm;
+        control.scoreBoard = sb;
+        control.menu = menu;
+        control.messages = mb;
+        control.computerHand = hand;
+        control.positions = new BoardPositions(Layout(world), EngineModelLog.Instance);
+        cm.control = control;
+        cm.bar = bar;
+        cm.positions = control.positions;
+        bm.cards = cm;
+        bm.bar = bar;
+        bm.positions = control.positions;
+        hand.cards = cm;
+        hand.control = control;
     }
 
     private static TextMesh counter(World world, Transform parent, Vector2 pos)
@@ -249,7 +292,7 @@ public static class ClassicScene
         return hb;
     }
 
-    private static void buildMenu(World world, Vector2 shift)
+    private static FunctionMenu buildMenu(World world, Vector2 shift)
     {
         var root = Node(world, "FunctionMenu", null, new Vector3(kMenuButtonPosition + shift, -4f));
         var menu = root.addComponent<FunctionMenu>();
@@ -265,6 +308,7 @@ public static class ClassicScene
         menu.undoBadge = Sprite(world, "UndoBadge", "tipCounter-1", menu.undoButton.transform, new Vector3(0.5f, 0.45f, -0.1f), SortingLayers.kEffects, 40, 0.85f);
         menu.dimSprite = Dimmer(world, root.transform, SortingLayers.kEffects, -3.9f);
         menu.dimSprite.sortingOrder = 20;
+        return menu;
     }
 
     private static GameObject buildModalAlert(World world)

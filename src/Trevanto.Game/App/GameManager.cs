@@ -240,11 +240,47 @@ public sealed class GameManager : Component
             _moveSpeed = settingsStore.getFloat("MoveSpeed", kMoveSpeedDefault);
         if (settingsStore.hasKey("classicGameScores"))
             _classicGameScores = readScores("classicGameScores");
+        if (settingsStore.hasKey("solitairyScores"))
+            _solitairyScores = readScores("solitairyScores");
+        if (settingsStore.hasKey("timeGameScores"))
+            _timeGameScores = readScores("timeGameScores");
     }
 
     // ---- High scores ----
 
     public List<HighScore> classicGameScores => _classicGameScores;
+
+    public List<HighScore> solitairyScores => _solitairyScores;
+
+    public List<HighScore> timeGameScores => _timeGameScores;
+
+    private List<HighScore> _solitairyScores = new();
+    private List<HighScore> _timeGameScores = new();
+    private readonly Dictionary<string, List<HighScore>> _dailyScores = new();
+
+    /// <summary>The best scores of one deal of the day (key from <c>DailyDeal.ScoresKey</c>), read on first use.</summary>
+    public List<HighScore> dailyScores(string key)
+    {
+        if (!_dailyScores.TryGetValue(key, out var list))
+            _dailyScores[key] = list = settingsStore.hasKey(key) ? readScores(key) : new List<HighScore>();
+        return list;
+    }
+
+    private string? storageKeyOf(List<HighScore> list)
+    {
+        if (list == _classicGameScores)
+            return "classicGameScores";
+        if (list == _solitairyScores)
+            return "solitairyScores";
+        if (list == _timeGameScores)
+            return "timeGameScores";
+        foreach (var (key, daily) in _dailyScores)
+        {
+            if (daily == list)
+                return key;
+        }
+        return null;
+    }
 
     /// <summary>Enters a score into the list (at most eight entries, highest first) and stores it.</summary>
     public void addLeaderboardScore(List<HighScore>? highScores, string name, int score)
@@ -274,9 +310,9 @@ public sealed class GameManager : Component
                 sortScores(highScores);
             }
         }
-        if (highScores == _classicGameScores)
+        if (storageKeyOf(highScores) is { } key)
         {
-            settingsStore.setString("classicGameScores", Helper.SerializeXml(highScores));
+            settingsStore.setString(key, Helper.SerializeXml(highScores));
             settingsStore.save();
         }
     }
@@ -305,6 +341,23 @@ public sealed class GameManager : Component
 
     /// <summary>The state the running game scene started from.</summary>
     public GameState? gamestate { get; set; }
+
+    /// <summary>The next one-player game is the deal of the day (its seed from the UTC date).</summary>
+    public bool dailyDeal { get; set; }
+
+    private (string scene, Flow.LiveGame game)? _liveGame;
+
+    /// <summary>Keeps a running game while its scene is rebuilt (a window resize).</summary>
+    public void keepLiveGame(string scene, Flow.LiveGame game) => _liveGame = (scene, game);
+
+    /// <summary>The running game kept for this scene, once.</summary>
+    public Flow.LiveGame? takeLiveGame(string scene)
+    {
+        if (_liveGame is not { } kept || kept.scene != scene)
+            return null;
+        _liveGame = null;
+        return kept.game;
+    }
 
     public bool hasGamestate(string mode) => gamestate is { isValid: true } g && g.mode == mode;
 

@@ -2,7 +2,7 @@ using Trevanto.Model;
 
 namespace Trevanto.Game.App;
 
-/// <summary>Seats of a classic game from a command line: "human,human-far,computer-high".</summary>
+/// <summary>Seats from a command line: "human,human-far,computer-high" (one to four; the mode decides how many it takes).</summary>
 public static class SeatOptions
 {
     public static bool TryParse(string text, out List<SeatSetup> seats)
@@ -23,6 +23,6 @@ public static class SeatOptions
                 return false;
             seats.Add(seat);
         }
-        return seats.Count is >= 2 and <= 4;
+        return seats.Count is >= 1 and <= 4;
     }
 }

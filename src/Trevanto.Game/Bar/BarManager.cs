@@ -23,8 +23,6 @@ public sealed class BarManager : Component
 
     public BarGeometry geometry { get; set; } = new(Vector2.Zero, Vector3.One);
 
-    public BarModel? model { get; set; }
-
     public SpriteRenderer? barSign1 { get; set; }
 
     public SpriteRenderer? barSign2 { get; set; }
@@ -33,6 +31,7 @@ public sealed class BarManager : Component
 
     public Vector2 burstPosition { get; set; }
 
+    /// <summary>Bar mode as shown (the model's flag is the rule; this is its picture).</summary>
     public bool barMode { get; private set; }
 
     public Vector3 barScale => geometry.scale;
@@ -49,10 +48,12 @@ public sealed class BarManager : Component
 
     public int barPointsAtIndex(int index) => BarModel.BarPointsAtIndex(index);
 
-    public void setBarMode(bool isBarMode)
+    /// <summary>Shows bar mode: the "Barmodus" track, the blinking signs and the turning spotlight; or back to "Coffee".</summary>
+    public void showBarMode(bool isBarMode)
     {
+        if (barMode == isBarMode)
+            return;
         barMode = isBarMode;
-        model?.setBarMode(isBarMode);
         if (isBarMode)
         {
             Log.info("Entering bar mode...");

@@ -35,6 +35,13 @@ public sealed class BoardManager : Component
 
     public ModelBoard? board { get; set; }
 
+    /// <summary>Screen places of the board (set with the game).</summary>
+    public BoardPositions? positions { get; set; }
+
+    public CardManager? cards { get; set; }
+
+    public BarManager? bar { get; set; }
+
     public SpriteRenderer? dice2x { get; set; }
 
     public SpriteRenderer? dice3x { get; set; }
@@ -71,7 +78,7 @@ public sealed class BoardManager : Component
     /// </summary>
     public float animateFullTables(FullTablesResult full)
     {
-        var cards = CardManager.Instance;
+        var cards = this.cards ?? CardManager.Instance;
         if (cards is null)
             return 0f;
         for (int i = 0; i < full.tables.Count; i++)
@@ -79,7 +86,7 @@ public sealed class BoardManager : Component
             var t = full.tables[i];
             var v = cards.viewFor(t);
             v.showFull();
-            var p = board?.tablePlacePosition(t.placeIndex) ?? v.position;
+            var p = positions?.tablePlacePosition(t.placeIndex) ?? v.position;
             ParticleManager.Instance?.emit("Glitter", p.X, p.Y, -4f);
             if (i == 0)
                 AudioManager.Instance?.playSoundFx("dingeling");
@@ -90,10 +97,11 @@ public sealed class BoardManager : Component
     }
 
     /// <summary>Shows the help's proposal: the bar (signs blink) or a guest trembling with the seat marker at its chair.</summary>
-    public void animateHelp(int cardID, Vector2 seatPos)
+    public void animateHelp(int cardID, int seatPosIndex)
     {
-        var cards = CardManager.Instance;
-        var bar = BarManager.Instance;
+        var cards = this.cards ?? CardManager.Instance;
+        var bar = this.bar ?? BarManager.Instance;
+        var seatPos = positions is not null && BoardTopology.chairForPosIndex(seatPosIndex) >= 0 ? positions.seatCenter(seatPosIndex) : Vector2.Zero;
         lastHelpCardID = cardID;
         lastHelpSuggestedSeat = seatPos;
         if (cardID == 0 || cards?.guestView(cardID) is not { } v)

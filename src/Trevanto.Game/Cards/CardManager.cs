@@ -42,7 +42,16 @@ public sealed class CardManager : Component
 
     public static CardManager? Instance => SingletonRef.Get(ref _gInstance);
 
-    public ClassicGame? game { get; set; }
+    public GameFlow? game { get; set; }
+
+    /// <summary>Screen places of the board for the current window size (the view's one hit test).</summary>
+    public BoardPositions? positions { get; set; }
+
+    /// <summary>The game control that receives the human's steps (set by the scene).</summary>
+    public GameControl? control { get; set; }
+
+    /// <summary>The bar of the scene, for its area and card scale.</summary>
+    public BarManager? bar { get; set; }
 
     public Vector2[] handSlots { get; set; } = new Vector2[5];
 
@@ -86,6 +95,8 @@ public sealed class CardManager : Component
     }
 
     private ModelBoard board => game!.board;
+
+    private BoardPositions pos => positions!;
 
     // ---- Views ----
 
@@ -147,12 +158,11 @@ public sealed class CardManager : Component
             }
             else if (g.hasState(CardState.Small))
             {
-                var bar = BarManager.Instance;
-                v.show(board.positionForIndex(g.posIndex), bar?.barCardScale.X ?? 0.5f);
+                v.show(pos.positionForIndex(g.posIndex), bar?.barCardScale.X ?? 0.5f);
             }
             else if (g.isSeated)
             {
-                v.show(board.positionForIndex(g.posIndex), 1f);
+                v.show(pos.positionForIndex(g.posIndex), 1f);
                 if (g.cardID == board.pendingGuestID)
                     waitingTremble(v);
             }
@@ -164,7 +174,7 @@ public sealed class CardManager : Component
             var v = viewFor(t);
             if (t.isStanding)
             {
-                v.showAsTable(board.tablePlacePosition(t.placeIndex));
+                v.showAsTable(pos.tablePlacePosition(t.placeIndex));
                 if (t.isFull)
                     v.showFull();
             }
@@ -243,7 +253,7 @@ public sealed class CardManager : Component
             Tweens.cancel(seatMarker.gameObject);
             seatMarker.gameObject.setActive(false);
         }
-        BarManager.Instance?.blinkBarSign(false);
+        bar?.blinkBarSign(false);
     }
 
     // ---- Dealing and drawing ----
@@ -381,7 +391,7 @@ public sealed class CardManager : Component
     }
 
     /// <summary>The hand slot at a point (rectangles 2 × 2.8 hand scale around the slots), -1 when none.</summary>
-    public int handIndexAt(Vector2 p) => board.getHandIndexAtPosition(p);
+    public int handIndexAt(Vector2 p) => pos.getHandIndexAtPosition(p);
 
     // ---- Touch routing ----
 
@@ -418,8 +428,8 @@ public sealed class CardManager : Component
 
     public override void update()
     {
-        var control = GameControl.Instance;
-        if (game is null || control is null || !game.gameStarted)
+        var control = this.control;
+        if (game is null || control is null || positions is null || !game.gameStarted)
             return;
         var input = this.input;
         var p3 = input.pointerWorldPosition;
@@ -462,7 +472,7 @@ public sealed class CardManager : Component
         var nextTable = game!.nextTableCard;
         if (nextTable is not null && hits.Any(h => tableView(nextTable.cardID)?.hasCollider(h.collider) == true))
         {
-            control.tapTable(tableStackPosition);
+            control.tapTable(pos.nearestPlacePosIndex(tableStackPosition));
             return;
         }
         var hand = game.currentPlayer.hand;
@@ -518,9 +528,9 @@ public sealed class CardManager : Component
         }
         var go = v.cardObject!;
         go.transform.position = new Vector3(p.X, p.Y + raise, go.transform.position.Z);
-        var seat = board.getSeatCenterForPosition(new Vector2(p.X, p.Y + raise));
-        if (seat != Vector2.Zero && board.tablesNextToSeat(seat).count > 0)
-            showSeatMarker(seat);
+        int seatIdx = pos.chairPosIndexForPosition(new Vector2(p.X, p.Y + raise));
+        if (seatIdx >= 0 && board.tablesNextToSeat(seatIdx).count > 0)
+            showSeatMarker(pos.seatCenter(seatIdx));
         else
             hideSeatMarker();
     }
@@ -541,7 +551,7 @@ public sealed class CardManager : Component
             _touchMoving = false;
             hideSeatMarker();
             var drop = correctDropPosition(p);
-            control.dropGuest(v, drop);
+            control.dropGuest(v, dropTargetAt(drop));
             return;
         }
         // A tap on the board.
@@ -556,20 +566,19 @@ public sealed class CardManager : Component
                 if (isSeatedGuestOtherThanJoker(h.collider))
                     return;
             }
-            bool onChair = board.getSeatCenterForPosition(p) != Vector2.Zero;
-            bool inBar = BarManager.Instance?.isInBarArea(p) ?? false;
-            if (!onChair && !inBar && handIndexAt(p) < 0)
+            int target = dropTargetAt(p);
+            if (target < 0)
             {
                 putLiftedBack();
                 return;
             }
             _selectedCard = null;
             sel.untremble(true, 0f);
-            control.dropGuest(sel, p);
+            control.dropGuest(sel, target);
             return;
         }
-        if (game!.nextTableCard is not null && board.getTableCenterForPosition(p) != Vector2.Zero)
-            control.tapTable(p);
+        if (game!.nextTableCard is not null && pos.tablePlaceForPosition(p) is int place and >= 0)
+            control.tapTable(ModelBoard.placePosIndex(place));
     }
 
     private bool isSeatedGuestOtherThanJoker(BoxCollider collider)
@@ -585,11 +594,14 @@ public sealed class CardManager : Component
     /// <summary>A drag released on no chair: the point where the card was drawn, else the nearest chair within 2 units.</summary>
     public Vector2 correctDropPosition(Vector2 p)
     {
-        if (board.getSeatCenterForPosition(p) != Vector2.Zero || (BarManager.Instance?.isInBarArea(p) ?? false) || handIndexAt(p) >= 0)
+        if (pos.getSeatCenterForPosition(p) != Vector2.Zero || (bar?.isInBarArea(p) ?? false) || handIndexAt(p) >= 0)
             return p;
         var raised = new Vector2(p.X, p.Y + raise);
-        if (board.getSeatCenterForPosition(raised) != Vector2.Zero)
+        if (pos.getSeatCenterForPosition(raised) != Vector2.Zero)
             return raised;
-        return board.nearestChairCenter(p, kSnapDistance) ?? p;
+        return pos.nearestChairCenter(p, kSnapDistance) ?? p;
     }
+
+    /// <summary>The position index a guest released at p goes to: a chair, a hand slot, the bar, or -1.</summary>
+    public int dropTargetAt(Vector2 p) => pos.dropTargetAt(p, q => bar?.isInBarArea(q) ?? false);
 }

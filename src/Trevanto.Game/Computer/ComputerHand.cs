@@ -33,11 +33,11 @@ public sealed class ComputerHand : Component
     public const float kHandZ = -5.5f;
     public const int kSortingOrder = -10;
 
-    private const float kZeroDistanceSquared = 1e-10f;
-
     private static ComputerHand? _gInstance;
     private ComputerMoveChoice? _choice;
-    private ClassicGame? _choiceGame;
+    private GameFlow? _choiceGame;
+    // The hand's own chance (how it plays a proposal): never the game's seeded random.
+    private readonly SeededRandomSource _cosmeticRandom = new(7);
     private int _acting;
     private bool _retreating;
     private Character? _carried;
@@ -80,7 +80,19 @@ public sealed class ComputerHand : Component
 
     private GameObject? handObject => handSprite is { } s && Helper.IsGOValid(s.gameObject) ? s.gameObject : null;
 
-    private static ClassicGame? game => CardManager.Instance?.game;
+    /// <summary>The scene's cards (and through them the game and its screen places).</summary>
+    public CardManager? cards { get; set; }
+
+    /// <summary>The scene's game control (for its switch and end state).</summary>
+    public GameControl? control { get; set; }
+
+    private CardManager? cardManager => cards ?? CardManager.Instance;
+
+    private GameFlow? game => cardManager?.game;
+
+    private BoardPositions? positions => cardManager?.positions;
+
+    private Vector2 seatCenter(int posIndex) => positions?.seatCenter(posIndex) ?? Vector2.Zero;
 
     private static float moveSpeed => GameManager.Instance?.moveSpeed ?? 1f;
 
@@ -130,7 +142,7 @@ public sealed class ComputerHand : Component
         var go = handObject;
         if (go is null || !go.activeSelf || _acting > 0 || _retreating)
             return;
-        if (GameControl.Instance is ClassicControl c && (c.isSwitchingPlayer || c.isGameOver))
+        if ((control ?? GameControl.Instance) is { } c && (c.isSwitchingPlayer || c.isGameOver))
             retreatHand(null);
     }
 
@@ -150,20 +162,20 @@ public sealed class ComputerHand : Component
         switch (action.kind)
         {
             case ComputerActionKind.TapFullTable:
-                tipTableForNextTableCard(action.seatPos, onFinish);
+                tipTableForNextTableCard(action.seatPosIndex, onFinish);
                 return;
             case ComputerActionKind.DrawGuest:
                 tipCardStackForNextCard(onFinish);
                 return;
             case ComputerActionKind.UseHelp:
                 if (!tipHelpForNextCard(onFinish))
-                    automatedMove(0, Vector2.Zero, onFinish);
+                    automatedMove(0, BoardTopology.kZeroIndex, onFinish);
                 return;
             case ComputerActionKind.PlayGuest:
             case ComputerActionKind.SendGuestToBar:
                 if (g?.registry.getCharacterForID(action.cardID) is { } guest)
                 {
-                    moveAndDropCard(guest, action.kind == ComputerActionKind.SendGuestToBar ? Vector2.Zero : action.seatPos, onFinish);
+                    moveAndDropCard(guest, action.kind == ComputerActionKind.SendGuestToBar ? BoardTopology.kFirstBarIndex : action.seatPosIndex, onFinish);
                     return;
                 }
                 break;
@@ -176,7 +188,7 @@ public sealed class ComputerHand : Component
     /// Plays the suggestion when it is valid now; otherwise the follow-up search picks a guest for a chair
     /// at tables that have guests, or ends the move after a card, or sends a guest to the bar before any.
     /// </summary>
-    public void automatedMove(int suggestedCardID, Vector2 suggestedSeatPos, Action? onFinish)
+    public void automatedMove(int suggestedCardID, int suggestedSeatPos, Action? onFinish)
     {
         var g = game;
         if (g is null)
@@ -188,20 +200,20 @@ public sealed class ComputerHand : Component
     }
 
     /// <summary>
-    /// Carries the guest to the bar (zero seat, when it is in a hand slot) or to a chair where it may sit
+    /// Carries the guest to the bar (a bar index, when it is in a hand slot) or to a chair where it may sit
     /// now; false when the move is not possible.
     /// </summary>
-    public bool doMove(Character card, Vector2 seatPos, IReadOnlyList<Character>? guestSupplyList, Action? onFinish)
+    public bool doMove(Character card, int seatPos, IReadOnlyList<Character>? guestSupplyList, Action? onFinish)
     {
         var g = game;
         if (g is null)
             return false;
         var p = g.currentPlayer;
-        if (isZero(seatPos))
+        if (isBar(seatPos))
         {
             if (Array.IndexOf(p.hand, card.cardID) < 0)
                 return false;
-            moveAndDropCard(card, Vector2.Zero, onFinish);
+            moveAndDropCard(card, BoardTopology.kFirstBarIndex, onFinish);
             return true;
         }
         var record = g.board.checkPlacing(card, seatPos, g.board.pendingGuest, guestSupplyList);
@@ -279,11 +291,11 @@ public sealed class ComputerHand : Component
     /// Picks the guest up (from its hand slot, which is emptied at that moment, or as the lifted guest),
     /// carries it to the chair, or to the next free bar seat for a zero target, and drops it there.
     /// </summary>
-    public void moveAndDropCard(Character guest, Vector2 targetPos, Action? onFinish)
+    public void moveAndDropCard(Character guest, int targetPosIndex, Action? onFinish)
     {
         var finish = begin(onFinish);
         var g = game;
-        var cards = CardManager.Instance;
+        var cards = cardManager;
         if (g is null || cards is null)
         {
             finish();
@@ -295,21 +307,21 @@ public sealed class ComputerHand : Component
             abandon(finish);
             return;
         }
-        bool toBar = isZero(targetPos);
-        var target = toBar ? barPosition(g) : targetPos;
+        bool toBar = isBar(targetPosIndex);
+        var target = toBar ? barPosition(g) : seatCenter(targetPosIndex);
         var view = cards.guestView(guest.cardID)!;
         float m = moveSpeed;
         float floor = HandTiming.CarryFloor(m);
         setHandShape(HandShape.Opened);
         var cardPos = view.position;
         float cardTime = HandTiming.TravelTime(Vector2.Distance(cardPos, target), m, screenWidth, floor);
-        moveTo(cardPos, travel(cardPos, floor), () => grab(guest, view, target, toBar, cardTime, finish));
+        moveTo(cardPos, travel(cardPos, floor), () => grab(guest, view, target, targetPosIndex, toBar, cardTime, finish));
     }
 
-    private void grab(Character guest, CardView view, Vector2 target, bool toBar, float cardTime, Action finish)
+    private void grab(Character guest, CardView view, Vector2 target, int targetPosIndex, bool toBar, float cardTime, Action finish)
     {
         var g = game;
-        var cards = CardManager.Instance;
+        var cards = cardManager;
         if (g is null || cards is null)
         {
             finish();
@@ -334,8 +346,7 @@ public sealed class ComputerHand : Component
             view.untremble(false, 0.25f);
         view.lift(cards.handScale.X);
         setHandShape(HandShape.Pointing);
-        if (slot >= 0 && g.registry.liftFromHand(p, guest) >= 0)
-            _carried = guest;
+        _carried = guest;
         var from = view.position;
         later(0.1f * moveSpeed, () =>
         {
@@ -352,33 +363,25 @@ public sealed class ComputerHand : Component
                     go.transform.position = new Vector3(v.X, v.Y, kHandZ);
                 })
                 .setEase(Ease.InOutSine)
-                .setOnComplete(() => drop(guest, view, target, toBar, finish));
+                .setOnComplete(() => drop(guest, view, targetPosIndex, toBar, finish));
         });
     }
 
-    private void drop(Character guest, CardView view, Vector2 target, bool toBar, Action finish)
+    private void drop(Character guest, CardView view, int targetPosIndex, bool toBar, Action finish)
     {
         _carried = null;
         setHandShape(HandShape.Opened);
         commit(toBar
-            ? new ComputerAction(ComputerActionKind.SendGuestToBar, guest.cardID, Vector2.Zero)
-            : new ComputerAction(ComputerActionKind.PlayGuest, guest.cardID, target));
+            ? new ComputerAction(ComputerActionKind.SendGuestToBar, guest.cardID, BoardTopology.kFirstBarIndex)
+            : new ComputerAction(ComputerActionKind.PlayGuest, guest.cardID, targetPosIndex));
         var g = game;
-        var cards = CardManager.Instance;
+        var cards = cardManager;
         if (g is not null && cards is not null)
         {
-            var p = g.currentPlayer;
-            if (guest.hasState(CardState.Lifted))
-            {
-                // Refused: back to the slot it came from.
-                int slot = guest.handSourceIndex;
-                if (g.registry.putCardBackToHand(p, guest) && slot is >= 0 and < TrPlayer.kHandSize)
-                    view.putCardBackTo(cards.handSlots[slot], cards.handScale, null);
-            }
-            else if (toBar && guest.hasState(CardState.Small))
-            {
-                p.status |= PlayerStatus.ComputerMoveDone;
-            }
+            // Refused: the guest is still in its slot, and flies back there.
+            int slot = Array.IndexOf(g.currentPlayer.hand, guest.cardID);
+            if (slot >= 0)
+                view.putCardBackTo(cards.handSlots[slot], cards.handScale, null);
         }
         finish();
     }
@@ -393,7 +396,7 @@ public sealed class ComputerHand : Component
     {
         var finish = begin(onFinish);
         var g = game;
-        var cards = CardManager.Instance;
+        var cards = cardManager;
         if (g is null || cards is null)
         {
             finish();
@@ -401,7 +404,7 @@ public sealed class ComputerHand : Component
         }
         if (!g.canDrawGuest)
         {
-            commit(new ComputerAction(ComputerActionKind.MoveDone, 0, Vector2.Zero));
+            commit(new ComputerAction(ComputerActionKind.MoveDone, 0, BoardTopology.kZeroIndex));
             finish();
             return;
         }
@@ -415,7 +418,7 @@ public sealed class ComputerHand : Component
         {
             var now = game;
             var step = now is { canDrawGuest: true } ? ComputerActionKind.DrawGuest : ComputerActionKind.MoveDone;
-            commit(new ComputerAction(step, 0, Vector2.Zero));
+            commit(new ComputerAction(step, 0, BoardTopology.kZeroIndex));
             finish();
             later(0.1f * m, () =>
             {
@@ -436,11 +439,17 @@ public sealed class ComputerHand : Component
             onFinish?.Invoke();
             return;
         }
-        tipTableForNextTableCard(g.board.tablePosition(full[0]), onFinish);
+        tipTableForNextTableCard(BoardTopology.placePosIndex(full[0].placeIndex), onFinish);
     }
 
-    public void tipTableForNextTableCard(Vector2 tipPosition, Action? onFinish)
+    /// <summary>Taps the full table at the table place <paramref name="placePosIndex"/> (another index: the first full table).</summary>
+    public void tipTableForNextTableCard(int placePosIndex, Action? onFinish)
     {
+        var g = game;
+        if (BoardTopology.placeForPosIndex(placePosIndex) < 0 && g?.board.getListOfFullTables() is { Count: > 0 } full)
+            placePosIndex = BoardTopology.placePosIndex(full[0].placeIndex);
+        int place = BoardTopology.placeForPosIndex(placePosIndex);
+        var tipPosition = place >= 0 && positions is { } pos ? pos.tablePlacePosition(place) : homePosition;
         var finish = begin(onFinish);
         float m = moveSpeed;
         float floor = HandTiming.CarryFloor(m);
@@ -449,18 +458,18 @@ public sealed class ComputerHand : Component
         later(t + 0.2f, () => setHandShape(HandShape.Tipping));
         liftOff(floor, () => later(0.2f * m, () => moveTo(tipPosition, t, () =>
         {
-            dropTableWhenAvailable(tipPosition, finish);
+            dropTableWhenAvailable(placePosIndex, finish);
             later(0.2f * m, () => liftOff(floor, () => setHandShape(HandShape.Opened)));
         })));
     }
 
     // The next table card is dealt after the full table was cleared; it is put down once it waits at the
     // stack. With no full table left (or the game over) the tap is handed over as it is, for the game to refuse.
-    private void dropTableWhenAvailable(Vector2 tablePos, Action onFinish)
+    private void dropTableWhenAvailable(int tablePos, Action onFinish)
     {
         var g = game;
         var next = g?.nextTableCard;
-        bool waiting = next is not null && CardManager.Instance?.tableView(next.cardID) is { hasSprite: true } v && v.cardObject!.activeSelf;
+        bool waiting = next is not null && cardManager?.tableView(next.cardID) is { hasSprite: true } v && v.cardObject!.activeSelf;
         if (g is null || g.isGameOver || g.board.getFullTablesCount() == 0 || waiting)
         {
             commit(new ComputerAction(ComputerActionKind.TapFullTable, next?.cardID ?? 0, tablePos));
@@ -516,7 +525,7 @@ public sealed class ComputerHand : Component
         later(s - 0.08f, () => setHandShape(HandShape.Tipping));
         moveTo(helpPos, s, () =>
         {
-            commit(new ComputerAction(ComputerActionKind.UseHelp, 0, Vector2.Zero));
+            commit(new ComputerAction(ComputerActionKind.UseHelp, 0, BoardTopology.kZeroIndex));
             liftOff(s, () => playHelpProposal(finish));
         });
     }
@@ -541,7 +550,7 @@ public sealed class ComputerHand : Component
         {
             // The step runner played the proposal with the help (or the help was refused): follow the guest.
             // A guest the help sent to the bar took the bar seat before the next free one.
-            var seat = board.lastHelpCardID > 0 ? board.lastHelpSuggestedSeat
+            var seat = board.lastHelpCardID > 0 ? seatCenter(board.lastHelpSuggestedSeat)
                 : proposalWaits ? barPosition(g) : barPosition(g, g.bar.barCount - 1);
             float follow = travel(seat, s);
             later(MathF.Max(follow - 0.1f, 0f), () => setHandShape(HandShape.Tipping));
@@ -556,10 +565,10 @@ public sealed class ComputerHand : Component
         {
             var skill = p.guest?.skillLevel ?? PlayerSkill.Medium;
             int id = skill == PlayerSkill.Low
-                ? ComputerMoveChoice.RandomCardFromHand(p, g.registry, g.random)
-                : ComputerMoveChoice.BestCardForBar(p, g.registry, g.random);
+                ? ComputerMoveChoice.RandomCardFromHand(p, g.registry, _cosmeticRandom)
+                : ComputerMoveChoice.BestCardForBar(p, g.registry, _cosmeticRandom);
             if (g.registry.getCharacterForID(id) is { } toBar)
-                moveAndDropCard(toBar, Vector2.Zero, finish);
+                moveAndDropCard(toBar, BoardTopology.kFirstBarIndex, finish);
             else
                 abandon(finish);
             return;
@@ -569,25 +578,25 @@ public sealed class ComputerHand : Component
             abandon(finish);
             return;
         }
-        var chair = board.lastHelpSuggestedSeat;
-        if (g.random.next(10) > 3)
+        int chairIndex = board.lastHelpSuggestedSeat;
+        var chair = seatCenter(chairIndex);
+        if (_cosmeticRandom.next(10) > 3)
         {
-            moveAndDropCard(guest, chair, finish);
+            moveAndDropCard(guest, chairIndex, finish);
             return;
         }
         float t = travel(chair, s);
         later(MathF.Max(t - 0.1f, 0f), () => setHandShape(HandShape.Tipping));
         moveTo(chair, t, () =>
         {
-            var cards = CardManager.Instance;
+            var cards = cardManager;
             if (cards?.guestView(guest.cardID) is { } view)
             {
                 if (cards.liftedGuest == view)
                     cards.putLiftedBack();
                 view.untremble(false, 0f);
             }
-            var center = game?.board.getSeatCenterForPosition(chair) ?? chair;
-            commit(new ComputerAction(ComputerActionKind.PlayGuest, guest.cardID, center));
+            commit(new ComputerAction(ComputerActionKind.PlayGuest, guest.cardID, chairIndex));
             finish();
             liftOff(s, () => setHandShape(HandShape.Opened));
         });
@@ -601,11 +610,11 @@ public sealed class ComputerHand : Component
         var guest = _carried;
         _carried = null;
         var g = game;
-        var cards = CardManager.Instance;
-        if (guest is null || g is null || !guest.hasState(CardState.Lifted))
+        var cards = cardManager;
+        if (guest is null || g is null)
             return;
-        int slot = guest.handSourceIndex;
-        if (!g.registry.putCardBackToHand(g.currentPlayer, guest) || cards is null || slot is < 0 or >= TrPlayer.kHandSize)
+        int slot = Array.IndexOf(g.currentPlayer.hand, guest.cardID);
+        if (cards is null || slot < 0)
             return;
         if (cards.guestView(guest.cardID) is { hasSprite: true } view)
             view.putCardBackTo(cards.handSlots[slot], cards.handScale, null);
@@ -633,7 +642,7 @@ public sealed class ComputerHand : Component
     // An action that cannot go on hands the end of the move to the game, whose cycle then decides.
     private void abandon(Action finish)
     {
-        commit(new ComputerAction(ComputerActionKind.MoveDone, 0, Vector2.Zero));
+        commit(new ComputerAction(ComputerActionKind.MoveDone, 0, BoardTopology.kZeroIndex));
         finish();
     }
 
@@ -682,25 +691,25 @@ public sealed class ComputerHand : Component
         });
     }
 
-    private ComputerMoveChoice choiceFor(ClassicGame g)
+    private ComputerMoveChoice choiceFor(GameFlow g)
     {
         if (_choiceGame != g || _choice is null)
         {
-            _choice = new ComputerMoveChoice(g, g.random);
+            _choice = new ComputerMoveChoice(g, _cosmeticRandom);
             _choiceGame = g;
         }
         return _choice;
     }
 
-    private static Vector2 barPosition(ClassicGame g) => barPosition(g, g.bar.barCount);
+    private Vector2 barPosition(GameFlow g) => barPosition(g, g.bar.barCount);
 
-    private static Vector2 barPosition(ClassicGame g, int index)
+    private Vector2 barPosition(GameFlow g, int index)
     {
-        index = Math.Max(index, 0);
-        return BarManager.Instance?.barPositionAtIndex(index) ?? g.board.positionForIndex(IndexedPositions.kFirstBarIndex + index);
+        index = Math.Clamp(index, 0, BarModel.kMaxBarSeats - 1);
+        return cardManager?.bar?.barPositionAtIndex(index) ?? positions?.positionForIndex(BoardTopology.barSeatPosIndex(index)) ?? Vector2.Zero;
     }
 
     private static Vector2 flat(Vector3 v) => new(v.X, v.Y);
 
-    private static bool isZero(Vector2 v) => v.LengthSquared() < kZeroDistanceSquared;
+    private static bool isBar(int posIndex) => BoardTopology.barSeatForPosIndex(posIndex) >= 0;
 }

@@ -1,7 +1,7 @@
-using Trevanto.Game.Bar;
 using Trevanto.Game.Cards;
 using Trevanto.Game.Display;
 using Trevanto.Game.Flow;
+using Trevanto.Model;
 using Trevanto.Model.Computer;
 
 namespace Trevanto.Game.Computer;
@@ -16,33 +16,33 @@ public static class ControlTouchPlay
     public static void Play(ComputerAction step)
     {
         var control = GameControl.Instance;
-        var cards = CardManager.Instance;
-        if (control is null || cards?.game is not { } game)
+        var cards = control?.cards ?? CardManager.Instance;
+        if (control is null || cards?.game is null)
             return;
         switch (step.kind)
         {
             case ComputerActionKind.TapFullTable:
-                control.tapTable(step.seatPos);
+                control.tapTable(step.seatPosIndex);
                 return;
             case ComputerActionKind.DrawGuest:
                 control.tapGuestStack();
                 return;
             case ComputerActionKind.UseHelp:
-                if (FunctionMenu.Instance?.helpButton is { } help)
+                if ((control.menu ?? FunctionMenu.Instance)?.helpButton is { } help)
                     help.simulateClick();
                 else
                     control.useHelp();
                 return;
             case ComputerActionKind.PlayGuest:
                 if (cards.guestView(step.cardID) is { } seated)
-                    control.dropGuest(seated, step.seatPos);
+                    control.dropGuest(seated, step.seatPosIndex);
                 return;
             case ComputerActionKind.SendGuestToBar:
                 if (cards.guestView(step.cardID) is { } toBar)
-                    control.dropGuest(toBar, BarManager.Instance?.barPositionAtIndex(game.bar.barCount) ?? step.seatPos);
+                    control.dropGuest(toBar, BoardTopology.kFirstBarIndex);
                 return;
             case ComputerActionKind.MoveDone:
-                (control as ClassicControl)?.finishMove();
+                control.finishMove();
                 return;
             default:
                 return;

@@ -71,6 +71,8 @@ public sealed class GameSimulation
             }
             ulong gameSeed = dailyFrom is DateOnly day ? DailyDeal.Seed(day.AddDays(g)) : GameSeed(_seed, g);
             GameRun run = playGame(players, gameSeed, times, seatOf);
+            if (games == 1)
+                report.finalState = GameFingerprint.Of(run.game);
             report.refusedActions += run.refused;
             turns += run.game.globalMoveCount;
             if (run.invariantFailure is not null)

@@ -37,6 +37,9 @@ public sealed class SimulationReport
 
     public double meanTurns { get; set; }
 
+    /// <summary>The <see cref="Flow.GameFingerprint"/> of the game when one game was played.</summary>
+    public string? finalState { get; set; }
+
     public void write(TextWriter output)
     {
         CultureInfo c = CultureInfo.InvariantCulture;
@@ -53,5 +56,7 @@ public sealed class SimulationReport
         output.WriteLine(string.Format(c, "refused actions: {0}", refusedActions));
         if (invariantFailures > 0)
             output.WriteLine(string.Format(c, "invariant failures: {0} (first: {1})", invariantFailures, firstInvariantFailure));
+        if (finalState is not null)
+            output.WriteLine("Final state: " + finalState);
     }
 }

@@ -1,0 +1,105 @@
+using Trevanto.Game.App;
+using Trevanto.Game.Display;
+using Trevanto.Model;
+using Trevanto.Model.Flow;
+
+namespace Trevanto.Game.Flow;
+
+/// <summary>
+/// Runs the time game of the scene "TimeGame": the solitaire against the stopwatch. The flow reads and
+/// restarts the stopwatch through <see cref="StopwatchTimer"/>; this control keeps the stopwatch's
+/// remaining percentage beside the saved game, pauses it with the game and carries it over a resize.
+/// </summary>
+public class TimegameControl : SolitairyControl
+{
+    public new const string kSceneName = TimeGame.kSceneName;
+
+    /// <summary>The key suffix of the stored stopwatch percentage (the key is the scene name + this).</summary>
+    public const string kTimerValueSuffix = "TimerValue";
+
+    private readonly StopwatchTimer _timer = new();
+
+    public override string sceneName => kSceneName;
+
+    protected override GameMode mode => GameMode.Time;
+
+    protected override List<HighScore> highScores => gm.timeGameScores;
+
+    public Stopwatch? stopwatch
+    {
+        get => _timer.stopwatch;
+        set => _timer.stopwatch = value;
+    }
+
+    protected override GameFlow createFlow(List<TrPlayer> players, ulong seed) =>
+        new TimeGame(players[0], new SeededRandomSource(dealSeed(seed)), _timer, EngineModelLog.Instance);
+
+    protected override void attached(GameFlow g)
+    {
+        if (g is TimeGame t)
+            t.timer = _timer;
+    }
+
+    public override void persistAdditionalState(string mode)
+    {
+        if (stopwatch is not { } sw)
+            return;
+        gm.settingsStore.setFloat(mode + kTimerValueSuffix, Stopwatch.PercentageToStore(sw.getTimerPercentage()));
+        gm.settingsStore.save();
+    }
+
+    public override void restoreAdditionalState(string mode, bool undone)
+    {
+        float p = undone ? 100f : Stopwatch.SanitizePercentage(gm.settingsStore.getFloat(mode + kTimerValueSuffix, 0f));
+        stopwatch?.restartTimer(p, false);
+    }
+
+    protected override void afterUndo() => restoreAdditionalState(sceneName, true);
+
+    public override void pause(bool doPause)
+    {
+        base.pause(doPause);
+        stopwatch?.pause(doPause);
+    }
+
+    protected override void carryOver(LiveGame live)
+    {
+        live.stopwatchPercentage = stopwatch?.getTimerPercentage() ?? -1f;
+        live.barModeShown = flow?.bar.barMode ?? false;
+    }
+
+    protected override void takeOver(LiveGame live)
+    {
+        if (live.barModeShown)
+        {
+            bar?.showBarMode(true);
+            stopwatch?.switchToBarmodeTimer();
+        }
+        else if (live.stopwatchPercentage >= 0f)
+        {
+            stopwatch?.restartTimer(live.stopwatchPercentage, false);
+        }
+    }
+
+    protected override void showStart(bool fromRestoredState)
+    {
+        // A continued game in bar mode shows it again.
+        if (flow?.bar.barMode == true)
+        {
+            bar?.showBarMode(true);
+            stopwatch?.switchToBarmodeTimer();
+        }
+    }
+}
+
+/// <summary>The time game's view of the stopwatch component (the flow asks it for the seconds left).</summary>
+public sealed class StopwatchTimer : IMoveTimer
+{
+    public Stopwatch? stopwatch { get; set; }
+
+    public int currentMultiplier() => stopwatch?.getAndShowCurrentMultiplier() ?? 0;
+
+    public void restart(float percentage, bool animate) => stopwatch?.restartTimer(percentage, animate);
+
+    public void switchToBarMode() => stopwatch?.switchToBarmodeTimer();
+}
