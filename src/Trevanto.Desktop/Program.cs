@@ -21,6 +21,7 @@ bool demo = false, menu = false, daily = false;
 ulong? seed = null;
 var mode = GameMode.Classic;
 List<SeatSetup>? seats = null;
+string? seatText = null;
 for (var i = 0; i < args.Length; i++)
 {
     string next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("Missing value after " + args[i]);
@@ -49,12 +50,7 @@ for (var i = 0; i < args.Length; i++)
             }
             break;
         case "--seats":
-            if (!SeatOptions.TryParse(next(), out var parsed))
-            {
-                Console.Error.WriteLine("--seats takes 1 to 4 of human, human-far, computer-low, computer-medium, computer-high");
-                return 2;
-            }
-            seats = parsed;
+            seatText = next();
             break;
         default:
             Console.Error.WriteLine("Unknown option " + args[i]);
@@ -64,12 +60,12 @@ for (var i = 0; i < args.Length; i++)
 if (screenshot is not null && frames <= 0)
     frames = 60;
 bool onePlayer = GameModes.IsOnePlayer(mode);
-seats ??= onePlayer ? [new SeatSetup(PlayerType.Human)] : [new SeatSetup(PlayerType.Human), new SeatSetup(PlayerType.Human)];
-if (onePlayer ? seats.Count != 1 : seats.Count < 2)
+if (seatText is not null && !SeatOptions.TryParse(seatText, mode, out seats))
 {
-    Console.Error.WriteLine(onePlayer ? "The one-player modes take one seat" : "The classic game takes 2 to 4 seats");
+    Console.Error.WriteLine((onePlayer ? "--seats takes one" : "--seats takes 2 to 4") + " of human, human-far, computer-low, computer-medium, computer-high");
     return 2;
 }
+seats ??= onePlayer ? [new SeatSetup(PlayerType.Human)] : [new SeatSetup(PlayerType.Human), new SeatSetup(PlayerType.Human)];
 if (daily && !onePlayer)
 {
     Console.Error.WriteLine("--daily is for the time game and the solitaire");

@@ -99,7 +99,8 @@ public class ComputerGameTests
             faults.Add(step + ": " + broken);
         Vector2? expected = step.kind switch
         {
-            ComputerActionKind.TapFullTable or ComputerActionKind.PlayGuest => step.seatPos,
+            ComputerActionKind.PlayGuest => s.center(step.seatPosIndex),
+            ComputerActionKind.TapFullTable => s.positions.tablePlacePosition(BoardTopology.placeForPosIndex(step.seatPosIndex)),
             ComputerActionKind.DrawGuest => s.cards.guestStackPosition,
             ComputerActionKind.SendGuestToBar => Bar.BarManager.Instance!.barPositionAtIndex(g.bar.barCount - 1),
             ComputerActionKind.UseHelp => position(Display.FunctionMenu.Instance!.helpButton!.transform.position),

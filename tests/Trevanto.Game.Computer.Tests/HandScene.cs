@@ -57,6 +57,14 @@ public sealed class HandScene : IDisposable
     public ClassicControl control => (ClassicControl)GameControl.Instance!;
     public ClassicGame game => control.game!;
     public CardManager cards => CardManager.Instance!;
+    public BoardPositions positions => control.positions!;
+
+    /// <summary>Where the chair of a position index is on screen.</summary>
+    public Vector2 center(int posIndex) => positions.seatCenter(posIndex);
+
+    /// <summary>Whether the guest's card has left its hand slot on screen (the hand carries it).</summary>
+    public bool carried(Character guest, int slot) =>
+        cards.guestView(guest.cardID) is { } v && Vector2.Distance(v.position, cards.handSlots[slot]) > 0.3f;
     public TrPlayer current => game.currentPlayer;
     public IReadOnlyList<string> errors => world.logger.errors;
 
@@ -80,7 +88,7 @@ public sealed class HandScene : IDisposable
     }
 
     /// <summary>A guest of the current hand and a chair where it may sit now (not a joker exchange).</summary>
-    public (Character guest, Vector2 chair) validSeat()
+    public (Character guest, int chair) validSeat()
     {
         var supply = game.handSupply().ToList();
         foreach (var g in supply)
@@ -88,8 +96,8 @@ public sealed class HandScene : IDisposable
             for (int c = 0; c < BoardGeometry.kChairs; c++)
             {
                 var r = game.board.checkPlacingAtChair(g, c, game.board.pendingGuest, supply);
-                if (r.fits && !r.replacingJoker && game.checkAdditionalSeatingRulesFor(current, r, game.board.chairCenter(c)))
-                    return (g, game.board.chairCenter(c));
+                if (r.fits && !r.replacingJoker && game.checkAdditionalSeatingRulesFor(current, r, BoardTopology.chairPosIndex(c)))
+                    return (g, BoardTopology.chairPosIndex(c));
             }
         }
         throw new InvalidOperationException("no guest can be seated");
@@ -108,7 +116,7 @@ public sealed class HandScene : IDisposable
                 continue;
             var v = cards.viewFor(g);
             Assert.True(v.hasSprite && v.cardObject!.activeSelf, $"guest {g.cardID} ({g.state}) is not shown");
-            var want = slot >= 0 ? cards.handSlots[slot] : game.board.positionForIndex(g.posIndex);
+            var want = slot >= 0 ? cards.handSlots[slot] : positions.positionForIndex(g.posIndex);
             Assert.True(Vector2.Distance(v.position, want) < 0.05f, $"guest {g.cardID} at {v.position}, model {want}");
         }
         for (int p = 0; p < game.players.Count; p++)

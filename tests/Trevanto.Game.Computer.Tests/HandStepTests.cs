@@ -21,9 +21,10 @@ public class HandStepTests
         bool done = false;
         s.hand.moveAndDropCard(guest, chair, () => done = true);
 
-        Assert.True(s.host.runUntil(() => s.current.hand[slot] == 0, 5f));
+        // The hand only carries the card's picture: the guest stays in its slot until the step is applied.
+        Assert.True(s.host.runUntil(() => s.carried(guest, slot), 5f));
         Assert.False(guest.isSeated);
-        Assert.True(guest.hasState(CardState.Lifted));
+        Assert.Equal(guest.cardID, s.current.hand[slot]);
         Assert.Equal(HandShape.Pointing, s.hand.shape);
         Assert.True(s.hand.isActing);
 
@@ -32,7 +33,7 @@ public class HandStepTests
         Assert.True(guest.isSeated);
         var (step, at, _) = Assert.Single(s.steps);
         Assert.Equal(new ComputerAction(ComputerActionKind.PlayGuest, guest.cardID, chair), step);
-        Assert.True(Vector2.Distance(at, chair) < 0.01f, "the card is dropped where the fingertip is");
+        Assert.True(Vector2.Distance(at, s.center(chair)) < 0.01f, "the card is dropped where the fingertip is");
         Assert.Equal(HandShape.Opened, s.hand.shape);
         s.assertConsistent();
         Assert.Empty(s.errors);
@@ -48,7 +49,7 @@ public class HandStepTests
         int slot = Array.IndexOf(s.current.hand, guest.cardID);
         bool done = false;
         s.hand.moveAndDropCard(guest, chair, () => done = true);
-        Assert.True(s.host.runUntil(() => s.current.hand[slot] == 0, 5f));
+        Assert.True(s.host.runUntil(() => s.carried(guest, slot), 5f));
         s.host.runFor(0.2f);   // on its way to the chair
 
         s.hand.stopHand();
@@ -70,13 +71,13 @@ public class HandStepTests
         var guest = s.game.handSupply()[2];
         var seat = Bar.BarManager.Instance!.barPositionAtIndex(0);
         bool done = false;
-        Assert.True(s.hand.doMove(guest, Vector2.Zero, s.game.handSupply(), () => done = true));
+        Assert.True(s.hand.doMove(guest, BoardTopology.kFirstBarIndex, s.game.handSupply(), () => done = true));
         s.runUntilDone(() => done);
         s.waitForHuman();
 
         Assert.True(guest.hasState(CardState.Small));
         Assert.Equal(1, s.game.bar.barCount);
-        Assert.Equal(PlayerStatus.Bar | PlayerStatus.ComputerMoveDone, s.current.status & (PlayerStatus.Bar | PlayerStatus.ComputerMoveDone));
+        Assert.Equal(PlayerStatus.Bar, s.current.status & PlayerStatus.Bar);
         Assert.True(Vector2.Distance(s.cards.guestView(guest.cardID)!.position, seat) < 0.05f);
         s.assertConsistent();
         Assert.Empty(s.errors);
@@ -90,9 +91,9 @@ public class HandStepTests
         var supply = s.game.handSupply();
         var inHand = supply[0];
         var notInHand = s.game.registry.guestStack.First(g => g.place == CardState.InStack);
-        var outside = new Vector2(0.1f, 0.1f);   // the middle of the ring: no chair
+        var outside = BoardTopology.kZeroIndex;   // no chair
 
-        Assert.False(s.hand.doMove(notInHand, Vector2.Zero, supply, null));
+        Assert.False(s.hand.doMove(notInHand, BoardTopology.kFirstBarIndex, supply, null));
         Assert.False(s.hand.doMove(inHand, outside, supply, null));
         Assert.False(s.hand.isActing);
         Assert.Empty(s.steps);
@@ -237,7 +238,7 @@ public class HandStepTests
 
         var before = s.fingerprint();
         new ComputerMoveChoice(s.game, new Trevanto.Model.SeededRandomSource(3)).computeMoveScores();
-        s.hand.automatedMove(0, Vector2.Zero, null);   // the follow-up search; the hand only starts to move
+        s.hand.automatedMove(0, BoardTopology.kZeroIndex, null);   // the follow-up search; the hand only starts to move
         Assert.Equal(before, s.fingerprint());
     }
 

@@ -50,7 +50,7 @@ public class HandTimingTests
         double start = s.clock.time, pickedUp = -1;
         bool done = false;
         s.hand.moveAndDropCard(guest, chair, () => done = true);
-        Assert.True(s.host.runUntil(() => s.current.hand[slot] == 0, 5f));
+        Assert.True(s.host.runUntil(() => s.hand.shape == HandShape.Pointing, 5f));
         pickedUp = s.clock.time;
         Assert.True(s.host.runUntil(() => done, 10f));
         double dropped = s.steps[^1].time;
@@ -59,7 +59,7 @@ public class HandTimingTests
         Assert.InRange(pickedUp - start, 0.2 * m - 1e-4, 0.2 * m + 2 * kFrame + 1e-4);
         // Then 0.1·m before the carry starts, and the carry itself takes max(d·m/W, 0.2·m).
         float w = s.world.mainCamera.viewWidth;
-        double carry = 0.1 * m + Math.Max(Vector2.Distance(card, chair) * m / w, 0.2 * m);
+        double carry = 0.1 * m + Math.Max(Vector2.Distance(card, s.center(chair)) * m / w, 0.2 * m);
         Assert.InRange(dropped - pickedUp, carry - kFrame - 1e-4, carry + 2 * kFrame + 1e-4);
     }
 
@@ -87,6 +87,7 @@ public class HandTimingTests
         using var s = scene(m);
         s.waitForHuman();
         Vector2 tapAt;
+        int tapIndex = BoardTopology.placePosIndex(5);
         if (target == "stack")
         {
             // A lone guest, a tap that only ends the move: the next tap draws.
@@ -101,7 +102,7 @@ public class HandTimingTests
         }
         else
         {
-            tapAt = s.game.board.tablePlacePosition(5);   // no table is full: the tap is handed over as it is
+            tapAt = s.positions.tablePlacePosition(5);   // no table is full: the tap is handed over as it is
         }
         float w = s.world.mainCamera.viewWidth;
         var from = tapAt + new Vector2(-w * 0.3f, 0.5f);
@@ -112,7 +113,7 @@ public class HandTimingTests
         if (target == "stack")
             s.hand.tipCardStackForNextCard(() => done = s.clock.time - start);
         else
-            s.hand.tipTableForNextTableCard(tapAt, () => done = s.clock.time - start);
+            s.hand.tipTableForNextTableCard(tapIndex, () => done = s.clock.time - start);
         Assert.True(s.host.runUntil(() =>
         {
             if (shapes[^1].shape != s.hand.shape)

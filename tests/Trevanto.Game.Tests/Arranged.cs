@@ -19,7 +19,7 @@ public sealed class Arranged
         var list = new List<TrPlayer>();
         for (int i = 0; i < players; i++)
             list.Add(new TrPlayer(new TrGuest(i == 0 ? PlayerType.Human : type, PlayerSkill.High, CountryType.Italy, i % 2 == 0 ? GenderType.Female : GenderType.Male, "P" + i)));
-        game = new ClassicGame(list, new SeededRandomSource(seed), ClassicScene.Layout(f.world), EngineModelLog.Instance);
+        game = new ClassicGame(list, new SeededRandomSource(seed), EngineModelLog.Instance);
         game.registry.setupStacks();
     }
 
@@ -44,12 +44,14 @@ public sealed class Arranged
     public Character seat(CountryType country, GenderType gender, int place, int s)
     {
         var g = take(country, gender);
-        game.board.placeGuest(g, game.board.tablesAtChair(game.board.chairOfPlaceSeat(place, s)));
-        g.posIndex = game.board.chairPosIndex(game.board.chairOfPlaceSeat(place, s));
+        game.board.placeGuest(g, game.board.tablesAtChair(BoardTopology.chairOfPlaceSeat(place, s)));
+        g.posIndex = BoardTopology.chairPosIndex(BoardTopology.chairOfPlaceSeat(place, s));
         return g;
     }
 
-    public Vector2 chair(int place, int s) => game.board.chairCenter(game.board.chairOfPlaceSeat(place, s));
+    public Vector2 chair(int place, int s) => f.positions.chairCenter(BoardTopology.chairOfPlaceSeat(place, s));
+
+    public int chairIndex(int place, int s) => BoardTopology.chairPosIndex(BoardTopology.chairOfPlaceSeat(place, s));
 
     public Character[] hand(int seat, params (CountryType, GenderType)[] guests)
     {

@@ -178,13 +178,13 @@ public class DisplayTests
         a.seat(kIt, GenderType.Male, 1, 1);
         a.seat(kIt, GenderType.Male, 1, 2);
         var shared = a.chair(0, 1);
-        Assert.Equal(2, a.game.board.getListOfTablesNextToSeat(shared).Count);
+        Assert.Equal(2, a.game.board.getListOfTablesNextToSeat(a.chairIndex(0, 1)).Count);
         var h = a.hand(0, F(kIt), M(kEs), F(kEs), M(kFr), F(kFr));
         a.fillHands();
         a.start();
         f.drag(f.slotOf(h[0]), shared);
         f.host.runFor(1.2f);
-        Assert.True(BoardManager.Instance!.dice2x!.gameObject.activeSelf, "dice; score " + f.current.score + " full " + a.game.board.getFullTablesCount() + " msg " + MessageBox.Instance!.lastMessage + " seated " + h[0].isSeated + " eval " + a.game.board.checkPlacing(h[0], shared, null, a.game.handSupply()));
+        Assert.True(BoardManager.Instance!.dice2x!.gameObject.activeSelf, "dice; score " + f.current.score + " full " + a.game.board.getFullTablesCount() + " msg " + MessageBox.Instance!.lastMessage + " seated " + h[0].isSeated + " eval " + a.game.board.checkPlacing(h[0], a.chairIndex(0, 1), null, a.game.handSupply()));
         Assert.Equal((8 + 8) * 2 * 2, f.current.score);
         Assert.Equal(2, f.world.findObjectsOfType<ScoreStar>().Count(s => s.scoreText!.text == "8"));
         f.host.runFor(4f);

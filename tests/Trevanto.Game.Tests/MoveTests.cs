@@ -27,7 +27,7 @@ public class MoveTests
         Assert.Equal(1, f.cards.shownTableCount - 3);
         var next = a.game.nextTableCard!;
         Assert.True(f.cards.viewFor(next).isTrembling);
-        f.tap(a.game.board.tablePlacePosition(0));
+        f.tap(f.positions.tablePlacePosition(0));
         f.host.runFor(2f);
         Assert.True(next.isStanding);
         Assert.Equal(0, next.placeIndex);

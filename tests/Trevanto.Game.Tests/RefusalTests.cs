@@ -104,7 +104,7 @@ public class RefusalTests
         a.stand(0, kIt);
         a.stand(1, kEs);
         a.stand(11, kFr);
-        var tables = a.game.board.getListOfTablesNextToSeat(a.chair(0, 2));
+        var tables = a.game.board.getListOfTablesNextToSeat(a.chairIndex(0, 2));
         Assert.Equal(3, tables.Count);
         var r = new SeatEvalRecord(SeatEval.TotalNumberFits);
         Assert.Equal("Only Italian, Spanish or French guests (or jokers) may sit here.".Length,

@@ -24,7 +24,7 @@ public sealed class SceneFixture : IDisposable
     private readonly bool _ownsFolder;
 
     public SceneFixture(IReadOnlyList<SeatSetup> seats, ulong seed = 7, string? dataFolder = null, bool askToContinue = false,
-        int width = 1280, int height = 960, float moveSpeed = 1f)
+        int width = 1280, int height = 960, float moveSpeed = 1f, GameMode mode = GameMode.Classic)
     {
         _ownsFolder = dataFolder is null;
         folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "trevanto-game-tests-" + Guid.NewGuid().ToString("N"));
@@ -44,8 +44,11 @@ public sealed class SceneFixture : IDisposable
         gm.onGameFinished = () => { finished++; world.scenes.loadScene(kEmptyScene); };
         world.scenes.register(kEmptyScene, _ => { });
         ClassicScene.Register(world);
-        host.loadScene(ClassicScene.kName);
+        this.mode = mode;
+        host.loadScene(GameModes.SceneName(mode));
     }
+
+    public GameMode mode { get; }
 
     public string folder { get; }
     public World world { get; }
@@ -58,20 +61,23 @@ public sealed class SceneFixture : IDisposable
 
     public ClassicControl control => (ClassicControl)GameControl.Instance!;
     public ClassicGame game => control.game!;
+    public GameControl anyControl => GameControl.Instance!;
+    public GameFlow flow => anyControl.flow!;
+    public BoardPositions positions => anyControl.positions!;
     public CardManager cards => CardManager.Instance!;
-    public TrPlayer current => game.currentPlayer;
+    public TrPlayer current => flow.currentPlayer;
 
     /// <summary>Runs until the game has started and no step is animating.</summary>
     public void waitIdle(float maxSeconds = 30f)
     {
-        Assert.True(host.runUntil(() => GameControl.Instance is ClassicControl c && c.game is { gameStarted: true }
-            && (c.canManipulateCards || c.isGameOver || (c.game.currentPlayer.guest?.type == PlayerType.Robot && !c.isAnimating && !c.isSwitchingPlayer)), maxSeconds),
+        Assert.True(host.runUntil(() => GameControl.Instance is { } c && c.flow is { gameStarted: true }
+            && (c.canManipulateCards || c.isGameOver || (c.flow.currentPlayer.guest?.type == PlayerType.Robot && !c.isAnimating && !c.isSwitchingPlayer)), maxSeconds),
             "scene did not become idle");
     }
 
     /// <summary>Runs until a human may touch the cards.</summary>
     public void waitForHuman(float maxSeconds = 60f) =>
-        Assert.True(host.runUntil(() => GameControl.Instance is ClassicControl { canManipulateCards: true }, maxSeconds), "no human turn came");
+        Assert.True(host.runUntil(() => GameControl.Instance is { canManipulateCards: true }, maxSeconds), "no human turn came");
 
     public void drag(Vector2 from, Vector2 to)
     {
@@ -95,19 +101,19 @@ public sealed class SceneFixture : IDisposable
     /// <summary>A guest of the current hand and a chair where it may sit now (null when none).</summary>
     public (Character guest, Vector2 chair)? validSeat(bool joinOnly = true)
     {
-        var supply = game.handSupply().ToList();
+        var supply = flow.handSupply().ToList();
         foreach (bool join in joinOnly ? new[] { true, false } : new[] { false })
         {
             foreach (var g in supply)
             {
                 for (int c = 0; c < BoardGeometry.kChairs; c++)
                 {
-                    var r = game.board.checkPlacingAtChair(g, c, game.board.pendingGuest, supply);
-                    if (!r.fits || r.replacingJoker || !game.checkAdditionalSeatingRulesFor(current, r, game.board.chairCenter(c)))
+                    var r = flow.board.checkPlacingAtChair(g, c, flow.board.pendingGuest, supply);
+                    if (!r.fits || r.replacingJoker || !flow.checkAdditionalSeatingRulesFor(current, r, BoardTopology.chairPosIndex(c)))
                         continue;
-                    if (join && game.board.getGuestCountAtTables(game.board.tablesAtChair(c)) == 0)
+                    if (join && flow.board.getGuestCountAtTables(flow.board.tablesAtChair(c)) == 0)
                         continue;
-                    return (g, game.board.chairCenter(c));
+                    return (g, positions.chairCenter(c));
                 }
             }
         }
@@ -117,12 +123,12 @@ public sealed class SceneFixture : IDisposable
     /// <summary>Replaces every full table by tapping it while a table card waits.</summary>
     public void replaceTables()
     {
-        for (int i = 0; i < 6 && game.nextTableCard is not null && !game.isGameOver; i++)
+        for (int i = 0; i < 6 && flow.nextTableCard is not null && !flow.isGameOver; i++)
         {
-            var full = game.board.getListOfFullTables();
+            var full = flow.board.getListOfFullTables();
             if (full.Count == 0)
                 break;
-            tap(game.board.tablePlacePosition(full[0].placeIndex));
+            tap(positions.tablePlacePosition(full[0].placeIndex));
             host.runFor(2f);
         }
     }
@@ -131,10 +137,10 @@ public sealed class SceneFixture : IDisposable
     public void playHumanTurn()
     {
         waitForHuman();
-        int seat = game.currentPlayerIndex;
-        for (int k = 0; k < 2 && game.currentPlayerIndex == seat && !game.isGameOver; k++)
+        int seat = flow.currentPlayerIndex;
+        for (int k = 0; k < 2 && flow.currentPlayerIndex == seat && !flow.isGameOver; k++)
         {
-            if (k == 1 && game.board.pendingGuestID == 0)
+            if (k == 1 && flow.board.pendingGuestID == 0)
                 break;
             if (validSeat() is not { } m)
                 break;
@@ -142,18 +148,18 @@ public sealed class SceneFixture : IDisposable
             host.runFor(2f);
             replaceTables();
         }
-        if (current.playedCardsInMove == 0 && game.currentPlayerIndex == seat && !game.isGameOver && game.handSupply().Count > 0)
+        if (current.playedCardsInMove == 0 && flow.currentPlayerIndex == seat && !flow.isGameOver && flow.handSupply().Count > 0)
         {
-            drag(slotOf(game.handSupply()[0]), Bar.BarManager.Instance!.barPositionAtIndex(game.bar.barCount));
+            drag(slotOf(flow.handSupply()[0]), Bar.BarManager.Instance!.barPositionAtIndex(flow.bar.barCount));
             host.runFor(2f);
         }
-        for (int i = 0; i < 6 && game.currentPlayerIndex == seat && !game.isGameOver; i++)
+        for (int i = 0; i < 6 && flow.currentPlayerIndex == seat && !flow.isGameOver; i++)
         {
-            if (control.canManipulateCards)
+            if (anyControl.canManipulateCards)
                 tap(cards.guestStackPosition);
             host.runFor(1.5f);
         }
-        host.runUntil(() => game.isGameOver || game.currentPlayerIndex != seat, 10f);
+        host.runUntil(() => flow.isGameOver || flow.currentPlayerIndex != seat, 10f);
     }
 
     public Vector2 slotOf(Character g) => cards.handSlots[Array.IndexOf(current.hand, g.cardID)];
@@ -163,7 +169,7 @@ public sealed class SceneFixture : IDisposable
     {
         Assert.Null(GameInvariants.check(game));
         int shown = 0;
-        foreach (var g in game.registry.guestStack)
+        foreach (var g in flow.registry.guestStack)
         {
             var v = cards.viewFor(g);
             bool visible = v.hasSprite && v.cardObject!.activeSelf;
@@ -173,22 +179,22 @@ public sealed class SceneFixture : IDisposable
             if (visible)
             {
                 shown++;
-                var want = inCurrentHand ? cards.handSlots[Array.IndexOf(current.hand, g.cardID)] : game.board.positionForIndex(g.posIndex);
+                var want = inCurrentHand ? cards.handSlots[Array.IndexOf(current.hand, g.cardID)] : positions.positionForIndex(g.posIndex);
                 Assert.True(Vector2.Distance(v.position, want) < 0.05f, $"guest {g.cardID} at {v.position}, model {want}");
             }
         }
-        int standing = game.registry.tableStack.Count(t => t.isStanding);
+        int standing = flow.registry.tableStack.Count(t => t.isStanding);
         Assert.Equal(standing, cards.shownTableCount);
-        Assert.Equal(12, standing + (game.nextTableCard is null ? 0 : 0) + (12 - standing));
-        Assert.Equal(100, game.registry.guestStack.Count);
-        Assert.Equal(24, game.registry.tableStack.Count);
+        Assert.Equal(12, standing + (flow.nextTableCard is null ? 0 : 0) + (12 - standing));
+        Assert.Equal(100, flow.registry.guestStack.Count);
+        Assert.Equal(24, flow.registry.tableStack.Count);
         Assert.True(shown > 0);
         Assert.Equal(current.score, Display.ScoreBoard.Instance!.shownScore);
-        for (int p = 0; p < game.players.Count; p++)
-            Assert.Equal(game.recordedPointsOf(p), game.players[p].score);
+        for (int p = 0; p < flow.players.Count; p++)
+            Assert.Equal(flow.recordedPointsOf(p), flow.players[p].score);
     }
 
-    public GameState? savedState => GameState.CreateFromGamemode(ClassicScene.kName, gm.savedGames);
+    public GameState? savedState => GameState.CreateFromGamemode(GameModes.SceneName(mode), gm.savedGames);
 
     public IReadOnlyList<string> errors => world.logger.errors;
 

@@ -54,8 +54,8 @@ public class OverlayScreenshotTests
         f.waitForHuman();
         var g = f.game.handSupply()[0];
         // A chair whose tables do not take this guest's country.
-        var chair = Enumerable.Range(0, 24).Select(c => f.game.board.chairCenter(c))
-            .First(c => f.game.board.getListOfTablesNextToSeat(c).All(t => t.country != g.country) && g.country != CountryType.Joker);
+        var chair = f.positions.chairCenter(Enumerable.Range(0, 24)
+            .First(c => f.game.board.tablesAtChair(c).toList().All(t => t.country != g.country) && g.country != CountryType.Joker));
         f.drag(f.slotOf(g), chair);
         f.host.runFor(1f);
         OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, "overlay-strip.png"), 1280, 960);

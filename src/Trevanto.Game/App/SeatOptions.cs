@@ -5,7 +5,14 @@ namespace Trevanto.Game.App;
 /// <summary>Seats from a command line: "human,human-far,computer-high" (one to four; the mode decides how many it takes).</summary>
 public static class SeatOptions
 {
-    public static bool TryParse(string text, out List<SeatSetup> seats)
+    /// <summary>Seats of a classic game: two to four.</summary>
+    public static bool TryParse(string text, out List<SeatSetup> seats) => TryParse(text, out seats, 2, 4);
+
+    /// <summary>Seats for a mode: two to four for the classic game, one for the one-player modes.</summary>
+    public static bool TryParse(string text, Trevanto.Model.Flow.GameMode mode, out List<SeatSetup> seats) =>
+        Trevanto.Model.Flow.GameModes.IsOnePlayer(mode) ? TryParse(text, out seats, 1, 1) : TryParse(text, out seats, 2, 4);
+
+    private static bool TryParse(string text, out List<SeatSetup> seats, int min, int max)
     {
         seats = new List<SeatSetup>();
         foreach (var raw in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -23,6 +30,6 @@ public static class SeatOptions
                 return false;
             seats.Add(seat);
         }
-        return seats.Count is >= 1 and <= 4;
+        return seats.Count >= min && seats.Count <= max;
     }
 }

@@ -216,6 +216,8 @@ public sealed class ComputerHand : Component
             moveAndDropCard(card, BoardTopology.kFirstBarIndex, onFinish);
             return true;
         }
+        if (BoardTopology.chairForPosIndex(seatPos) < 0)
+            return false;
         var record = g.board.checkPlacing(card, seatPos, g.board.pendingGuest, guestSupplyList);
         if (!record.fits || !g.checkAdditionalSeatingRulesFor(p, record, seatPos))
             return false;

@@ -612,12 +612,12 @@ public abstract class GameControl : Component
         if (g is not null && onChair && r.eval == SeatEval.NoFit && result.signalError)
         {
             var tables = g.board.getListOfTablesNextToSeat(posIndex);
-            if (tables.Count > 0)
-            {
-                box.signalError();
-                box.showSeatEvalError(r, tables);
+            // A chair without tables is no place at all: the card just flies back.
+            if (tables.Count == 0)
                 return;
-            }
+            box.signalError();
+            box.showSeatEvalError(r, tables);
+            return;
         }
         if (result.signalError)
             box.signalError();
