@@ -14,13 +14,6 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 {
     private const int kMeasurePixels = 64;
 
-    private static readonly Dictionary<string, string[]> _chains = new(StringComparer.Ordinal)
-    {
-        [Fonts.kSans] = ["DejaVuSans.ttf", "DroidSansFallbackFull.ttf"],
-        [Fonts.kSansBold] = ["DejaVuSans-Bold.ttf", "DejaVuSans.ttf", "DroidSansFallbackFull.ttf"],
-        [Fonts.kDisplay] = ["ComicNeue-Bold.otf", "DejaVuSans.ttf", "DroidSansFallbackFull.ttf"],
-    };
-
     private readonly Dictionary<string, FontSystem?> _systems = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]?> _files = new(StringComparer.Ordinal);
     private readonly string _folder;
@@ -36,7 +29,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     /// <summary>The font system for a face name, or null when no font file at all is available.</summary>
     public FontSystem? system(string name)
     {
-        if (!_chains.ContainsKey(name))
+        if (!Fonts.files.ContainsKey(name))
             name = Fonts.kSans;
         if (_systems.TryGetValue(name, out var s))
             return s;
@@ -49,7 +42,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     {
         var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 2048, TextureHeight = 2048 });
         var added = 0;
-        foreach (var file in _chains[name])
+        foreach (var file in Fonts.files[name])
         {
             var bytes = read(file);
             if (bytes is null)

@@ -1,6 +1,6 @@
 namespace Trevanto.Engine.Rendering;
 
-/// <summary>Font names a text mesh can ask for; the host maps them to font files with fallbacks.</summary>
+/// <summary>Font names a text mesh can ask for, and the font files the host loads for each.</summary>
 public static class Fonts
 {
     /// <summary>The body face (Latin, Cyrillic, then CJK by fallback).</summary>
@@ -11,4 +11,14 @@ public static class Fonts
 
     /// <summary>The friendly display face for titles (falls back to the body face per glyph).</summary>
     public const string kDisplay = "Display";
+
+    /// <summary>
+    /// The font files of each face, in fallback order: a glyph missing in one file is taken from the next.
+    /// </summary>
+    public static IReadOnlyDictionary<string, IReadOnlyList<string>> files { get; } = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal)
+    {
+        [kSans] = ["DejaVuSans.ttf", "DroidSansFallbackFull.ttf"],
+        [kSansBold] = ["DejaVuSans-Bold.ttf", "DejaVuSans.ttf", "DroidSansFallbackFull.ttf"],
+        [kDisplay] = ["ComicNeue-Bold.otf", "DejaVuSans.ttf", "DroidSansFallbackFull.ttf"],
+    };
 }

@@ -1,0 +1,141 @@
+using Trevanto.Engine.Rendering;
+
+namespace Trevanto.Assets.Tests;
+
+public class LanguageLintTests
+{
+    private static readonly Lazy<IReadOnlyDictionary<string, HashSet<int>>> _faces = new(() =>
+    {
+        var folder = Path.Combine(RepoPaths.Root, "assets", "fonts");
+        var files = Fonts.files.Values.SelectMany(f => f).Distinct()
+            .ToDictionary(f => f, f => FontCmap.Read(Path.Combine(folder, f)), StringComparer.Ordinal);
+        return Fonts.files.ToDictionary(face => face.Key, face => face.Value.SelectMany(f => files[f]).ToHashSet(), StringComparer.Ordinal);
+    });
+
+    public static TheoryData<string> AllCodes() => new(LanguageLint.Codes);
+
+    public static TheoryData<string> OtherCodes() => new(LanguageLint.Codes.Skip(1));
+
+    /// <summary>The table of a language, or null when it has not arrived yet.</summary>
+    private static Dictionary<string, string>? load(string code)
+    {
+        var path = LanguageLint.FileOf(code);
+        if (!File.Exists(path))
+        {
+            Assert.True(LanguageLint.Arriving.Contains(code), code + ".json is missing");
+            return null;
+        }
+        var problems = new List<string>();
+        var table = LanguageLint.Parse(File.ReadAllText(path), problems);
+        Assert.True(problems.Count == 0, code + ".json:\n" + string.Join("\n", problems));
+        return table!;
+    }
+
+    [Fact]
+    public void TheFolderHoldsOnlyTablesOfTheNineLanguages()
+    {
+        var stray = Directory.EnumerateFiles(LanguageLint.Folder)
+            .Select(Path.GetFileName)
+            .Where(f => !LanguageLint.Codes.Any(c => f == c + ".json"))
+            .ToList();
+        Assert.True(stray.Count == 0, "not a language table: " + string.Join(", ", stray));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCodes))]
+    public void EachTableIsAnObjectOfNonEmptyTextsWithEachKeyOnce(string code) => load(code);
+
+    [Fact]
+    public void EnglishHasEveryTextKeyOfTheGame()
+    {
+        var en = load("en")!;
+        var missing = TextKeys.All.Where(k => !en.ContainsKey(k)).ToList();
+        Assert.True(missing.Count == 0, "missing in en.json: " + string.Join(", ", missing));
+        var problems = en.SelectMany(t => LanguageLint.FormatProblems(t.Key, t.Value)).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(OtherCodes))]
+    public void EachTableHasExactlyTheEnglishKeysAndPlaceholders(string code)
+    {
+        if (load(code) is not { } table)
+            return;
+        var problems = LanguageLint.CompareWithEnglish(load("en")!, table);
+        Assert.True(problems.Count == 0, code + ".json:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCodes))]
+    public void EveryCharacterOfEveryTextHasAGlyphInEachFace(string code)
+    {
+        if (load(code) is not { } table)
+            return;
+        var missing = LanguageLint.MissingGlyphs(table, _faces.Value);
+        Assert.True(missing.Count == 0, code + ".json, no glyph for:\n" + string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void TheCmapReaderTellsCoveredFromMissingCharacters()
+    {
+        var folder = Path.Combine(RepoPaths.Root, "assets", "fonts");
+        var latin = FontCmap.Read(Path.Combine(folder, "DejaVuSans.ttf"));
+        var cjk = FontCmap.Read(Path.Combine(folder, "DroidSansFallbackFull.ttf"));
+        var display = FontCmap.Read(Path.Combine(folder, "ComicNeue-Bold.otf"));
+        Assert.All(new[] { 'A', 'é', 'ß', 'Ж', '…', '•' }, c => Assert.Contains(c, latin));
+        Assert.All(new[] { '中', 'あ', 'カ' }, c => Assert.Contains(c, cjk));
+        Assert.DoesNotContain('中', latin);
+        Assert.Contains('A', display);
+        Assert.DoesNotContain('Ж', display);
+    }
+
+    [Theory]
+    [InlineData("""{"a": "x", "b": "y"}""", "")]
+    [InlineData("""{"a": "x", "b": }""", "not valid JSON")]
+    [InlineData("""["a"]""", "not an object")]
+    [InlineData("""{"a": "x", "b": 3}""", "b: a Number, not a text")]
+    [InlineData("""{"a": "x", "a": "y"}""", "a: given twice")]
+    [InlineData("""{"a": "x", "b": " "}""", "b: empty")]
+    public void ParseNamesWhatIsWrongWithATable(string json, string problem)
+    {
+        var problems = new List<string>();
+        LanguageLint.Parse(json, problems);
+        if (problem.Length == 0)
+            Assert.Empty(problems);
+        else
+            Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Hello {0}", "Hallo {0}", "")]
+    [InlineData("{0} and {1}", "{1} und {0}", "")]
+    [InlineData("{0} wins", "gewinnt", "placeholders none, English has {0}")]
+    [InlineData("{0} wins", "{1} gewinnt", "placeholders {1}, English has {0}")]
+    [InlineData("Hello", "Hallo {0}", "placeholders {0}, English has none")]
+    [InlineData("{0} wins", "{0} gewinnt {", "doesn't format")]
+    public void PlaceholdersMustMatchEnglishAndFormat(string english, string text, string problem)
+    {
+        var problems = LanguageLint.CompareWithEnglish(new Dictionary<string, string> { ["k"] = english }, new Dictionary<string, string> { ["k"] = text });
+        if (problem.Length == 0)
+            Assert.Empty(problems);
+        else
+            Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void KeysAreComparedBothWays()
+    {
+        var problems = LanguageLint.CompareWithEnglish(
+            new Dictionary<string, string> { ["yes"] = "Yes", ["no"] = "No" },
+            new Dictionary<string, string> { ["yes"] = "Ja", ["nein"] = "Nein" });
+        Assert.Equal(["no: missing", "nein: not an English key"], problems);
+    }
+
+    [Fact]
+    public void AGlyphMissingInOneFaceIsNamedWithItsKeys()
+    {
+        var faces = new Dictionary<string, HashSet<int>> { ["Sans"] = ['a', 'b', ' '], ["Display"] = ['a', ' '] };
+        var missing = LanguageLint.MissingGlyphs(new Dictionary<string, string> { ["k1"] = "a b\n", ["k2"] = "ab" }, faces);
+        Assert.Equal(["U+0062 'b' in Display: k1, k2"], missing);
+    }
+}
