@@ -77,9 +77,9 @@ public sealed class HandScene : IDisposable
         Assert.True(host.runUntil(() => done() && !control.isAnimating, maxSeconds), "the hand's action did not finish");
 
     /// <summary>The hand seats a guest of the current hand at a chair where it may sit; runs until a human may touch again.</summary>
-    public Character seatGuestByHand()
+    public Character seatGuestByHand(bool join = false)
     {
-        var (guest, chair) = validSeat();
+        var (guest, chair) = validSeat(join);
         bool done = false;
         hand.moveAndDropCard(guest, chair, () => done = true);
         runUntilDone(() => done);
@@ -88,7 +88,7 @@ public sealed class HandScene : IDisposable
     }
 
     /// <summary>A guest of the current hand and a chair where it may sit now (not a joker exchange).</summary>
-    public (Character guest, int chair) validSeat()
+    public (Character guest, int chair) validSeat(bool join = false)
     {
         var supply = game.handSupply().ToList();
         foreach (var g in supply)
@@ -96,6 +96,8 @@ public sealed class HandScene : IDisposable
             for (int c = 0; c < BoardGeometry.kChairs; c++)
             {
                 var r = game.board.checkPlacingAtChair(g, c, game.board.pendingGuest, supply);
+                if (join && game.board.getGuestCountAtTables(game.board.tablesAtChair(c)) == 0)
+                    continue;
                 if (r.fits && !r.replacingJoker && game.checkAdditionalSeatingRulesFor(current, r, BoardTopology.chairPosIndex(c)))
                     return (g, BoardTopology.chairPosIndex(c));
             }
@@ -104,6 +106,31 @@ public sealed class HandScene : IDisposable
     }
 
     public int handCount => current.hand.Count(id => id != 0);
+
+    /// <summary>
+    /// A seed of two human seats where, after the opening pair, the second player can join a seated guest
+    /// (so that one card leaves a hand that may draw).
+    /// </summary>
+    public static ulong SeedWhereTheSecondPlayerCanJoin()
+    {
+        for (ulong seed = 7; seed < 60; seed++)
+        {
+            using var s = new HandScene([new SeatSetup(PlayerType.Human), new SeatSetup(PlayerType.Human)], seed);
+            s.waitForHuman();
+            s.seatGuestByHand();
+            s.seatGuestByHand();
+            s.waitForHuman();
+            try
+            {
+                s.validSeat(join: true);
+                return seed;
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
+        throw new InvalidOperationException("no seed found");
+    }
 
     /// <summary>Model and scene agree: every card counted once, views where the model puts them, scores recorded.</summary>
     public void assertConsistent()

@@ -100,9 +100,9 @@ public class HandStepTests
     }
 
     [Fact]
-    public void StackTapWhileAGuestWaitsEndsTheMoveAndTheNextTapDraws()
+    public void StackTapWhileAGuestWaitsCannotEndTheMoveUntilItsPartnerSitsAndThenTheNextTapDraws()
     {
-        using var s = humans();
+        using var s = new HandScene([new SeatSetup(PlayerType.Human), new SeatSetup(PlayerType.Human)], HandScene.SeedWhereTheSecondPlayerCanJoin());
         s.waitForHuman();
         var guest = s.seatGuestByHand();
         Assert.Equal(guest.cardID, s.game.board.pendingGuestID);   // a lone guest at empty tables waits
@@ -113,10 +113,14 @@ public class HandStepTests
         s.runUntilDone(() => done);
         s.waitForHuman();
         Assert.Equal(ComputerActionKind.MoveDone, s.steps[^1].step.kind);
-        Assert.Equal(0, s.game.board.pendingGuestID);
+        Assert.Equal(guest.cardID, s.game.board.pendingGuestID);   // refused: the guest still waits for its partner
         Assert.True(guest.isSeated);
         Assert.Equal(4, s.handCount);
 
+        s.seatGuestByHand();   // the partner; the turn passes
+        s.waitForHuman();
+        Assert.Equal(0, s.game.board.pendingGuestID);
+        s.seatGuestByHand(join: true);
         done = false;
         int supply = s.game.registry.guestSupplyCount;
         s.hand.tipCardStackForNextCard(() => done = true);

@@ -84,19 +84,18 @@ public class HandTimingTests
     [InlineData("table", 1.79f)]
     public void TapsShowTheirShapesAndTouchAtTheirTimes(string target, float m)
     {
-        using var s = scene(m);
+        using var s = new HandScene([new SeatSetup(PlayerType.Human), new SeatSetup(PlayerType.Human)], HandScene.SeedWhereTheSecondPlayerCanJoin(),
+            moveSpeed: m, frameSeconds: kFrame);
         s.waitForHuman();
         Vector2 tapAt;
         int tapIndex = BoardTopology.placePosIndex(5);
         if (target == "stack")
         {
-            // A lone guest, a tap that only ends the move: the next tap draws.
-            var (guest, chair) = s.validSeat();
-            bool played = false;
-            s.hand.moveAndDropCard(guest, chair, () => played = true);
-            s.runUntilDone(() => played);
-            s.hand.tipCardStackForNextCard(null);
+            // A lone guest and its partner end the first turn; the next player joins them and may then draw.
+            s.seatGuestByHand();
+            s.seatGuestByHand();
             s.waitForHuman();
+            s.seatGuestByHand(join: true);
             Assert.True(s.game.canDrawGuest);
             tapAt = s.cards.guestStackPosition;
         }

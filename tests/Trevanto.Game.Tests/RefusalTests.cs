@@ -15,14 +15,14 @@ public class RefusalTests
         // name, expected text
         ["countryViolated", "Only Italian guests (or jokers) may sit here."],
         ["genderViolated", "Too many men at the Italian table."],
-        ["noSecondGuestAvailable", "A lone guest needs a partner from your hand at the same table."],
-        ["noJokerReplacement", "A joker can only be replaced by a guest of the same gender whose country fits."],
+        ["noSecondGuestAvailable", "Nobody in your hand could join this guest here."],
+        ["noJokerReplacement", "Swap a joker only for a guest of its gender who fits the table."],
         ["newTableNotPossible", "Your second card may not open a new table."],
-        ["playedAlreadyOneCard", "You have already played a card: only one guest per move may go to the bar."],
-        ["noValidSecondGuest", "The waiting guest needs company first: seat a second guest at one of its tables."],
+        ["playedAlreadyOneCard", "You've played a card already, so no bar this move."],
+        ["noValidSecondGuest", "First seat a partner at the waiting guest's table."],
         ["jokerInSecondMove", "A joker can only be swapped with the first card of a move."],
-        ["finishedMove", "Your move is finished: tap the guest stack to refill your hand."],
-        ["drawTableCard", "A table is full: tap the table stack card, then tap the full table to replace it."],
+        ["finishedMove", "Move done: tap the guest stack to refill your hand."],
+        ["drawTableCard", "A table is full: tap it to place the new table."],
     ];
 
     [Theory]

@@ -167,7 +167,7 @@ public sealed class SceneFixture : IDisposable
     /// <summary>The scene shows what the model holds: every guest and table where the model puts it, all counted.</summary>
     public void assertConsistent()
     {
-        Assert.Null(GameInvariants.check(game));
+        Assert.Null(GameInvariants.check(flow));
         int shown = 0;
         foreach (var g in flow.registry.guestStack)
         {

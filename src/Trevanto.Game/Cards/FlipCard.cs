@@ -72,8 +72,6 @@ public sealed class FlipCard : Component
         float t = MathF.Max(Vector2.Distance(new Vector2(p.X, p.Y), target) / world.mainCamera.viewHeight, 0.25f) * m;
         if (t > 0.3f)
             Tweens.delayedCall(gameObject, 0.2f, () => CardManager.Instance?.playWhoosh());
-        if (associatedCard is not null)
-            associatedCard.setFlag(CardState.Flipped, true);
         Tweens.move(gameObject, new Vector3(target, p.Z), t).setEase(Ease.OutSine);
         var s0 = transform.localScale;
         Tweens.value(gameObject, 0f, 1f, t, k =>
