@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using Trevanto.Model.Computer;
 
@@ -69,7 +68,7 @@ public sealed class FlowFixture
         var list = new List<TrPlayer>();
         for (int i = 0; i < players; i++)
             list.Add(new TrPlayer(new TrGuest(type, skill, CountryType.Italy, GenderType.Female, "P" + i)));
-        game = new ClassicGame(list, random, null, log);
+        game = new ClassicGame(list, random, log);
         game.registry.setupStacks();
         game.eventRaised += e => events.Add(e);
         choice = new ComputerMoveChoice(game);
@@ -117,11 +116,12 @@ public sealed class FlowFixture
     public Character seat(CountryType country, GenderType gender, int place, int s)
     {
         Character g = guest(country, gender);
-        board.placeGuest(g, board.tablesAtChair(board.chairOfPlaceSeat(place, s)));
+        board.placeGuest(g, board.tablesAtChair(Board.chairOfPlaceSeat(place, s)));
         return g;
     }
 
-    public Vector2 chair(int place, int s) => board.chairCenter(board.chairOfPlaceSeat(place, s));
+    /// <summary>Position index of chair s at the table place.</summary>
+    public int chair(int place, int s) => Board.chairPosIndex(Board.chairOfPlaceSeat(place, s));
 
     /// <summary>Gives the player of the seat these guests (from the stack) in slots 0.. .</summary>
     public Character[] hand(int seat, params (CountryType country, GenderType gender)[] guests)

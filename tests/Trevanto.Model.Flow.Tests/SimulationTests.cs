@@ -32,7 +32,7 @@ public class SimulationTests
                 Robot(PlayerSkill.High), Robot(PlayerSkill.Low), Robot((PlayerSkill)(g % 3)),
             };
             string? failure = null;
-            ClassicGame game = GameSimulation.PlayOne(players, GameSimulation.GameSeed(77, g), onAction: game =>
+            var game = (ClassicGame)GameSimulation.PlayOne(players, GameSimulation.GameSeed(77, g), onAction: game =>
             {
                 if (game.globalMoveCount == drainAt && game.registry.guestSupplyCount > 0)
                 {
