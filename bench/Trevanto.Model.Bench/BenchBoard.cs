@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Trevanto.Model.Bench;
 
 /// <summary>A seeded game position: twelve tables, some guests seated, a supply of six guests (five in hand, one lifted).</summary>
@@ -7,7 +5,7 @@ public sealed class BenchBoard
 {
     private sealed class DenyAll : BaseGameRules
     {
-        public override bool checkAdditionalSeatingRulesFor(Board board, TrPlayer? player, in SeatEvalRecord evalRecord, Vector2 seatPos) => false;
+        public override bool checkAdditionalSeatingRulesFor(Board board, TrPlayer? player, in SeatEvalRecord evalRecord, int seatPosIndex) => false;
     }
 
     public BenchBoard(ulong seed, int targetSeated)
@@ -15,9 +13,7 @@ public sealed class BenchBoard
         var random = new SeededRandomSource(seed);
         cards = new CardRegistry(random);
         cards.setupStacks();
-        var bar = new BarGeometry(new Vector2(12, 6), Vector3.One);
-        board = new Board(cards, new BoardLayout(new Vector2(0, 6),
-            [new(-4, -10), new(-2, -10), new(0, -10), new(2, -10), new(4, -10)], 1f, bar.seats, new(-14, 6), new(-14, 3)));
+        board = new Board(cards);
         board.dealTableCards();
         player = new TrPlayer();
 
@@ -32,7 +28,7 @@ public sealed class BenchBoard
             board.chooseHelp(player, supply, candidates);
             // Keep every table below four guests so that the board stays busy.
             if (board.pendingGuestID == 0)
-                candidates.RemoveAll(c => fillsTable(c.seatPos));
+                candidates.RemoveAll(c => fillsTable(c.seatPosIndex));
             if (candidates.Count == 0)
             {
                 Character g = supply[0];
@@ -41,7 +37,7 @@ public sealed class BenchBoard
                 continue;
             }
             HelpData c = candidates[choice.next(candidates.Count)];
-            SeatOutcome seat = board.seatGuest(player, c.character, c.seatPos, supply, 2);
+            SeatOutcome seat = board.seatGuest(player, c.character, c.seatPosIndex, supply, 2);
             if (!seat.seated)
                 throw new InvalidOperationException("Candidate refused");
             if (seat.replacedJoker is not null)
@@ -68,9 +64,9 @@ public sealed class BenchBoard
 
     public IGameRules denyAll { get; }
 
-    private bool fillsTable(Vector2 seatPos)
+    private bool fillsTable(int seatPosIndex)
     {
-        NeighbourTables tables = board.tablesNextToSeat(seatPos);
+        NeighbourTables tables = board.tablesNextToSeat(seatPosIndex);
         for (int i = 0; i < tables.count; i++)
         {
             if (tables.table(i).seatedGuestCount >= 3)

@@ -154,7 +154,7 @@ public class ClassicMoveTests
         Assert.True(r.accepted);
         Assert.False(r.completedMove);
         Assert.Equal(2, f.board.getFullTablesCount());
-        int tables = f.board.tablesAtChair(f.board.chairOfPlaceSeat(0, 1)).count;
+        int tables = f.board.tablesAtChair(Board.chairOfPlaceSeat(0, 1)).count;
         Assert.Equal(2, tables);
         Assert.Equal((8 + 8) * 2 * 2, r.points);
         Assert.Equal(2, f.current.tables);
@@ -177,7 +177,7 @@ public class ClassicMoveTests
         f.game.useHelp();
         Assert.Equal(2, f.current.helpCount);
 
-        FlowResult r = f.game.playGuest(help.help.cardID, help.help.seatPos);
+        FlowResult r = f.game.playGuest(help.help.cardID, help.help.seatPosIndex);
         Assert.Equal(4 * 2 / 2, r.points);
         Assert.False(f.current.helpUsed);
         Assert.Contains(f.events, e => e.kind == GameEventKind.ScoreChanged && e.helpHalved);
@@ -222,14 +222,14 @@ public class ClassicMoveTests
         Assert.Contains(f.events, e => e.kind == GameEventKind.TablesFull && e.count == 1);
         Assert.Null(GameInvariants.check(f.game));
 
-        FlowResult placed = f.game.tapFullTable(f.board.tablePlacePosition(0));
+        FlowResult placed = f.game.tapFullTable(Board.placePosIndex(0));
         Assert.True(placed.completedMove);
         Assert.Same(waiting, f.board.tableAtPlace(0));
         Assert.Equal(CardState.Inactive, full.place);
         MoveData last = f.current.moves[^1];
         Assert.True(last.isTableCard);
         Assert.Equal(waiting!.cardID, last.cardID);
-        Assert.Equal(f.board.placePosIndex(0), last.dropPosIdx);
+        Assert.Equal(Board.placePosIndex(0), last.dropPosIdx);
         Assert.Null(f.game.nextTableCard);
         Assert.Null(GameInvariants.check(f.game));
     }
@@ -241,10 +241,10 @@ public class ClassicMoveTests
         f.stand(0, kIt);
         Character[] h = f.hand(0, F(kIt), M(kEs), M(kIt), M(kEs), M(kEs));
         f.start();
-        Assert.True(f.game.dropGuest(h[0].cardID, f.board.getHandPositionAtIndex(2)).accepted);
+        Assert.True(f.game.dropGuest(h[0].cardID, BoardTopology.handSlotPosIndex(2)).accepted);
         Assert.Equal(h[2].cardID, f.current.hand[0]);
         Assert.Equal(h[0].cardID, f.current.hand[2]);
-        Assert.False(f.game.dropGuest(h[1].cardID, f.board.getHandPositionAtIndex(1)).accepted);
+        Assert.False(f.game.dropGuest(h[1].cardID, BoardTopology.handSlotPosIndex(1)).accepted);
     }
 
     [Fact]
@@ -268,7 +268,7 @@ public class ClassicMoveTests
         Assert.Null(GameInvariants.check(f.game));
 
         Assert.Equal(2, f.cards.liftFromHand(f.current, h[2]));
-        Assert.True(f.game.dropGuest(h[2].cardID, f.board.getHandPositionAtIndex(1)).accepted);
+        Assert.True(f.game.dropGuest(h[2].cardID, BoardTopology.handSlotPosIndex(1)).accepted);
         Assert.Equal(h[2].cardID, f.current.hand[1]);
     }
 }

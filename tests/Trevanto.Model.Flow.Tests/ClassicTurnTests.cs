@@ -54,7 +54,7 @@ public class ClassicTurnTests
         f.start();
         f.game.playGuest(h[0].cardID, f.chair(0, 2));
         f.game.playGuest(h[1].cardID, f.chair(0, 3));
-        f.game.tapFullTable(f.board.tablePlacePosition(0));
+        f.game.tapFullTable(Board.placePosIndex(0));
         Assert.True(f.game.tapGuestStack().accepted);
         Assert.Equal(4, f.game.handCount(f.current));
         Assert.Equal(MoveCycle.Continue, f.game.newMove(false));
@@ -88,7 +88,7 @@ public class ClassicTurnTests
             case "twoCards":
                 f.game.playGuest(h[0].cardID, f.chair(0, 2));
                 r = f.game.playGuest(h[1].cardID, f.chair(0, 3));
-                Assert.True(f.game.tapFullTable(f.board.tablePlacePosition(0)).completedMove);
+                Assert.True(f.game.tapFullTable(Board.placePosIndex(0)).completedMove);
                 r = r with { completedMove = true };
                 break;
             case "oneCardWithASecondPossible":
@@ -112,21 +112,36 @@ public class ClassicTurnTests
         Assert.False(f.game.tapGuestStack().accepted);
     }
 
-    [Fact]
-    public void FinishingAMoveReleasesAWaitingGuest()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FinishingAMoveWhileAGuestWaitsIsRefusedUntilItsPartnerSits(bool stackEmpty)
     {
         var f = new FlowFixture(2);
         f.stand(0, kIt);
         Character[] h = f.hand(0, M(kIt), F(kIt), M(kEs), F(kEs), M(kEs));
         f.fillHands();
+        if (stackEmpty)
+            f.emptyGuestStack();
         f.start();
         f.game.playGuest(h[0].cardID, f.chair(0, 0));
         Assert.Equal(h[0].cardID, f.board.pendingGuestID);
-        Assert.True(f.game.finishMove().accepted);
+        string before = f.fingerprint();
+        FlowResult finish = f.game.apply(Move.Finish);
+        Assert.Equal(("noValidSecondGuest", true), (finish.refusalKey, finish.signalError));
+        Assert.Equal("noValidSecondGuest", f.game.apply(Move.TapStack).refusalKey);
+        Assert.Equal(before, f.fingerprint());
+        Assert.Equal(MoveCycle.Continue, f.game.newMove(false));
+
+        Assert.True(f.game.apply(Move.Drop(h[1].cardID, f.chair(0, 1))).accepted);
         Assert.Equal(0, f.board.pendingGuestID);
-        Assert.Equal("finishedMove", f.game.playGuest(h[1].cardID, f.chair(0, 1)).refusalKey);
-        Assert.True(f.game.tapGuestStack().accepted);
-        Assert.Equal(MoveCycle.TurnOver, f.game.newMove(false));
+        Assert.Contains(f.events, e => e.kind == GameEventKind.PendingGuestJoined && e.cardID == h[0].cardID);
+        if (!stackEmpty)
+        {
+            Assert.True(f.game.tapGuestStack().accepted);
+            Assert.True(f.game.tapGuestStack().accepted);
+        }
+        Assert.Equal(MoveCycle.TurnOver, f.game.newMove(true));
         Assert.Null(GameInvariants.check(f.game));
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Trevanto.Model.Computer;
 using static Trevanto.Model.Flow.Tests.FlowFixture;
 
@@ -29,7 +28,7 @@ public class ComputerChoiceTests
         f.start();
         ComputerAction a = f.choice.checkForComputerMove();
         Assert.Equal(ComputerActionKind.TapFullTable, a.kind);
-        Assert.Equal(f.board.tablePlacePosition(0), a.seatPos);
+        Assert.Equal(Board.placePosIndex(0), a.seatPosIndex);
     }
 
     [Fact]
@@ -177,19 +176,49 @@ public class ComputerChoiceTests
         Character[] h = f.hand(0, M(kEs), F(kIt), F(kEs), M(kEs), M(kEs));
         f.start();
         ComputerAction a = f.choice.automatedMove(h[0].cardID, f.chair(0, 1));
-        Assert.Equal(new ComputerAction(ComputerActionKind.PlayGuest, h[1].cardID, a.seatPos), a);
-        Assert.Single(f.board.tablesNextToSeat(a.seatPos).toList(), t => t.country == kIt);
+        Assert.Equal(new ComputerAction(ComputerActionKind.PlayGuest, h[1].cardID, a.seatPosIndex), a);
+        Assert.Single(f.board.tablesNextToSeat(a.seatPosIndex).toList(), t => t.country == kIt);
 
         f.current.hand[1] = 0;
-        a = f.choice.automatedMove(0, Vector2.Zero);
+        a = f.choice.automatedMove(0, BoardTopology.kZeroIndex);
         Assert.Equal(ComputerActionKind.SendGuestToBar, a.kind);
         Assert.Equal(f.current.hand[4], a.cardID);
 
         f.current.playedCardsInMove = 1;
-        Assert.Equal(ComputerActionKind.MoveDone, f.choice.automatedMove(0, Vector2.Zero).kind);
+        Assert.Equal(ComputerActionKind.MoveDone, f.choice.automatedMove(0, BoardTopology.kZeroIndex).kind);
     }
 
-    public static TheoryData<string> Refusals => new() { "emptyStack", "fullHand", "pendingGuest" };
+    [Fact]
+    public void AWaitingGuestIsJoinedByItsPartnerBeforeTheTurnPasses()
+    {
+        FlowFixture f = Robot();
+        f.stand(0, kIt);
+        f.stand(6, kEs);
+        Character lone = f.seat(kIt, GenderType.Male, 0, 0);
+        Character[] h = f.hand(0, M(kEs), F(kIt), F(kEs), M(kEs));
+        f.start();
+        f.board.pendingGuestID = lone.cardID;
+        f.current.playedCardsInMove = 1;
+
+        ComputerAction first = f.choice.checkForComputerMove();
+        Assert.Equal((ComputerActionKind.PlayGuest, h[1].cardID), (first.kind, first.cardID));
+        bool passed = false;
+        ComputerAction a = first;
+        for (int step = 0; step < 6 && !passed; step++)
+        {
+            FlowResult r = ComputerTurn.perform(f.game, f.choice, a);
+            Assert.True(r.accepted, a + " refused: " + r);
+            passed = f.game.newMove(r.completedMove) == MoveCycle.TurnOver;
+            if (!passed)
+                a = f.choice.checkForComputerMove();
+        }
+        Assert.True(passed);
+        Assert.Equal(0, f.board.pendingGuestID);
+        Assert.True(lone.isSeated && h[1].isSeated);
+        Assert.Null(GameInvariants.check(f.game));
+    }
+
+    public static TheoryData<string> Refusals => new() { "emptyStack", "fullHand" };
 
     [Theory]
     [MemberData(nameof(Refusals))]
@@ -212,12 +241,7 @@ public class ComputerChoiceTests
                 f.current.playedCardsInMove = 2;
                 break;
             default:
-                Character lone = f.seat(kIt, GenderType.Male, 0, 0);
-                f.hand(0, M(kEs), F(kEs), M(kEs), F(kEs));
-                f.start();
-                f.board.pendingGuestID = lone.cardID;
-                f.current.playedCardsInMove = 1;
-                break;
+                throw new ArgumentOutOfRangeException(nameof(scenario));
         }
         f.fillHands();
 
@@ -247,7 +271,7 @@ public class ComputerChoiceTests
         f.seat(kIt, GenderType.Male, 0, 0);
         Character[] h = f.hand(0, F(kIt), M(kEs), M(kEs), M(kEs), M(kEs));
         f.start();
-        FlowResult r = ComputerTurn.perform(f.game, f.choice, new ComputerAction(ComputerActionKind.UseHelp, 0, Vector2.Zero));
+        FlowResult r = ComputerTurn.perform(f.game, f.choice, new ComputerAction(ComputerActionKind.UseHelp, 0, BoardTopology.kZeroIndex));
         Assert.True(r.accepted);
         Assert.Equal(4 * 2 / 2, r.points);
         Assert.Equal(2, f.current.helpCount);
@@ -265,7 +289,7 @@ public class ComputerChoiceTests
             {
                 string before = f.fingerprint();
                 f.choice.computeMoveScores();
-                f.choice.automatedMove(0, Vector2.Zero);
+                f.choice.automatedMove(0, BoardTopology.kZeroIndex);
                 Assert.Equal(before, f.fingerprint());
                 ComputerAction a = f.choice.checkForComputerMove();
                 Assert.Equal(before, f.fingerprint());
@@ -290,7 +314,7 @@ public class ComputerChoiceTests
                 new TrPlayer(new TrGuest(PlayerType.Robot, PlayerSkill.Low, kIt, GenderType.Male, "L")),
                 new TrPlayer(new TrGuest(PlayerType.Robot, PlayerSkill.Medium, kIt, GenderType.Male, "M")),
             };
-            ClassicGame game = GameSimulation.PlayOne(players, seed);
+            var game = (ClassicGame)GameSimulation.PlayOne(players, seed);
             Assert.True(game.isGameOver);
             Assert.Equal(TrPlayer.kStartHelpCount, players[0].helpCount);
             lowHelps += TrPlayer.kStartHelpCount - players[1].helpCount + TrPlayer.kStartHelpCount - players[2].helpCount;
@@ -419,7 +443,7 @@ public class ComputerChoiceTests
         f.board.placeGuest(blocker, f.board.tablesNextToSeat(top.card2PlayedToSeatPos));
         ComputerAction second = f.choice.checkForComputerMove();
         Assert.Equal(ComputerActionKind.PlayGuest, second.kind);
-        Assert.NotEqual(top.card2PlayedToSeatPos, second.seatPos);
+        Assert.NotEqual(top.card2PlayedToSeatPos, second.seatPosIndex);
         Assert.True(ComputerTurn.perform(f.game, f.choice, second).accepted);
     }
 }

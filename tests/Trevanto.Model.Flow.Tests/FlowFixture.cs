@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using Trevanto.Model.Computer;
 
@@ -57,19 +56,17 @@ public sealed class ScriptedRandom : IRandomSource
 }
 
 /// <summary>
-/// A classic game whose board and hands are laid out by hand: tables stood at places, guests taken from
-/// the stack into hands or onto chairs. <see cref="start"/> begins the first move.
+/// A game whose board and hands are laid out by hand: tables stood at places, guests taken from the stack
+/// into hands or onto chairs. <see cref="start"/> begins the first move.
 /// </summary>
-public sealed class FlowFixture
+public class GameFixture<TGame>
+    where TGame : GameFlow
 {
-    public FlowFixture(int players = 2, PlayerType type = PlayerType.Human, PlayerSkill skill = PlayerSkill.High, ulong seed = 3)
+    protected GameFixture(Func<IRandomSource, IModelLog, TGame> create, ulong seed)
     {
         log = new RecordingLog();
         random = new ScriptedRandom(seed);
-        var list = new List<TrPlayer>();
-        for (int i = 0; i < players; i++)
-            list.Add(new TrPlayer(new TrGuest(type, skill, CountryType.Italy, GenderType.Female, "P" + i)));
-        game = new ClassicGame(list, random, null, log);
+        game = create(random, log);
         game.registry.setupStacks();
         game.eventRaised += e => events.Add(e);
         choice = new ComputerMoveChoice(game);
@@ -79,7 +76,7 @@ public sealed class FlowFixture
 
     public ScriptedRandom random { get; }
 
-    public ClassicGame game { get; }
+    public TGame game { get; }
 
     public ComputerMoveChoice choice { get; }
 
@@ -117,11 +114,12 @@ public sealed class FlowFixture
     public Character seat(CountryType country, GenderType gender, int place, int s)
     {
         Character g = guest(country, gender);
-        board.placeGuest(g, board.tablesAtChair(board.chairOfPlaceSeat(place, s)));
+        board.placeGuest(g, board.tablesAtChair(Board.chairOfPlaceSeat(place, s)));
         return g;
     }
 
-    public Vector2 chair(int place, int s) => board.chairCenter(board.chairOfPlaceSeat(place, s));
+    /// <summary>Position index of chair s at the table place.</summary>
+    public int chair(int place, int s) => Board.chairPosIndex(Board.chairOfPlaceSeat(place, s));
 
     /// <summary>Gives the player of the seat these guests (from the stack) in slots 0.. .</summary>
     public Character[] hand(int seat, params (CountryType country, GenderType gender)[] guests)
@@ -149,13 +147,23 @@ public sealed class FlowFixture
         }
     }
 
-    /// <summary>Every guest still in the stack leaves the game, as if cleared with a full table.</summary>
-    public void emptyGuestStack()
+    /// <summary>Every guest still in the stack leaves the game, as if cleared with a full table; the guests given stay.</summary>
+    public void emptyGuestStack(params Character[] keep)
     {
         foreach (Character g in cards.guestStack)
         {
-            if (g.place == CardState.InStack)
+            if (g.place == CardState.InStack && Array.IndexOf(keep, g) < 0)
                 g.setPlace(CardState.Inactive);
+        }
+    }
+
+    /// <summary>Every table card still in the stack leaves the game.</summary>
+    public void emptyTableStack()
+    {
+        foreach (Table t in cards.tableStack)
+        {
+            if (t.place == CardState.InStack)
+                t.setPlace(CardState.Inactive);
         }
     }
 
@@ -174,8 +182,46 @@ public sealed class FlowFixture
         sb.Append(board.pendingGuestID).Append('/').Append(game.bar.barCount);
         return sb.ToString();
     }
+}
+
+/// <summary>A classic game of two to four seats laid out by hand.</summary>
+public sealed class FlowFixture : GameFixture<ClassicGame>
+{
+    public FlowFixture(int players = 2, PlayerType type = PlayerType.Human, PlayerSkill skill = PlayerSkill.High, ulong seed = 3)
+        : base((random, log) => new ClassicGame(Players(players, type, skill), random, log), seed)
+    {
+    }
+
+    public static List<TrPlayer> Players(int count, PlayerType type, PlayerSkill skill)
+    {
+        var list = new List<TrPlayer>();
+        for (int i = 0; i < count; i++)
+            list.Add(new TrPlayer(new TrGuest(type, skill, CountryType.Italy, GenderType.Female, "P" + i)));
+        return list;
+    }
 
     public static (CountryType, GenderType) M(CountryType c) => (c, GenderType.Male);
 
     public static (CountryType, GenderType) F(CountryType c) => (c, GenderType.Female);
+}
+
+/// <summary>A solitaire, or a time game on a simulated stopwatch, laid out by hand.</summary>
+public sealed class SoloFixture : GameFixture<SolitaireGame>
+{
+    public SoloFixture(bool time = false, PlayerType type = PlayerType.Human, PlayerSkill skill = PlayerSkill.High, ulong seed = 3)
+        : this(time ? new SimulatedMoveTimer() : null, type, skill, seed)
+    {
+    }
+
+    private SoloFixture(SimulatedMoveTimer? timer, PlayerType type, PlayerSkill skill, ulong seed)
+        : base((random, log) => Create(timer, FlowFixture.Players(1, type, skill)[0], random, log), seed)
+    {
+        this.timer = timer;
+    }
+
+    /// <summary>The time game's stopwatch; null in the solitaire.</summary>
+    public SimulatedMoveTimer? timer { get; }
+
+    private static SolitaireGame Create(SimulatedMoveTimer? timer, TrPlayer player, IRandomSource random, IModelLog log) =>
+        timer is null ? new SolitaireGame(player, random, log) : new TimeGame(player, random, timer, log);
 }

@@ -32,7 +32,7 @@ public class SimulationTests
                 Robot(PlayerSkill.High), Robot(PlayerSkill.Low), Robot((PlayerSkill)(g % 3)),
             };
             string? failure = null;
-            ClassicGame game = GameSimulation.PlayOne(players, GameSimulation.GameSeed(77, g), onAction: game =>
+            var game = (ClassicGame)GameSimulation.PlayOne(players, GameSimulation.GameSeed(77, g), onAction: game =>
             {
                 if (game.globalMoveCount == drainAt && game.registry.guestSupplyCount > 0)
                 {
@@ -192,6 +192,69 @@ public class SimulationTests
                     break;
             }
         }
+    }
+
+    [Fact]
+    public void APlayerWithoutExtensionDataIsCopiedWithAnEmptyOne()
+    {
+        var source = new TrPlayer(new TrGuest(PlayerType.Human, PlayerSkill.High, CountryType.Italy, GenderType.Male, "N")) { score = 12 };
+        // As a reader that follows the data model literally leaves it.
+        typeof(TrPlayer).GetField("_additionalData", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(source, null);
+        var target = new TrPlayer();
+        target.additionalData["stale"] = "x";
+        PlayerCopier.CopyInto(source, target);
+        Assert.Empty(target.additionalData);
+        Assert.Equal(12, target.score);
+        Assert.Empty(PlayerCopier.Clone(source).additionalData);
+    }
+
+    // 10,000 one-player games, every skill in both modes, the invariants checked after every action.
+    [Fact]
+    public void TenThousandOnePlayerGamesAllEndWithTheInvariantsHoldingAfterEveryAction()
+    {
+        const int kChunks = 20, kGames = 500;
+        var reports = new SimulationReport[kChunks];
+        Parallel.For(0, kChunks, c =>
+        {
+            GameMode mode = c % 2 == 0 ? GameMode.Solitaire : GameMode.Time;
+            var sim = new GameSimulation([(PlayerSkill)(c / 2 % 3)], 7000 + (ulong)c, mode) { checkInvariants = true };
+            reports[c] = sim.run(kGames);
+        });
+        foreach (SimulationReport r in reports)
+        {
+            Assert.Null(r.firstInvariantFailure);
+            Assert.Equal((0, 0L), (r.gamesNotEnded, r.refusedActions));
+            Assert.Equal(kGames, r.endedByCards + r.endedByBar + r.endedByTables);
+        }
+        Assert.All(reports, r => Assert.InRange(r.seats[0].winRate, 0.3, 1.0));
+    }
+
+    [Fact]
+    public void TheDealOfTheDayIsTheSameAllDayAndDiffersFromTheNext()
+    {
+        var day = new DateOnly(2026, 12, 24);
+        // Pinned, seed and deal: a change of the seed, the generator or the shuffle would change every deal of the day.
+        Assert.Equal(14523136778014962352UL, DailyDeal.Seed(day));
+        Assert.Equal(day, DailyDeal.Today(new FixedTime(new DateTimeOffset(2026, 12, 24, 0, 0, 0, TimeSpan.Zero))));
+        Assert.Equal(day, DailyDeal.Today(new FixedTime(new DateTimeOffset(2026, 12, 24, 23, 59, 59, TimeSpan.Zero))));
+        Assert.Equal(day, DailyDeal.Today(new FixedTime(new DateTimeOffset(2026, 12, 25, 1, 0, 0, TimeSpan.FromHours(2)))));
+
+        int[] deal(DateOnly d)
+        {
+            var game = new SolitaireGame(new TrPlayer(), new SeededRandomSource(DailyDeal.Seed(d)));
+            game.prepareNewGame();
+            return game.players[0].hand.Concat(Enumerable.Range(0, 12).Select(p => game.board.tableAtPlace(p)!.cardID)).ToArray();
+        }
+        Assert.Equal(deal(day), deal(new DateOnly(2026, 12, 24)));
+        Assert.Equal([92, 25, 73, 28, 63, 13, 11, 2, 3, 10, 20, 1, 4, 14, 15, 16, 8], deal(day));
+        Assert.NotEqual(deal(day), deal(day.AddDays(1)));
+        Assert.NotEqual(DailyDeal.ScoresKey(GameMode.Solitaire, day), DailyDeal.ScoresKey(GameMode.Time, day));
+        Assert.EndsWith("20261224", DailyDeal.ScoresKey(GameMode.Time, day), StringComparison.Ordinal);
+    }
+
+    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now.ToUniversalTime();
     }
 
     private static IEnumerable<FieldInfo> Fields() =>

@@ -32,7 +32,8 @@ public sealed class ModelFixture
         cards = new CardRegistry(random, log, tutorial);
         cards.setupStacks();
         barGeometry = new BarGeometry(new Vector2(12, 6), Vector3.One);
-        board = new Board(cards, Layout(barGeometry), log, rules);
+        positions = new BoardPositions(Layout(barGeometry), log);
+        board = new Board(cards, log, rules);
         bar = new BarModel(log);
         if (!emptyBoard)
             board.dealTableCards();
@@ -45,6 +46,9 @@ public sealed class ModelFixture
     public CardRegistry cards { get; }
 
     public Board board { get; }
+
+    /// <summary>Where the fixed layout shows the board's positions.</summary>
+    public BoardPositions positions { get; }
 
     public BarModel bar { get; }
 
@@ -77,13 +81,14 @@ public sealed class ModelFixture
     /// <summary>Seats the guest on chair s of the table at the place.</summary>
     public Character seat(Character g, int place, int s)
     {
-        board.placeGuest(g, board.tablesAtChair(board.chairOfPlaceSeat(place, s)));
+        board.placeGuest(g, board.tablesAtChair(Board.chairOfPlaceSeat(place, s)));
         return g;
     }
 
     public Character seat(CountryType country, GenderType gender, int place, int s) => seat(guest(country, gender), place, s);
 
-    public Vector2 chair(int place, int s) => board.chairCenter(board.chairOfPlaceSeat(place, s));
+    /// <summary>Position index of chair s at the table place.</summary>
+    public int chair(int place, int s) => Board.chairPosIndex(Board.chairOfPlaceSeat(place, s));
 
     /// <summary>A player holding the guests in slots 0.. .</summary>
     public static TrPlayer Player(params Character[] hand)

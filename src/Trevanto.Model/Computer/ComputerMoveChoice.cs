@@ -387,11 +387,11 @@ public sealed class ComputerMoveChoice
 
     // ---- Internals ----
 
-    // The hand's doMove test: to the bar when the position is zero and the guest is in the hand; to a chair when the seating fits.
+    // The hand's doMove test: to the bar when the position is zero, no guest waits for its partner and the guest is in the hand; to a chair when the seating fits.
     private bool doMoveAccepts(TrPlayer p, int cardID, int seatPos)
     {
         if (seatPos == BoardTopology.kZeroIndex)
-            return Array.IndexOf(p.hand, cardID) >= 0;
+            return board.pendingGuestID == 0 && Array.IndexOf(p.hand, cardID) >= 0;
         Character? guest = _game.registry.getCharacterForID(cardID);
         if (guest is null)
             return false;

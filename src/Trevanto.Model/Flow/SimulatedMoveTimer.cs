@@ -25,7 +25,7 @@ public sealed class SimulatedMoveTimer : IMoveTimer
     public void restart(float percentage, bool animate)
     {
         _barMode = false;
-        _secondsLeft = Math.Clamp(percentage, 0f, 100f) * 0.6f;
+        _secondsLeft = Math.Clamp(percentage, 0f, 100f) * 60f / 100f;
     }
 
     public void switchToBarMode()

@@ -58,6 +58,16 @@ public class TimeGame : SolitaireGame
         return baseMoveCycle(completedMove);
     }
 
+    /// <summary>An undo starts the move again on a fresh minute (in bar mode the stopwatch keeps spinning).</summary>
+    public override bool undoMove()
+    {
+        if (!base.undoMove())
+            return false;
+        if (!bar.barMode)
+            timer.restart(100, true);
+        return true;
+    }
+
     private void setBarMode(bool on)
     {
         bar.setBarMode(on);

@@ -60,9 +60,13 @@ public sealed class SeatingRule
         {
             _places.place(joker, tables, false);
             SeatEvalRecord exchange = last;
-            exchange.eval = (flags & SeatEval.CountryFits) != 0 && joker.gender == guest.gender
-                ? SeatEval.CountryFits | SeatEval.TotalNumberFits
-                : SeatEval.CantReplaceJoker;
+            // A lone guest's partner must join it; a joker exchange is no partner.
+            if (singleGuest is not null)
+                exchange.eval = SeatEval.ConstellationViolated | SeatEval.InvalidSecondGuest;
+            else
+                exchange.eval = (flags & SeatEval.CountryFits) != 0 && joker.gender == guest.gender
+                    ? SeatEval.CountryFits | SeatEval.TotalNumberFits
+                    : SeatEval.CantReplaceJoker;
             exchange.replacingJoker = true;
             return exchange;
         }

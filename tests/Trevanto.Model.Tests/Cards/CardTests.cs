@@ -157,7 +157,7 @@ public class CardTests
         Assert.Equal(g.tables, back.tables);
 
         PackedTableData pt = t.createPackedPersistency();
-        Assert.Equal(f.board.placePosIndex(3), pt.posIndex);
+        Assert.Equal(Board.placePosIndex(3), pt.posIndex);
         Assert.Equal(0, pt.card.posIndex);
         Assert.Equal((byte)g.cardID, pt.guest2);
     }

@@ -28,7 +28,7 @@ public class MoveTests
         SeatOutcome first = f.board.seatGuest(p, man, f.chair(0, 0), [man, woman, third], players: 2);
         Assert.True(first.seated && first.guestWaits && first.completedMove);
         Assert.Equal((man.cardID, 0, 0), (f.board.pendingGuestID, first.points, p.score));
-        Assert.Equal(f.chair(0, 0), first.chairCenter);
+        Assert.Equal(f.chair(0, 0), first.chairPosIndex);
         Assert.Equal(0, p.hand[0]);
         p.playedCardsInMove = 1;
 
@@ -112,7 +112,7 @@ public class MoveTests
         Assert.All(cleared.guests, g => Assert.True(g.willBeRemoved && g.place == CardState.Inactive));
         Assert.True(b.hostsGuest(last));
 
-        Assert.Same(b, f.board.chooseFullTableForDrop(f.board.tablePlacePosition(1) + new Vector2(0.3f, 0)));
+        Assert.Same(b, f.board.chooseFullTable(f.positions.nearestPlacePosIndex(f.positions.tablePlacePosition(1) + new Vector2(0.3f, 0))));
         Table next = f.cards.drawTableCard()!;
         Assert.Equal(1, f.board.replaceTable(b, next));
         Assert.Same(next, f.board.tableAtPlace(1));
@@ -122,7 +122,7 @@ public class MoveTests
         Assert.Equal([a], f.board.getListOfFullTables());
         Assert.Equal(0, f.board.replaceTable(a, f.cards.drawTableCard()!));
         Assert.Equal(0, f.board.getFullTablesCount());
-        Assert.Null(f.board.chooseFullTableForDrop(Vector2.Zero));
+        Assert.Null(f.board.chooseFullTable(Board.placePosIndex(0)));
         Assert.All(f.cards.guestStack, g => Assert.False(g.isSeated));
     }
 
@@ -139,12 +139,13 @@ public class MoveTests
     }
 
     [Theory]
-    [InlineData(6, false, 2, 0, -8)]
-    [InlineData(6, true, 2, 0, -16)]
-    [InlineData(2, true, 2, 0, 3)]
-    [InlineData(2, false, 1, 0, 3)]
+    [InlineData(6, false, 2, null, -8)]
+    [InlineData(6, true, 2, null, -16)]
+    [InlineData(2, true, 2, null, 3)]
+    [InlineData(2, false, 1, null, 3)]
     [InlineData(0, false, 1, 5, 5)]
-    public void BarPointsWithPlayersHelpAndStopwatch(int barCount, bool help, int players, int multiplier, int points)
+    [InlineData(2, false, 1, 0, 0)]
+    public void BarPointsWithPlayersHelpAndStopwatch(int barCount, bool help, int players, int? multiplier, int points)
     {
         var f = new ModelFixture();
         Character g = f.guest(Cuba, Male);
@@ -175,11 +176,14 @@ public class MoveTests
     }
 
     [Theory]
-    [InlineData(false, 0, 12)]
-    [InlineData(true, 0, 6)]
+    [InlineData(false, null, 12)]
+    [InlineData(true, null, 6)]
     [InlineData(false, 50, 600)]
     [InlineData(true, 50, 300)]
-    public void SeatedGuestPointsWithHelpAndStopwatch(bool help, int multiplier, int points)
+    [InlineData(false, 52, 624)]
+    [InlineData(false, 0, 0)]
+    [InlineData(false, 49, 588)]
+    public void SeatedGuestPointsWithHelpAndStopwatch(bool help, int? multiplier, int points)
     {
         var f = new ModelFixture();
         f.stand(0, Italy);
@@ -192,7 +196,8 @@ public class MoveTests
         SeatOutcome r = f.board.seatGuest(p, g, f.chair(0, 1), [g], players: 2, timeMultiplier: multiplier);
         Assert.Equal((6, points, help), (r.tableScore, r.points, r.helpHalved));
         Assert.False(p.helpUsed);
-        Assert.Equal(help ? 0 : multiplier > 49 ? 3 : 2, p.cardsBelow10sec);
+        // Without a stopwatch the counter is left alone; with one it counts multipliers above 49 and restarts otherwise.
+        Assert.Equal(help ? 0 : multiplier is null ? 2 : multiplier > 49 ? 3 : 0, p.cardsBelow10sec);
         Assert.Equal(help, Assert.Single(p.moves).helpUsed);
     }
 

@@ -72,8 +72,8 @@ public class RandomPlayTests
                     break;
                 }
                 HelpData c = candidates[g.choice.next(candidates.Count)];
-                SeatOutcome seat = board.seatGuest(p, c.character, c.seatPos, supply, g.players.Count);
-                Assert.True(seat.seated, $"{c.character} at {c.seatPos}: {seat.evalRecord} {seat.refusalKey}");
+                SeatOutcome seat = board.seatGuest(p, c.character, c.seatPosIndex, supply, g.players.Count);
+                Assert.True(seat.seated, $"{c.character} at {c.seatPosIndex}: {seat.evalRecord} {seat.refusalKey}");
                 p.playedCardsInMove++;
                 g.pointsAwarded += seat.points;
                 g.moves++;
@@ -107,7 +107,7 @@ public class RandomPlayTests
         Check(g, clearing: true);
         if (g.f.cards.tableSupplyCount < cleared.tables.Count)
             return false;
-        while (board.chooseFullTableForDrop(board.tablePlacePosition(g.choice.next(12))) is Table full)
+        while (board.chooseFullTable(Board.placePosIndex(g.choice.next(12))) is Table full)
         {
             board.replaceTable(full, g.f.cards.drawTableCard()!);
             Check(g, clearing: true);
@@ -166,7 +166,7 @@ public class RandomPlayTests
                 Table t = cards.getTableForID(guest.tables[side])!;
                 Assert.True(t.isStanding);
                 Assert.Equal(guest.cardID, t.guestSeats[matrix[side]]);
-                int c = board.chairOfPlaceSeat(t.placeIndex, matrix[side]);
+                int c = Board.chairOfPlaceSeat(t.placeIndex, matrix[side]);
                 Assert.True(chair < 0 || chair == c);
                 chair = c;
             }

@@ -129,9 +129,9 @@ public class PlayerTests
         var f = new ModelFixture();
         var p = new TrPlayer();
         Character g = f.guest(CountryType.Italy, GenderType.Male);
-        p.addMove(g, false, true, f.chair(0, 0), f.board.indexedPositions);
+        p.addMove(g, false, true, f.positions.seatCenter(f.chair(0, 0)), f.positions.indexedPositions);
         p.addMove(g, false, false, 0);
-        Assert.Equal([(g.cardID, false, true, f.board.chairPosIndex(f.board.chairOfPlaceSeat(0, 0))), (g.cardID, false, false, 0)],
+        Assert.Equal([(g.cardID, false, true, Board.chairPosIndex(Board.chairOfPlaceSeat(0, 0))), (g.cardID, false, false, 0)],
             p.moves.Select(m => ((int)m.cardID, m.isTableCard, m.helpUsed, (int)m.dropPosIdx)));
     }
 

@@ -24,10 +24,10 @@ public class GeometryTests
         Assert.Equal(4, perChair.Count(n => n == 1));
         Assert.Equal(16, perChair.Count(n => n == 2));
         Assert.Equal(4, perChair.Count(n => n == 3));
-        Assert.Equal(24, f.board.getListOfSeatCentersNextToTables().Distinct().Count());
+        Assert.Equal(24, f.positions.getListOfSeatCentersNextToTables().Distinct().Count());
         // The geometric lookup agrees with the chair table.
         for (int c = 0; c < BoardGeometry.kChairs; c++)
-            Assert.Equal(perChair[c], f.board.tablesNextToSeat(f.board.chairCenter(c)).count);
+            Assert.Equal(perChair[c], f.board.tablesNextToSeat(f.positions.chairPosIndexForPosition(f.positions.chairCenter(c))).count);
     }
 
     [Theory]
@@ -63,10 +63,10 @@ public class GeometryTests
     public void IndexedPositionsOrderAndSharedChairsOnce()
     {
         var f = new ModelFixture();
-        IndexedPositions ip = f.board.indexedPositions;
+        IndexedPositions ip = f.positions.indexedPositions;
         Assert.Equal(28 + 12 + 24 + 2, ip.count);
         Assert.Equal(Vector2.Zero, ip.positionForIndex(0));
-        Assert.Equal(f.board.layout.handSlots, Enumerable.Range(1, 5).Select(ip.positionForIndex));
+        Assert.Equal(f.positions.layout.handSlots, Enumerable.Range(1, 5).Select(ip.positionForIndex));
         Assert.Equal(f.barGeometry.seats, Enumerable.Range(6, 21).Select(ip.positionForIndex));
         Assert.Equal(BoardGeometry.OffscreenPosition, ip.positionForIndex(27));
         Assert.Equal(ModelFixture.kFirstTable, ip.positionForIndex(28));
@@ -79,7 +79,7 @@ public class GeometryTests
     public void IndexLookupFallbacks()
     {
         var f = new ModelFixture();
-        IndexedPositions ip = f.board.indexedPositions;
+        IndexedPositions ip = f.positions.indexedPositions;
         Assert.Equal(27, ip.getIndexForPosition(new(480, 470)));
         Assert.Equal(28, ip.getIndexForPosition(ModelFixture.kFirstTable + new Vector2(0.1f, -0.14f)));
         Assert.Equal(BoardGeometry.OffscreenPosition, IndexedPositions.GetPositionForIndex(ip, ip.count));
@@ -98,13 +98,13 @@ public class GeometryTests
     {
         var f = new ModelFixture();
         Vector2 first = ModelFixture.kFirstTable;
-        Assert.Equal(first + new Vector2(0, 2), f.board.getSeatCenterForPosition(first + new Vector2(0.5f, 2.3f)));
-        Assert.Equal(first + new Vector2(2.8f, -2), f.board.getTableCenterForPosition(first + new Vector2(3.5f, -2.5f)));
-        Assert.Equal(Vector2.Zero, f.board.getSeatCenterForPosition(new(30, 30)));
-        Assert.Equal(Vector2.Zero, f.board.getTableCenterForPosition(first + new Vector2(0, 2)));
-        Assert.Equal(new Vector2(30, 30), f.board.normalizedDropPos(new(30, 30)));
-        Assert.Equal(first + new Vector2(0, 2), f.board.nearestChairCenter(first + new Vector2(0, 3.5f), 2));
-        Assert.Null(f.board.nearestChairCenter(first + new Vector2(0, 5.5f), 2));
+        Assert.Equal(first + new Vector2(0, 2), f.positions.getSeatCenterForPosition(first + new Vector2(0.5f, 2.3f)));
+        Assert.Equal(first + new Vector2(2.8f, -2), f.positions.getTableCenterForPosition(first + new Vector2(3.5f, -2.5f)));
+        Assert.Equal(Vector2.Zero, f.positions.getSeatCenterForPosition(new(30, 30)));
+        Assert.Equal(Vector2.Zero, f.positions.getTableCenterForPosition(first + new Vector2(0, 2)));
+        Assert.Equal(new Vector2(30, 30), f.positions.normalizedDropPos(new(30, 30)));
+        Assert.Equal(first + new Vector2(0, 2), f.positions.nearestChairCenter(first + new Vector2(0, 3.5f), 2));
+        Assert.Null(f.positions.nearestChairCenter(first + new Vector2(0, 5.5f), 2));
     }
 
     [Theory]
@@ -118,16 +118,16 @@ public class GeometryTests
     public void HandSlotOfAPoint(float x, float y, int slot)
     {
         var f = new ModelFixture();
-        Assert.Equal(slot, f.board.getHandIndexAtPosition(new(x, y)));
+        Assert.Equal(slot, f.positions.getHandIndexAtPosition(new(x, y)));
     }
 
     [Fact]
     public void HandPositionsAndScale()
     {
         var f = new ModelFixture();
-        Assert.True(f.board.isHandPosition(new(-1.86f, -10.1f)));
-        Assert.False(f.board.isHandPosition(new(-1.8f, -10f)));
-        Assert.Equal(BoardGeometry.OffscreenPosition, f.board.getHandPositionAtIndex(5));
+        Assert.True(f.positions.isHandPosition(new(-1.86f, -10.1f)));
+        Assert.False(f.positions.isHandPosition(new(-1.8f, -10f)));
+        Assert.Equal(BoardGeometry.OffscreenPosition, f.positions.getHandPositionAtIndex(5));
         Assert.Equal(Vector3.One, BoardGeometry.HandScale(1024, 768));
         Assert.Equal(1.4f, BoardGeometry.HandScale(2000, 1000).X, 2);
         Assert.Equal(1f, BoardGeometry.HandScale(2000, 1000).Z);

@@ -30,8 +30,8 @@ public class HelpTests
         // table (joker, woman, man: 6) and on the joker's chair (exchange: 4).
         Assert.Equal([6, 6, 4, 4, 4, 4], candidates.Select(c => c.score));
         Assert.Equal([spaniard, spaniard], candidates.Take(2).Select(c => c.character));
-        Assert.Contains(candidates, c => c.character == spaniard && c.seatPos == f.chair(6, 0) && c.score == 4);
-        Assert.Equal(candidates.Where(c => c.character == italian).Select(c => c.seatPos), [f.chair(0, 1), f.chair(0, 2), f.chair(0, 3)]);
+        Assert.Contains(candidates, c => c.character == spaniard && c.seatPosIndex == f.chair(6, 0) && c.score == 4);
+        Assert.Equal(candidates.Where(c => c.character == italian).Select(c => c.seatPosIndex), [f.chair(0, 1), f.chair(0, 2), f.chair(0, 3)]);
         Assert.Equal(new HelpResult(spaniard.cardID, f.chair(6, 1), 6, 6), r);
         Assert.Empty(f.log.errors);
     }
@@ -44,7 +44,7 @@ public class HelpTests
         p.playedCardsInMove = 1;
         var candidates = new List<HelpData>();
         f.board.chooseHelp(p, f.cards.getListOfHandSupply(p), candidates);
-        Assert.DoesNotContain(candidates, c => c.seatPos == f.chair(6, 0));
+        Assert.DoesNotContain(candidates, c => c.seatPosIndex == f.chair(6, 0));
         Assert.Equal(5, candidates.Count);
     }
 
@@ -53,11 +53,10 @@ public class HelpTests
     {
         var f = new ModelFixture();
         f.stand(0, Italy);
-        f.board.helpBurstPosition = new(13, -2);
         TrPlayer p = ModelFixture.Player(f.guest(Germany, Male), f.guest(Cuba, Female));
         HelpResult r = f.board.proposeHelp(p, f.cards.getListOfHandSupply(p));
         Assert.True(r.proposesBar);
-        Assert.Equal((0, new System.Numerics.Vector2(13, -2)), (f.board.lastHelpCardID, f.board.lastHelpSuggestedSeat));
+        Assert.Equal((0, 0), (f.board.lastHelpCardID, f.board.lastHelpSuggestedSeat));
         Assert.False(f.board.guestsCanBePlayed(f.cards.getListOfHandSupply(p), p));
     }
 
@@ -86,6 +85,6 @@ public class HelpTests
         TrPlayer p = ModelFixture.Player(f.guest(Italy, Female));
         var candidates = new List<HelpData>();
         f.board.chooseHelp(p, f.cards.getListOfHandSupply(p), candidates);
-        Assert.Equal([f.chair(0, 1), f.chair(0, 2), f.chair(0, 3)], candidates.Select(c => c.seatPos));
+        Assert.Equal([f.chair(0, 1), f.chair(0, 2), f.chair(0, 3)], candidates.Select(c => c.seatPosIndex));
     }
 }

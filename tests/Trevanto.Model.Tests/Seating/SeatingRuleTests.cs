@@ -132,7 +132,7 @@ public class SeatingRuleTests
         f.stand(0, Italy);
         f.seat(Italy, Male, 0, 0);
         Assert.Equal(SeatEval.NoFit, f.board.checkPlacing(f.guest(Italy, Female), f.chair(5, 2), null, null).eval);
-        Assert.Equal(SeatEval.NoFit, f.board.checkPlacing(f.guest(Italy, Female), new(40, 40), null, null).eval);
+        Assert.Equal(SeatEval.NoFit, f.board.checkPlacing(f.guest(Italy, Female), BoardTopology.kOffscreenIndex, null, null).eval);
         Assert.Equal(SeatEval.SeatUsed, f.board.checkPlacing(f.guest(Italy, Female), f.chair(0, 0), null, null).eval);
     }
 
@@ -176,17 +176,17 @@ public class SeatingRuleTests
         Table a = f.stand(0, Italy);
         Table b = f.stand(1, Spain);
         Character g = f.guest(Italy, Male);
-        f.board.placeGuest(g, null, f.chair(0, 1));
+        f.board.placeGuest(g, f.board.tablesNextToSeat(f.chair(0, 1)));
         Assert.Equal(g.cardID, a.guestSeats[1]);
         Assert.Equal(g.cardID, b.guestSeats[0]);
         Assert.Equal([0, 0, b.cardID, a.cardID], g.tables);
-        f.board.placeGuest(0, null, f.chair(0, 1));
+        f.board.placeGuest(null, f.board.tablesNextToSeat(f.chair(0, 1)));
         Assert.Equal(0, a.guestSeats[1] + b.guestSeats[0]);
         Assert.False(g.isSeated);
         Assert.Empty(f.log.errors);
 
-        f.board.placeGuest(g, [a, b], f.chair(0, 1));
-        f.board.placeGuest(g, [a], f.chair(0, 1));
+        f.board.placeGuest(g, f.board.tablesNextToSeat(f.chair(0, 1)));
+        f.board.placeGuest(g, f.board.tablesNextToSeat(f.chair(0, 1)));
         Assert.Contains(f.log.errors, e => e.StartsWith("Guest seat entry for table not empty for guest", StringComparison.Ordinal));
     }
 

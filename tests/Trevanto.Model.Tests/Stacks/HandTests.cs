@@ -61,7 +61,7 @@ public class HandTests
         f.board.pendingGuestID = 0;
         Table next = f.board.drawNextTableCard()!;
         Assert.Equal(CardState.OnBoard | CardState.Lifted, next.state);
-        Assert.Equal(f.board.layout.tableStackPosition, f.board.positionForIndex(next.posIndex));
+        Assert.Equal(f.positions.layout.tableStackPosition, f.positions.positionForIndex(next.posIndex));
         Assert.Same(next, f.cards.getLiftedTable());
         Assert.Equal(2, f.board.replaceTable(full, next));
         Assert.Equal(CardState.OnBoard, next.state);

@@ -11,7 +11,7 @@ public class StackTests
 
         public override bool shouldRedrawCardsToAvoidSuccessiveBar => redraw;
 
-        public override bool checkAdditionalSeatingRulesFor(Board board, TrPlayer? player, in SeatEvalRecord evalRecord, Vector2 seatPos) =>
+        public override bool checkAdditionalSeatingRulesFor(Board board, TrPlayer? player, in SeatEvalRecord evalRecord, int seatPosIndex) =>
             ++calls > allowAfter;
     }
 
