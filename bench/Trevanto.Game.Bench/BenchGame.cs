@@ -6,10 +6,11 @@ using Trevanto.Game.App;
 using Trevanto.Game.Dialogs;
 using Trevanto.Game.Flow;
 using Trevanto.Model;
+using Trevanto.Model.Flow;
 
 namespace Trevanto.Game.Bench;
 
-/// <summary>A world running classic games of four computer seats, with stores in a temporary folder.</summary>
+/// <summary>A world running games of computer seats (four in the classic game, one in the time game), with stores in a temporary folder.</summary>
 public sealed class BenchGame : IDisposable
 {
     public static readonly SeatSetup[] kSeats =
@@ -21,8 +22,9 @@ public sealed class BenchGame : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "trevanto-bench-" + Guid.NewGuid().ToString("N"));
     private ulong _seed;
 
-    public BenchGame(World? world = null, ulong seed = 1)
+    public BenchGame(World? world = null, ulong seed = 1, GameMode mode = GameMode.Classic)
     {
+        this.mode = mode;
         Directory.CreateDirectory(_folder);
         _seed = seed;
         this.world = world ?? new World(new WorldOptions { logger = new Logger { capacity = 1000 } });
@@ -31,6 +33,10 @@ public sealed class BenchGame : IDisposable
 
     public World world { get; }
 
+    public GameMode mode { get; }
+
+    private string scene => GameModes.SceneName(mode);
+
     public int gamesFinished { get; private set; }
 
     /// <summary>Creates the managers and loads the first game (call once the world's host is ready).</summary>
@@ -38,16 +44,16 @@ public sealed class BenchGame : IDisposable
     {
         var gm = GameManager.Create(world, new PlainPreferenceStore(Path.Combine(_folder, "s.json")), new PlainPreferenceStore(Path.Combine(_folder, "p.json")));
         gm.newGameSeed = () => _seed++;
-        gm.nextSeats = kSeats;
+        gm.nextSeats = GameModes.IsOnePlayer(mode) ? [kSeats[0]] : kSeats;
         gm.askToContinue = false;
         gm.moveSpeed = moveSpeed;
         gm.onGameFinished = () =>
         {
             gamesFinished++;
-            world.scenes.loadScene(ClassicScene.kName);
+            world.scenes.loadScene(scene);
         };
         ClassicScene.Register(world);
-        world.scenes.loadSceneNow(ClassicScene.kName);
+        world.scenes.loadSceneNow(scene);
     }
 
     /// <summary>Presses OK on the ranking when a game has ended (call every frame).</summary>

@@ -8,21 +8,23 @@ namespace Trevanto.Game.Bench;
 
 public static class Program
 {
-    // "--frames N": frame time of a four-seat game in full animation in a window (run under Xvfb);
-    // "--memory G": managed memory after G games in a row on the headless host; else BenchmarkDotNet.
+    // "--frames N [time]": frame time of a four-seat game (or a time game with its stopwatch) in full animation
+    // in a window (run under Xvfb); "--memory G [time]": managed memory after G games in a row on the headless
+    // host; else BenchmarkDotNet.
     public static int Main(string[] args)
     {
+        var mode = args.Contains("time") ? Trevanto.Model.Flow.GameMode.Time : Trevanto.Model.Flow.GameMode.Classic;
         if (args.Length > 0 && args[0] == "--frames")
-            return Frames(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3600);
+            return Frames(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int f) ? f : 3600, mode);
         if (args.Length > 0 && args[0] == "--memory")
-            return Memory(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+            return Memory(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int g) ? g : 10, mode);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
 
-    private static int Frames(int frames)
+    private static int Frames(int frames, Trevanto.Model.Flow.GameMode mode)
     {
-        using var game = new BenchGame();
+        using var game = new BenchGame(mode: mode);
         var host = new WindowHost(game.world, new WindowHostOptions
         {
             width = 1280,
@@ -39,16 +41,16 @@ public static class Program
         host.Run();
         const int kWarmUp = 120;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "four-seat game, 1280x960, {0} frames ({1} games finished): frame time mean {2:F2} ms, p50 {3:F2} ms, p99 {4:F2} ms, max {5:F2} ms",
+            (mode == Trevanto.Model.Flow.GameMode.Time ? "time game" : "four-seat game") + ", 1280x960, {0} frames ({1} games finished): frame time mean {2:F2} ms, p50 {3:F2} ms, p99 {4:F2} ms, max {5:F2} ms",
             host.stats.frameMilliseconds.Count - kWarmUp, game.gamesFinished, host.stats.mean(kWarmUp), host.stats.percentile(50, kWarmUp),
             host.stats.percentile(99, kWarmUp), host.stats.frameMilliseconds.Skip(kWarmUp).DefaultIfEmpty().Max()));
         host.Dispose();
         return 0;
     }
 
-    private static int Memory(int games)
+    private static int Memory(int games, Trevanto.Model.Flow.GameMode mode)
     {
-        using var game = new BenchGame();
+        using var game = new BenchGame(mode: mode);
         var host = new HeadlessHost(game.world, 1f / 30f);
         game.start(0.4f);
         game.playGames(host, 1);
