@@ -33,6 +33,9 @@ public sealed class ServerOptions
 
     public int maxPathsPerUpdate { get; set; } = 1000;
 
+    /// <summary>Push messages kept per receiver; older ones are dropped as new ones arrive.</summary>
+    public int pushBacklog { get; set; } = 100;
+
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Trevanto", "server");
 

@@ -88,12 +88,12 @@ public static class TrevantoServer
         {
             case "sqlite":
                 ServerOptions.CreateDataDirectory(options.resolvedDataDirectory);
-                return new SqliteStore(Path.Combine(options.resolvedDataDirectory, "trevanto.db"), options.tablePrefix);
+                return new SqliteStore(Path.Combine(options.resolvedDataDirectory, "trevanto.db"), options.tablePrefix) { pushBacklog = options.pushBacklog };
             case "postgres":
             case "postgresql":
                 if (string.IsNullOrWhiteSpace(options.postgres))
                     throw new InvalidOperationException("Trevanto:Postgres (a connection string) is required for the PostgreSQL store");
-                return new PostgresStore(options.postgres, options.tablePrefix, null, log);
+                return new PostgresStore(options.postgres, options.tablePrefix, null, log) { pushBacklog = options.pushBacklog };
             default:
                 throw new InvalidOperationException($"unknown store kind '{options.store}' (use sqlite or postgres)");
         }

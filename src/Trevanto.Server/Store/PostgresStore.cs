@@ -44,7 +44,8 @@ public sealed class PostgresStore : AdoStore
         _deleteSql = $"DELETE FROM {p}nodes n USING unnest($1, $2) AS r(lo, hi) WHERE n.path >= r.lo AND n.path < r.hi";
         _upsertSql = $"INSERT INTO {p}nodes AS n (path, val) SELECT * FROM unnest($1, $2) ON CONFLICT (path) DO UPDATE SET val = excluded.val WHERE n.val IS DISTINCT FROM excluded.val";
         _pushSql = $"WITH r AS (SELECT * FROM unnest($1, $2) WITH ORDINALITY AS t(receiver, payload, k)), " +
-            $"s AS (INSERT INTO {p}push_seq (receiver, last) SELECT receiver, 1 FROM r ORDER BY k ON CONFLICT (receiver) DO UPDATE SET last = {p}push_seq.last + 1 RETURNING receiver, last) " +
+            $"s AS (INSERT INTO {p}push_seq (receiver, last) SELECT receiver, 1 FROM r ORDER BY k ON CONFLICT (receiver) DO UPDATE SET last = {p}push_seq.last + 1 RETURNING receiver, last), " +
+            $"d AS (DELETE FROM {p}push x USING s WHERE x.receiver = s.receiver AND x.seq <= s.last - $4) " +
             $"INSERT INTO {p}push (receiver, seq, payload, created) SELECT s.receiver, s.last, r.payload, $3 FROM s JOIN r ON r.receiver = s.receiver";
         _log = log ?? NullLogger.Instance;
     }
@@ -274,7 +275,7 @@ public sealed class PostgresStore : AdoStore
     protected override async Task addPushes(DbConnection connection, DbTransaction transaction, IReadOnlyList<(string receiver, string payload)> messages, long created, CancellationToken ct)
     {
         var insert = new NpgsqlBatchCommand(_pushSql)
-        { Parameters = { texts(messages.Select(m => m.receiver)), texts(messages.Select(m => m.payload)), new() { Value = created } } };
+        { Parameters = { texts(messages.Select(m => m.receiver)), texts(messages.Select(m => m.payload)), new() { Value = created }, new() { Value = (long)pushBacklog } } };
         var c = (NpgsqlConnection)connection;
         if (defer(c, [insert]))
             return;

@@ -144,6 +144,8 @@ public sealed class SqliteStore : AdoStore
             insert.Parameters[1].Value = payload;
             await insert.ExecuteNonQueryAsync(ct);
         }
+        await exec(c, tx, $"DELETE FROM {p}push WHERE receiver IN (SELECT value FROM json_each(@r)) " +
+            $"AND seq <= (SELECT s.last FROM {p}push_seq AS s WHERE s.receiver = {p}push.receiver) - @k", ct, ("@r", receivers), ("@k", pushBacklog));
     }
 
     protected override async Task<DbConnection> openReadAsync(CancellationToken ct) => await open(ct);
