@@ -33,6 +33,21 @@ public sealed class ServerOptions
 
     public int maxPathsPerUpdate { get; set; } = 1000;
 
+    /// <summary>Sign-in requests (code, sign-in, refresh) per client address and minute; 0: no limit.</summary>
+    public int signInPerMinute { get; set; } = 60;
+
+    /// <summary>Wrong device secrets per account and quarter of an hour before its sign-in pauses; 0: no limit.</summary>
+    public int secretFailuresPerAccount { get; set; } = 10;
+
+    /// <summary>New accounts per client address and hour; 0: no limit.</summary>
+    public int accountsPerHour { get; set; } = 20;
+
+    /// <summary>Push streams one user may hold open on one instance; 0: no limit.</summary>
+    public int streamsPerUser { get; set; } = 4;
+
+    /// <summary>Addresses of reverse proxies whose X-Forwarded-For names the client (for the per-address limits).</summary>
+    public string[] trustedProxies { get; set; } = [];
+
     /// <summary>Push messages kept per receiver; older ones are dropped as new ones arrive.</summary>
     public int pushBacklog { get; set; } = 100;
 
