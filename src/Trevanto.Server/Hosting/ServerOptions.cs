@@ -12,6 +12,13 @@ public sealed class ServerOptions
     /// <summary>Npgsql connection string when <see cref="store"/> is "postgres".</summary>
     public string? postgres { get; set; }
 
+    /// <summary>PostgreSQL connections this instance opens at most, its push listener and notifier included (0: the
+    /// connection string's Maximum Pool Size). All instances together stay below the server's max_connections.</summary>
+    public int postgresPoolSize { get; set; } = 32;
+
+    /// <summary>Seconds a request waits for a free PostgreSQL connection before it is answered 503 with Retry-After.</summary>
+    public int postgresQueueSeconds { get; set; } = 2;
+
     /// <summary>Prefix of every table name (lower-case letters, digits, '_').</summary>
     public string tablePrefix { get; set; } = "";
 

@@ -107,7 +107,8 @@ public static class TrevantoServer
             case "postgresql":
                 if (string.IsNullOrWhiteSpace(options.postgres))
                     throw new InvalidOperationException("Trevanto:Postgres (a connection string) is required for the PostgreSQL store");
-                return new PostgresStore(options.postgres, options.tablePrefix, null, log) { pushBacklog = options.pushBacklog };
+                return new PostgresStore(options.postgres, options.tablePrefix, null, log, options.postgresPoolSize,
+                    TimeSpan.FromSeconds(options.postgresQueueSeconds)) { pushBacklog = options.pushBacklog };
             default:
                 throw new InvalidOperationException($"unknown store kind '{options.store}' (use sqlite or postgres)");
         }

@@ -30,10 +30,27 @@ public sealed class PostgresStore : AdoStore
         public int resultSets;
     }
 
-    public PostgresStore(string connectionString, string tablePrefix = "", IReadOnlyList<TreeIndex>? indexes = null, ILogger? log = null)
+    /// <summary>Seconds a client is told to wait (Retry-After) when no connection was free in time.</summary>
+    public const int kRetryAfterSeconds = 1;
+
+    /// <param name="poolSize">Connections of this instance at most, the listener and the notifier included (0: as the
+    /// connection string says).</param>
+    /// <param name="queueTimeout">How long a request waits for a free connection before it is answered 503 (null: as
+    /// the connection string says).</param>
+    public PostgresStore(string connectionString, string tablePrefix = "", IReadOnlyList<TreeIndex>? indexes = null, ILogger? log = null,
+        int poolSize = 0, TimeSpan? queueTimeout = null)
         : base(tablePrefix, indexes)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (poolSize > 0)
+            builder.MaxPoolSize = poolSize;
+        if (builder.MaxPoolSize < 3)
+            throw new ArgumentException($"the PostgreSQL pool needs 3 connections at least (listener, notifier, requests), not {builder.MaxPoolSize}");
+        if (builder.MinPoolSize > builder.MaxPoolSize)
+            builder.MinPoolSize = builder.MaxPoolSize;
+        if (queueTimeout is { } queue)
+            builder.Timeout = Math.Max(1, (int)Math.Ceiling(queue.TotalSeconds));
+        poolSizeInUse = builder.MaxPoolSize;
         // The same few statements run all the time: keep them prepared; no session state needs resetting.
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 64;
@@ -54,7 +71,35 @@ public sealed class PostgresStore : AdoStore
 
     protected override string textType => "TEXT COLLATE \"C\"";
 
-    protected override async Task<DbConnection> openReadAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
+    /// <summary>The pool size in force.</summary>
+    public int poolSizeInUse { get; }
+
+    protected override async Task<DbConnection> openReadAsync(CancellationToken ct) => await openAsync(ct);
+
+    /// <summary>A connection for a request. When none is free in time, or the server takes no more connections, the
+    /// request is refused with 503 and Retry-After instead of failing.</summary>
+    private async Task<NpgsqlConnection> openAsync(CancellationToken ct)
+    {
+        try
+        {
+            return await _source.OpenConnectionAsync(ct);
+        }
+        catch (Exception e) when (IsSaturation(e))
+        {
+            throw new TreeRequestException(503, $"the database is busy; retry in {kRetryAfterSeconds} s", kRetryAfterSeconds);
+        }
+    }
+
+    /// <summary>Whether opening a connection failed because the pool or the server has no connection to spare.</summary>
+    public static bool IsSaturation(Exception e) => e switch
+    {
+        // too_many_connections, cannot_connect_now (starting or shutting down), configuration_limit_exceeded
+        PostgresException pg => pg.SqlState is PostgresErrorCodes.TooManyConnections or PostgresErrorCodes.CannotConnectNow
+            or PostgresErrorCodes.ConfigurationLimitExceeded,
+        // No pooled connection was free before the pool's timeout.
+        NpgsqlException { InnerException: TimeoutException } => true,
+        _ => false,
+    };
 
     public override async Task initializeAsync(CancellationToken ct)
     {
@@ -122,7 +167,7 @@ public sealed class PostgresStore : AdoStore
 
     public override async Task<T> writeAsync<T>(IReadOnlyCollection<string> lockKeys, Func<ITreeTransaction, Task<T>> work, CancellationToken ct)
     {
-        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var c = await openAsync(ct);
         await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, ct);
         var pending = new Pending(c);
         foreach (var key in lockKeys.Select(LockId).Distinct().Order())
