@@ -40,6 +40,11 @@ public sealed class BenchServer : IAsyncDisposable
             o.tablePrefix = shareWith?.options.tablePrefix ?? (kind == "postgres" ? "b" + Guid.NewGuid().ToString("N")[..10] + "_" : "");
             o.signingKey = shareWith?.options.signingKey ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
             o.maxRequestBytes = 4 * 1024 * 1024;
+            // Load from one address, many streams per process.
+            o.signInPerMinute = 0;
+            o.accountsPerHour = 0;
+            o.secretFailuresPerAccount = 0;
+            o.streamsPerUser = 0;
             captured = o;
         });
         await app.StartAsync();

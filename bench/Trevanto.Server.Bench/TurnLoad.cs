@@ -14,21 +14,25 @@ public static class TurnLoad
         public int turn;
     }
 
-    public static async Task RunAsync(string kind, int workers, int seconds, int rate)
+    public static async Task RunAsync(string kind, int workers, int seconds, int rate, int instances = 1)
     {
         await using var server = await BenchServer.StartAsync(kind);
+        // Further instances on the same store (PostgreSQL); the workers take turns among them.
+        var servers = new List<BenchServer> { server };
+        for (int i = 1; i < instances; i++)
+            servers.Add(await BenchServer.StartAsync(kind, server));
         var blob = TurnShape.Blob();
         var matches = new List<Match>();
         for (int w = 0; w < workers; w++)
         {
-            var http = server.http();
+            var http = servers[w % servers.Count].http();
             var players = new TrevantoClient[3];
             for (int i = 0; i < 3; i++)
                 players[i] = await server.clientAsync(http, $"W{w}P{i}");
             matches.Add(new Match(players[0].keys.next(), players, http));
         }
         var sample = TurnShape.Body(matches[0].id, matches[0].players.Select(p => p.uid!).ToArray(), matches[0].players[0].uid!, matches[0].players[1].uid!, 1, blob);
-        Console.WriteLine($"[turns/{kind}] {TurnShape.PathCount(3)} paths, body {sample.Length / 1024.0:0.0} KB, {workers} workers");
+        Console.WriteLine($"[turns/{kind}] {TurnShape.PathCount(3)} paths, body {sample.Length / 1024.0:0.0} KB, {workers} workers, {instances} instance(s)");
         foreach (var m in matches)
             await write(m, blob);
         // Warm-up: let the JIT settle before measuring.
@@ -78,6 +82,79 @@ public static class TurnLoad
             }
         })));
         Console.WriteLine($"[turns/{kind}] fixed {rate}/s: {fixedStats.count / (double)seconds:0} writes/s, {fixedStats.summary()} (late starts {late})");
+        Console.WriteLine($"[turns/{kind}] failed writes: {_failures}");
+        foreach (var extra in servers.Skip(1))
+            await extra.DisposeAsync();
+    }
+
+    private static int _failures;
+
+    /// <summary>A long run at a fixed rate: every <paramref name="windowSeconds"/> the window's latencies and the sizes of
+    /// the store's files (SQLite: database and write-ahead log; the log's peak is sampled every 100 ms).</summary>
+    public static async Task SoakAsync(string kind, int workers, int seconds, int rate, int windowSeconds = 10)
+    {
+        await using var server = await BenchServer.StartAsync(kind);
+        var blob = TurnShape.Blob();
+        var matches = new List<Match>();
+        for (int w = 0; w < workers; w++)
+        {
+            var http = server.http();
+            var players = new TrevantoClient[3];
+            for (int i = 0; i < 3; i++)
+                players[i] = await server.clientAsync(http, $"W{w}P{i}");
+            matches.Add(new Match(players[0].keys.next(), players, http));
+        }
+        foreach (var m in matches)
+            await write(m, blob);
+        var db = Path.Combine(server.options.dataDirectory!, "trevanto.db");
+        long size(string file) => File.Exists(file) ? new FileInfo(file).Length : 0;
+        double mb(long bytes) => bytes / 1048576.0;
+        long walPeak = 0, walPeakWindow = 0;
+        using var stop = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                long wal = size(db + "-wal");
+                walPeak = Math.Max(walPeak, wal);
+                walPeakWindow = Math.Max(walPeakWindow, wal);
+                try { await Task.Delay(100, stop.Token); } catch (OperationCanceledException) { }
+            }
+        });
+        Console.WriteLine($"[soak/{kind}] {rate}/s for {seconds} s, {workers} workers, windows of {windowSeconds} s");
+        var window = new LatencyStats();
+        var all = new LatencyStats();
+        double intervalMs = 1000.0 * workers / rate;
+        long start = Stopwatch.GetTimestamp();
+        var load = Task.WhenAll(matches.Select((m, k) => Task.Run(async () =>
+        {
+            for (int n = 0; ; n++)
+            {
+                double dueMs = (k * intervalMs / workers) + n * intervalMs;
+                if (dueMs > seconds * 1000)
+                    break;
+                double nowMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (dueMs > nowMs)
+                    await Task.Delay(TimeSpan.FromMilliseconds(dueMs - nowMs));
+                await write(m, blob);
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds - dueMs;
+                Volatile.Read(ref window).add(ms);
+                all.add(ms);
+            }
+        })));
+        for (int t = windowSeconds; !load.IsCompleted; t += windowSeconds)
+        {
+            await Task.WhenAny(load, Task.Delay(TimeSpan.FromMilliseconds(Math.Max(0, t * 1000 - Stopwatch.GetElapsedTime(start).TotalMilliseconds))));
+            var done = Interlocked.Exchange(ref window, new LatencyStats());
+            long peak = Interlocked.Exchange(ref walPeakWindow, 0);
+            Console.WriteLine($"[soak/{kind}] {Math.Min(t, seconds),4} s: {done.count / (double)windowSeconds,5:0}/s p50={done.percentile(50),6:0.00} ms " +
+                $"p99={done.percentile(99),6:0.00} ms max={done.percentile(100),7:0.00} ms  db {mb(size(db)),7:0.0} MB  " +
+                $"wal {mb(size(db + "-wal")),6:0.0} MB (peak {mb(peak),6:0.0} MB)");
+        }
+        await load;
+        await stop.CancelAsync();
+        await sampler;
+        Console.WriteLine($"[soak/{kind}] all: {all.summary()}, wal peak {mb(walPeak):0.0} MB, failed writes (5xx) {_failures}");
     }
 
     private static async Task write(Match m, string blob)
@@ -92,7 +169,13 @@ public static class TurnLoad
         using var request = new HttpRequestMessage(HttpMethod.Patch, "/.json") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await writer.tokenAsync());
         using var response = await m.http.SendAsync(request);
-        if (!response.IsSuccessStatusCode)
+        if ((int)response.StatusCode >= 500)
+        {
+            // Counted, not fatal: the run goes on and reports how many.
+            if (Interlocked.Increment(ref _failures) <= 3)
+                Console.WriteLine($"  {(int)response.StatusCode} {response.Headers.RetryAfter} {await response.Content.ReadAsStringAsync()}");
+        }
+        else if (!response.IsSuccessStatusCode)
             throw new InvalidOperationException($"turn write failed: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
     }
 }

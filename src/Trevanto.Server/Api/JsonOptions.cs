@@ -8,4 +8,10 @@ public static class JsonOptions
     {
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    /// <summary>For request bodies: numbers must be JSON numbers ("9" is not a score).</summary>
+    public static readonly JsonSerializerOptions request = new(web)
+    {
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
+    };
 }

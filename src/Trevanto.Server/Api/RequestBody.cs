@@ -33,6 +33,8 @@ public static class RequestBody
         }
         if (buffer.Length == 0)
             throw TreeRequestException.BadRequest("missing JSON body");
+        if (!System.Text.Unicode.Utf8.IsValid(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)))
+            throw TreeRequestException.BadRequest("invalid JSON: the body is not valid UTF-8");
         try
         {
             return JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), new JsonDocumentOptions { MaxDepth = TreePath.kMaxDepth + 2 });
@@ -43,16 +45,41 @@ public static class RequestBody
         }
     }
 
+    /// <summary>Refuses texts with lone surrogates before they reach the serializer (small bodies only).</summary>
+    private static void checkTexts(JsonElement value)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String:
+                TreeValueParser.Text(value);
+                return;
+            case JsonValueKind.Array:
+                foreach (var item in value.EnumerateArray())
+                    checkTexts(item);
+                return;
+            case JsonValueKind.Object:
+                foreach (var property in value.EnumerateObject())
+                {
+                    TreeValueParser.Name(property);
+                    checkTexts(property.Value);
+                }
+                return;
+        }
+    }
+
     public static async Task<T> ReadAsync<T>(HttpContext context, long cap)
     {
         using var document = await ReadJsonAsync(context, cap);
+        checkTexts(document.RootElement);
         try
         {
-            return document.Deserialize<T>(JsonOptions.web) ?? throw TreeRequestException.BadRequest("missing JSON body");
+            return document.Deserialize<T>(JsonOptions.request) ?? throw TreeRequestException.BadRequest("missing JSON body");
         }
         catch (JsonException e)
         {
-            throw TreeRequestException.BadRequest("invalid request: " + e.Message);
+            throw TreeRequestException.BadRequest(e.Path is { Length: > 1 } path
+                ? $"invalid request: {path[2..]} has the wrong type"
+                : "invalid request: " + e.Message);
         }
     }
 }

@@ -49,7 +49,7 @@ public static class TreeEndpoints
                 {
                     if (writes.Count >= options.maxPathsPerUpdate)
                         throw TreeRequestException.BadRequest($"more than {options.maxPathsPerUpdate} paths in one update");
-                    var keySegments = segments.Concat(TreePath.Parse(property.Name)).ToArray();
+                    var keySegments = segments.Concat(TreePath.Parse(TreeValueParser.Name(property))).ToArray();
                     if (keySegments.Length > TreePath.kMaxDepth)
                         throw TreeRequestException.BadRequest($"path deeper than {TreePath.kMaxDepth} levels");
                     var path = TreePath.Join(keySegments);
@@ -149,7 +149,7 @@ public static class TreeEndpoints
             using var doc = JsonDocument.Parse(value.ToString());
             if (doc.RootElement.ValueKind != JsonValueKind.String)
                 throw TreeRequestException.BadRequest($"{name} must be a JSON text in quotes; only text bounds are indexed");
-            return doc.RootElement.GetString();
+            return TreeValueParser.Text(doc.RootElement);
         }
         catch (JsonException)
         {

@@ -11,6 +11,9 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
 {
     public const int kMaxQueryLimit = 1000;
 
+    /// <summary>The seats of a match: no match lists more participants.</summary>
+    public const int kMaxParticipants = 4;
+
     private sealed record Planned(TreeWrite write, WriteTarget target, string? matchId, string? otherUid);
 
     /// <summary>Applies <paramref name="writes"/> as one all-or-nothing update.</summary>
@@ -53,6 +56,7 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
             var matchesWritten = plan.Where(x => x.target == WriteTarget.Match).Select(x => x.matchId!).Distinct(StringComparer.Ordinal).ToList();
             foreach (var id in matchesWritten)
                 AccessRules.CheckVersion(id, before[id], after[id]);
+            await checkParticipants(tx, uid, matchesWritten, before, after);
 
             // Seat claims: taken by removing an open automatch entry, given up once the claimant is a participant.
             var claimWrites = new List<TreeWrite>();
@@ -88,6 +92,32 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
             await tx.addPushesAsync(messages, time.GetUtcNow().ToUnixTimeSeconds());
             return 0;
         }, ct);
+    }
+
+    /// <summary>A match lists at most <see cref="kMaxParticipants"/> participants, each of them an existing user: every
+    /// participant but the writer receives a push message for each write of the match.</summary>
+    private static async Task checkParticipants(ITreeTransaction tx, string uid, IReadOnlyList<string> matchIds,
+        Dictionary<string, MatchFacts> before, Dictionary<string, MatchFacts> after)
+    {
+        var added = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var id in matchIds)
+        {
+            if (after[id].participants.Count > kMaxParticipants)
+                throw TreeRequestException.BadRequest($"match {id} lists {after[id].participants.Count} participants; a match has at most {kMaxParticipants}");
+            foreach (var p in after[id].participants)
+            {
+                if (p != uid && !before[id].isParticipant(p))
+                    added.Add(p);
+            }
+        }
+        if (added.Count == 0)
+            return;
+        var known = await tx.existingUsersAsync(added);
+        foreach (var p in added)
+        {
+            if (!known.Contains(p))
+                throw TreeRequestException.BadRequest($"participant {TreeValueParser.Clip(p)} is no user");
+        }
     }
 
     /// <summary>The data message: "matchId", "matchData" (the node as JSON text) and "receiver".</summary>

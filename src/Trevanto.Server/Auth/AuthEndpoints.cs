@@ -50,8 +50,12 @@ public static class AuthEndpoints
         return url;
     }
 
-    private static async Task<IResult> createAccount(HttpContext context, IServerStore store, ServerOptions options, TimeProvider time, ILogger<TokenService> log)
+    private static async Task<IResult> createAccount(HttpContext context, IServerStore store, ServerOptions options, TimeProvider time, Throttles throttles,
+        ILogger<TokenService> log)
     {
+        var wait = throttles.accountsByAddress.take(Throttle.AddressKey(context));
+        if (wait > TimeSpan.Zero)
+            throw TreeRequestException.TooMany("too many new accounts from this address", wait);
         var request = await RequestBody.ReadAsync<NewAccountRequest>(context, 16 * 1024);
         var name = CheckName(request.displayName);
         var picture = CheckPicture(request.pictureUrl);
@@ -62,29 +66,48 @@ public static class AuthEndpoints
         return Results.Json(new { account.playerId, secret, account.displayName, account.pictureUrl });
     }
 
-    private static async Task<IResult> authCode(HttpContext context, IServerStore store, ServerOptions options, TimeProvider time)
+    /// <summary>Counts a sign-in request against the caller's address.</summary>
+    private static void throttleAddress(HttpContext context, Throttles throttles)
     {
+        var wait = throttles.signInByAddress.take(Throttle.AddressKey(context));
+        if (wait > TimeSpan.Zero)
+            throw TreeRequestException.TooMany("too many sign-in requests from this address", wait);
+    }
+
+    private static async Task<IResult> authCode(HttpContext context, IServerStore store, ServerOptions options, TimeProvider time, Throttles throttles)
+    {
+        throttleAddress(context, throttles);
         var request = await RequestBody.ReadAsync<AccountSecret>(context, 16 * 1024);
-        var account = await checkSecret(store, request, context.RequestAborted);
+        var account = await checkSecret(store, request, throttles.failuresByAccount, context.RequestAborted);
         var code = Secrets.NewToken(32);
         await store.addGrantAsync(GrantKind.AuthCode, Secrets.Hash(code), account.playerId,
             time.GetUtcNow().ToUnixTimeSeconds() + options.authCodeSeconds, context.RequestAborted);
         return Results.Json(new { code, expiresIn = options.authCodeSeconds });
     }
 
-    private static async Task<Account> checkSecret(IServerStore store, AccountSecret request, CancellationToken ct)
+    /// <summary>The account of a player id and device secret. Wrong secrets count against the account (unknown
+    /// players only against the address): past the limit even the right secret waits, so guessing gains nothing.</summary>
+    private static async Task<Account> checkSecret(IServerStore store, AccountSecret request, Throttle failures, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(request.playerId) || string.IsNullOrEmpty(request.secret))
             throw TreeRequestException.BadRequest("playerId and secret are required");
         var account = await store.getAccountAsync(request.playerId, ct);
+        if (account is not null && failures.wait(account.playerId) is var wait && wait > TimeSpan.Zero)
+            throw TreeRequestException.TooMany("too many wrong secrets for this player", wait);
         var hash = Convert.FromHexString(Secrets.Hash(request.secret));
         if (account is null || !System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Convert.FromHexString(account.secretHash), hash))
+        {
+            if (account is not null)
+                failures.take(account.playerId);
             throw new TreeRequestException(401, "unknown player or wrong secret");
+        }
         return account;
     }
 
-    private static async Task<IResult> signIn(HttpContext context, IServerStore store, TimeProvider time, ServerOptions options, TokenService tokens)
+    private static async Task<IResult> signIn(HttpContext context, IServerStore store, TimeProvider time, ServerOptions options, TokenService tokens,
+        Throttles throttles)
     {
+        throttleAddress(context, throttles);
         var request = await RequestBody.ReadAsync<CodeRequest>(context, 16 * 1024);
         if (string.IsNullOrEmpty(request.code))
             throw TreeRequestException.BadRequest("code is required");
@@ -93,8 +116,10 @@ public static class AuthEndpoints
         return await session(context, store, time, options, tokens, playerId);
     }
 
-    private static async Task<IResult> refresh(HttpContext context, IServerStore store, TimeProvider time, ServerOptions options, TokenService tokens)
+    private static async Task<IResult> refresh(HttpContext context, IServerStore store, TimeProvider time, ServerOptions options, TokenService tokens,
+        Throttles throttles)
     {
+        throttleAddress(context, throttles);
         var request = await RequestBody.ReadAsync<RefreshRequest>(context, 16 * 1024);
         if (string.IsNullOrEmpty(request.refreshToken))
             throw TreeRequestException.BadRequest("refreshToken is required");

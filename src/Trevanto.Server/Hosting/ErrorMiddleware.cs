@@ -20,7 +20,7 @@ public sealed class ErrorMiddleware(ILogger<ErrorMiddleware> log) : IMiddleware
         catch (TreeRequestException e)
         {
             reason = e.Message;
-            await fail(context, e.status, e.Message);
+            await fail(context, e.status, e.Message, e.retryAfterSeconds);
         }
         catch (BadHttpRequestException e)
         {
@@ -51,7 +51,7 @@ public sealed class ErrorMiddleware(ILogger<ErrorMiddleware> log) : IMiddleware
         return end < 0 ? path : path[..end];
     }
 
-    private static async Task fail(HttpContext context, int status, string reason)
+    private static async Task fail(HttpContext context, int status, string reason, int? retryAfterSeconds = null)
     {
         if (context.Response.HasStarted)
             return;
@@ -59,6 +59,8 @@ public sealed class ErrorMiddleware(ILogger<ErrorMiddleware> log) : IMiddleware
         context.Response.StatusCode = status;
         if (status == 401)
             context.Response.Headers.WWWAuthenticate = "Bearer";
+        if (retryAfterSeconds is { } seconds)
+            context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         await context.Response.WriteAsJsonAsync(new { error = reason });
     }
 }

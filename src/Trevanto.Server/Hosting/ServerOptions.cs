@@ -12,6 +12,13 @@ public sealed class ServerOptions
     /// <summary>Npgsql connection string when <see cref="store"/> is "postgres".</summary>
     public string? postgres { get; set; }
 
+    /// <summary>PostgreSQL connections this instance opens at most, its push listener and notifier included (0: the
+    /// connection string's Maximum Pool Size). All instances together stay below the server's max_connections.</summary>
+    public int postgresPoolSize { get; set; } = 32;
+
+    /// <summary>Seconds a request waits for a free PostgreSQL connection before it is answered 503 with Retry-After.</summary>
+    public int postgresQueueSeconds { get; set; } = 2;
+
     /// <summary>Prefix of every table name (lower-case letters, digits, '_').</summary>
     public string tablePrefix { get; set; } = "";
 
@@ -32,6 +39,24 @@ public sealed class ServerOptions
     public int pushRetentionDays { get; set; } = 14;
 
     public int maxPathsPerUpdate { get; set; } = 1000;
+
+    /// <summary>Sign-in requests (code, sign-in, refresh) per client address and minute; 0: no limit.</summary>
+    public int signInPerMinute { get; set; } = 60;
+
+    /// <summary>Wrong device secrets per account and quarter of an hour before its sign-in pauses; 0: no limit.</summary>
+    public int secretFailuresPerAccount { get; set; } = 10;
+
+    /// <summary>New accounts per client address and hour; 0: no limit.</summary>
+    public int accountsPerHour { get; set; } = 20;
+
+    /// <summary>Push streams one user may hold open on one instance; 0: no limit.</summary>
+    public int streamsPerUser { get; set; } = 4;
+
+    /// <summary>Addresses of reverse proxies whose X-Forwarded-For names the client (for the per-address limits).</summary>
+    public string[] trustedProxies { get; set; } = [];
+
+    /// <summary>Push messages kept per receiver; older ones are dropped as new ones arrive.</summary>
+    public int pushBacklog { get; set; } = 100;
 
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Trevanto", "server");

@@ -47,12 +47,26 @@ public static class TrevantoServer
         builder.Services.AddSingleton<IServerStore>(sp => CreateStore(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Trevanto.Store")));
         builder.Services.AddSingleton(sp => new TokenService(SigningKey.Load(options.signingKey, options.resolvedDataDirectory), clock));
         builder.Services.AddSingleton<TreeService>();
+        builder.Services.AddSingleton<Throttles>();
         builder.Services.AddSingleton<PushHub>();
         builder.Services.AddHostedService<StoreStartup>();
         builder.Services.AddHostedService<Maintenance>();
         builder.Services.AddSingleton<ErrorMiddleware>();
 
+        if (options.trustedProxies.Length > 0)
+        {
+            builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(f =>
+            {
+                f.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor;
+                f.KnownProxies.Clear();
+                foreach (var proxy in options.trustedProxies)
+                    f.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+            });
+        }
+
         var app = builder.Build();
+        if (options.trustedProxies.Length > 0)
+            app.UseForwardedHeaders();
         app.UseMiddleware<ErrorMiddleware>();
         app.MapGet("/health", async (IServerStore store, PushHub hub, HttpContext context) =>
         {
@@ -88,12 +102,13 @@ public static class TrevantoServer
         {
             case "sqlite":
                 ServerOptions.CreateDataDirectory(options.resolvedDataDirectory);
-                return new SqliteStore(Path.Combine(options.resolvedDataDirectory, "trevanto.db"), options.tablePrefix);
+                return new SqliteStore(Path.Combine(options.resolvedDataDirectory, "trevanto.db"), options.tablePrefix) { pushBacklog = options.pushBacklog };
             case "postgres":
             case "postgresql":
                 if (string.IsNullOrWhiteSpace(options.postgres))
                     throw new InvalidOperationException("Trevanto:Postgres (a connection string) is required for the PostgreSQL store");
-                return new PostgresStore(options.postgres, options.tablePrefix, null, log);
+                return new PostgresStore(options.postgres, options.tablePrefix, null, log, options.postgresPoolSize,
+                    TimeSpan.FromSeconds(options.postgresQueueSeconds)) { pushBacklog = options.pushBacklog };
             default:
                 throw new InvalidOperationException($"unknown store kind '{options.store}' (use sqlite or postgres)");
         }

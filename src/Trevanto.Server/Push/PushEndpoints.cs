@@ -55,7 +55,8 @@ public static class PushEndpoints
         var subscriber = new PushSubscriber(caller.uid, caller.expires * 1000, PushHub.MonotonicMs() + keepAliveMs);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
         var ct = stop.Token;
-        hub.add(subscriber);
+        if (!hub.add(subscriber, options.streamsPerUser))
+            throw TreeRequestException.TooMany($"this user holds {options.streamsPerUser} push streams already", TimeSpan.FromSeconds(options.keepAliveSeconds));
         try
         {
             await write(response, $"retry: 2000\nevent: ready\ndata: {{\"lastEventId\":{last}}}\n\n", ct);

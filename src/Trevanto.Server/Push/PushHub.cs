@@ -28,11 +28,18 @@ public sealed class PushHub : IDisposable
     // Adding and removing under one lock, so that a set is never dropped while a stream joins it.
     private readonly object _gate = new();
 
-    public void add(PushSubscriber subscriber)
+    /// <summary>Adds the stream unless its user holds <paramref name="perUser"/> already (0: no limit).</summary>
+    public bool add(PushSubscriber subscriber, int perUser = 0)
     {
         lock (_gate)
-            _byUser.GetOrAdd(subscriber.uid, _ => new()).TryAdd(subscriber, 0);
+        {
+            var set = _byUser.GetOrAdd(subscriber.uid, _ => new());
+            if (perUser > 0 && set.Count >= perUser)
+                return false;
+            set.TryAdd(subscriber, 0);
+        }
         Interlocked.Increment(ref _count);
+        return true;
     }
 
     public void remove(PushSubscriber subscriber)

@@ -20,6 +20,9 @@ public abstract class AdoStore : IServerStore
 
     public abstract string kind { get; }
 
+    /// <summary>Messages kept per receiver: recording one more drops the oldest.</summary>
+    public int pushBacklog { get; init; } = 100;
+
     public event Action<IReadOnlyCollection<string>>? pushCommitted;
 
     protected void raisePushCommitted(IReadOnlyCollection<string> receivers)
@@ -275,6 +278,8 @@ public abstract class AdoStore : IServerStore
             ("@r", receiver)), System.Globalization.CultureInfo.InvariantCulture);
         await exec(c, tx, $"INSERT INTO {p}push (receiver, seq, payload, created) VALUES (@r, @s, @d, @c)", ct,
             ("@r", receiver), ("@s", seq), ("@d", payload), ("@c", created));
+        if (seq > pushBacklog)
+            await exec(c, tx, $"DELETE FROM {p}push WHERE receiver = @r AND seq <= @s", ct, ("@r", receiver), ("@s", seq - pushBacklog));
     }
 
     /// <summary>The transaction view handed to write work.</summary>
@@ -307,6 +312,17 @@ public abstract class AdoStore : IServerStore
             var nodes = await store.readApplyAndRead(connection, transaction, paths, writes, ct);
             await store.updateIndexes(connection, transaction, writes, ct);
             return nodes;
+        }
+
+        public async Task<IReadOnlySet<string>> existingUsersAsync(IReadOnlyCollection<string> uids)
+        {
+            var found = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var uid in uids)
+            {
+                if (await store.scalar(connection, transaction, $"SELECT 1 FROM {store.p}accounts WHERE uid = @u", ct, ("@u", uid)) is not null)
+                    found.Add(uid);
+            }
+            return found;
         }
 
         public async Task addPushAsync(string receiver, string payload, long created)

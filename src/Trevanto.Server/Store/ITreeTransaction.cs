@@ -24,6 +24,9 @@ public interface ITreeTransaction
     Task<(IReadOnlyList<TreeNode?> before, IReadOnlyList<TreeNode?> after)> readApplyAndReadAsync(IReadOnlyList<string> paths,
         IReadOnlyList<TreeWrite> writes);
 
+    /// <summary>Those of <paramref name="uids"/> that belong to an account.</summary>
+    Task<IReadOnlySet<string>> existingUsersAsync(IReadOnlyCollection<string> uids);
+
     /// <summary>Records a push message for <paramref name="receiver"/>; delivered in commit order.</summary>
     Task addPushAsync(string receiver, string payload, long created);
 

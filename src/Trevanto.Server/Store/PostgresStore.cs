@@ -30,10 +30,27 @@ public sealed class PostgresStore : AdoStore
         public int resultSets;
     }
 
-    public PostgresStore(string connectionString, string tablePrefix = "", IReadOnlyList<TreeIndex>? indexes = null, ILogger? log = null)
+    /// <summary>Seconds a client is told to wait (Retry-After) when no connection was free in time.</summary>
+    public const int kRetryAfterSeconds = 1;
+
+    /// <param name="poolSize">Connections of this instance at most, the listener and the notifier included (0: as the
+    /// connection string says).</param>
+    /// <param name="queueTimeout">How long a request waits for a free connection before it is answered 503 (null: as
+    /// the connection string says).</param>
+    public PostgresStore(string connectionString, string tablePrefix = "", IReadOnlyList<TreeIndex>? indexes = null, ILogger? log = null,
+        int poolSize = 0, TimeSpan? queueTimeout = null)
         : base(tablePrefix, indexes)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (poolSize > 0)
+            builder.MaxPoolSize = poolSize;
+        if (builder.MaxPoolSize < 3)
+            throw new ArgumentException($"the PostgreSQL pool needs 3 connections at least (listener, notifier, requests), not {builder.MaxPoolSize}");
+        if (builder.MinPoolSize > builder.MaxPoolSize)
+            builder.MinPoolSize = builder.MaxPoolSize;
+        if (queueTimeout is { } queue)
+            builder.Timeout = Math.Max(1, (int)Math.Ceiling(queue.TotalSeconds));
+        poolSizeInUse = builder.MaxPoolSize;
         // The same few statements run all the time: keep them prepared; no session state needs resetting.
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 64;
@@ -44,7 +61,8 @@ public sealed class PostgresStore : AdoStore
         _deleteSql = $"DELETE FROM {p}nodes n USING unnest($1, $2) AS r(lo, hi) WHERE n.path >= r.lo AND n.path < r.hi";
         _upsertSql = $"INSERT INTO {p}nodes AS n (path, val) SELECT * FROM unnest($1, $2) ON CONFLICT (path) DO UPDATE SET val = excluded.val WHERE n.val IS DISTINCT FROM excluded.val";
         _pushSql = $"WITH r AS (SELECT * FROM unnest($1, $2) WITH ORDINALITY AS t(receiver, payload, k)), " +
-            $"s AS (INSERT INTO {p}push_seq (receiver, last) SELECT receiver, 1 FROM r ORDER BY k ON CONFLICT (receiver) DO UPDATE SET last = {p}push_seq.last + 1 RETURNING receiver, last) " +
+            $"s AS (INSERT INTO {p}push_seq (receiver, last) SELECT receiver, 1 FROM r ORDER BY k ON CONFLICT (receiver) DO UPDATE SET last = {p}push_seq.last + 1 RETURNING receiver, last), " +
+            $"d AS (DELETE FROM {p}push x USING s WHERE x.receiver = s.receiver AND x.seq <= s.last - $4) " +
             $"INSERT INTO {p}push (receiver, seq, payload, created) SELECT s.receiver, s.last, r.payload, $3 FROM s JOIN r ON r.receiver = s.receiver";
         _log = log ?? NullLogger.Instance;
     }
@@ -53,7 +71,35 @@ public sealed class PostgresStore : AdoStore
 
     protected override string textType => "TEXT COLLATE \"C\"";
 
-    protected override async Task<DbConnection> openReadAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
+    /// <summary>The pool size in force.</summary>
+    public int poolSizeInUse { get; }
+
+    protected override async Task<DbConnection> openReadAsync(CancellationToken ct) => await openAsync(ct);
+
+    /// <summary>A connection for a request. When none is free in time, or the server takes no more connections, the
+    /// request is refused with 503 and Retry-After instead of failing.</summary>
+    private async Task<NpgsqlConnection> openAsync(CancellationToken ct)
+    {
+        try
+        {
+            return await _source.OpenConnectionAsync(ct);
+        }
+        catch (Exception e) when (IsSaturation(e))
+        {
+            throw new TreeRequestException(503, $"the database is busy; retry in {kRetryAfterSeconds} s", kRetryAfterSeconds);
+        }
+    }
+
+    /// <summary>Whether opening a connection failed because the pool or the server has no connection to spare.</summary>
+    public static bool IsSaturation(Exception e) => e switch
+    {
+        // too_many_connections, cannot_connect_now (starting or shutting down), configuration_limit_exceeded
+        PostgresException pg => pg.SqlState is PostgresErrorCodes.TooManyConnections or PostgresErrorCodes.CannotConnectNow
+            or PostgresErrorCodes.ConfigurationLimitExceeded,
+        // No pooled connection was free before the pool's timeout.
+        NpgsqlException { InnerException: TimeoutException } => true,
+        _ => false,
+    };
 
     public override async Task initializeAsync(CancellationToken ct)
     {
@@ -121,7 +167,7 @@ public sealed class PostgresStore : AdoStore
 
     public override async Task<T> writeAsync<T>(IReadOnlyCollection<string> lockKeys, Func<ITreeTransaction, Task<T>> work, CancellationToken ct)
     {
-        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var c = await openAsync(ct);
         await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, ct);
         var pending = new Pending(c);
         foreach (var key in lockKeys.Select(LockId).Distinct().Order())
@@ -274,7 +320,7 @@ public sealed class PostgresStore : AdoStore
     protected override async Task addPushes(DbConnection connection, DbTransaction transaction, IReadOnlyList<(string receiver, string payload)> messages, long created, CancellationToken ct)
     {
         var insert = new NpgsqlBatchCommand(_pushSql)
-        { Parameters = { texts(messages.Select(m => m.receiver)), texts(messages.Select(m => m.payload)), new() { Value = created } } };
+        { Parameters = { texts(messages.Select(m => m.receiver)), texts(messages.Select(m => m.payload)), new() { Value = created }, new() { Value = (long)pushBacklog } } };
         var c = (NpgsqlConnection)connection;
         if (defer(c, [insert]))
             return;

@@ -144,6 +144,8 @@ public sealed class SqliteStore : AdoStore
             insert.Parameters[1].Value = payload;
             await insert.ExecuteNonQueryAsync(ct);
         }
+        await exec(c, tx, $"DELETE FROM {p}push WHERE receiver IN (SELECT value FROM json_each(@r)) " +
+            $"AND seq <= (SELECT s.last FROM {p}push_seq AS s WHERE s.receiver = {p}push.receiver) - @k", ct, ("@r", receivers), ("@k", pushBacklog));
     }
 
     protected override async Task<DbConnection> openReadAsync(CancellationToken ct) => await open(ct);
@@ -153,7 +155,8 @@ public sealed class SqliteStore : AdoStore
         _writer = await open(ct);
         await using (var cmd = _writer.CreateCommand())
         {
-            cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;";
+            cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536; " +
+                $"PRAGMA journal_size_limit = {kWalLimitBytes};";
             await cmd.ExecuteNonQueryAsync(ct);
         }
         await base.initializeAsync(ct);
@@ -201,6 +204,11 @@ public sealed class SqliteStore : AdoStore
             committed.Clear();
             while (group.Count < kMaxGroup && _queue.Reader.TryRead(out var next))
                 group.Add(next);
+            if (_catchUp)
+            {
+                _catchUp = false;
+                await checkpointAsync(writer, CancellationToken.None);
+            }
             SqliteTransaction? tx = null;
             try
             {
@@ -272,18 +280,48 @@ public sealed class SqliteStore : AdoStore
         }
     }
 
-    /// <summary>Checkpoints the WAL from a connection of its own, so that commits never wait for one.</summary>
+    // The log starts over from its beginning when a write begins after a checkpoint copied all of it and no reader
+    // still reads from it; under steady writes that moment does not come by itself. So the checkpointer copies from a
+    // connection of its own (commits go on meanwhile), again and again while the log is long, until little is left;
+    // then the writer copies that rest between two commits (a few frames and two syncs) and its next write starts
+    // the log over. journal_size_limit cuts a file that a burst or a long reader made larger back to that size.
+    private const int kRestartFrames = 4096;
+    private const int kCatchUpFrames = 512;
+    private const long kWalLimitBytes = 64L * 1024 * 1024;
+    private static readonly TimeSpan _checkpointInterval = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan _catchingUpInterval = TimeSpan.FromMilliseconds(5);
+    private volatile bool _catchUp;
+
+    /// <summary>A passive checkpoint: frames in the log and frames copied into the database (-1, -1 when busy).</summary>
+    private static async Task<(long log, long copied)> checkpointAsync(SqliteConnection c, CancellationToken ct)
+    {
+        try
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            if (!await reader.ReadAsync(ct))
+                return (-1, -1);
+            return (reader.GetInt64(1), reader.GetInt64(2));
+        }
+        catch (SqliteException)
+        {
+            return (-1, -1);
+        }
+    }
+
     private async Task checkpointLoop()
     {
         try
         {
-            using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
             await using var c = await open(_stop.Token);
-            while (await timer.WaitForNextTickAsync(_stop.Token))
+            while (true)
             {
-                await using var cmd = c.CreateCommand();
-                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-                try { await cmd.ExecuteNonQueryAsync(_stop.Token); } catch (SqliteException) { }
+                var (log, copied) = await checkpointAsync(c, _stop.Token);
+                bool longLog = log >= kRestartFrames;
+                if (longLog && log - copied <= kCatchUpFrames)
+                    _catchUp = true;
+                await Task.Delay(longLog ? _catchingUpInterval : _checkpointInterval, _stop.Token);
             }
         }
         catch (OperationCanceledException)

@@ -40,9 +40,60 @@ public static class JsonTokens
         return text.AsSpan().IndexOfAny('.', 'E', 'e') >= 0 ? text : text + ".0";
     }
 
-    /// <summary>Normalised token of a JSON number: an exact 64-bit integer when it is one, else a double.</summary>
-    public static string Number(JsonElement element) =>
-        element.TryGetInt64(out long l) ? Int(l) : Double(element.GetDouble());
+    /// <summary>Normalised token of a JSON number: an exact 64-bit integer when it is one, else a double; null when
+    /// the number lies beyond the range of a double.</summary>
+    public static string? Number(JsonElement element)
+    {
+        if (element.TryGetInt64(out long l))
+            return Int(l);
+        double d = element.GetDouble();
+        return double.IsFinite(d) ? Double(d) : null;
+    }
+
+    /// <summary>Whether a stored scalar token is valid JSON as it stands: a string (only ever written by this code),
+    /// true, false or a number by the JSON grammar. Anything else (a non-finite number stored by an older version)
+    /// is served as null.</summary>
+    public static bool IsServable(string token)
+    {
+        if (token.Length == 0)
+            return false;
+        if (token[0] == '"' || token is kTrue or kFalse)
+            return true;
+        int i = 0;
+        if (token[i] == '-')
+            i++;
+        if (i >= token.Length)
+            return false;
+        if (token[i] == '0')
+            i++;
+        else if (token[i] is >= '1' and <= '9')
+        {
+            while (i < token.Length && char.IsAsciiDigit(token[i]))
+                i++;
+        }
+        else
+            return false;
+        if (i < token.Length && token[i] == '.')
+        {
+            int start = ++i;
+            while (i < token.Length && char.IsAsciiDigit(token[i]))
+                i++;
+            if (i == start)
+                return false;
+        }
+        if (i < token.Length && token[i] is 'e' or 'E')
+        {
+            i++;
+            if (i < token.Length && token[i] is '+' or '-')
+                i++;
+            int start = i;
+            while (i < token.Length && char.IsAsciiDigit(token[i]))
+                i++;
+            if (i == start)
+                return false;
+        }
+        return i == token.Length;
+    }
 
     public static bool IsString(string token) => token.Length > 0 && token[0] == '"';
 

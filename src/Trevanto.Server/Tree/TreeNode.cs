@@ -61,7 +61,10 @@ public sealed class TreeNode
     {
         if (token is not null)
         {
-            writer.WriteRawValue(token, skipInputValidation: true);
+            if (JsonTokens.IsServable(token))
+                writer.WriteRawValue(token, skipInputValidation: true);
+            else
+                writer.WriteNullValue();
             return;
         }
         writer.WriteStartObject();

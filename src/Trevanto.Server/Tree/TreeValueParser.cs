@@ -26,7 +26,8 @@ public static class TreeValueParser
                 leaves.Add(new TreeLeaf(path, JsonTokens.kFalse));
                 return;
             case JsonValueKind.Number:
-                leaves.Add(new TreeLeaf(path, JsonTokens.Number(value)));
+                leaves.Add(new TreeLeaf(path, JsonTokens.Number(value)
+                    ?? throw TreeRequestException.BadRequest($"number at /{Clip(path)} is out of range: numbers must be finite")));
                 return;
             case JsonValueKind.String:
                 leaves.Add(new TreeLeaf(path, StringToken(value)));
@@ -44,12 +45,13 @@ public static class TreeValueParser
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in value.EnumerateObject())
         {
-            var error = TreePath.KeyError(property.Name);
+            var name = Name(property);
+            var error = TreePath.KeyError(name);
             if (error is not null)
-                throw TreeRequestException.BadRequest($"invalid key \"{Clip(property.Name)}\": {error}");
-            if (!seen.Add(property.Name))
-                throw TreeRequestException.BadRequest($"duplicate key \"{Clip(property.Name)}\"");
-            collect(TreePath.Child(path, property.Name), depth + 1, property.Value, leaves);
+                throw TreeRequestException.BadRequest($"invalid key \"{Clip(name)}\": {error}");
+            if (!seen.Add(name))
+                throw TreeRequestException.BadRequest($"duplicate key \"{Clip(name)}\"");
+            collect(TreePath.Child(path, name), depth + 1, property.Value, leaves);
         }
     }
 
@@ -64,14 +66,22 @@ public static class TreeValueParser
         if (!raw[1..^1].ContainsAnyExcept(_plain))
             return System.Text.Encoding.ASCII.GetString(raw);
         if (raw.Length < 1024)
-            return JsonTokens.String(value.GetString()!);
+            return JsonTokens.String(Text(value));
         // A long text with escapes (a blob whose '+' came as \u002B): decoded once into a pooled buffer between quotes.
         var reader = new Utf8JsonReader(raw);
         reader.Read();
         var buffer = System.Buffers.ArrayPool<char>.Shared.Rent(raw.Length + 2);
         try
         {
-            int n = reader.CopyString(buffer.AsSpan(1));
+            int n;
+            try
+            {
+                n = reader.CopyString(buffer.AsSpan(1));
+            }
+            catch (InvalidOperationException)
+            {
+                throw BadText();
+            }
             if (!JsonTokens.IsPlain(buffer.AsSpan(1, n)))
                 return JsonTokens.String(new string(buffer, 1, n));
             buffer[0] = '"';
@@ -83,6 +93,35 @@ public static class TreeValueParser
             System.Buffers.ArrayPool<char>.Shared.Return(buffer);
         }
     }
+
+    /// <summary>A property name as text; refused when it holds a lone surrogate.</summary>
+    public static string Name(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw BadText();
+        }
+    }
+
+    /// <summary>A JSON string as text; refused when it holds a lone surrogate.</summary>
+    public static string Text(JsonElement value)
+    {
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw BadText();
+        }
+    }
+
+    private static TreeRequestException BadText() =>
+        TreeRequestException.BadRequest("invalid text: a key or value holds a lone surrogate (\\uD800 to \\uDFFF without its pair)");
 
     /// <summary>A key shortened for an error message.</summary>
     public static string Clip(string key)

@@ -240,3 +240,52 @@ public sealed class PostgresStoreTests : StoreSuite
 {
     protected override string kind => "postgres";
 }
+
+/// <summary>SQLite's write-ahead log under steady rewrites: it starts over again and again instead of growing with
+/// every commit (volume, not time, decides: 200 MB of frames would have made a 200 MB log).</summary>
+public sealed class SqliteWriteAheadLogTests
+{
+    [Fact]
+    public async Task LogStaysBoundedUnderSteadyWrites()
+    {
+        var dir = TestStores.NewDirectory();
+        var wal = Path.Combine(dir, "trevanto.db-wal");
+        var store = await TestStores.CreateAsync("sqlite", dir);
+        try
+        {
+            long peak = 0;
+            await Task.WhenAll(Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+            {
+                for (int i = 0; i < 400; i++)
+                {
+                    var path = $"data/m{w}_{i % 4}";
+                    // A new blob each time: pages that keep their content would not be written again.
+                    var value = i.ToString("D6", System.Globalization.CultureInfo.InvariantCulture) +
+                        Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(48 * 1024));
+                    await store.writeAsync([path], async tx =>
+                    {
+                        await tx.applyAsync([new TreeWrite(path, path.Split('/'), [new TreeLeaf(path, JsonTokens.String(value))])]);
+                        return 0;
+                    }, CancellationToken.None);
+                    long size = new FileInfo(wal).Length;
+                    InterlockedMax(ref peak, size);
+                }
+            })));
+            Assert.True(peak < 64L * 1024 * 1024, $"write-ahead log reached {peak / 1048576.0:0.0} MB");
+            var last = await store.readAsync("data/m7_3", CancellationToken.None);
+            Assert.Equal("000399", JsonTokens.AsString(last!.token)![..6]);
+        }
+        finally
+        {
+            await store.DisposeAsync();
+        }
+    }
+
+    private static void InterlockedMax(ref long target, long value)
+    {
+        long seen;
+        while (value > (seen = Interlocked.Read(ref target)) && Interlocked.CompareExchange(ref target, value, seen) != seen)
+        {
+        }
+    }
+}

@@ -43,6 +43,11 @@ public sealed class TestServer : IAsyncDisposable
             o.tablePrefix = shareWith?.options.tablePrefix ?? (kind == "postgres" ? TestStores.NewPrefix() : "");
             o.signingKey = shareWith?.options.signingKey ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
             o.keepAliveSeconds = 1;
+            // The small pool of TestStores.Postgres: many test servers share one PostgreSQL.
+            o.postgresPoolSize = 0;
+            // Tests sign in many devices from one address; the throttling tests set their own limits.
+            o.signInPerMinute = 0;
+            o.accountsPerHour = 0;
             configure?.Invoke(o);
             captured = o;
         }, clock);
