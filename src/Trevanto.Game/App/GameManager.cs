@@ -107,9 +107,18 @@ public sealed class GameManager : Component
         if (_problemsToTell.Count == 0 || ModalAlert.Current is not null
             || world.pools.tryGet(ModalAlert.kPool)?.hasTemplate(ModalAlert.kTemplate) != true)
             return;
-        if (ModalAlert.Tell(Language.Text(_problemsToTell.Peek().textKey), null) is not null)
+        if (ModalAlert.Tell(ProblemText(_problemsToTell.Peek().kind), null) is not null)
             _problemsToTell.Dequeue();
     }
+
+    /// <summary>What the player is told about a saved-game problem.</summary>
+    public static string ProblemText(SavedGameProblemKind kind) => kind switch
+    {
+        SavedGameProblemKind.DamagedSave => Language.Text("savedGameDamaged"),
+        SavedGameProblemKind.SaveFailed => Language.Text("savedGameNotWritten"),
+        SavedGameProblemKind.FileTooLarge => Language.Text("savedGamesFileTooLarge"),
+        _ => Language.Text("savedGamesFileDamaged"),
+    };
 
     public override void awake()
     {

@@ -17,13 +17,15 @@ public enum SavedGameProblemKind
     /// <summary>The saved games could not be written (reported once until a write succeeds again).</summary>
     SaveFailed,
 
-    /// <summary>The whole file of saved games could not be read (damaged or too large); it was moved aside.</summary>
+    /// <summary>The whole file of saved games could not be read; it was moved aside.</summary>
     DamagedFile,
+
+    /// <summary>The file of saved games was larger than the store reads; it was moved aside unread.</summary>
+    FileTooLarge,
 }
 
-/// <param name="mode">The game mode concerned; empty for <see cref="SavedGameProblemKind.DamagedFile"/>.</param>
-/// <param name="textKey">Language key of the text the player is shown.</param>
-public sealed record SavedGameProblem(SavedGameProblemKind kind, string mode, string textKey);
+/// <param name="mode">The game mode concerned; empty for a problem of the whole file.</param>
+public sealed record SavedGameProblem(SavedGameProblemKind kind, string mode);
 
 /// <summary>
 /// The saved game of each mode, Base64 text of the serialised <see cref="GameState"/> under the mode's
@@ -35,9 +37,8 @@ public sealed record SavedGameProblem(SavedGameProblemKind kind, string mode, st
 /// </summary>
 public sealed class SavedGameService : IDisposable
 {
-    public const string kDamagedSaveText = "savedGameDamaged";
-    public const string kSaveFailedText = "savedGameNotWritten";
-    public const string kDamagedFileText = "savedGamesFileDamaged";
+    /// <summary>Most seats of any mode; a saved game with more (or none) is damaged.</summary>
+    private const int kMaxSeats = 4;
 
     /// <summary>The keys that hold saved games (the scene names of the modes).</summary>
     public static readonly IReadOnlyList<string> kModes = ["ClassicGame", "TimeGame", "SolitairyGame", "Tutorial", "OnlineGame"];
@@ -60,12 +61,9 @@ public sealed class SavedGameService : IDisposable
         _modelLog = new LoggerModelLog(logger);
         _post = post ?? (a => a());
         savedGames = new StoreView(this);
+        // The store has logged what it found; the player is told here.
         if (store is PreferenceStore { fileProblem: not PreferenceFileProblem.None } ps)
-        {
-            _logger.warning("Saved games start empty: the file was " + (ps.fileProblem == PreferenceFileProblem.TooLarge ? "too large" : "damaged")
-                + (ps.damagedFileMovedTo is { } aside ? " and was moved to " + aside : ""));
-            report(new SavedGameProblem(SavedGameProblemKind.DamagedFile, "", kDamagedFileText));
-        }
+            report(new SavedGameProblem(ps.fileProblem == PreferenceFileProblem.TooLarge ? SavedGameProblemKind.FileTooLarge : SavedGameProblemKind.DamagedFile, ""));
     }
 
     /// <summary>Raised once per problem (through the post action).</summary>
@@ -180,7 +178,8 @@ public sealed class SavedGameService : IDisposable
             if (text.Length > GameState.kMaxStoredLength)
                 return null;
             var state = GameState.Deserialize(Convert.FromBase64String(text), _modelLog);
-            if (state is null || !state.isValid || state.mode != mode || state.readContent(false, _modelLog) is null)
+            if (state is null || !state.isValid || state.mode != mode
+                || state.readContent(false, _modelLog) is not { players.Count: >= 1 and <= kMaxSeats })
                 return null;
             return state;
         }
@@ -201,7 +200,7 @@ public sealed class SavedGameService : IDisposable
         }
         _logger.warning("Saved game of " + mode + " cannot be read; kept aside as " + side);
         enqueue(new KeyValuePair<string, string?>(side, text), new KeyValuePair<string, string?>(mode, null));
-        report(new SavedGameProblem(SavedGameProblemKind.DamagedSave, mode, kDamagedSaveText));
+        report(new SavedGameProblem(SavedGameProblemKind.DamagedSave, mode));
     }
 
     // ---- Writing ----
@@ -267,7 +266,7 @@ public sealed class SavedGameService : IDisposable
             {
                 var mode = batch.Keys.FirstOrDefault(k => kModes.Contains(k)) ?? batch.Keys.First();
                 _logger.warning("Saved game of " + mode + " was not written; play goes on");
-                report(new SavedGameProblem(SavedGameProblemKind.SaveFailed, mode, kSaveFailedText));
+                report(new SavedGameProblem(SavedGameProblemKind.SaveFailed, mode));
             }
         }
     }
