@@ -45,29 +45,41 @@ public sealed class SavedGameService : IDisposable
 
     private readonly EngineStore _store;
     private readonly Logger _logger;
-    private readonly IModelLog _modelLog;
     private readonly Action<Action> _post;
     private readonly object _lock = new();
     private Dictionary<string, string?> _pending = new(StringComparer.Ordinal);
     private Dictionary<string, string?>? _inFlight;
     private bool _writerRunning;
     private bool _failing;
+    private SavedGameProblem? _fileProblem;
+    private Action<SavedGameProblem>? _problemReported;
 
     /// <param name="post">Runs a problem report where the listeners expect it; default: at once.</param>
     public SavedGameService(EngineStore store, Logger logger, Action<Action>? post = null)
     {
         _store = store;
         _logger = logger;
-        _modelLog = new LoggerModelLog(logger);
         _post = post ?? (a => a());
         savedGames = new StoreView(this);
-        // The store has logged what it found; the player is told here.
+        // The store has logged what it found; the first listener hears of it.
         if (store is PreferenceStore { fileProblem: not PreferenceFileProblem.None } ps)
-            report(new SavedGameProblem(ps.fileProblem == PreferenceFileProblem.TooLarge ? SavedGameProblemKind.FileTooLarge : SavedGameProblemKind.DamagedFile, ""));
+            _fileProblem = new SavedGameProblem(ps.fileProblem == PreferenceFileProblem.TooLarge ? SavedGameProblemKind.FileTooLarge : SavedGameProblemKind.DamagedFile, "");
     }
 
-    /// <summary>Raised once per problem (through the post action).</summary>
-    public event Action<SavedGameProblem>? problemReported;
+    /// <summary>Raised once per problem (through the post action); a problem of the file found on opening goes to the first listener.</summary>
+    public event Action<SavedGameProblem>? problemReported
+    {
+        add
+        {
+            _problemReported += value;
+            if (_fileProblem is { } p)
+            {
+                _fileProblem = null;
+                report(p);
+            }
+        }
+        remove => _problemReported -= value;
+    }
 
     /// <summary>The string store view of the saved games, for <see cref="GameState.persist"/> and <see cref="GameState.CreateFromGamemode"/>.</summary>
     public FormatsStore savedGames { get; }
@@ -177,9 +189,10 @@ public sealed class SavedGameService : IDisposable
         {
             if (text.Length > GameState.kMaxStoredLength)
                 return null;
-            var state = GameState.Deserialize(Convert.FromBase64String(text), _modelLog);
+            // Read quietly: keepAside logs the one warning.
+            var state = GameState.Deserialize(Convert.FromBase64String(text), NullModelLog.Instance);
             if (state is null || !state.isValid || state.mode != mode
-                || state.readContent(false, _modelLog) is not { players.Count: >= 1 and <= kMaxSeats })
+                || state.readContent(false, NullModelLog.Instance) is not { players.Count: >= 1 and <= kMaxSeats })
                 return null;
             return state;
         }
@@ -271,7 +284,7 @@ public sealed class SavedGameService : IDisposable
         }
     }
 
-    private void report(SavedGameProblem problem) => _post(() => problemReported?.Invoke(problem));
+    private void report(SavedGameProblem problem) => _post(() => _problemReported?.Invoke(problem));
 
     /// <summary>The saved games as the string store the snapshots read and write.</summary>
     private sealed class StoreView(SavedGameService service) : FormatsStore
@@ -288,14 +301,5 @@ public sealed class SavedGameService : IDisposable
         }
 
         public void deleteKey(string key) => service.delete(key);
-    }
-
-    private sealed class LoggerModelLog(Logger logger) : IModelLog
-    {
-        public void info(string message) => logger.info(message);
-
-        public void warning(string message) => logger.warning(message);
-
-        public void error(string message) => logger.error(message);
     }
 }
