@@ -9,9 +9,12 @@ namespace Trevanto.Game.Bench;
 public static class Program
 {
     // "--frames N": frame time of a four-seat game in full animation in a window (run under Xvfb);
-    // "--memory G": managed memory after G games in a row on the headless host; else BenchmarkDotNet.
+    // "--memory G": managed memory after G games in a row on the headless host;
+    // "--saves sync|service|service-cold [N]": main-thread time of each save (see SaveBench); else BenchmarkDotNet.
     public static int Main(string[] args)
     {
+        if (args.Length > 1 && args[0] == "--saves")
+            return SaveBench.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200);
         if (args.Length > 0 && args[0] == "--frames")
             return Frames(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3600);
         if (args.Length > 0 && args[0] == "--memory")

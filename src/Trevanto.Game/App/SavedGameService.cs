@@ -40,6 +40,9 @@ public sealed class SavedGameService : IDisposable
     /// <summary>Most seats of any mode; a saved game with more (or none) is damaged.</summary>
     private const int kMaxSeats = 4;
 
+    /// <summary>Calls after which the runtime recompiles a method optimised (30), and some to spare.</summary>
+    private const int kWarmUpRounds = 40;
+
     /// <summary>The keys that hold saved games (the scene names of the modes).</summary>
     public static readonly IReadOnlyList<string> kModes = ["ClassicGame", "TimeGame", "SolitairyGame", "Tutorial", "OnlineGame"];
 
@@ -49,6 +52,7 @@ public sealed class SavedGameService : IDisposable
     private readonly object _lock = new();
     private Dictionary<string, string?> _pending = new(StringComparer.Ordinal);
     private Dictionary<string, string?>? _inFlight;
+    private readonly Dictionary<string, string?> _stored = new(StringComparer.Ordinal);
     private bool _writerRunning;
     private bool _failing;
     private SavedGameProblem? _fileProblem;
@@ -134,8 +138,8 @@ public sealed class SavedGameService : IDisposable
     }
 
     /// <summary>
-    /// Runs the serialiser's and reader's code once on a background thread, so that the first save of a
-    /// game does not compile it on the main thread.
+    /// Runs the code of a save and of a read on a background thread, often enough for the runtime to
+    /// optimise it, so that the first saves of a game do not compile it on the main thread.
     /// </summary>
     public Task warmUp() => Task.Run(() =>
     {
@@ -147,9 +151,13 @@ public sealed class SavedGameService : IDisposable
             guests = new PackedCharacterData[100],
             tables = new PackedTableData[24],
         };
-        var state = GameState.Create(kModes[0], 0, content, NullModelLog.Instance);
-        var text = Convert.ToBase64String(state.serialize());
-        GameState.Deserialize(Convert.FromBase64String(text), NullModelLog.Instance)?.readContent(false, NullModelLog.Instance);
+        var sink = new NullStore();
+        for (int i = 0; i < kWarmUpRounds; i++)
+        {
+            var state = GameState.Create(kModes[0], i, content, NullModelLog.Instance);
+            state.persist(sink, NullModelLog.Instance);
+            GameState.Deserialize(Convert.FromBase64String(sink.text!), NullModelLog.Instance)?.readContent(false, NullModelLog.Instance);
+        }
     });
 
     public void Dispose() => flush();
@@ -165,8 +173,11 @@ public sealed class SavedGameService : IDisposable
                 return p;
             if (_inFlight is not null && _inFlight.TryGetValue(key, out var f))
                 return f;
+            // The store is read once per key: later the writer would hold its lock while it writes.
+            if (!_stored.TryGetValue(key, out var s))
+                _stored[key] = s = _store.hasKey(key) ? _store.getString(key) : null;
+            return s;
         }
-        return _store.hasKey(key) ? _store.getString(key) : null;
     }
 
     /// <summary>The text of a readable saved game of <paramref name="mode"/>; a damaged one is kept aside.</summary>
@@ -268,6 +279,9 @@ public sealed class SavedGameService : IDisposable
             bool reportFailure;
             lock (_lock)
             {
+                // The store keeps the values in memory also when the file was not written.
+                foreach (var (k, v) in batch)
+                    _stored[k] = v;
                 _inFlight = null;
                 fileWrites++;
                 reportFailure = !ok && !_failing;
@@ -301,5 +315,19 @@ public sealed class SavedGameService : IDisposable
         }
 
         public void deleteKey(string key) => service.delete(key);
+    }
+
+    /// <summary>Keeps the last text set; the warm-up's target.</summary>
+    private sealed class NullStore : FormatsStore
+    {
+        public string? text;
+
+        public bool hasKey(string key) => text is not null;
+
+        public string? getString(string key) => text;
+
+        public void setString(string key, string value) => text = value;
+
+        public void deleteKey(string key) => text = null;
     }
 }
