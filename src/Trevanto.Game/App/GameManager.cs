@@ -146,7 +146,7 @@ public sealed class GameManager : Component
     public override void onDestroy()
     {
         if (_gInstance == this)
-            savedGameService.flush();
+            savedGameService.flush(SavedGameService.kExitWait);
         SingletonRef.Release(ref _gInstance, this);
     }
 

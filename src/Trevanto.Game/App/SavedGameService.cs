@@ -43,6 +43,9 @@ public sealed class SavedGameService : IDisposable
     /// <summary>Calls after which the runtime recompiles a method optimised (30), and some to spare.</summary>
     private const int kWarmUpRounds = 40;
 
+    /// <summary>Longest wait for the writer when the game closes.</summary>
+    public static readonly TimeSpan kExitWait = TimeSpan.FromSeconds(10);
+
     /// <summary>The keys that hold saved games (the scene names of the modes).</summary>
     public static readonly IReadOnlyList<string> kModes = ["ClassicGame", "TimeGame", "SolitairyGame", "Tutorial", "OnlineGame"];
 
@@ -98,7 +101,8 @@ public sealed class SavedGameService : IDisposable
         return text is null ? null : state;
     }
 
-    public bool hasSavedGame(string mode) => !string.IsNullOrEmpty(currentText(mode));
+    /// <summary>Whether <paramref name="mode"/> has a readable saved game; a damaged one is kept aside and reported.</summary>
+    public bool hasSavedGame(string mode) => validText(mode, out _) is not null;
 
     /// <summary>Writes <paramref name="state"/> under its mode in the background; false for an invalid snapshot.</summary>
     public bool save(GameState state)
@@ -127,14 +131,22 @@ public sealed class SavedGameService : IDisposable
             enqueue(mode, null);
     }
 
-    /// <summary>Blocks until every pending save is written (or has failed).</summary>
-    public void flush()
+    /// <summary>Blocks until every pending save is written (or has failed); false when the wait timed out.</summary>
+    public bool flush(TimeSpan? timeout = null)
     {
         lock (_lock)
         {
+            // The writer pulses only when it stops, so each wait is bounded by the timeout.
             while (_writerRunning)
-                Monitor.Wait(_lock);
+            {
+                if (!Monitor.Wait(_lock, timeout ?? Timeout.InfiniteTimeSpan))
+                {
+                    _logger.warning("Saved games still being written after " + timeout!.Value.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s; not waiting longer");
+                    return false;
+                }
+            }
         }
+        return true;
     }
 
     /// <summary>
@@ -160,7 +172,7 @@ public sealed class SavedGameService : IDisposable
         }
     });
 
-    public void Dispose() => flush();
+    public void Dispose() => flush(kExitWait);
 
     // ---- Reading ----
 
