@@ -10,9 +10,11 @@ public static class Program
 {
     // "--frames N [time]": frame time of a four-seat game (or a time game with its stopwatch) in full animation
     // in a window (run under Xvfb); "--memory G [time]": managed memory after G games in a row on the headless
-    // host; else BenchmarkDotNet.
+    // host; "--saves sync|service|service-cold [N]": main-thread time of each save (see SaveBench); else BenchmarkDotNet.
     public static int Main(string[] args)
     {
+        if (args.Length > 1 && args[0] == "--saves")
+            return SaveBench.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200);
         var mode = args.Contains("time") ? Trevanto.Model.Flow.GameMode.Time : Trevanto.Model.Flow.GameMode.Classic;
         if (args.Length > 0 && args[0] == "--frames")
             return Frames(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int f) ? f : 3600, mode);

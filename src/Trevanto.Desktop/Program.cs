@@ -114,6 +114,7 @@ using var host = window = new WindowHost(world, new WindowHostOptions
 host.Run();
 world.makeCurrent();
 GameControl.Instance?.persistState();
+GameManager.Instance?.savedGameService.flush(SavedGameService.kExitWait);
 if (scratch is not null && Directory.Exists(scratch))
     Directory.Delete(scratch, true);
 return world.logger.errorCount == 0 ? 0 : 1;

@@ -5,14 +5,19 @@ namespace Trevanto.Engine.Audio;
 
 /// <summary>
 /// Plays nothing but behaves like the real service: clips load only when their file exists,
-/// sources report playing for the clip's length (looping ones until stopped), and every request
-/// is recorded in <see cref="played"/> so tests can check what would have been heard.
+/// sources report playing for the clip's length (looping ones until stopped), and the most recent
+/// requests (at most <see cref="kKeptRequests"/>) are kept in <see cref="played"/> so tests can check
+/// what would have been heard.
 /// </summary>
 public sealed class SilentAudioService : IAudioService
 {
+    public const int kKeptRequests = 64;
+
     private readonly AssetPaths _assets;
     private readonly List<SilentSource> _sources = [];
-    private readonly List<PlayedSound> _played = [];
+    private readonly PlayedSound[] _played = new PlayedSound[kKeptRequests];
+    private int _playedStart;
+    private int _playedCount;
 
     public SilentAudioService(Logger logger, AssetPaths assets)
     {
@@ -22,9 +27,23 @@ public sealed class SilentAudioService : IAudioService
 
     public bool isSilent => true;
 
-    public IReadOnlyList<PlayedSound> played => _played;
+    /// <summary>The kept requests, oldest first.</summary>
+    public IReadOnlyList<PlayedSound> played
+    {
+        get
+        {
+            var list = new PlayedSound[_playedCount];
+            for (int i = 0; i < _playedCount; i++)
+                list[i] = _played[(_playedStart + i) % kKeptRequests];
+            return list;
+        }
+    }
 
-    public void clearPlayed() => _played.Clear();
+    public void clearPlayed()
+    {
+        _playedStart = 0;
+        _playedCount = 0;
+    }
 
     public AudioClip? loadClip(string resourcePath)
     {
@@ -62,7 +81,16 @@ public sealed class SilentAudioService : IAudioService
             s.advance(seconds);
     }
 
-    private void record(PlayedSound sound) => _played.Add(sound);
+    private void record(PlayedSound sound)
+    {
+        if (_playedCount < kKeptRequests)
+        {
+            _played[(_playedStart + _playedCount++) % kKeptRequests] = sound;
+            return;
+        }
+        _played[_playedStart] = sound;
+        _playedStart = (_playedStart + 1) % kKeptRequests;
+    }
 
     private sealed class SilentSource(SilentAudioService owner, string name) : IAudioSource
     {

@@ -1,15 +1,19 @@
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 
 namespace Trevanto.Engine.Storage;
 
 /// <summary>Writes a whole file so that a crash leaves either the old or the new content: temp file, flush to disk, rename.</summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
+    private const string kTempInfix = ".tmp-";
+    private const int kTempSuffixBytes = 6;
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, UnixFileMode? mode = null)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + ".tmp-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)));
+        var tmp = System.IO.Path.Combine(dir, TempPrefix(path) + Convert.ToHexString(RandomNumberGenerator.GetBytes(kTempSuffixBytes)));
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
@@ -53,4 +57,38 @@ public static class AtomicFile
             }
         }
     }
+
+    /// <summary>
+    /// Deletes the temporary files a killed write of <paramref name="path"/> left behind (".{name}.tmp-"
+    /// and 12 hex digits, nothing else). Call before the file is used; gives the deleted paths.
+    /// </summary>
+    public static IReadOnlyList<string> DeleteLeftoverTemporaryFiles(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        var dir = System.IO.Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(dir))
+            return [];
+        var prefix = TempPrefix(full);
+        var deleted = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(dir, prefix + "*"))
+        {
+            var name = System.IO.Path.GetFileName(file);
+            if (!name.StartsWith(prefix, StringComparison.Ordinal) || !TempSuffix().IsMatch(name.AsSpan(prefix.Length)))
+                continue;
+            try
+            {
+                File.Delete(file);
+                deleted.Add(file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return deleted;
+    }
+
+    private static string TempPrefix(string path) => "." + System.IO.Path.GetFileName(path) + kTempInfix;
+
+    [GeneratedRegex("^[0-9A-F]{12}$", RegexOptions.CultureInvariant)]
+    private static partial Regex TempSuffix();
 }

@@ -20,9 +20,12 @@ public sealed class EncryptedPreferenceStore : PreferenceStore
 
     private readonly byte[] _key;
 
-    public EncryptedPreferenceStore(string path, string keyPath, Logger? logger = null) : base(path, logger)
+    public EncryptedPreferenceStore(string path, string keyPath, Logger? logger = null, long maxFileBytes = kDefaultMaxFileBytes)
+        : base(path, logger, maxFileBytes)
     {
         this.keyPath = keyPath;
+        foreach (var leftover in AtomicFile.DeleteLeftoverTemporaryFiles(keyPath))
+            this.logger.info($"Deleted temporary file {leftover} of an interrupted write");
         _key = loadOrCreateKey(keyPath);
         load();
     }

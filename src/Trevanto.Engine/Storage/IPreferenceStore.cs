@@ -25,4 +25,10 @@ public interface IPreferenceStore
 
     /// <summary>Writes the store to its file now (sets write through unless autoSave is off).</summary>
     void save();
+
+    /// <summary>
+    /// Sets several strings (a null value deletes its key) and writes the file once, whatever autoSave
+    /// says. False when the file could not be written; the values are kept in memory all the same.
+    /// </summary>
+    bool writeStrings(IReadOnlyCollection<KeyValuePair<string, string?>> changes);
 }

@@ -7,7 +7,8 @@ public sealed class PlainPreferenceStore : PreferenceStore
 {
     public const string kDefaultFileName = "prefs.json";
 
-    public PlainPreferenceStore(string path, Logger? logger = null) : base(path, logger) => load();
+    public PlainPreferenceStore(string path, Logger? logger = null, long maxFileBytes = kDefaultMaxFileBytes)
+        : base(path, logger, maxFileBytes) => load();
 
     /// <summary>The store in the data folder.</summary>
     public static PlainPreferenceStore OpenDefault(Logger? logger = null) =>

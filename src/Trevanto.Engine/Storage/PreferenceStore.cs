@@ -7,30 +7,42 @@ namespace Trevanto.Engine.Storage;
 
 /// <summary>
 /// The file-backed store. Every change is written at once (atomically) unless
-/// <see cref="autoSave"/> is off. A file that cannot be read is moved aside (never overwritten), a
-/// warning is logged and the store starts empty. Write failures are logged; the store keeps working
-/// in memory.
+/// <see cref="autoSave"/> is off. A file that cannot be read, or is larger than
+/// <see cref="maxFileBytes"/>, is moved aside (never overwritten), a warning is logged and the store
+/// starts empty (<see cref="fileProblem"/> says which). Temporary files of killed writes are deleted
+/// when the store opens. Write failures are logged; the store keeps working in memory.
 /// </summary>
 public abstract class PreferenceStore : IPreferenceStore
 {
+    /// <summary>Largest file read by default; the saved games and settings take a few hundred kilobytes.</summary>
+    public const long kDefaultMaxFileBytes = 16L * 1024 * 1024;
+
     private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
     private readonly object _lock = new();
     private readonly object _writeLock = new();
-    private readonly Logger? _logger;
+    private readonly Logger _logger;
 
-    protected PreferenceStore(string path, Logger? logger)
+    protected PreferenceStore(string path, Logger? logger, long maxFileBytes = kDefaultMaxFileBytes)
     {
         this.path = path;
-        _logger = logger;
+        // Taken now: writes may come from a background thread, where no world is current.
+        _logger = logger ?? Log.Current;
+        this.maxFileBytes = maxFileBytes;
     }
 
     public string path { get; }
     public bool autoSave { get; set; } = true;
 
-    /// <summary>Where a damaged file was moved when loading, else null.</summary>
+    /// <summary>Files larger than this are not read but moved aside.</summary>
+    public long maxFileBytes { get; }
+
+    /// <summary>Where a damaged or oversize file was moved when loading, else null.</summary>
     public string? damagedFileMovedTo { get; private set; }
 
-    protected Logger logger => _logger ?? Log.Current;
+    /// <summary>What was wrong with the file when loading.</summary>
+    public PreferenceFileProblem fileProblem { get; private set; }
+
+    protected Logger logger => _logger;
 
     protected abstract byte[] encode(byte[] plain);
 
@@ -44,26 +56,64 @@ public abstract class PreferenceStore : IPreferenceStore
 
     protected void load()
     {
-        if (fileUntouchable || !File.Exists(path))
+        if (fileUntouchable)
             return;
+        foreach (var leftover in AtomicFile.DeleteLeftoverTemporaryFiles(path))
+            logger.info($"Deleted temporary file {leftover} of an interrupted write");
+        if (!File.Exists(path))
+            return;
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            var plain = decode(bytes);
-            parse(plain);
+            bytes = readBounded();
+        }
+        catch (InvalidDataException ex)
+        {
+            moveAside(PreferenceFileProblem.TooLarge, ex.Message);
+            return;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            moveAside(PreferenceFileProblem.Damaged, ex.Message);
+            return;
+        }
+        try
+        {
+            parse(decode(bytes));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             _values.Clear();
-            try
-            {
-                damagedFileMovedTo = AtomicFile.MoveAside(path);
-                logger.warning($"Preference file {path} is damaged ({ex.Message}); moved to {damagedFileMovedTo}, starting empty");
-            }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
-            {
-                logger.warning($"Preference file {path} is damaged ({ex.Message}) and could not be moved aside: {moveEx.Message}");
-            }
+            moveAside(PreferenceFileProblem.Damaged, ex.Message);
+        }
+    }
+
+    private byte[] readBounded()
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long length = fs.Length;
+        if (length > maxFileBytes)
+            throw new InvalidDataException($"{length} bytes, over the limit of {maxFileBytes}");
+        var bytes = new byte[length];
+        fs.ReadExactly(bytes);
+        // The file may have grown since its length was taken: one byte more means it is too large now.
+        if (fs.ReadByte() >= 0)
+            throw new InvalidDataException($"grew beyond {length} bytes while read, limit {maxFileBytes}");
+        return bytes;
+    }
+
+    private void moveAside(PreferenceFileProblem problem, string reason)
+    {
+        fileProblem = problem;
+        string what = problem == PreferenceFileProblem.TooLarge ? "too large" : "damaged";
+        try
+        {
+            damagedFileMovedTo = AtomicFile.MoveAside(path);
+            logger.warning($"Preference file {path} is {what} ({reason}); moved to {damagedFileMovedTo}, starting empty");
+        }
+        catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
+        {
+            logger.warning($"Preference file {path} is {what} ({reason}) and could not be moved aside: {moveEx.Message}");
         }
     }
 
@@ -111,11 +161,14 @@ public abstract class PreferenceStore : IPreferenceStore
             save();
     }
 
-    public void save()
+    public void save() => trySave();
+
+    /// <summary>Writes the store to its file now; false (logged) when the file could not be written.</summary>
+    public bool trySave()
     {
         // One writer at a time, so the file never ends up older than the values in memory.
         if (fileUntouchable)
-            return;
+            return true;
         lock (_writeLock)
         {
             byte[] plain;
@@ -124,11 +177,33 @@ public abstract class PreferenceStore : IPreferenceStore
             try
             {
                 AtomicFile.WriteAllBytes(path, encode(plain), fileMode);
+                return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 logger.error($"Could not write preference file {path}: {ex.Message}");
+                return false;
             }
+        }
+    }
+
+    public bool writeStrings(IReadOnlyCollection<KeyValuePair<string, string?>> changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        lock (_writeLock)
+        {
+            lock (_lock)
+            {
+                foreach (var (key, value) in changes)
+                {
+                    ArgumentNullException.ThrowIfNull(key);
+                    if (value is null)
+                        _values.Remove(key);
+                    else
+                        _values[key] = PreferenceValue.Of(value);
+                }
+            }
+            return trySave();
         }
     }
 

@@ -4,6 +4,7 @@ using Trevanto.Engine.Helpers;
 using Trevanto.Engine.Logging;
 using Trevanto.Engine.Storage;
 using Trevanto.Formats.SavedGames;
+using Trevanto.Game.Dialogs;
 using Trevanto.Game.Localization;
 using Trevanto.Model;
 
@@ -30,14 +31,18 @@ public sealed class GameManager : Component
     private bool _soundMusic = true;
     private bool _soundFX = true;
     private List<HighScore> _classicGameScores = new();
+    private readonly Queue<SavedGameProblem> _problemsToTell = new();
 
     public static GameManager? Instance => SingletonRef.Get(ref _gInstance);
 
     /// <summary>Settings, identities and high scores (the encrypted store in the app).</summary>
     public IPreferenceStore settingsStore { get; private set; } = null!;
 
-    /// <summary>Saved games (the plain store).</summary>
-    public SavedGameStore savedGames { get; private set; } = null!;
+    /// <summary>The saved game of each mode (in the plain store), written in the background.</summary>
+    public SavedGameService savedGameService { get; private set; } = null!;
+
+    /// <summary>The saved games as the string store of <see cref="GameState.persist"/> and <see cref="GameState.CreateFromGamemode"/>.</summary>
+    public Formats.Persistence.IPreferenceStore savedGames => savedGameService.savedGames;
 
     /// <summary>Seed source for new games; the app seeds it from the clock, tests with a number.</summary>
     public Func<ulong> newGameSeed { get; set; } = () => 1;
@@ -89,10 +94,31 @@ public sealed class GameManager : Component
         go.setActive(false);
         var gm = go.addComponent<GameManager>();
         gm.settingsStore = settings;
-        gm.savedGames = new SavedGameStore(savedGameStore);
+        gm.savedGameService = new SavedGameService(savedGameStore, world.logger, world.mainThread.enqueue);
+        gm.savedGameService.problemReported += gm._problemsToTell.Enqueue;
+        _ = gm.savedGameService.warmUp();
         go.setActive(true);
         return gm;
     }
+
+    /// <summary>Tells the player about each saved-game problem, one dialog at a time.</summary>
+    public override void update()
+    {
+        if (_problemsToTell.Count == 0 || ModalAlert.Current is not null
+            || world.pools.tryGet(ModalAlert.kPool)?.hasTemplate(ModalAlert.kTemplate) != true)
+            return;
+        if (ModalAlert.Tell(ProblemText(_problemsToTell.Peek().kind), null) is not null)
+            _problemsToTell.Dequeue();
+    }
+
+    /// <summary>What the player is told about a saved-game problem.</summary>
+    public static string ProblemText(SavedGameProblemKind kind) => kind switch
+    {
+        SavedGameProblemKind.DamagedSave => Language.Text("savedGameDamaged"),
+        SavedGameProblemKind.SaveFailed => Language.Text("savedGameNotWritten"),
+        SavedGameProblemKind.FileTooLarge => Language.Text("savedGamesFileTooLarge"),
+        _ => Language.Text("savedGamesFileDamaged"),
+    };
 
     public override void awake()
     {
@@ -117,7 +143,12 @@ public sealed class GameManager : Component
         restoreSettings();
     }
 
-    public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+    public override void onDestroy()
+    {
+        if (_gInstance == this)
+            savedGameService.flush(SavedGameService.kExitWait);
+        SingletonRef.Release(ref _gInstance, this);
+    }
 
     /// <summary>Queues an action for the main thread (safe from any thread).</summary>
     public static void ExecuteOnMainThread(Action action)

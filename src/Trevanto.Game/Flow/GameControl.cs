@@ -226,7 +226,7 @@ public abstract class GameControl : Component
         bool handedIn = gm.gamestate is { isValid: true } handed && handed.mode == sceneName;
         var saved = handedIn
             ? gm.gamestate
-            : GameState.CreateFromGamemode(sceneName, gm.savedGames, EngineModelLog.Instance);
+            : gm.savedGameService.load(sceneName);
         gm.gamestate = saved;
         if (saved is not null && gm.hasGamestate(sceneName))
         {
@@ -234,7 +234,7 @@ public abstract class GameControl : Component
             {
                 ModalAlert.Ask(Language.Text("continueSavedGame"), () => continueGame(saved), () =>
                 {
-                    saved.removePersistency(gm.savedGames);
+                    gm.savedGameService.delete(sceneName);
                     gm.gamestate = null;
                     newGame();
                 });
@@ -708,7 +708,7 @@ public abstract class GameControl : Component
             Log.info("Final state: " + GameFingerprint.Of(g));
         computerHand?.stopHand();
         computerHand?.resetHand();
-        new GameState(sceneName, 0, [1]).removePersistency(gm.savedGames);
+        gm.savedGameService.delete(sceneName);
         gm.gamestate = null;
     }
 
@@ -721,7 +721,7 @@ public abstract class GameControl : Component
         if (g is null || !g.gameStarted || g.committedState is not { } snap || !shouldPersistState || g.isGameOver)
             return false;
         var state = GameState.Create(sceneName, snap.globalMoveCount, snap.content, EngineModelLog.Instance);
-        bool ok = state.persist(gm.savedGames, EngineModelLog.Instance);
+        bool ok = gm.savedGameService.save(state);
         persistAdditionalState(sceneName);
         return ok;
     }

@@ -82,4 +82,28 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(["Missing sound Audio/Nope", "Missing sound Audio/../../etc/passwd"], host.world.logger.errors);
         Assert.Null(host.world.audio.loadClip("Audio/Music/Nope"));
     }
+
+    [Fact]
+    public void Silent_service_keeps_only_the_latest_requests()
+    {
+        var (host, audio) = Make();
+        var mixer = new AudioMixer(host.world);
+        var clip = mixer.clip("Audio/Icebar")!;
+        for (int i = 0; i < 10_000; i++)
+        {
+            mixer.effects.playOneShot(clip);
+            if (i % 100 == 0)
+            {
+                mixer.voices.clip = clip;
+                mixer.voices.play();
+            }
+        }
+        Assert.Equal(SilentAudioService.kKeptRequests, audio.played.Count);
+        Assert.All(audio.played, p => Assert.True(p.oneShot));
+        mixer.voices.play();
+        Assert.Equal(("Voices", false), (audio.played[^1].source, audio.played[^1].oneShot));
+        Assert.Equal(SilentAudioService.kKeptRequests, audio.played.Count);
+        audio.clearPlayed();
+        Assert.Empty(audio.played);
+    }
 }

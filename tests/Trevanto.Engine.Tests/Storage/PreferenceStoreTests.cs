@@ -98,6 +98,80 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, Open(kind, logger).getInt("fresh"));
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Temporary_files_of_a_killed_write_are_deleted_when_the_store_opens(string kind)
+    {
+        Open(kind).setInt("n", 1);
+        var file = kind == "plain" ? "prefs.json" : "secure.bin";
+        string[] leftovers = ["." + file + ".tmp-0123456789AB", ".secure.key.tmp-FFFFFFFFFFFF"];
+        string[] kept = ["." + file + ".tmp-notours", "." + file + ".tmp-0123456789ABC", "notes.tmp-0123456789AB", "other.json"];
+        foreach (var name in leftovers.Concat(kept))
+            File.WriteAllText(P(name), "half a write");
+        var logger = new Logger();
+
+        Assert.Equal(1, Open(kind, logger).getInt("n"));
+
+        // The key's leftovers belong to the encrypted store only.
+        var gone = kind == "plain" ? leftovers[..1] : leftovers;
+        Assert.All(gone, name => Assert.False(File.Exists(P(name)), name));
+        Assert.All(kept, name => Assert.True(File.Exists(P(name)), name));
+        Assert.Equal(gone.Length, logger.entries.Count(e => e.message.StartsWith("Deleted temporary file", StringComparison.Ordinal)));
+        Assert.Equal(0, logger.errorCount + logger.warningCount);
+    }
+
+    [Theory]
+    [InlineData("plain", 0)]
+    [InlineData("plain", 1)]
+    [InlineData("encrypted", 1)]
+    [InlineData("plain", 100_000)]
+    public void A_file_over_the_size_limit_is_moved_aside_unread_with_a_clear_warning(string kind, int over)
+    {
+        var s = Open(kind);
+        s.setString("pad", new string('x', 3000));
+        var file = s.path;
+        long limit = new FileInfo(file).Length;
+        if (over > 0)
+            File.AppendAllText(file, new string(' ', over));
+        var bytes = File.ReadAllBytes(file);
+        var logger = new Logger();
+
+        var r = kind == "plain" ? (PreferenceStore)new PlainPreferenceStore(file, logger, limit)
+            : new EncryptedPreferenceStore(file, P("secure.key"), logger, limit);
+
+        if (over == 0)
+        {
+            Assert.Equal(PreferenceFileProblem.None, r.fileProblem);
+            Assert.Equal(3000, r.getString("pad").Length);
+            return;
+        }
+        Assert.Equal(PreferenceFileProblem.TooLarge, r.fileProblem);
+        Assert.Empty(r.keys);
+        var warning = Assert.Single(logger.warnings);
+        Assert.Contains("too large", warning);
+        Assert.Contains($"{bytes.Length} bytes, over the limit of {limit}", warning);
+        Assert.Equal(bytes, File.ReadAllBytes(r.damagedFileMovedTo!));
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public void An_unwritable_file_fails_the_write_and_keeps_the_values_in_memory()
+    {
+        var logger = new Logger();
+        var s = new PlainPreferenceStore(P("prefs.json"), logger);
+        Assert.True(s.writeStrings([new("a", "1"), new("b", "2")]));
+        // A folder where the file should be: the rename that replaces the file fails even for root.
+        File.Delete(P("prefs.json"));
+        Directory.CreateDirectory(P("prefs.json"));
+
+        Assert.False(s.writeStrings([new("a", null), new("c", "3")]));
+
+        Assert.False(s.hasKey("a"));
+        Assert.Equal("3", s.getString("c"));
+        Assert.Contains("Could not write preference file", Assert.Single(logger.errors));
+        Assert.Equal([P("prefs.json")], Directory.GetFileSystemEntries(_dir));
+    }
+
     [Fact]
     public void A_tampered_encrypted_file_is_refused()
     {
