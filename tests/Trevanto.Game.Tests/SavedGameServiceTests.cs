@@ -200,7 +200,12 @@ public class SavedGameDialogTests
         using var f = new SceneFixture([new(PlayerType.Human), new(PlayerType.Human)]);
         File.Delete(f.saves.path);
         Directory.CreateDirectory(f.saves.path);
-        Assert.True(f.host.runUntil(() => ModalAlert.Current is not null, 20f), "failure told");
+        // The writer runs on its own thread: wait for it between frames, as the game clock runs faster than real time here.
+        Assert.True(f.host.runUntil(() =>
+        {
+            f.gm.savedGameService.flush(TimeSpan.FromMilliseconds(20));
+            return ModalAlert.Current is not null;
+        }, 20f), "failure told");
         Assert.Equal(GameManager.ProblemText(SavedGameProblemKind.SaveFailed), ModalAlert.Current!.alertText!.text.Replace("\n", " "));
         f.answer(true);
         f.playHumanTurn();
