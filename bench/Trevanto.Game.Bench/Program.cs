@@ -18,6 +18,8 @@ public static class Program
         var mode = args.Contains("time") ? Trevanto.Model.Flow.GameMode.Time : Trevanto.Model.Flow.GameMode.Classic;
         if (args.Length > 0 && args[0] == "--frames")
             return Frames(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int f) ? f : 3600, mode);
+        if (args.Length > 0 && args[0] == "--spikes")
+            return Spikes(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 20000, mode);
         if (args.Length > 0 && args[0] == "--memory")
             return Memory(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int g) ? g : 10, mode);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
@@ -67,6 +69,36 @@ public static class Program
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "growth from game 1 to game {0}: {1:F2} MB, errors logged: {2}",
             games, (settled() - first) / 1048576.0, game.world.logger.errorCount));
+        return 0;
+    }
+
+    // The slowest frames of the headless host (no drawing), each with the log lines it wrote: where the game's own work spikes.
+    private static int Spikes(int frames, Trevanto.Model.Flow.GameMode mode)
+    {
+        using var game = new BenchGame(mode: mode);
+        var host = new HeadlessHost(game.world, 1f / 60f);
+        game.start(1f);
+        var worst = new List<(double ms, int frame, string log)>();
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int f = 0; f < frames; f++)
+        {
+            int before = game.world.logger.entries.Count;
+            sw.Restart();
+            host.step();
+            sw.Stop();
+            game.confirmEnd();
+            var entries = game.world.logger.entries;
+            string log = string.Join(" | ", entries.Skip(Math.Min(before, entries.Count)).Select(e => e.message).Take(6));
+            worst.Add((sw.Elapsed.TotalMilliseconds, f, log));
+            if (worst.Count > 400)
+            {
+                worst.Sort((a, b) => b.ms.CompareTo(a.ms));
+                worst.RemoveRange(40, worst.Count - 40);
+            }
+        }
+        worst.Sort((a, b) => b.ms.CompareTo(a.ms));
+        foreach (var (ms, frame, log) in worst.Take(25))
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,8:F2} ms  frame {1,6}  {2}", ms, frame, log));
         return 0;
     }
 

@@ -132,18 +132,25 @@ public sealed class CardManager : Component
     public Vector2 getHandPositionAtIndex(int idx) =>
         idx is >= 0 and < 5 ? handSlots[idx] : new Vector2(500, 500);
 
-    /// <summary>Releases every sprite and rebuilds the whole table from the model.</summary>
+    /// <summary>
+    /// Shows the whole table as the model holds it: every view moves to its card's place (views are kept and
+    /// reused, so a rebuild costs no new sprites), and views of cards no longer on the table are released.
+    /// </summary>
     public void syncAll()
     {
         cancelTouch();
-        foreach (var v in _guestViews.Values)
-            v.releaseGameobjects();
-        foreach (var v in _tableViews.Values)
-            v.releaseGameobjects();
-        _guestViews.Clear();
-        _tableViews.Clear();
-        if (game is null)
+        if (game is null || positions is null)
+        {
+            foreach (var v in _guestViews.Values)
+                v.releaseGameobjects();
+            foreach (var v in _tableViews.Values)
+                v.releaseGameobjects();
+            _guestViews.Clear();
+            _tableViews.Clear();
             return;
+        }
+        _keptGuests.Clear();
+        _keptTables.Clear();
         var cards = game.registry;
         var current = game.currentPlayer;
         foreach (var g in cards.guestStack)
@@ -151,7 +158,11 @@ public sealed class CardManager : Component
             if (g.place != CardState.OnBoard)
                 continue;
             int slot = Array.IndexOf(current.hand, g.cardID);
+            if (slot < 0 && !g.hasState(CardState.Small) && !g.isSeated)
+                continue;
             var v = viewFor(g);
+            v.isLifted = false;
+            _keptGuests.Add(g.cardID);
             if (slot >= 0)
             {
                 v.show(handSlots[slot], handScale.X);
@@ -160,7 +171,7 @@ public sealed class CardManager : Component
             {
                 v.show(pos.positionForIndex(g.posIndex), bar?.barCardScale.X ?? 0.5f);
             }
-            else if (g.isSeated)
+            else
             {
                 v.show(pos.positionForIndex(g.posIndex), 1f);
                 if (g.cardID == board.pendingGuestID)
@@ -171,20 +182,45 @@ public sealed class CardManager : Component
         {
             if (t.place != CardState.OnBoard)
                 continue;
-            var v = viewFor(t);
             if (t.isStanding)
             {
+                var v = viewFor(t);
+                _keptTables.Add(t.cardID);
+                v.releaseCardSprite();
                 v.showAsTable(pos.tablePlacePosition(t.placeIndex));
                 if (t.isFull)
                     v.showFull();
             }
             else if (t.hasState(CardState.Lifted))
             {
+                var v = viewFor(t);
+                _keptTables.Add(t.cardID);
+                v.releaseTableParts();
                 v.show(tableStackPosition, handScale.X, SortingLayers.kSpritesFlying, -1f);
                 v.tremble(true);
             }
         }
+        releaseExcept(_guestViews, _keptGuests);
+        releaseExcept(_tableViews, _keptTables);
         showStackCounts();
+    }
+
+    private readonly HashSet<int> _keptGuests = new();
+    private readonly HashSet<int> _keptTables = new();
+    private readonly List<int> _released = new();
+
+    private void releaseExcept(Dictionary<int, CardView> views, HashSet<int> kept)
+    {
+        _released.Clear();
+        foreach (var (id, v) in views)
+        {
+            if (kept.Contains(id))
+                continue;
+            v.releaseGameobjects();
+            _released.Add(id);
+        }
+        foreach (int id in _released)
+            views.Remove(id);
     }
 
     public void waitingTremble(CardView v)

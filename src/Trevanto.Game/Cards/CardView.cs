@@ -375,6 +375,33 @@ public sealed class CardView
             Tweens.alpha(_tableTop!, 0.3f, 1f).setLoopPingPong().setEase(Ease.InOutSine);
     }
 
+    /// <summary>Returns the card sprite to its pool (a table that stands shows only its top and flag).</summary>
+    public void releaseCardSprite()
+    {
+        if (Helper.IsGOValid(_sprite))
+        {
+            Tweens.cancel(_sprite!);
+            _world.pools.despawn(_sprite!);
+        }
+        _sprite = null;
+        isTrembling = false;
+        isLifted = false;
+    }
+
+    /// <summary>Returns the table top and flag to their pool (a table card shown as a card).</summary>
+    public void releaseTableParts()
+    {
+        foreach (var go in new[] { _tableTop, _flag })
+        {
+            if (!Helper.IsGOValid(go))
+                continue;
+            Tweens.cancel(go);
+            _world.pools.despawn(go);
+        }
+        _tableTop = null;
+        _flag = null;
+    }
+
     /// <summary>Returns every sprite of the card to its pool.</summary>
     public void releaseGameobjects()
     {
