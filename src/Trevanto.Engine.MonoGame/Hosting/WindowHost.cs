@@ -132,6 +132,14 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         input.setKey(EngineKey.Up, k.IsKeyDown(Keys.Up));
         input.setKey(EngineKey.Down, k.IsKeyDown(Keys.Down));
         input.setKey(EngineKey.Space, k.IsKeyDown(Keys.Space));
+        input.setKey(EngineKey.D1, k.IsKeyDown(Keys.D1) || k.IsKeyDown(Keys.NumPad1));
+        input.setKey(EngineKey.D2, k.IsKeyDown(Keys.D2) || k.IsKeyDown(Keys.NumPad2));
+        input.setKey(EngineKey.D3, k.IsKeyDown(Keys.D3) || k.IsKeyDown(Keys.NumPad3));
+        input.setKey(EngineKey.D4, k.IsKeyDown(Keys.D4) || k.IsKeyDown(Keys.NumPad4));
+        input.setKey(EngineKey.D5, k.IsKeyDown(Keys.D5) || k.IsKeyDown(Keys.NumPad5));
+        input.setKey(EngineKey.B, k.IsKeyDown(Keys.B));
+        input.setKey(EngineKey.H, k.IsKeyDown(Keys.H));
+        input.setKey(EngineKey.U, k.IsKeyDown(Keys.U));
     }
 
     protected override void Draw(GameTime gameTime)

@@ -89,6 +89,15 @@ public sealed class HeadlessHost
         pointerUp(worldPoint);
     }
 
+    /// <summary>Presses and releases a key over two frames.</summary>
+    public void press(Input.Key key)
+    {
+        world.input.setKey(key, true);
+        step();
+        world.input.setKey(key, false);
+        step();
+    }
+
     /// <summary>Presses and releases Escape (the back key) over two frames.</summary>
     public void pressBack()
     {

@@ -11,4 +11,12 @@ public enum Key
     Up = 5,
     Down = 6,
     Space = 7,
+    D1 = 8,
+    D2 = 9,
+    D3 = 10,
+    D4 = 11,
+    D5 = 12,
+    B = 13,
+    H = 14,
+    U = 15,
 }

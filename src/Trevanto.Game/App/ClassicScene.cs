@@ -264,6 +264,9 @@ public static class ClassicScene
         bm.positions = control.positions;
         hand.cards = cm;
         hand.control = control;
+        var keys = cardsGo.addComponent<KeyboardPlay>();
+        keys.cards = cm;
+        keys.control = control;
     }
 
     private static TextMesh counter(World world, Transform parent, Vector2 pos)
