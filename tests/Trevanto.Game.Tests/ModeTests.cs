@@ -129,6 +129,7 @@ public sealed class ModeTests
             sw.restartTimer(left, false);
             sw.pause(true);
             f.anyControl.persistState();
+            Assert.True(f.gm.savedGameService.flush());
             folder = f.folder;
             Assert.Equal(Stopwatch.PercentageToStore(left), f.settings.getFloat("TimeGameTimerValue", -1f), 3);
             Assert.Empty(f.errors);
@@ -147,6 +148,7 @@ public sealed class ModeTests
         f.waitForHuman();
         playOneCard(f);
         f.anyControl.persistState();
+        Assert.True(f.gm.savedGameService.flush());
         f.settings.setString("TimeGameTimerValue", "not a number");
         f.settings.save();
         using (var g = new SceneFixture([new(PlayerType.Human)], 43, dataFolder: f.folder, mode: GameMode.Time))

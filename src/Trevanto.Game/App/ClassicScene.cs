@@ -277,20 +277,33 @@ public static class ClassicScene
         return count;
     }
 
+    // The hand board's art (520 × 170 px at 100 px a unit, drawn at 0.92) has its portrait ring centred at
+    // (84, 84) px and five slot frames 54 × 76 px from x = 170 every 66 px, y = 44.
+    private const float kHandBoardScale = 0.92f;
+
+    private static Vector3 handBoardPoint(float px, float py, float z) =>
+        new((px - 260f) / 100f * kHandBoardScale, (85f - py) / 100f * kHandBoardScale, z);
+
     private static PlayerHandBoard buildHandBoard(World world, int seat, float shift)
     {
         var go = Node(world, "HandBoard" + seat, null, new Vector3(10.95f + shift, 9.25f - seat * 1.6f, -0.05f));
-        var bg = Sprite(world, "Board", "handBoard", go.transform, Vector3.Zero, SortingLayers.kSprites, 1, 0.92f);
-        Collider(go, bg.size * 0.92f);
+        var bg = Sprite(world, "Board", "handBoard", go.transform, Vector3.Zero, SortingLayers.kSprites, 1, kHandBoardScale);
+        Collider(go, bg.size * kHandBoardScale);
         var hb = go.addComponent<PlayerHandBoard>();
-        hb.highlighter = Sprite(world, "Highlight", "handBoardHighlight", go.transform, new Vector3(0, 0, 0.01f), SortingLayers.kSprites, 0, 0.92f);
-        hb.character = Sprite(world, "Portrait", "Char-None", go.transform, new Vector3(-1.85f, 0.02f, -0.01f), SortingLayers.kSprites, 3, 0.3f);
-        hb.nameLabel = Text(world, "Name", go.transform, new Vector3(-1.3f, 0.5f, -0.02f), 32, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 6, Fonts.kSansBold);
-        hb.scoreLabel = Text(world, "Score", go.transform, new Vector3(2.2f, 0.5f, -0.02f), 36, new Engine.Maths.Color(0.62f, 0.2f, 0.1f), TextAnchor.MiddleRight, SortingLayers.kSprites, 6, Fonts.kSansBold);
+        hb.highlighter = Sprite(world, "Highlight", "handBoardHighlight", go.transform, new Vector3(0, 0, 0.01f), SortingLayers.kSprites, 0, kHandBoardScale);
+        hb.character = Sprite(world, "Portrait", "Char-None", go.transform, handBoardPoint(84, 84, -0.01f), SortingLayers.kSprites, 3, 0.3f);
+        hb.nameLabel = Text(world, "Name", go.transform, handBoardPoint(168, 24, -0.02f), 32, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 6, Fonts.kSansBold);
+        hb.scoreLabel = Text(world, "Score", go.transform, handBoardPoint(494, 24, -0.02f), 36, new Engine.Maths.Color(0.62f, 0.2f, 0.1f), TextAnchor.MiddleRight, SortingLayers.kSprites, 6, Fonts.kSansBold);
         var minis = new SpriteRenderer[5];
+        var codes = new TextMesh[5];
         for (int i = 0; i < 5; i++)
-            minis[i] = Sprite(world, "Mini" + i, "cardBackGuest", go.transform, new Vector3(-0.95f + i * 0.7f, -0.2f, -0.02f), SortingLayers.kSprites, 6, 0.4f);
+        {
+            float cx = 197 + i * 66;
+            minis[i] = Sprite(world, "Mini" + i, "cardBackGuest", go.transform, handBoardPoint(cx, 78, -0.02f), SortingLayers.kSprites, 6, 0.33f);
+            codes[i] = Text(world, "Code" + i, go.transform, handBoardPoint(cx, 136, -0.03f), 20, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 7, Fonts.kSansBold);
+        }
         hb.hand = minis;
+        hb.codes = codes;
         go.setActive(false);
         return hb;
     }

@@ -19,6 +19,9 @@ public sealed class PlayerHandBoard : Touchable
 
     public SpriteRenderer[] hand { get; set; } = [];
 
+    /// <summary>Under each miniature its country code and gender mark, readable also where the card's own print is tiny.</summary>
+    public TextMesh[] codes { get; set; } = [];
+
     public SpriteRenderer? character { get; set; }
 
     public SpriteRenderer? highlighter { get; set; }
@@ -103,7 +106,16 @@ public sealed class PlayerHandBoard : Touchable
             hand[i].gameObject.setActive(g is not null);
             if (g is not null)
                 hand[i].spriteName = g.cardSpriteName;
+            if (i < codes.Length)
+                codes[i].text = g is null ? "" : CodeOf(g);
         }
+    }
+
+    /// <summary>"AFR♀": the country code in capitals and the gender mark (a joker shows "JOK").</summary>
+    public static string CodeOf(Character g)
+    {
+        string code = Card.CountryStringForID(g.country).ToUpperInvariant();
+        return g.country == CountryType.Joker ? code : code + (g.gender == GenderType.Female ? "\u2640" : "\u2642");
     }
 
     protected override void onPress(Vector3 worldPoint)

@@ -78,21 +78,6 @@ internal static class Board
     {
         float w = 3640, h = 2040;
         woodFloor(c, w, h, 7);
-        // terracotta tiles at the far sides (seen only on wide windows)
-        foreach (var x0 in new[] { 0f, w - 420 })
-        {
-            using var clip = new SKPath();
-            clip.AddRect(new SKRect(x0, 0, x0 + 420, h));
-            c.Save();
-            c.ClipPath(clip);
-            tiles(c, x0, 0, 420, h);
-            using (var calm = Gfx.Fill(Pal.Alpha(Pal.Espresso, 0.35f)))
-                c.DrawRect(new SKRect(x0, 0, x0 + 420, h), calm);
-            c.Restore();
-            using var edge = Gfx.Stroke(Pal.Espresso, 10);
-            float ex = x0 == 0 ? 420 : x0;
-            c.DrawLine(ex, 0, ex, h, edge);
-        }
         // warm light pools and a soft vignette
         using (var lightShader = Gfx.RadialStops(w / 2, h * 0.45f, h * 0.8f,
                    [Pal.Alpha(Pal.Hex("#FFE2A8"), 0.35f), Pal.Alpha(Pal.Hex("#FFE2A8"), 0)], [0, 1]))
