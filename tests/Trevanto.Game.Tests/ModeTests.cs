@@ -197,6 +197,42 @@ public sealed class ModeTests
         Assert.Empty(f.errors);
     }
 
+    [Fact]
+    public void AFullHandThatNobodyCanSeatTurnsBarModeOnAndABarCardTurnsItOff()
+    {
+        using var f = new SceneFixture([new(PlayerType.Human)], 61, mode: GameMode.Time);
+        f.waitForHuman();
+        var p = new TrPlayer(new TrGuest(PlayerType.Human, PlayerSkill.High, CountryType.Italy, GenderType.Female, "P0"));
+        var g = new TimeGame(p, new SeededRandomSource(3), new StopwatchTimer(), EngineModelLog.Instance);
+        g.registry.setupStacks();
+        var italian = g.registry.tableStack.First(t => t.country == CountryType.Italy);
+        g.board.putTableAtPlace(italian, 0);
+        var hand = g.registry.guestStack.Where(x => x.country is CountryType.Spain or CountryType.France).Take(5).ToArray();
+        for (int i = 0; i < hand.Length; i++)
+        {
+            hand[i].setPlace(CardState.OnBoard);
+            CardRegistry.PutIntoHandSlot(p, i, hand[i]);
+        }
+        g.registry.showHand(p);
+        f.anyControl.startPrepared(g);
+        f.host.runFor(1f);
+        var bar = Bar.BarManager.Instance!;
+        Assert.True(g.bar.barMode);
+        Assert.True(bar.barMode);
+        Assert.Equal("Barmodus", Audio.AudioManager.Instance!.currentBackgroundTrack);
+        Assert.True(bar.isBlinking);
+        Assert.True(Stopwatch.Instance!.isSpinning);
+
+        f.drag(f.slotOf(hand[0]), bar.barPositionAtIndex(0));
+        f.host.runFor(2.5f);
+        Assert.True(hand[0].hasState(CardState.Small));
+        Assert.False(g.bar.barMode);
+        Assert.False(bar.barMode);
+        Assert.Equal("Coffee", Audio.AudioManager.Instance.currentBackgroundTrack);
+        Assert.False(Stopwatch.Instance.isSpinning);
+        Assert.Empty(f.errors);
+    }
+
     /// <summary>Plays one guest of the hand: to a chair where it joins others, else to the bar.</summary>
     private static void playOneCard(SceneFixture f)
     {
