@@ -8,14 +8,57 @@ namespace Trevanto.Model.Flow.Bench;
 public static class Program
 {
     // "--simulate N --seed S --seats High,Low" runs the simulation; "--decisions [rounds]" times first-card
-    // decisions on busy boards and prints p50/p99; anything else goes to BenchmarkDotNet.
+    // decisions on busy boards and prints p50/p99; "--throughput [games]" prints simulated games per second
+    // on one thread (classic with two seats, solitaire, time game); "--winrates [games]" the win rate of each
+    // skill in the one-player modes; anything else goes to BenchmarkDotNet.
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--simulate")
             return GameSimulation.runFromArgs(args, Console.Out);
+        if (args.Length > 0 && args[0] == "--throughput")
+            return Throughput(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000);
+        if (args.Length > 0 && args[0] == "--winrates")
+            return WinRates(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000);
         if (args.Length > 0 && args[0] == "--decisions")
             return Decisions(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 50);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    private static int Throughput(int games)
+    {
+        (string name, PlayerSkill[] seats, GameMode mode)[] runs =
+        [
+            ("classic High,Low", [PlayerSkill.High, PlayerSkill.Low], GameMode.Classic),
+            ("solitaire High", [PlayerSkill.High], GameMode.Solitaire),
+            ("time High", [PlayerSkill.High], GameMode.Time),
+        ];
+        foreach ((string name, PlayerSkill[] seats, GameMode mode) in runs)
+        {
+            // Warm-up, not measured.
+            new GameSimulation(seats, 99, mode).run(Math.Max(1, games / 10));
+            long t0 = Stopwatch.GetTimestamp();
+            SimulationReport report = new GameSimulation(seats, 1, mode).run(games);
+            double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "{0}: {1} games in {2:F2} s = {3:F0} games/s ({4} not ended)", name, games, seconds, games / seconds, report.gamesNotEnded));
+        }
+        return 0;
+    }
+
+    private static int WinRates(int games)
+    {
+        foreach (GameMode mode in new[] { GameMode.Solitaire, GameMode.Time })
+        {
+            foreach (PlayerSkill skill in new[] { PlayerSkill.High, PlayerSkill.Medium, PlayerSkill.Low })
+            {
+                SimulationReport r = new GameSimulation([skill], 1, mode).run(games);
+                SeatReport s = r.seats[0];
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "{0} {1}: win rate {2:P1}, mean score {3:F1} ({4} games; lost at the bar {5}, won by tables {6}, by cards {7}, not ended {8})",
+                    mode, skill, s.winRate, s.meanScore, games, r.endedByBar, r.endedByTables, r.endedByCards, r.gamesNotEnded));
+            }
+        }
         return 0;
     }
 

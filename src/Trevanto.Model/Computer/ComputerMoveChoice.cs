@@ -28,6 +28,10 @@ public sealed class ComputerMoveChoice
     private readonly List<MoveScore> _followUpPool = new(128);
     private readonly List<Character> _supply = new(TrPlayer.kHandSize + 1);
     private readonly List<Character> _secondSupply = new(TrPlayer.kHandSize + 1);
+    // The tables next to each chair, taken once per decision: a look-ahead moves guests, never tables.
+    private readonly NeighbourTables[] _chairTables = new NeighbourTables[BoardGeometry.kChairs];
+    // Per chair, a bit for the country of each of its tables: a guest of none of them fits nowhere there.
+    private readonly int[] _chairCountries = new int[BoardGeometry.kChairs];
     private readonly Comparison<MoveScore> _sortByScore;
     private readonly Comparison<MoveScore> _sortFollowUps;
     private int _poolUsed;
@@ -149,15 +153,16 @@ public sealed class ComputerMoveChoice
         _followUps.Clear();
         _followUpPoolUsed = 0;
         Character? pending = board.pendingGuest;
+        takeChairTables();
         for (int g = 0; g < _supply.Count; g++)
         {
             Character guest = _supply[g];
             for (int c = 0; c < BoardGeometry.kChairs; c++)
             {
-                NeighbourTables tables = board.tablesAtChair(c);
-                if (board.getGuestCountAtTables(tables) == 0)
+                ref readonly NeighbourTables tables = ref _chairTables[c];
+                if (!countryAtChair(guest, c) || !Board.hasGuests(tables))
                     continue;
-                SeatEvalRecord r = board.checkPlacingAtChair(guest, c, pending, _supply);
+                SeatEvalRecord r = board.checkPlacing(guest, tables, pending, _supply);
                 int seat = BoardTopology.chairPosIndex(c);
                 if (!r.fits || !_game.checkAdditionalSeatingRulesFor(p, r, seat))
                     continue;
@@ -238,18 +243,21 @@ public sealed class ComputerMoveChoice
         _firstMoves.Clear();
         TrPlayer p = player;
         _game.registry.getListOfHandSupply(p, _supply);
+        takeChairTables();
         for (int g = 0; g < _supply.Count; g++)
         {
             Character guest = _supply[g];
             for (int c = 0; c < BoardGeometry.kChairs; c++)
             {
-                SeatEvalRecord r = board.checkPlacingAtChair(guest, c, null, _supply);
+                if (!countryAtChair(guest, c))
+                    continue;
+                SeatEvalRecord r = board.checkPlacing(guest, _chairTables[c], null, _supply);
                 if (!r.fits)
                     continue;
                 MoveScore ms = rent();
                 ms.card1 = guest.cardID;
                 ms.card1PlayedToSeatPos = BoardTopology.chairPosIndex(c);
-                ms.card1PlayedAtEmptyTable = board.getGuestCountAtTables(board.tablesAtChair(c)) == 0;
+                ms.card1PlayedAtEmptyTable = !Board.hasGuests(_chairTables[c]);
                 int slot = Array.IndexOf(p.hand, guest.cardID);
                 ms.card1HandIndex = slot < 0 ? 0 : slot;
                 ms.card1ReplacingJoker = r.replacingJoker;
@@ -263,6 +271,7 @@ public sealed class ComputerMoveChoice
     /// Appends every move that starts with <paramref name="firstMove"/>: the one-card move (unless it
     /// leaves a lone guest at empty tables) and each valid second card at tables that have guests. The
     /// first card is placed on the live board for the search and taken back; board and hand end as before.
+    /// Runs on the chairs' tables taken by the <see cref="createEvalScoresforFirstMove"/> before it.
     /// </summary>
     public void computeMoveScoresForSecondMove(List<MoveScore> moveScores, MoveScore firstMove)
     {
@@ -278,7 +287,7 @@ public sealed class ComputerMoveChoice
         int chair1 = BoardTopology.chairForPosIndex(firstMove.card1PlayedToSeatPos);
         if (guest1 is null || chair1 < 0)
             return;
-        NeighbourTables tables1 = board.tablesAtChair(chair1);
+        NeighbourTables tables1 = _chairTables[chair1];
         int slot = firstMove.card1HandIndex;
         bool emptied = p.hand[slot] == firstMove.card1;
 
@@ -300,10 +309,10 @@ public sealed class ComputerMoveChoice
                 Character guest = _secondSupply[g];
                 for (int c = 0; c < BoardGeometry.kChairs; c++)
                 {
-                    NeighbourTables tables = board.tablesAtChair(c);
-                    if (board.getGuestCountAtTables(tables) == 0)
+                    ref readonly NeighbourTables tables = ref _chairTables[c];
+                    if (!countryAtChair(guest, c) || !Board.hasGuests(tables))
                         continue;
-                    SeatEvalRecord r = board.checkPlacingAtChair(guest, c, single, _secondSupply);
+                    SeatEvalRecord r = board.checkPlacing(guest, tables, single, _secondSupply);
                     if (!r.fits || r.replacingJoker)
                         continue;
                     MoveScore ms = rent();
@@ -386,6 +395,23 @@ public sealed class ComputerMoveChoice
     }
 
     // ---- Internals ----
+
+    private void takeChairTables()
+    {
+        for (int c = 0; c < BoardGeometry.kChairs; c++)
+        {
+            NeighbourTables tables = board.tablesAtChair(c);
+            _chairTables[c] = tables;
+            int mask = 0;
+            for (int i = 0; i < tables.count; i++)
+                mask |= 1 << (int)tables.table(i).country;
+            _chairCountries[c] = mask;
+        }
+    }
+
+    // Without a table of its country (or being a joker) a guest never fits at the chair.
+    private bool countryAtChair(Character guest, int chair) =>
+        guest.country == CountryType.Joker || (_chairCountries[chair] & (1 << (int)guest.country)) != 0;
 
     // The hand's doMove test: to the bar when the position is zero, no guest waits for its partner and the guest is in the hand; to a chair when the seating fits.
     private bool doMoveAccepts(TrPlayer p, int cardID, int seatPos)

@@ -45,7 +45,7 @@ public class ClassicGame : GameFlow
             return true;
         if (evalRecord.replacingJoker)
             return false;
-        return board.getGuestCountAtTables(board.tablesNextToSeat(seatPosIndex)) > 0;
+        return Board.hasGuests(board.tablesNextToSeat(seatPosIndex));
     }
 
     public override bool localMoveAllowed(TrPlayer player) => player.guest?.type == PlayerType.Human;

@@ -366,7 +366,7 @@ public abstract class GameFlow : IGameRules
     private int stopwatchForDrop(TrPlayer player, Character guest, int seatPosIndex, List<Character> supply)
     {
         NeighbourTables tables = board.tablesNextToSeat(seatPosIndex);
-        if (tables.count == 0 || board.getGuestCountAtTables(tables) == 0)
+        if (!Board.hasGuests(tables))
             return 0;
         SeatEvalRecord r = board.checkPlacing(guest, seatPosIndex, board.pendingGuest, supply);
         if (!r.isValid || r.replacingJoker || !checkAdditionalSeatingRulesFor(player, r, seatPosIndex))

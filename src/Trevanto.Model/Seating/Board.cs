@@ -102,6 +102,9 @@ public sealed class Board
 
     public int getGuestCountAtTables(in NeighbourTables tables) => TablePlaces.GuestCount(tables);
 
+    /// <summary>Whether any guest sits at one of the tables.</summary>
+    public static bool hasGuests(in NeighbourTables tables) => TablePlaces.AnyGuest(tables);
+
     public int getGuestCountAtTables(IReadOnlyList<Table> tables) => TablePlaces.GuestCount(tables);
 
     public int scoreTables(in NeighbourTables tables) => TablePlaces.Score(tables);

@@ -78,7 +78,7 @@ public sealed class SeatingRule
             if (!hostsGuest(tables, singleGuest.cardID))
                 o = SeatEval.ConstellationViolated | SeatEval.InvalidSecondGuest;
         }
-        else if ((flags & SeatEval.CountryFits) != 0 && !violated && TablePlaces.GuestCount(tables) == 0)
+        else if ((flags & SeatEval.CountryFits) != 0 && !violated && !TablePlaces.AnyGuest(tables))
         {
             partner = hasSecondGuest(guest, tables, guestList);
             if (!partner)
@@ -113,14 +113,27 @@ public sealed class SeatingRule
                 int place = tables.table(i).placeIndex;
                 for (int s = 0; s < Table.kSeats && !found; s++)
                 {
-                    SeatEvalRecord r = checkPlacing(candidate, _places.tablesAtChair(BoardTopology.chairOfPlaceSeat(place, s)), null, null);
-                    found = r.isValid;
+                    NeighbourTables chair = _places.tablesAtChair(BoardTopology.chairOfPlaceSeat(place, s));
+                    // A guest fits nowhere without a table of its country (unless a joker).
+                    if (!candidate.isJoker && !hasCountry(chair, candidate.country))
+                        continue;
+                    found = checkPlacing(candidate, chair, null, null).isValid;
                 }
             }
         }
         for (int i = 0; i < tables.count; i++)
             tables.table(i).guestSeats[tables.seat(i)] = 0;
         return found;
+    }
+
+    private static bool hasCountry(in NeighbourTables tables, CountryType country)
+    {
+        for (int i = 0; i < tables.count; i++)
+        {
+            if (tables.table(i).country == country)
+                return true;
+        }
+        return false;
     }
 
     private static bool hostsGuest(in NeighbourTables tables, int guestID)

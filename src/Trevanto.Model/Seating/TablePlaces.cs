@@ -138,6 +138,18 @@ public sealed class TablePlaces
         return place;
     }
 
+    /// <summary>Whether any guest sits at one of the tables (cheaper than counting them).</summary>
+    public static bool AnyGuest(in NeighbourTables tables)
+    {
+        for (int i = 0; i < tables.count; i++)
+        {
+            int[] seats = tables.table(i).guestSeats;
+            if ((seats[0] | seats[1] | seats[2] | seats[3]) != 0)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>The number of distinct guests seated at the tables.</summary>
     public static int GuestCount(in NeighbourTables tables)
     {
