@@ -37,11 +37,15 @@ public static class Program
         {
             // Warm-up, not measured.
             new GameSimulation(seats, 99, mode).run(Math.Max(1, games / 10));
+            // CPU time of this thread as well as the wall clock: on a busy machine the first is the steadier figure.
+            TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             long t0 = Stopwatch.GetTimestamp();
             SimulationReport report = new GameSimulation(seats, 1, mode).run(games);
             double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "{0}: {1} games in {2:F2} s = {3:F0} games/s ({4} not ended)", name, games, seconds, games / seconds, report.gamesNotEnded));
+                "{0}: {1} games in {2:F2} s = {3:F0} games/s; {4:F2} s CPU = {5:F0} games per CPU second ({6} not ended)",
+                name, games, seconds, games / seconds, cpu, games / cpu, report.gamesNotEnded));
         }
         return 0;
     }

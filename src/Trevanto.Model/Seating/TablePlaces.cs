@@ -53,7 +53,7 @@ public sealed class TablePlaces
     public void restoreTablePlaces()
     {
         Array.Clear(_places);
-        foreach (Table t in _cards.tableStack)
+        foreach (Table t in _cards.tableSpan)
         {
             t.placeIndex = -1;
             if ((t.state & Card.kPlaceMask) != CardState.OnBoard || t.tablePosIndex == 0)
@@ -88,7 +88,7 @@ public sealed class TablePlaces
     public List<Table> getListOfFullTables()
     {
         var list = new List<Table>();
-        foreach (Table t in _cards.tableStack)
+        foreach (Table t in _cards.tableSpan)
         {
             if ((t.state & Card.kPlaceMask) == CardState.OnBoard && t.isFull)
                 list.Add(t);
@@ -99,7 +99,7 @@ public sealed class TablePlaces
     public int getFullTablesCount()
     {
         int n = 0;
-        foreach (Table t in _cards.tableStack)
+        foreach (Table t in _cards.tableSpan)
         {
             if ((t.state & Card.kPlaceMask) == CardState.OnBoard && t.isFull)
                 n++;
@@ -116,7 +116,7 @@ public sealed class TablePlaces
         Table? tapped = tableAtPlace(BoardTopology.placeForPosIndex(posIndex));
         if (tapped is not null && tapped.isFull && (tapped.state & Card.kPlaceMask) == CardState.OnBoard)
             return tapped;
-        foreach (Table t in _cards.tableStack)
+        foreach (Table t in _cards.tableSpan)
         {
             if ((t.state & Card.kPlaceMask) == CardState.OnBoard && t.isFull && t.isStanding)
                 return t;

@@ -32,6 +32,12 @@ public sealed class CardRegistry
     /// <summary>All tables in stack order.</summary>
     public IReadOnlyList<Table> tableStack => _tableStack;
 
+    /// <summary>All guests in stack order, for loops that must not allocate an enumerator.</summary>
+    public ReadOnlySpan<Character> guestSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_guestStack);
+
+    /// <summary>All tables in stack order, for loops that must not allocate an enumerator.</summary>
+    public ReadOnlySpan<Table> tableSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_tableStack);
+
     /// <summary>Guests still in the stack.</summary>
     public int guestSupplyCount
     {
