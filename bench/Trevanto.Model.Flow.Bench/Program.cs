@@ -33,10 +33,19 @@ public static class Program
             ("solitaire High", [PlayerSkill.High], GameMode.Solitaire),
             ("time High", [PlayerSkill.High], GameMode.Time),
         ];
+        // Warm-up of every mode, not measured: on a busy core the tiered JIT needs seconds to settle, and a
+        // figure taken before would measure the JIT.
+        for (int round = 0; round < 2; round++)
+        {
+            foreach ((string _, PlayerSkill[] seats, GameMode mode) in runs)
+            {
+                long w0 = Stopwatch.GetTimestamp();
+                for (ulong seed = 99; Stopwatch.GetElapsedTime(w0).TotalSeconds < 1.5; seed++)
+                    new GameSimulation(seats, seed, mode).run(50);
+            }
+        }
         foreach ((string name, PlayerSkill[] seats, GameMode mode) in runs)
         {
-            // Warm-up, not measured.
-            new GameSimulation(seats, 99, mode).run(Math.Max(1, games / 10));
             // CPU time of this thread as well as the wall clock: on a busy machine the first is the steadier figure.
             TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             long t0 = Stopwatch.GetTimestamp();

@@ -30,8 +30,9 @@ public sealed class ComputerMoveChoice
     private readonly List<Character> _secondSupply = new(TrPlayer.kHandSize + 1);
     // The tables next to each chair, taken once per decision: a look-ahead moves guests, never tables.
     private readonly NeighbourTables[] _chairTables = new NeighbourTables[BoardGeometry.kChairs];
-    // Per chair, a bit for the country of each of its tables: a guest of none of them fits nowhere there.
-    private readonly int[] _chairCountries = new int[BoardGeometry.kChairs];
+    // Per country, a bit for each chair next to a table of that country (for the joker: next to any table);
+    // a guest fits nowhere else.
+    private readonly int[] _chairsOfCountry = new int[(int)CountryType.USA + 1];
     private readonly Comparison<MoveScore> _sortByScore;
     private readonly Comparison<MoveScore> _sortFollowUps;
     private int _poolUsed;
@@ -157,10 +158,11 @@ public sealed class ComputerMoveChoice
         for (int g = 0; g < _supply.Count; g++)
         {
             Character guest = _supply[g];
-            for (int c = 0; c < BoardGeometry.kChairs; c++)
+            for (int chairs = chairsFor(guest); chairs != 0; chairs &= chairs - 1)
             {
+                int c = System.Numerics.BitOperations.TrailingZeroCount(chairs);
                 ref readonly NeighbourTables tables = ref _chairTables[c];
-                if (!countryAtChair(guest, c) || !Board.hasGuests(tables))
+                if (!Board.hasGuests(tables))
                     continue;
                 SeatEvalRecord r = board.checkPlacing(guest, tables, pending, _supply);
                 int seat = BoardTopology.chairPosIndex(c);
@@ -247,10 +249,9 @@ public sealed class ComputerMoveChoice
         for (int g = 0; g < _supply.Count; g++)
         {
             Character guest = _supply[g];
-            for (int c = 0; c < BoardGeometry.kChairs; c++)
+            for (int chairs = chairsFor(guest); chairs != 0; chairs &= chairs - 1)
             {
-                if (!countryAtChair(guest, c))
-                    continue;
+                int c = System.Numerics.BitOperations.TrailingZeroCount(chairs);
                 SeatEvalRecord r = board.checkPlacing(guest, _chairTables[c], null, _supply);
                 if (!r.fits)
                     continue;
@@ -300,17 +301,22 @@ public sealed class ComputerMoveChoice
             if (!firstMove.card1PlayedAtEmptyTable)
                 moveScores.Add(firstMove);
 
-            // A lifted first card sits in no slot and is still lifted: it must not come back as its own second card.
-            _game.registry.getListOfHandSupply(p, _secondSupply);
-            _secondSupply.Remove(guest1);
+            // The supply without the first card (a lifted first card must not come back as its own second card).
+            _secondSupply.Clear();
+            for (int g = 0; g < _supply.Count; g++)
+            {
+                if (!ReferenceEquals(_supply[g], guest1))
+                    _secondSupply.Add(_supply[g]);
+            }
             Character? single = firstMove.card1PlayedAtEmptyTable ? guest1 : null;
             for (int g = 0; g < _secondSupply.Count; g++)
             {
                 Character guest = _secondSupply[g];
-                for (int c = 0; c < BoardGeometry.kChairs; c++)
+                for (int chairs = chairsFor(guest); chairs != 0; chairs &= chairs - 1)
                 {
+                    int c = System.Numerics.BitOperations.TrailingZeroCount(chairs);
                     ref readonly NeighbourTables tables = ref _chairTables[c];
-                    if (!countryAtChair(guest, c) || !Board.hasGuests(tables))
+                    if (!Board.hasGuests(tables))
                         continue;
                     SeatEvalRecord r = board.checkPlacing(guest, tables, single, _secondSupply);
                     if (!r.fits || r.replacingJoker)
@@ -398,20 +404,20 @@ public sealed class ComputerMoveChoice
 
     private void takeChairTables()
     {
+        Array.Clear(_chairsOfCountry);
         for (int c = 0; c < BoardGeometry.kChairs; c++)
         {
             NeighbourTables tables = board.tablesAtChair(c);
             _chairTables[c] = tables;
-            int mask = 0;
             for (int i = 0; i < tables.count; i++)
-                mask |= 1 << (int)tables.table(i).country;
-            _chairCountries[c] = mask;
+                _chairsOfCountry[(int)tables.table(i).country] |= 1 << c;
+            if (tables.count > 0)
+                _chairsOfCountry[(int)CountryType.Joker] |= 1 << c;
         }
     }
 
-    // Without a table of its country (or being a joker) a guest never fits at the chair.
-    private bool countryAtChair(Character guest, int chair) =>
-        guest.country == CountryType.Joker || (_chairCountries[chair] & (1 << (int)guest.country)) != 0;
+    // The chairs (bit c for chair c) where the guest may fit: next to a table of its country, any table for a joker.
+    private int chairsFor(Character guest) => _chairsOfCountry[(int)guest.country];
 
     // The hand's doMove test: to the bar when the position is zero, no guest waits for its partner and the guest is in the hand; to a chair when the seating fits.
     private bool doMoveAccepts(TrPlayer p, int cardID, int seatPos)

@@ -53,6 +53,20 @@ public sealed class CardRegistry
         }
     }
 
+    /// <summary>Whether any guest is still in the stack (stops at the first).</summary>
+    public bool hasGuestSupply
+    {
+        get
+        {
+            foreach (Character g in _guestStack)
+            {
+                if ((g.state & Card.kPlaceMask) == CardState.InStack)
+                    return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>Tables still in the stack.</summary>
     public int tableSupplyCount
     {
@@ -418,7 +432,7 @@ public sealed class CardRegistry
             return new StackTapResult { refusalKey = "drawTableCard", signalError = true };
         List<Character> supply = getListOfHandSupply(player);
         bool pending = board.pendingGuestID != 0;
-        if (supply.Count > 4 || pending || guestSupplyCount == 0)
+        if (supply.Count > 4 || pending || !hasGuestSupply)
             return new StackTapResult { refusalKey = pending ? "noValidSecondGuest" : null, signalError = true };
 
         player.consecutiveCardsPlayedToTables = 0;
