@@ -206,6 +206,16 @@ public class SimulationTests
         Assert.Empty(target.additionalData);
         Assert.Equal(12, target.score);
         Assert.Empty(PlayerCopier.Clone(source).additionalData);
+
+        // A saved solitaire whose player has none continues.
+        var saved = new SolitaireGame(new TrPlayer(), new SeededRandomSource(4));
+        saved.setupGame();
+        GameContent content = saved.takeSnapshot().content;
+        typeof(TrPlayer).GetField("_additionalData", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(content.players[0], null);
+        var next = new SolitaireGame(new TrPlayer(), new SeededRandomSource(5));
+        Assert.True(next.restoreSaved(content, 0));
+        Assert.Empty(next.players[0].additionalData);
+        Assert.Equal(saved.players[0].hand, next.players[0].hand);
     }
 
     // 10,000 one-player games, every skill in both modes, the invariants checked after every action.

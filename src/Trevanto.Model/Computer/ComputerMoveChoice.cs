@@ -28,6 +28,11 @@ public sealed class ComputerMoveChoice
     private readonly List<MoveScore> _followUpPool = new(128);
     private readonly List<Character> _supply = new(TrPlayer.kHandSize + 1);
     private readonly List<Character> _secondSupply = new(TrPlayer.kHandSize + 1);
+    // The tables next to each chair, taken once per decision: a look-ahead moves guests, never tables.
+    private readonly NeighbourTables[] _chairTables = new NeighbourTables[BoardGeometry.kChairs];
+    // Per country, a bit for each chair next to a table of that country (for the joker: next to any table);
+    // a guest fits nowhere else.
+    private readonly int[] _chairsOfCountry = new int[(int)CountryType.USA + 1];
     private readonly Comparison<MoveScore> _sortByScore;
     private readonly Comparison<MoveScore> _sortFollowUps;
     private int _poolUsed;
@@ -149,15 +154,17 @@ public sealed class ComputerMoveChoice
         _followUps.Clear();
         _followUpPoolUsed = 0;
         Character? pending = board.pendingGuest;
+        takeChairTables();
         for (int g = 0; g < _supply.Count; g++)
         {
             Character guest = _supply[g];
-            for (int c = 0; c < BoardGeometry.kChairs; c++)
+            for (int chairs = chairsFor(guest); chairs != 0; chairs &= chairs - 1)
             {
-                NeighbourTables tables = board.tablesAtChair(c);
-                if (board.getGuestCountAtTables(tables) == 0)
+                int c = System.Numerics.BitOperations.TrailingZeroCount(chairs);
+                ref readonly NeighbourTables tables = ref _chairTables[c];
+                if (!Board.hasGuests(tables))
                     continue;
-                SeatEvalRecord r = board.checkPlacingAtChair(guest, c, pending, _supply);
+                SeatEvalRecord r = board.checkPlacing(guest, tables, pending, _supply);
                 int seat = BoardTopology.chairPosIndex(c);
                 if (!r.fits || !_game.checkAdditionalSeatingRulesFor(p, r, seat))
                     continue;
@@ -238,18 +245,20 @@ public sealed class ComputerMoveChoice
         _firstMoves.Clear();
         TrPlayer p = player;
         _game.registry.getListOfHandSupply(p, _supply);
+        takeChairTables();
         for (int g = 0; g < _supply.Count; g++)
         {
             Character guest = _supply[g];
-            for (int c = 0; c < BoardGeometry.kChairs; c++)
+            for (int chairs = chairsFor(guest); chairs != 0; chairs &= chairs - 1)
             {
-                SeatEvalRecord r = board.checkPlacingAtChair(guest, c, null, _supply);
+                int c = System.Numerics.BitOperations.TrailingZeroCount(chairs);
+                SeatEvalRecord r = board.checkPlacing(guest, _chairTables[c], null, _supply);
                 if (!r.fits)
                     continue;
                 MoveScore ms = rent();
                 ms.card1 = guest.cardID;
                 ms.card1PlayedToSeatPos = BoardTopology.chairPosIndex(c);
-                ms.card1PlayedAtEmptyTable = board.getGuestCountAtTables(board.tablesAtChair(c)) == 0;
+                ms.card1PlayedAtEmptyTable = !Board.hasGuests(_chairTables[c]);
                 int slot = Array.IndexOf(p.hand, guest.cardID);
                 ms.card1HandIndex = slot < 0 ? 0 : slot;
                 ms.card1ReplacingJoker = r.replacingJoker;
@@ -263,6 +272,7 @@ public sealed class ComputerMoveChoice
     /// Appends every move that starts with <paramref name="firstMove"/>: the one-card move (unless it
     /// leaves a lone guest at empty tables) and each valid second card at tables that have guests. The
     /// first card is placed on the live board for the search and taken back; board and hand end as before.
+    /// Runs on the chairs' tables taken by the <see cref="createEvalScoresforFirstMove"/> before it.
     /// </summary>
     public void computeMoveScoresForSecondMove(List<MoveScore> moveScores, MoveScore firstMove)
     {
@@ -278,7 +288,7 @@ public sealed class ComputerMoveChoice
         int chair1 = BoardTopology.chairForPosIndex(firstMove.card1PlayedToSeatPos);
         if (guest1 is null || chair1 < 0)
             return;
-        NeighbourTables tables1 = board.tablesAtChair(chair1);
+        NeighbourTables tables1 = _chairTables[chair1];
         int slot = firstMove.card1HandIndex;
         bool emptied = p.hand[slot] == firstMove.card1;
 
@@ -291,19 +301,24 @@ public sealed class ComputerMoveChoice
             if (!firstMove.card1PlayedAtEmptyTable)
                 moveScores.Add(firstMove);
 
-            // A lifted first card sits in no slot and is still lifted: it must not come back as its own second card.
-            _game.registry.getListOfHandSupply(p, _secondSupply);
-            _secondSupply.Remove(guest1);
+            // The supply without the first card (a lifted first card must not come back as its own second card).
+            _secondSupply.Clear();
+            for (int g = 0; g < _supply.Count; g++)
+            {
+                if (!ReferenceEquals(_supply[g], guest1))
+                    _secondSupply.Add(_supply[g]);
+            }
             Character? single = firstMove.card1PlayedAtEmptyTable ? guest1 : null;
             for (int g = 0; g < _secondSupply.Count; g++)
             {
                 Character guest = _secondSupply[g];
-                for (int c = 0; c < BoardGeometry.kChairs; c++)
+                for (int chairs = chairsFor(guest); chairs != 0; chairs &= chairs - 1)
                 {
-                    NeighbourTables tables = board.tablesAtChair(c);
-                    if (board.getGuestCountAtTables(tables) == 0)
+                    int c = System.Numerics.BitOperations.TrailingZeroCount(chairs);
+                    ref readonly NeighbourTables tables = ref _chairTables[c];
+                    if (!Board.hasGuests(tables))
                         continue;
-                    SeatEvalRecord r = board.checkPlacingAtChair(guest, c, single, _secondSupply);
+                    SeatEvalRecord r = board.checkPlacing(guest, tables, single, _secondSupply);
                     if (!r.fits || r.replacingJoker)
                         continue;
                     MoveScore ms = rent();
@@ -386,6 +401,23 @@ public sealed class ComputerMoveChoice
     }
 
     // ---- Internals ----
+
+    private void takeChairTables()
+    {
+        Array.Clear(_chairsOfCountry);
+        for (int c = 0; c < BoardGeometry.kChairs; c++)
+        {
+            NeighbourTables tables = board.tablesAtChair(c);
+            _chairTables[c] = tables;
+            for (int i = 0; i < tables.count; i++)
+                _chairsOfCountry[(int)tables.table(i).country] |= 1 << c;
+            if (tables.count > 0)
+                _chairsOfCountry[(int)CountryType.Joker] |= 1 << c;
+        }
+    }
+
+    // The chairs (bit c for chair c) where the guest may fit: next to a table of its country, any table for a joker.
+    private int chairsFor(Character guest) => _chairsOfCountry[(int)guest.country];
 
     // The hand's doMove test: to the bar when the position is zero, no guest waits for its partner and the guest is in the hand; to a chair when the seating fits.
     private bool doMoveAccepts(TrPlayer p, int cardID, int seatPos)

@@ -45,7 +45,7 @@ public class ClassicGame : GameFlow
             return true;
         if (evalRecord.replacingJoker)
             return false;
-        return board.getGuestCountAtTables(board.tablesNextToSeat(seatPosIndex)) > 0;
+        return Board.hasGuests(board.tablesNextToSeat(seatPosIndex));
     }
 
     public override bool localMoveAllowed(TrPlayer player) => player.guest?.type == PlayerType.Human;
@@ -80,7 +80,7 @@ public class ClassicGame : GameFlow
         bool done = (p.status & (PlayerStatus.Drawn | PlayerStatus.ComputerMoveDone)) != 0;
         if (done && handCount(p) == TrPlayer.kHandSize && p.drawingCards == 0)
             return true;
-        if (registry.guestSupplyCount > 0 || p.drawingCards != 0 || board.pendingGuestID != 0 || board.getFullTablesCount() > 0)
+        if (registry.hasGuestSupply || p.drawingCards != 0 || board.pendingGuestID != 0 || board.getFullTablesCount() > 0)
             return false;
         if (done || (p.status & PlayerStatus.Bar) != 0 || p.playedCardsInMove >= 2)
             return true;

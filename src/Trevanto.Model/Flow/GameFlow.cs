@@ -166,7 +166,7 @@ public abstract class GameFlow : IGameRules
     /// <summary>Whether a tap on the guest stack would deal a guest now.</summary>
     public bool canDrawGuest =>
         gameStarted && !isGameOver && board.getFullTablesCount() == 0 && handCount(currentPlayer) <= 4
-        && board.pendingGuestID == 0 && registry.guestSupplyCount > 0 && CardRegistry.FirstEmptyHandSlot(currentPlayer) >= 0;
+        && board.pendingGuestID == 0 && CardRegistry.FirstEmptyHandSlot(currentPlayer) >= 0 && registry.hasGuestSupply;
 
     /// <summary>Cards may be touched: no new move is blocked, the game runs and the current player plays here by hand.</summary>
     public virtual bool canManipulateCards => !blockNewMove && !isGameOver && currentPlayer.guest?.type == PlayerType.Human;
@@ -177,19 +177,7 @@ public abstract class GameFlow : IGameRules
     /// </summary>
     public bool anyGuestCanBeSeated()
     {
-        TrPlayer player = currentPlayer;
-        List<Character> supply = handSupply();
-        Character? pending = board.pendingGuest;
-        for (int g = 0; g < supply.Count; g++)
-        {
-            for (int c = 0; c < BoardGeometry.kChairs; c++)
-            {
-                SeatEvalRecord r = board.checkPlacingAtChair(supply[g], c, pending, supply);
-                if (r.fits && checkAdditionalSeatingRulesFor(player, r, BoardTopology.chairPosIndex(c)))
-                    return true;
-            }
-        }
-        return false;
+        return board.anyGuestFits(handSupply(), board.pendingGuest, currentPlayer, this);
     }
 
     /// <summary>The hand holds five guests and none of them can take a chair: only the bar is left.</summary>
@@ -366,7 +354,7 @@ public abstract class GameFlow : IGameRules
     private int stopwatchForDrop(TrPlayer player, Character guest, int seatPosIndex, List<Character> supply)
     {
         NeighbourTables tables = board.tablesNextToSeat(seatPosIndex);
-        if (tables.count == 0 || board.getGuestCountAtTables(tables) == 0)
+        if (!Board.hasGuests(tables))
             return 0;
         SeatEvalRecord r = board.checkPlacing(guest, seatPosIndex, board.pendingGuest, supply);
         if (!r.isValid || r.replacingJoker || !checkAdditionalSeatingRulesFor(player, r, seatPosIndex))
@@ -519,7 +507,7 @@ public abstract class GameFlow : IGameRules
             return MoveCycle.GameOver;
         if (blockNewMove)
             return MoveCycle.Blocked;
-        if (registry.guestSupplyCount == 0 && handSupply().Count == 0)
+        if (!registry.hasGuestSupply && handSupply().Count == 0)
         {
             gameOver(GameOverReason.CardsExhausted);
             return MoveCycle.GameOver;

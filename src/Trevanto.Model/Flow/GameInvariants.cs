@@ -36,7 +36,7 @@ public static class GameInvariants
 
         int atBar = 0;
         var seen = new bool[Character.NumberOfGuestCards];
-        foreach (Character g in cards.guestStack)
+        foreach (Character g in cards.guestSpan)
         {
             if (g.cardID <= 0 || g.cardID >= seen.Length || seen[g.cardID])
                 return "guest id " + g.cardID + " twice or out of range";
@@ -75,7 +75,7 @@ public static class GameInvariants
 
         int lifted = 0;
         var placeTaken = new bool[BoardGeometry.kTablePlaces];
-        foreach (Table t in cards.tableStack)
+        foreach (Table t in cards.tableSpan)
         {
             if (t.hasState(CardState.Lifted))
             {

@@ -10,6 +10,7 @@ public sealed class Board
 {
     private readonly CardRegistry _cards;
     private readonly IModelLog _log;
+    private readonly NeighbourTables[] _chairScratch = new NeighbourTables[BoardGeometry.kChairs];
 
     public Board(CardRegistry cards, IModelLog? log = null, IGameRules? rules = null)
     {
@@ -102,6 +103,9 @@ public sealed class Board
 
     public int getGuestCountAtTables(in NeighbourTables tables) => TablePlaces.GuestCount(tables);
 
+    /// <summary>Whether any guest sits at one of the tables.</summary>
+    public static bool hasGuests(in NeighbourTables tables) => TablePlaces.AnyGuest(tables);
+
     public int getGuestCountAtTables(IReadOnlyList<Table> tables) => TablePlaces.GuestCount(tables);
 
     public int scoreTables(in NeighbourTables tables) => TablePlaces.Score(tables);
@@ -134,15 +138,27 @@ public sealed class Board
     /// Whether some guest of the list can take some chair now: the low four bits of the evaluation are
     /// exactly CountryFits + TotalNumberFits and the mode's rules agree.
     /// </summary>
-    public bool guestsCanBePlayed(IReadOnlyList<Character> guestList, TrPlayer? player)
+    public bool guestsCanBePlayed(IReadOnlyList<Character> guestList, TrPlayer? player) =>
+        anyGuestFits(guestList, null, player, rules);
+
+    /// <summary>
+    /// Whether some guest of the list fits some chair (with <paramref name="singleGuest"/> pending) and
+    /// <paramref name="modeRules"/> agree; guests in list order, chairs in board order.
+    /// </summary>
+    public bool anyGuestFits(IReadOnlyList<Character> guestList, Character? singleGuest, TrPlayer? player, IGameRules modeRules)
     {
+        NeighbourTables[] chairs = _chairScratch;
+        for (int c = 0; c < BoardGeometry.kChairs; c++)
+            chairs[c] = tablesAtChair(c);
         for (int g = 0; g < guestList.Count; g++)
         {
             Character guest = guestList[g];
             for (int c = 0; c < BoardGeometry.kChairs; c++)
             {
-                SeatEvalRecord r = seating.checkPlacing(guest, tablesAtChair(c), null, guestList);
-                if (r.fits && rules.checkAdditionalSeatingRulesFor(this, player, r, BoardTopology.chairPosIndex(c)))
+                if (!SeatingRule.MayFit(guest, chairs[c]))
+                    continue;
+                SeatEvalRecord r = seating.checkPlacing(guest, chairs[c], singleGuest, guestList);
+                if (r.fits && modeRules.checkAdditionalSeatingRulesFor(this, player, r, BoardTopology.chairPosIndex(c)))
                     return true;
             }
         }

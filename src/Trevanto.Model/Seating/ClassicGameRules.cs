@@ -11,6 +11,6 @@ public class ClassicGameRules : BaseGameRules
             return true;
         if (evalRecord.replacingJoker)
             return false;
-        return board.getGuestCountAtTables(board.tablesNextToSeat(seatPosIndex)) > 0;
+        return Board.hasGuests(board.tablesNextToSeat(seatPosIndex));
     }
 }

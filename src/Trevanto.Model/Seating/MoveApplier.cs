@@ -48,7 +48,7 @@ public sealed class MoveApplier
             jokerExchange = true;
         }
 
-        bool waits = TablePlaces.GuestCount(tables) == 0;
+        bool waits = !TablePlaces.AnyGuest(tables);
         if (waits && player.playedCardsInMove == 1)
             return new SeatOutcome { refusalKey = "newTableNotPossible" };
 

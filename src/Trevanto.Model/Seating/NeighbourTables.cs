@@ -8,29 +8,24 @@ public struct NeighbourTables
 {
     public const int kMaxTables = 3;
 
-    private Table? _t0, _t1, _t2;
-    private int _s0, _s1, _s2;
+    private TableBuffer _tables;
+    private SeatBuffer _seats;
 
     public int count { readonly get; private set; }
 
-    public readonly Table table(int i) => i switch
-    {
-        0 => _t0!,
-        1 => _t1!,
-        2 => _t2!,
-        _ => throw new ArgumentOutOfRangeException(nameof(i)),
-    };
+    public readonly Table table(int i) => (uint)i < kMaxTables ? _tables[i]! : throw new ArgumentOutOfRangeException(nameof(i));
 
-    public readonly int seat(int i) => i switch
-    {
-        0 => _s0,
-        1 => _s1,
-        2 => _s2,
-        _ => throw new ArgumentOutOfRangeException(nameof(i)),
-    };
+    public readonly int seat(int i) => (uint)i < kMaxTables ? _seats[i] : throw new ArgumentOutOfRangeException(nameof(i));
 
-    public readonly bool contains(Table t) =>
-        (count > 0 && ReferenceEquals(_t0, t)) || (count > 1 && ReferenceEquals(_t1, t)) || (count > 2 && ReferenceEquals(_t2, t));
+    public readonly bool contains(Table t)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (ReferenceEquals(_tables[i], t))
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Inserts a table keeping the stack order; ignored beyond three tables.</summary>
     internal void add(Table newTable, int seatIndex)
@@ -58,11 +53,19 @@ public struct NeighbourTables
 
     private void set(int i, Table t, int seatIndex)
     {
-        switch (i)
-        {
-            case 0: _t0 = t; _s0 = seatIndex; break;
-            case 1: _t1 = t; _s1 = seatIndex; break;
-            default: _t2 = t; _s2 = seatIndex; break;
-        }
+        _tables[i] = t;
+        _seats[i] = seatIndex;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(kMaxTables)]
+    private struct TableBuffer
+    {
+        private Table? _element;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(kMaxTables)]
+    private struct SeatBuffer
+    {
+        private int _element;
     }
 }

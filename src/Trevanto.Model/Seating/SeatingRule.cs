@@ -78,7 +78,7 @@ public sealed class SeatingRule
             if (!hostsGuest(tables, singleGuest.cardID))
                 o = SeatEval.ConstellationViolated | SeatEval.InvalidSecondGuest;
         }
-        else if ((flags & SeatEval.CountryFits) != 0 && !violated && TablePlaces.GuestCount(tables) == 0)
+        else if ((flags & SeatEval.CountryFits) != 0 && !violated && !TablePlaces.AnyGuest(tables))
         {
             partner = hasSecondGuest(guest, tables, guestList);
             if (!partner)
@@ -103,24 +103,40 @@ public sealed class SeatingRule
         for (int i = 0; i < tables.count; i++)
             tables.table(i).guestSeats[tables.seat(i)] = guest.cardID;
         bool found = false;
-        for (int g = 0; g < guestList.Count && !found; g++)
+        for (int i = 0; i < tables.count && !found; i++)
         {
-            Character candidate = guestList[g];
-            if (ReferenceEquals(candidate, guest) || candidate.cardID == guest.cardID)
-                continue;
-            for (int i = 0; i < tables.count && !found; i++)
+            int place = tables.table(i).placeIndex;
+            for (int s = 0; s < Table.kSeats && !found; s++)
             {
-                int place = tables.table(i).placeIndex;
-                for (int s = 0; s < Table.kSeats && !found; s++)
+                NeighbourTables chair = _places.tablesAtChair(BoardTopology.chairOfPlaceSeat(place, s));
+                for (int g = 0; g < guestList.Count && !found; g++)
                 {
-                    SeatEvalRecord r = checkPlacing(candidate, _places.tablesAtChair(BoardTopology.chairOfPlaceSeat(place, s)), null, null);
-                    found = r.isValid;
+                    Character candidate = guestList[g];
+                    if (ReferenceEquals(candidate, guest) || candidate.cardID == guest.cardID)
+                        continue;
+                    // A guest fits nowhere without a table of its country (unless a joker).
+                    if (!MayFit(candidate, chair))
+                        continue;
+                    found = checkPlacing(candidate, chair, null, null).isValid;
                 }
             }
         }
         for (int i = 0; i < tables.count; i++)
             tables.table(i).guestSeats[tables.seat(i)] = 0;
         return found;
+    }
+
+    /// <summary>A cheap necessary condition of a fit: the guest is a joker or one of the tables has its country.</summary>
+    public static bool MayFit(Character guest, in NeighbourTables tables) => guest.isJoker || hasCountry(tables, guest.country);
+
+    private static bool hasCountry(in NeighbourTables tables, CountryType country)
+    {
+        for (int i = 0; i < tables.count; i++)
+        {
+            if (tables.table(i).country == country)
+                return true;
+        }
+        return false;
     }
 
     private static bool hostsGuest(in NeighbourTables tables, int guestID)

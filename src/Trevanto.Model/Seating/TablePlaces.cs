@@ -53,7 +53,7 @@ public sealed class TablePlaces
     public void restoreTablePlaces()
     {
         Array.Clear(_places);
-        foreach (Table t in _cards.tableStack)
+        foreach (Table t in _cards.tableSpan)
         {
             t.placeIndex = -1;
             if ((t.state & Card.kPlaceMask) != CardState.OnBoard || t.tablePosIndex == 0)
@@ -88,7 +88,7 @@ public sealed class TablePlaces
     public List<Table> getListOfFullTables()
     {
         var list = new List<Table>();
-        foreach (Table t in _cards.tableStack)
+        foreach (Table t in _cards.tableSpan)
         {
             if ((t.state & Card.kPlaceMask) == CardState.OnBoard && t.isFull)
                 list.Add(t);
@@ -99,7 +99,7 @@ public sealed class TablePlaces
     public int getFullTablesCount()
     {
         int n = 0;
-        foreach (Table t in _cards.tableStack)
+        foreach (Table t in _cards.tableSpan)
         {
             if ((t.state & Card.kPlaceMask) == CardState.OnBoard && t.isFull)
                 n++;
@@ -116,7 +116,7 @@ public sealed class TablePlaces
         Table? tapped = tableAtPlace(BoardTopology.placeForPosIndex(posIndex));
         if (tapped is not null && tapped.isFull && (tapped.state & Card.kPlaceMask) == CardState.OnBoard)
             return tapped;
-        foreach (Table t in _cards.tableStack)
+        foreach (Table t in _cards.tableSpan)
         {
             if ((t.state & Card.kPlaceMask) == CardState.OnBoard && t.isFull && t.isStanding)
                 return t;
@@ -136,6 +136,18 @@ public sealed class TablePlaces
         fullTable.cleanup();
         putTableAtPlace(newTable, place);
         return place;
+    }
+
+    /// <summary>Whether any guest sits at one of the tables (cheaper than counting them).</summary>
+    public static bool AnyGuest(in NeighbourTables tables)
+    {
+        for (int i = 0; i < tables.count; i++)
+        {
+            int[] seats = tables.table(i).guestSeats;
+            if ((seats[0] | seats[1] | seats[2] | seats[3]) != 0)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The number of distinct guests seated at the tables.</summary>

@@ -32,6 +32,12 @@ public sealed class CardRegistry
     /// <summary>All tables in stack order.</summary>
     public IReadOnlyList<Table> tableStack => _tableStack;
 
+    /// <summary>All guests in stack order, for loops that must not allocate an enumerator.</summary>
+    public ReadOnlySpan<Character> guestSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_guestStack);
+
+    /// <summary>All tables in stack order, for loops that must not allocate an enumerator.</summary>
+    public ReadOnlySpan<Table> tableSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_tableStack);
+
     /// <summary>Guests still in the stack.</summary>
     public int guestSupplyCount
     {
@@ -44,6 +50,20 @@ public sealed class CardRegistry
                     n++;
             }
             return n;
+        }
+    }
+
+    /// <summary>Whether any guest is still in the stack (stops at the first).</summary>
+    public bool hasGuestSupply
+    {
+        get
+        {
+            foreach (Character g in _guestStack)
+            {
+                if ((g.state & Card.kPlaceMask) == CardState.InStack)
+                    return true;
+            }
+            return false;
         }
     }
 
@@ -412,7 +432,7 @@ public sealed class CardRegistry
             return new StackTapResult { refusalKey = "drawTableCard", signalError = true };
         List<Character> supply = getListOfHandSupply(player);
         bool pending = board.pendingGuestID != 0;
-        if (supply.Count > 4 || pending || guestSupplyCount == 0)
+        if (supply.Count > 4 || pending || !hasGuestSupply)
             return new StackTapResult { refusalKey = pending ? "noValidSecondGuest" : null, signalError = true };
 
         player.consecutiveCardsPlayedToTables = 0;
