@@ -26,6 +26,7 @@ public static class SpriteCatalog
         new("portraits", guestCodes.SelectMany(c => new[] { $"Char-{c}-M", $"Char-{c}-F" }).Append("Char-None"), 300, 400),
         new("table tops", countries.Select(c => $"plate{c}"), SameSize: true),
         new("flags", guestCodes.Select(c => $"Flag-{c}").Append("Flag-None"), SameSize: true),
+        new("large guest cards", guestCodes.SelectMany(c => new[] { $"BigGuest-{c}-M", $"BigGuest-{c}-F" }), 280, 400),
         new("big cards", ["BigCard-M", "BigCard-F"], SameSize: true),
         new("computer hand", ["handOpened", "handClosed", "handPointing", "handTipping"], SameSize: true),
         new("bar signs", ["bar1", "bar2"], SameSize: true),
