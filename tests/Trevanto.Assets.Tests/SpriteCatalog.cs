@@ -47,6 +47,7 @@ public static class SpriteCatalog
         new("stopwatch", ["stopwatch", "stopwatchHand", "stopwatchMultiplier"]),
         new("language flags", languages, SameSize: true),
         new("wide buttons", ["button-up", "button-down"], SameSize: true),
+        new("green wide buttons", ["buttonGreen-up", "buttonGreen-down"], SameSize: true),
         new("icon buttons", buttonIcons.SelectMany(i => new[] { $"button-{i}-up", $"button-{i}-down" }), SameSize: true),
         new("keyboard keys", ["key-up", "key-down"], SameSize: true),
         new("toggle tabs", ["tab-on", "tab-off"], SameSize: true),
@@ -64,7 +65,7 @@ public static class SpriteCatalog
     public static readonly IReadOnlyList<string> spare =
     [
         "boardRosette", "barCounter", "handSlot",
-        "buttonGreen-up", "buttonGreen-down", "panel", "listEntry",
+        "panel", "listEntry",
     ];
 
     public static IEnumerable<string> Used => families.SelectMany(f => f.Names);

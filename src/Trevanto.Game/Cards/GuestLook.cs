@@ -50,26 +50,28 @@ public sealed class GuestLook
     public static string BigCardFaceName(CountryType country, GenderType gender) =>
         "Big" + Character.CardSpriteName(country, gender);
 
-    /// <summary>The enlarged card, spawned on first use (null when its pool or template is missing).</summary>
+    /// <summary>The enlarged card, spawned on first use (the templates are registered when missing).</summary>
     public GameObject? bigCardSprite
     {
         get
         {
             if (Helper.IsGOValid(_bigCard))
                 return _bigCard;
+            RegisterTemplates(_world);
             _bigCard = _world.pools.spawn(kBigCardPool, BigCardTemplate(gender));
             _bigCard?.getComponent<BigCard>()?.show(country, gender);
             return _bigCard;
         }
     }
 
-    /// <summary>The portrait, spawned on first use (null when its pool or template is missing).</summary>
+    /// <summary>The portrait, spawned on first use (the templates are registered when missing).</summary>
     public GameObject? sprite
     {
         get
         {
             if (Helper.IsGOValid(_portrait))
                 return _portrait;
+            RegisterTemplates(_world);
             _portrait = _world.pools.spawn(kPortraitPool, kPortraitTemplate);
             _portrait?.getComponent<LargeCharacter>()?.show(Character.CharacterSpriteName(country, gender));
             return _portrait;
