@@ -461,3 +461,66 @@ public class GuestLookTests
     private static LargeCharacter GuestLookPortrait(ComponentFixture f) =>
         new GuestLook(f.world, CountryType.Italy, GenderType.Female).sprite!.getComponent<LargeCharacter>()!;
 }
+
+/// <summary>The components on one screen, rendered for a person to look at.</summary>
+public class ComponentScreenshotTests
+{
+    [Theory]
+    [InlineData(1280, 960, "en")]
+    [InlineData(1920, 1080, "de")]
+    [InlineData(1280, 720, "ru")]
+    public void GalleryRenders(int width, int height, string language)
+    {
+        using var f = new ComponentFixture(width, height, language);
+        Engine.MonoGame.Hosting.OffscreenRenderer.Shared.attach(f.world);
+        var w = f.world;
+        var cam = w.mainCamera;
+        var bg = App.SceneKit.Sprite(w, "Background", "backgroundMain", null, Vector3.Zero, SortingLayers.kBackground);
+        float k = MathF.Max(cam.viewWidth / bg.sprite!.size.X, cam.viewHeight / bg.sprite.size.Y);
+        bg.transform.localScale = new Vector3(k * 1.02f, k * 1.02f, 1);
+
+        float left = -cam.viewWidth / 2f;
+        var looks = new[]
+        {
+            new GuestLook(w, CountryType.Italy, GenderType.Female), new GuestLook(w, CountryType.Joker, GenderType.Male),
+            new GuestLook(w, CountryType.Cuba, GenderType.Male),
+        };
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var big = looks[i].bigCardSprite!;
+            big.transform.position = new Vector3(left + 2.4f + i * 3.6f, 5.6f, -0.5f);
+            var portrait = looks[i].sprite!;
+            portrait.transform.position = new Vector3(-left - 2.2f - i * 3.2f, 5.9f, -0.5f);
+            portrait.transform.localScale = new Vector3(0.9f, 0.9f, 1);
+        }
+
+        var field = App.SceneKit.Sliced(w, "Field", "inputField", null, new Vector3(0, 1.2f, -1), new Vector2(9f, 1.3f), SortingLayers.kSprites, 5);
+        var text = App.SceneKit.Text(w, "Typed", field.transform, new Vector3(-4.2f, 0, -0.01f), 52, App.SceneKit.kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 6);
+        var kb = Keyboard.Create(w, null, new Vector3(0, -cam.viewHeight / 2f + 3.1f, -3));
+        kb.inputDelegate = s => text.text = s;
+        var busy = BusyIndicator.Create(w, null, new Vector3(-left - 1.5f, 1.2f, -6), 0.8f);
+        var multi = MultiButton.Create(w, null, new Vector3(left + 1.6f, 1.2f, -1));
+        multi.hasMessages = () => true;
+        f.host.step();
+        kb.open(animated: true);
+        busy.startIndicator();
+        multi.setType(MultiButton.ButtonType.Chat, true);
+        f.host.runFor(0.6f);
+        w.input.typeText("Zoë & ");
+        f.host.step();
+        f.tap(kb.keys[kb.keyboardChars.IndexOf('L')]!);
+        f.tap(kb.keys[kb.keyboardChars.IndexOf('I')]!);
+        f.host.runFor(0.5f);
+        var shots = ScreenshotTests.Folder;
+        Engine.MonoGame.Hosting.OffscreenRenderer.Shared.renderToPng(w, Path.Combine(shots, $"components-{width}x{height}-{language}.png"), width, height);
+        Assert.Equal("Zoë & li", kb.input);
+
+        for (int i = 0; i < 4; i++)
+            RatingAlert.CanAskForRating(w, f.settings);
+        f.time.advance(TimeSpan.FromDays(4));
+        Assert.True(RatingAlert.CanAskForRating(w, f.settings));
+        f.host.runFor(1.5f);
+        Engine.MonoGame.Hosting.OffscreenRenderer.Shared.renderToPng(w, Path.Combine(shots, $"rating-{width}x{height}-{language}.png"), width, height);
+        Assert.Empty(f.errors);
+    }
+}

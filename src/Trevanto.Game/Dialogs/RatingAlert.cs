@@ -131,7 +131,7 @@ public sealed class RatingAlert : Component
         if (titleText is not null)
             titleText.text = Language.Text("AppRatingTitle");
         if (questionText is not null)
-            questionText.text = Wrap(Language.Text("AppRatingQuestion"), 30);
+            questionText.text = Wrap(Language.Text("AppRatingQuestion"), 28);
         button1?.setLabel(Language.Text("AppRatingNow"));
         button2?.setLabel(Language.Text("AppRatingCancel"));
         button3?.setLabel(Language.Text("AppRatingLater"));
@@ -228,10 +228,10 @@ public sealed class RatingAlert : Component
         alert.dimmer.sortingOrder = ClassicScene.kOverlayDimmerOrder;
         var box = Node(world, "AlertBox", go.transform, new Vector3(0, 0, -0.2f));
         alert.alertBox = Sliced(world, "Frame", "dialogFrame", box.transform, Vector3.Zero, new Vector2(15.4f, 9f), layer, 10);
-        alert.characterSprite = Sprite(world, "Guest", "Char-None", box.transform, new Vector3(-5.2f, 0.85f, -0.05f), layer, 11, 0.6f);
-        alert.titleText = Text(world, "Title", box.transform, new Vector3(1.6f, 2.85f, -0.05f), 64, new Engine.Maths.Color(0.62f, 0.2f, 0.1f),
+        alert.characterSprite = Sprite(world, "Guest", "Char-None", box.transform, new Vector3(-5.0f, 0.35f, -0.05f), layer, 11, 0.8f);
+        alert.titleText = Text(world, "Title", box.transform, new Vector3(1.5f, 2.9f, -0.05f), 70, new Engine.Maths.Color(0.62f, 0.2f, 0.1f),
             TextAnchor.MiddleCenter, layer, 12, Fonts.kDisplay);
-        alert.questionText = Text(world, "Question", box.transform, new Vector3(1.6f, 0.75f, -0.05f), 46, kCoffee, TextAnchor.MiddleCenter, layer, 12);
+        alert.questionText = Text(world, "Question", box.transform, new Vector3(1.5f, 0.55f, -0.05f), 52, kCoffee, TextAnchor.MiddleCenter, layer, 12);
         var size = new Vector2(4.3f, 1.2f);
         alert.button1 = Button(world, "RateNow", "", box.transform, new Vector3(-4.7f, -2.95f, -0.1f), alert.onRateNow, layer, 20, 1f, "", size);
         green(alert.button1);
