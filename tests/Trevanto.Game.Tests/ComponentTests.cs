@@ -166,6 +166,14 @@ public class KeyboardTests
         Assert.Equal("", kb.input);
         press(f, Key.Backspace); // nothing left to delete
         Assert.Equal("", kb.input);
+
+        // An alert in front keeps the keys for itself.
+        App.ClassicScene.RegisterTemplates(f.world);
+        ModalAlert.Tell("?", null);
+        f.world.input.typeText("x");
+        press(f, Key.Enter);
+        Assert.Equal("", kb.input);
+        Assert.Equal("Zoë x", done);
         Assert.Empty(f.errors);
     }
 
@@ -350,6 +358,19 @@ public class RatingAlertTests
         else
             Assert.Equal(f.time.now.Ticks, f.settings.getLong(RatingAlert.kRatingTimestamp));
         Assert.Empty(f.errors);
+    }
+}
+
+public class LinkOpenerTests
+{
+    [Fact]
+    public void NothingToOpenFailsWithALogLine()
+    {
+        using var f = new ComponentFixture();
+        bool? result = null;
+        new App.SystemLinkOpener().open(" ", ok => result = ok);
+        Assert.False(result);
+        Assert.Contains("Nothing to open", f.errors);
     }
 }
 

@@ -197,7 +197,8 @@ public sealed class Keyboard : Component
 
     public override void update()
     {
-        if (!isOpen)
+        // An alert in front takes the keys (Enter, Escape) for itself.
+        if (!isOpen || ModalAlert.Current is { isOpen: true } || RatingAlert.Current is not null)
             return;
         var typed = keysAndText.typedText;
         if (typed.Length > 0)
