@@ -15,7 +15,7 @@ public static partial class SourceScanner
     /// <summary>Literal shapes that are sprite names (with or without placeholders).</summary>
     private static readonly Regex[] _families =
     [
-        new(@"^(Guest|Char)-(\{[^}]*\}|[A-Za-z]{3})-(\{[^}]*\}|[MF])$"),
+        new(@"^(Guest|BigGuest|Char)-(\{[^}]*\}|[A-Za-z]{3})-(\{[^}]*\}|[MF])$"),
         new(@"^Char-None$"),
         new(@"^(Table|Flag)-(\{[^}]*\}|[A-Za-z]{3})$"),
         new(@"^plate(\{[^}]*\}|[A-Z][a-zA-Z]{2})$"),
@@ -31,7 +31,7 @@ public static partial class SourceScanner
     ];
 
     /// <summary>Prefix literals completed at run time ("Flag-" + code): some sprite must start with them.</summary>
-    private static readonly string[] _prefixes = ["Guest-", "Char-", "Table-", "Flag-", "BigCard-", "tipCounter-", "multiply-", "skill-", "rank-", "cake-", "Dice2x-", "Dice3x-"];
+    private static readonly string[] _prefixes = ["Guest-", "BigGuest-", "Char-", "Table-", "Flag-", "BigCard-", "tipCounter-", "multiply-", "skill-", "rank-", "cake-", "Dice2x-", "Dice3x-"];
 
     // A literal handed straight to the sprite registry is a sprite name, whatever its shape.
     [GeneratedRegex(@"sprites\s*\.\s*(?:tryGet|get|exists)\s*\(\s*""([^""\\]+)""\s*\)")]

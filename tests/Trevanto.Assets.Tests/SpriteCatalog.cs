@@ -26,6 +26,7 @@ public static class SpriteCatalog
         new("portraits", guestCodes.SelectMany(c => new[] { $"Char-{c}-M", $"Char-{c}-F" }).Append("Char-None"), 300, 400),
         new("table tops", countries.Select(c => $"plate{c}"), SameSize: true),
         new("flags", guestCodes.Select(c => $"Flag-{c}").Append("Flag-None"), SameSize: true),
+        new("large guest cards", guestCodes.SelectMany(c => new[] { $"BigGuest-{c}-M", $"BigGuest-{c}-F" }), 280, 400),
         new("big cards", ["BigCard-M", "BigCard-F"], SameSize: true),
         new("computer hand", ["handOpened", "handClosed", "handPointing", "handTipping"], SameSize: true),
         new("bar signs", ["bar1", "bar2"], SameSize: true),
@@ -46,6 +47,7 @@ public static class SpriteCatalog
         new("stopwatch", ["stopwatch", "stopwatchHand", "stopwatchMultiplier"]),
         new("language flags", languages, SameSize: true),
         new("wide buttons", ["button-up", "button-down"], SameSize: true),
+        new("green wide buttons", ["buttonGreen-up", "buttonGreen-down"], SameSize: true),
         new("icon buttons", buttonIcons.SelectMany(i => new[] { $"button-{i}-up", $"button-{i}-down" }), SameSize: true),
         new("keyboard keys", ["key-up", "key-down"], SameSize: true),
         new("toggle tabs", ["tab-on", "tab-off"], SameSize: true),
@@ -63,7 +65,7 @@ public static class SpriteCatalog
     public static readonly IReadOnlyList<string> spare =
     [
         "boardRosette", "barCounter", "handSlot",
-        "buttonGreen-up", "buttonGreen-down", "panel", "listEntry",
+        "panel", "listEntry",
     ];
 
     public static IEnumerable<string> Used => families.SelectMany(f => f.Names);

@@ -3,7 +3,7 @@ using Trevanto.ArtGen.Core;
 
 namespace Trevanto.ArtGen.Sprites;
 
-/// <summary>Guest and table cards, portraits, table tops, flags, card backs and the enlarged card frames.</summary>
+/// <summary>Guest and table cards, the large guest card faces, portraits, table tops, flags, card backs and the enlarged card frames.</summary>
 internal static class Cards
 {
     public const int kCardW = 140, kCardH = 200;
@@ -19,6 +19,15 @@ internal static class Cards
         Art.Group = "guest cards";
         foreach (var p in Guests.All)
             Art.Save($"Guest-{p.Code}-{p.SpriteSuffix}", kCardW, kCardH, c => guestCard(c, p));
+
+        // The faces of the enlarged cards: the same card drawn at twice the size, so it stays sharp when shown large.
+        Art.Group = "large guest cards";
+        foreach (var p in Guests.All)
+            Art.Save($"BigGuest-{p.Code}-{p.SpriteSuffix}", kCardW * 2, kCardH * 2, c =>
+            {
+                c.Scale(2f);
+                guestCard(c, p);
+            });
 
         Art.Group = "table cards";
         foreach (var k in Country.All)
