@@ -24,7 +24,7 @@ public sealed class SceneFixture : IDisposable
     private readonly bool _ownsFolder;
 
     public SceneFixture(IReadOnlyList<SeatSetup> seats, ulong seed = 7, string? dataFolder = null, bool askToContinue = false,
-        int width = 1280, int height = 960, float moveSpeed = 1f, GameMode mode = GameMode.Classic)
+        int width = 1280, int height = 960, float moveSpeed = 1f, GameMode mode = GameMode.Classic, string? scene = null, bool hints = false)
     {
         _ownsFolder = dataFolder is null;
         folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "trevanto-game-tests-" + Guid.NewGuid().ToString("N"));
@@ -45,7 +45,9 @@ public sealed class SceneFixture : IDisposable
         world.scenes.register(kEmptyScene, _ => { });
         ClassicScene.Register(world);
         this.mode = mode;
-        host.loadScene(GameModes.SceneName(mode));
+        Display.Hint.Enabled = hints;
+        Display.Hint.ForgetLoadedList();
+        host.loadScene(scene ?? GameModes.SceneName(mode));
     }
 
     public GameMode mode { get; }
