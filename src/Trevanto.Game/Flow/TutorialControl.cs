@@ -76,6 +76,16 @@ public class TutorialControl : GameControl
     protected override IReadOnlyList<SeatSetup> seatsOfNewGame() =>
         gm.nextSeats.Count > 0 && gm.nextSeats[0].type == PlayerType.Human ? [gm.nextSeats[0]] : [new SeatSetup(PlayerType.Human)];
 
+    /// <summary>The one seat's turn is over: the next turn of the same seat starts at once.</summary>
+    protected override void turnOver()
+    {
+        var g = game!;
+        var cycle = g.passTurn();
+        cards?.syncAll();
+        refreshBoards();
+        continueTurn(cycle);
+    }
+
     // ---- Start ----
 
     public override void start()
