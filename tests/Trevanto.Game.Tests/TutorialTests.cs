@@ -138,3 +138,30 @@ public sealed class TutorialTests
         Assert.Empty(f.errors);
     }
 }
+
+/// <summary>Tutorial steps rendered to PNG files for a person to look at.</summary>
+public sealed class TutorialScreenshotTests
+{
+    [Theory]
+    [InlineData(1280, 960)]
+    [InlineData(1280, 720)]
+    public void StepsRenderWithoutErrors(int width, int height)
+    {
+        using var f = new SceneFixture([new SeatSetup(PlayerType.Human)], scene: TutorialControl.kSceneName, width: width, height: height);
+        Engine.MonoGame.Hosting.OffscreenRenderer.Shared.attach(f.world);
+        var c = (TutorialControl)GameControl.Instance!;
+        f.host.runFor(1.5f);
+        Directory.CreateDirectory(ScreenshotTests.Folder);
+        Engine.MonoGame.Hosting.OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, $"tutorial-{width}x{height}-deal.png"), width, height);
+        int[] shots = [1, 6, 7, 15, 20, 21];
+        for (int i = 1; i < TutorialScene.kScript.Count - 1; i++)
+        {
+            Assert.True(f.host.runUntil(() => !c.isChangingStep && !c.isAnimating && !c.isDealing && c.gameStarted, 30f));
+            if (shots.Contains(c.stepNum))
+                Engine.MonoGame.Hosting.OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, $"tutorial-{width}x{height}-step{c.stepNum - 1:00}.png"), width, height);
+            f.tap(new System.Numerics.Vector2(0f, -0.8f));
+            f.host.step(2);
+        }
+        Assert.Empty(f.errors);
+    }
+}

@@ -18,7 +18,7 @@ namespace Trevanto.Game.App;
 /// </summary>
 public static class TutorialScene
 {
-    public static readonly Vector2 kNoteSize = new(4.3f, 3.1f);
+    public static readonly Vector2 kNoteSize = new(3.8f, 3.15f);
 
     /// <summary>One scripted move: a hand slot to a chair (0 to 23) or the bar, a stack or table tap, a retreat, or a function.</summary>
     public readonly record struct ScriptMove(int slot = -1, int chair = -1, bool toBar = false, bool draw = false, bool table = false, bool retreat = false, string function = "")
@@ -126,7 +126,7 @@ public static class TutorialScene
     {
         // Each note has a holder of its own, so that its arrow is its peer.
         var holder = Node(world, "Note" + index, parent, new Vector3(NotePosition(world, n.place), -6f - index * 0.1f));
-        var note = StickyNote.Create(world, "StickyNote", holder.transform, Vector3.Zero, kNoteSize, Language.Text(n.key), SortingLayers.kOnTopOfEverything, 40 + index * 2);
+        var note = StickyNote.Create(world, "StickyNote", holder.transform, Vector3.Zero, kNoteSize, Language.Text(n.key), SortingLayers.kOnTopOfEverything, 40 + index * 2, 34f);
         note.gameObject.name = n.key;
         if (!float.IsNaN(n.arrowAngle))
         {

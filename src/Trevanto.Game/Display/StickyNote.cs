@@ -53,7 +53,7 @@ public sealed class StickyNote : Component
         var sheet = SceneKit.Sliced(world, "Sheet", "stickyNote", go.transform, Vector3.Zero, size, layer, order);
         SceneKit.Collider(sheet.gameObject, size);
         var t = SceneKit.Text(world, "Text", sheet.transform, new Vector3(0, 0.05f, -0.01f), fontSize, SceneKit.kCoffee, TextAnchor.MiddleCenter, layer, order + 1);
-        t.maxWidth = size.X - 0.7f;
+        t.maxWidth = size.X - 0.5f;
         t.text = message;
         note.notesheet = sheet;
         note.text = t;
