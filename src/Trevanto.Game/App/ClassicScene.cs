@@ -271,6 +271,8 @@ public static class ClassicScene
         bm.positions = control.positions;
         hand.cards = cm;
         hand.control = control;
+        ctlGo.addComponent<Guidance>().control = control;
+        GameHints.Build(world, control, mode, makeControl is not null);
         return control;
     }
 

@@ -93,6 +93,9 @@ public sealed class Hint : Component
         stickyNote?.setAlpha(0f);
         if (arrow is not null)
             arrow.alpha = 0f;
+        // A hint not shown yet takes no touch.
+        stickyNote?.gameObject.setActive(false);
+        arrow?.gameObject.setActive(false);
         if (condition is null)
             showHint();
     }
@@ -131,6 +134,8 @@ public sealed class Hint : Component
         }
         _shown = true;
         gameObject.setActive(true);
+        stickyNote?.gameObject.setActive(true);
+        arrow?.gameObject.setActive(true);
         if (!list.Contains(name))
             list.Add(name);
         if (store is { } prefs)
