@@ -164,6 +164,44 @@ public sealed class SceneFixture : IDisposable
         host.runUntil(() => flow.isGameOver || flow.currentPlayerIndex != seat, 10f);
     }
 
+    /// <summary>A human's turn as <see cref="playHumanTurn"/>, with a look after each second of it; full tables wait a moment before their tap.</summary>
+    public void playHumanTurnWatching(Action look)
+    {
+        waitForHuman();
+        int seat = flow.currentPlayerIndex;
+        for (int k = 0; k < 2 && flow.currentPlayerIndex == seat && !flow.isGameOver; k++)
+        {
+            if (k == 1 && flow.board.pendingGuestID == 0)
+                break;
+            if (validSeat(joinOnly: k == 1) is not { } m)
+                break;
+            drag(slotOf(m.guest), m.chair);
+            for (int s = 0; s < 3; s++)
+            {
+                host.runFor(1f);
+                look();
+            }
+            replaceTables();
+        }
+        for (int i = 0; i < 8 && flow.currentPlayerIndex == seat && !flow.isGameOver; i++)
+        {
+            if (anyControl.canManipulateCards)
+                tap(cards.guestStackPosition);
+            host.runFor(1.5f);
+        }
+        if (flow.currentPlayerIndex == seat && !flow.isGameOver && flow.handSupply().Count > 0 && current.playedCardsInMove == 0)
+        {
+            drag(slotOf(flow.handSupply()[0]), Bar.BarManager.Instance!.barPositionAtIndex(flow.bar.barCount));
+            host.runFor(2f);
+            for (int i = 0; i < 6 && flow.currentPlayerIndex == seat && !flow.isGameOver; i++)
+            {
+                tap(cards.guestStackPosition);
+                host.runFor(1.5f);
+            }
+        }
+        host.runUntil(() => flow.isGameOver || flow.currentPlayerIndex != seat, 10f);
+    }
+
     public Vector2 slotOf(Character g) => cards.handSlots[Array.IndexOf(current.hand, g.cardID)];
 
     /// <summary>The scene shows what the model holds: every guest and table where the model puts it, all counted.</summary>
