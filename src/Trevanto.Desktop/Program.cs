@@ -9,7 +9,7 @@ using Trevanto.Model;
 using Trevanto.Model.Computer;
 using Trevanto.Model.Flow;
 
-// Trevanto [--mode classic|time|solitaire] [--seats human,human-far,computer-high,...] [--seed S] [--daily] [--menu] [--demo]
+// Trevanto [--mode classic|time|solitaire] [--seats human,human-far,computer-high,...] [--seed S] [--daily] [--menu] [--tutorial] [--demo]
 //          [--screenshot out.png --frames N] [--width W --height H]
 //          [--simulate N --seed S --mode classic|solitaire|time --seats High,Low ...]
 if (args.Contains("--simulate"))
@@ -17,7 +17,7 @@ if (args.Contains("--simulate"))
 
 string? screenshot = null;
 int frames = 0, width = 1280, height = 960;
-bool demo = false, menu = false, daily = false;
+bool demo = false, menu = false, daily = false, tutorial = false;
 ulong? seed = null;
 var mode = GameMode.Classic;
 List<SeatSetup>? seats = null;
@@ -33,6 +33,7 @@ for (var i = 0; i < args.Length; i++)
         case "--height": height = int.Parse(next(), CultureInfo.InvariantCulture); break;
         case "--demo": demo = true; break;
         case "--menu": menu = true; break;
+        case "--tutorial": tutorial = true; break;
         case "--daily": daily = true; break;
         case "--seed":
             if (!ulong.TryParse(next(), NumberStyles.None, CultureInfo.InvariantCulture, out var s))
@@ -108,7 +109,7 @@ using var host = window = new WindowHost(world, new WindowHostOptions
         gm.onQuit = () => window?.Exit();
         ClassicScene.Register(w);
         StartMenu.Register(w);
-        w.scenes.loadSceneNow(menu ? StartMenu.kName : GameModes.SceneName(mode));
+        w.scenes.loadSceneNow(tutorial ? TutorialControl.kSceneName : menu ? StartMenu.kName : GameModes.SceneName(mode));
     },
 });
 host.Run();

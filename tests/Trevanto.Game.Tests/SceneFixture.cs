@@ -24,7 +24,7 @@ public sealed class SceneFixture : IDisposable
     private readonly bool _ownsFolder;
 
     public SceneFixture(IReadOnlyList<SeatSetup> seats, ulong seed = 7, string? dataFolder = null, bool askToContinue = false,
-        int width = 1280, int height = 960, float moveSpeed = 1f, GameMode mode = GameMode.Classic)
+        int width = 1280, int height = 960, float moveSpeed = 1f, GameMode mode = GameMode.Classic, string? scene = null, bool hints = false)
     {
         _ownsFolder = dataFolder is null;
         folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "trevanto-game-tests-" + Guid.NewGuid().ToString("N"));
@@ -45,7 +45,9 @@ public sealed class SceneFixture : IDisposable
         world.scenes.register(kEmptyScene, _ => { });
         ClassicScene.Register(world);
         this.mode = mode;
-        host.loadScene(GameModes.SceneName(mode));
+        Display.Hint.Enabled = hints;
+        Display.Hint.ForgetLoadedList();
+        host.loadScene(scene ?? GameModes.SceneName(mode));
     }
 
     public GameMode mode { get; }
@@ -158,6 +160,44 @@ public sealed class SceneFixture : IDisposable
             if (anyControl.canManipulateCards)
                 tap(cards.guestStackPosition);
             host.runFor(1.5f);
+        }
+        host.runUntil(() => flow.isGameOver || flow.currentPlayerIndex != seat, 10f);
+    }
+
+    /// <summary>A human's turn as <see cref="playHumanTurn"/>, with a look after each second of it; full tables wait a moment before their tap.</summary>
+    public void playHumanTurnWatching(Action look)
+    {
+        waitForHuman();
+        int seat = flow.currentPlayerIndex;
+        for (int k = 0; k < 2 && flow.currentPlayerIndex == seat && !flow.isGameOver; k++)
+        {
+            if (k == 1 && flow.board.pendingGuestID == 0)
+                break;
+            if (validSeat(joinOnly: k == 1) is not { } m)
+                break;
+            drag(slotOf(m.guest), m.chair);
+            for (int s = 0; s < 3; s++)
+            {
+                host.runFor(1f);
+                look();
+            }
+            replaceTables();
+        }
+        for (int i = 0; i < 8 && flow.currentPlayerIndex == seat && !flow.isGameOver; i++)
+        {
+            if (anyControl.canManipulateCards)
+                tap(cards.guestStackPosition);
+            host.runFor(1.5f);
+        }
+        if (flow.currentPlayerIndex == seat && !flow.isGameOver && flow.handSupply().Count > 0 && current.playedCardsInMove == 0)
+        {
+            drag(slotOf(flow.handSupply()[0]), Bar.BarManager.Instance!.barPositionAtIndex(flow.bar.barCount));
+            host.runFor(2f);
+            for (int i = 0; i < 6 && flow.currentPlayerIndex == seat && !flow.isGameOver; i++)
+            {
+                tap(cards.guestStackPosition);
+                host.runFor(1.5f);
+            }
         }
         host.runUntil(() => flow.isGameOver || flow.currentPlayerIndex != seat, 10f);
     }

@@ -45,6 +45,7 @@ public static class ClassicScene
         world.scenes.register(kName, Build);
         world.scenes.register(SolitairyControl.kSceneName, w => Build(w, GameMode.Solitaire));
         world.scenes.register(TimegameControl.kSceneName, w => Build(w, GameMode.Time));
+        world.scenes.register(TutorialControl.kSceneName, TutorialScene.Build);
         RegisterTemplates(world);
     }
 
@@ -133,7 +134,10 @@ public static class ClassicScene
 
     public static void Build(World world) => Build(world, GameMode.Classic);
 
-    public static void Build(World world, GameMode mode)
+    public static void Build(World world, GameMode mode) => Build(world, mode, null);
+
+    /// <summary>The scene of the mode; <paramref name="makeControl"/> puts another control on the controller object.</summary>
+    public static GameControl Build(World world, GameMode mode, Func<GameObject, GameControl>? makeControl)
     {
         world.makeCurrent();
         RegisterTemplates(world);
@@ -209,9 +213,12 @@ public static class ClassicScene
 
         // Controller
         GameControl control;
-        var ctlGo = Node(world, mode switch { GameMode.Solitaire => "SolitairyControl", GameMode.Time => "TimegameControl", _ => "ClassicControl" }, null, rs);
+        var ctlGo = Node(world, makeControl is not null ? "TutorialControl" : mode switch { GameMode.Solitaire => "SolitairyControl", GameMode.Time => "TimegameControl", _ => "ClassicControl" }, null, rs);
         switch (mode)
         {
+            case var _ when makeControl is not null:
+                control = makeControl(ctlGo);
+                break;
             case GameMode.Solitaire:
                 control = ctlGo.addComponent<SolitairyControl>();
                 break;
@@ -267,6 +274,9 @@ public static class ClassicScene
         var keys = cardsGo.addComponent<KeyboardPlay>();
         keys.cards = cm;
         keys.control = control;
+        ctlGo.addComponent<Guidance>().control = control;
+        GameHints.Build(world, control, mode, makeControl is not null);
+        return control;
     }
 
     private static TextMesh counter(World world, Transform parent, Vector2 pos)

@@ -744,7 +744,7 @@ public abstract class GameControl : Component
     }
 
     /// <summary>Asks whether to leave; leaving keeps the saved game.</summary>
-    public void askCancelGame()
+    public virtual void askCancelGame()
     {
         if (ModalAlert.Current is not null)
             return;
@@ -904,4 +904,7 @@ public sealed record LiveGame(GameFlow flow, ResumePoint resume, FlowResult resu
     public float stopwatchPercentage { get; set; } = -1f;
 
     public bool barModeShown { get; set; }
+
+    /// <summary>The tutorial's place: the step shown, the next scripted move of it, and whether a step change ran.</summary>
+    public (int step, int move, bool changing)? tutorialStep { get; set; }
 }

@@ -1,0 +1,96 @@
+using Trevanto.Game.App;
+using Trevanto.Game.Display;
+using Trevanto.Game.Flow;
+using Trevanto.Game.Localization;
+using Trevanto.Model;
+using Trevanto.Model.Flow;
+
+namespace Trevanto.Game.Tests;
+
+public sealed class HintAndGuidanceTests
+{
+    private static readonly SeatSetup[] _twoHumans = [new(PlayerType.Human), new(PlayerType.Human)];
+
+    private static bool open(string name) =>
+        GameControl.Instance!.world.findObjectsOfType<Hint>().Any(h => h.name == name && h.isOpen);
+
+    [Fact]
+    public void HintsShowOnceAcrossRunsAndAgainAfterAReset()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "trevanto-hints-" + Guid.NewGuid().ToString("N"));
+        using (var f = new SceneFixture(_twoHumans, dataFolder: folder, hints: true))
+        {
+            f.waitForHuman();
+            f.host.runFor(1f);
+            Assert.True(open("hint13") && open("hint18"));
+            Assert.Contains("hint13", f.settings.getString(Hint.kStoreKey));
+            // One tap outside the notes closes both, once they have opened.
+            f.host.runFor(2f);
+            f.tap(new System.Numerics.Vector2(0f, -0.8f));
+            f.host.runFor(1f);
+            Assert.False(open("hint13") || open("hint18"));
+            Assert.Empty(f.errors);
+        }
+        using (var f = new SceneFixture(_twoHumans, dataFolder: folder, hints: true))
+        {
+            f.waitForHuman();
+            f.host.runFor(1f);
+            Assert.False(open("hint13") || open("hint18"));
+            Hint.ResetHints();
+            Assert.False(f.settings.hasKey(Hint.kStoreKey));
+            f.host.loadScene(ClassicScene.kName);
+            f.waitForHuman();
+            f.host.runFor(1f);
+            Assert.True(open("hint13") && open("hint18"));
+            Assert.Empty(f.errors);
+        }
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void ADamagedHintsRecordStartsEmpty()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "trevanto-hints-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using var f = new SceneFixture(_twoHumans, dataFolder: folder, hints: true);
+        f.settings.setString(Hint.kStoreKey, "<ArrayOfString><string>hint13</str");
+        Hint.ForgetLoadedList();
+        f.host.loadScene(ClassicScene.kName);
+        f.waitForHuman();
+        f.host.runFor(1f);
+        Assert.True(open("hint13"));
+        Assert.Equal(["hint13", "hint18"], Hint.ShownHints.Order());
+        Assert.Empty(f.errors);
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void GuidanceShowsTheStackThePartnersChairsAndTheFullTable()
+    {
+        using var f = new SceneFixture(_twoHumans, seed: 5);
+        var guidance = f.control.gameObject.getComponent<Guidance>()!;
+        f.waitForHuman();
+        f.host.runFor(1f);
+        Assert.Equal(GuidanceCue.None, guidance.cue);
+        // A guest sent to the bar ends the move: the stack glows and the strip says to tap it.
+        f.control.apply(Move.ToBar(f.current.hand[0]));
+        f.waitForHuman();
+        f.host.runFor(1f);
+        Assert.Equal(GuidanceCue.RefillHand, guidance.cue);
+        Assert.Equal([f.cards.guestStackPosition], guidance.targets);
+        Assert.Equal(Language.Text("finishedMove"), f.control.messages!.lastMessage.Replace("\n", " "));
+        // Play on until a lone guest waits: its possible partners' chairs glow.
+        bool waited = false, placed = false;
+        for (int turn = 0; turn < 40 && !(waited && placed) && !f.flow.isGameOver; turn++)
+        {
+            f.playHumanTurnWatching(() =>
+            {
+                waited |= guidance.cue == GuidanceCue.JoinGuest && guidance.targets.Count > 0;
+                placed |= guidance.cue == GuidanceCue.PlaceTable && guidance.targets.Count > 0;
+            });
+        }
+        Assert.True(waited, "no lone guest waited");
+        Assert.True(placed, "no table card waited");
+        Assert.Empty(f.errors);
+    }
+}
