@@ -70,6 +70,18 @@ public sealed class TrevantoClient
 
     private void takeSession(JsonElement r)
     {
+        try
+        {
+            takeSessionFields(r);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new TrevantoClientException(502, "unreadable sign-in answer: " + e.Message);
+        }
+    }
+
+    private void takeSessionFields(JsonElement r)
+    {
         uid = r.GetProperty("uid").GetString();
         _idToken = r.GetProperty("idToken").GetString();
         _refreshToken = r.GetProperty("refreshToken").GetString();
@@ -108,6 +120,29 @@ public sealed class TrevantoClient
         }
     }
 
+    /// <summary>
+    /// Signs out: the server revokes the refresh token, and this client forgets its tokens and account. The
+    /// bearer token, which the server does not store, stays valid until it expires (at most its lifetime).
+    /// </summary>
+    public async Task signOutAsync(CancellationToken ct = default)
+    {
+        await _tokenLock.WaitAsync(ct);
+        string? refresh = _refreshToken;
+        string? token = _idToken;
+        _idToken = null;
+        _refreshToken = null;
+        _account = null;
+        _expiresMs = 0;
+        uid = null;
+        _tokenLock.Release();
+        if (refresh is not null)
+        {
+            using var doc = await postJson(_http, "/auth/signout", new { refreshToken = refresh }, token, ct);
+        }
+    }
+
+    public bool isSignedIn => _account is not null;
+
     /// <summary>Forces the next request to refresh its token.</summary>
     public void expireToken() => _expiresMs = 0;
 
@@ -117,7 +152,20 @@ public sealed class TrevantoClient
         if (token is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var response = await http.SendAsync(request, ct);
-        return JsonDocument.Parse(await check(response, ct));
+        return parse(await check(response, ct));
+    }
+
+    /// <summary>An answer that is not JSON is a failed request, never a crash of the caller.</summary>
+    private static JsonDocument parse(string text)
+    {
+        try
+        {
+            return JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 64 });
+        }
+        catch (JsonException e)
+        {
+            throw new TrevantoClientException(502, "unreadable answer: " + e.Message);
+        }
     }
 
     private static async Task<string> check(HttpResponseMessage response, CancellationToken ct)
@@ -135,7 +183,8 @@ public sealed class TrevantoClient
         catch (JsonException)
         {
         }
-        throw new TrevantoClientException((int)response.StatusCode, reason);
+        TimeSpan? retryAfter = response.Headers.RetryAfter?.Delta;
+        throw new TrevantoClientException((int)response.StatusCode, reason, retryAfter);
     }
 
     /// <summary>Sends an authenticated request and answers the body text; refused requests throw.</summary>
@@ -157,7 +206,7 @@ public sealed class TrevantoClient
 
     public async Task<JsonElement> getAsync(string path, bool shallow = false, CancellationToken ct = default)
     {
-        using var doc = JsonDocument.Parse(await getJsonAsync(path, shallow, ct));
+        using var doc = parse(await getJsonAsync(path, shallow, ct));
         return doc.RootElement.Clone();
     }
 
@@ -180,14 +229,14 @@ public sealed class TrevantoClient
             url.Append("&endAt=").Append(Uri.EscapeDataString(JsonSerializer.Serialize(endAt)));
         if (limitToFirst is not null)
             url.Append("&limitToFirst=").Append(limitToFirst.Value);
-        using var doc = JsonDocument.Parse(await sendAsync(HttpMethod.Get, url.ToString(), null, ct));
+        using var doc = parse(await sendAsync(HttpMethod.Get, url.ToString(), null, ct));
         return doc.RootElement.Clone();
     }
 
     /// <summary>A new push registration token; publish it under "/users/{uid}/tk/{token}" before streaming.</summary>
     public async Task<string> newRegistrationTokenAsync(CancellationToken ct = default)
     {
-        using var doc = JsonDocument.Parse(await sendAsync(HttpMethod.Post, "/push/registrations", null, ct));
+        using var doc = parse(await sendAsync(HttpMethod.Post, "/push/registrations", null, ct));
         return doc.RootElement.GetProperty("token").GetString()!;
     }
 

@@ -16,6 +16,9 @@ public static class Helper
     /// <summary>Largest XML text <see cref="DeserializeXml{T}"/> accepts, in characters.</summary>
     public const int kMaxXmlChars = 4 * 1024 * 1024;
 
+    /// <summary>Most attributes one element of such a text may carry; the records written here use a few.</summary>
+    public const int kMaxXmlAttributes = 64;
+
     private static readonly Dictionary<Type, XmlSerializer> _serializers = [];
     private static readonly object _serializerLock = new();
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextMesh, Tween> _fades = new();
@@ -60,7 +63,9 @@ public static class Helper
 
     /// <summary>
     /// Reads a record written by <see cref="SerializeXml{T}"/>; a null element gives null. The text is
-    /// untrusted: no DTDs, no external resolution, at most <see cref="kMaxXmlChars"/> characters.
+    /// untrusted: no DTDs, no external resolution, at most <see cref="kMaxXmlChars"/> characters and
+    /// <see cref="kMaxXmlAttributes"/> attributes per element (counted by a linear pass over the characters
+    /// before the XML reader, whose cost grows much faster with the attributes of one tag, sees the text).
     /// Failures throw (callers catch them).
     /// </summary>
     public static T? DeserializeXml<T>(string xml) => (T?)DeserializeXml(xml, typeof(T));
@@ -79,9 +84,40 @@ public static class Helper
             IgnoreProcessingInstructions = true,
             IgnoreComments = true,
         };
+        checkAttributeCounts(xml);
         using var sr = new StringReader(xml);
         using var reader = XmlReader.Create(sr, settings);
         return serializer(type).Deserialize(reader);
+    }
+
+    /// <summary>Counts the "=" outside quotes inside each tag; a tag with too many is refused.</summary>
+    private static void checkAttributeCounts(string xml)
+    {
+        bool inTag = false;
+        char quote = '\0';
+        int count = 0;
+        foreach (char c in xml)
+        {
+            if (quote != '\0')
+            {
+                if (c == quote)
+                    quote = '\0';
+            }
+            else if (!inTag)
+            {
+                if (c == '<')
+                {
+                    inTag = true;
+                    count = 0;
+                }
+            }
+            else if (c == '"' || c == '\'')
+                quote = c;
+            else if (c == '>')
+                inTag = false;
+            else if (c == '=' && ++count > kMaxXmlAttributes)
+                throw new InvalidOperationException($"XML tag with more than {kMaxXmlAttributes} attributes.");
+        }
     }
 
     private static XmlSerializer serializer(Type type)

@@ -14,9 +14,15 @@ namespace Trevanto.Formats.Nrbf;
 /// </summary>
 internal sealed class NrbfReader
 {
-    public const int kMaxRecords = 20000;
+    /// <summary>
+    /// Records of one serialisation: the fullest match a client can build (8,192 chat messages of three records
+    /// each, four players with full move lists, four snapshots) needs about 30,000.
+    /// </summary>
+    public const int kMaxRecords = 48 * 1024;
     public const int kMaxDepth = 8;
-    public const int kMaxStringBytes = 64 * 1024;
+
+    /// <summary>One string: as long as the inflated match data may be, so every text the writer puts out reads back.</summary>
+    public const int kMaxStringBytes = 4 * 1024 * 1024;
 
     /// <summary>Items of all arrays of classes in one serialisation together (nulls included).</summary>
     public const int kMaxArrayItems = 32 * 1024;

@@ -21,6 +21,12 @@ public sealed class TurnBasedGameState
     /// <summary>Summed length of all chat texts from which the oldest messages are dropped.</summary>
     public const int kMaxChatLength = 5001;
 
+    /// <summary>Longest chat message, in UTF-16 units; longer texts are cut where they enter.</summary>
+    public const int kMaxMessageLength = 8192;
+
+    /// <summary>Most chat messages a match keeps (the reader's bound of the message array).</summary>
+    public const int kMaxMessages = 8192;
+
     /// <summary>Largest accepted match data blob, compressed.</summary>
     public const int kMaxBlobLength = 1024 * 1024;
 
@@ -481,9 +487,14 @@ public sealed class TurnBasedGameState
         return null;
     }
 
-    /// <summary>Appends a chat message and drops the oldest ones while the texts sum to <see cref="kMaxChatLength"/> or more.</summary>
+    /// <summary>
+    /// Appends a chat message and drops the oldest ones while the texts sum to <see cref="kMaxChatLength"/> or more
+    /// or there are more than <see cref="kMaxMessages"/>. The text is cut to <see cref="kMaxMessageLength"/> units.
+    /// </summary>
     public void addPlayerMessage(string message, string participantId)
     {
+        message = OnlineText.Cut(message, kMaxMessageLength);
+        participantId = OnlineText.Cut(participantId, OnlineText.kMaxIdLength);
         _playerMessages ??= new List<PlayerMessage>();
         PlayerMessage? last = _playerMessages.Count > 0 ? _playerMessages[^1] : null;
         _playerMessages.Add(new PlayerMessage
@@ -496,7 +507,7 @@ public sealed class TurnBasedGameState
         long total = 0;
         foreach (PlayerMessage? m in _playerMessages)
             total += m?.message?.Length ?? 0;
-        while (_playerMessages.Count > 1 && total >= kMaxChatLength)
+        while (_playerMessages.Count > 1 && (total >= kMaxChatLength || _playerMessages.Count > kMaxMessages))
         {
             total -= _playerMessages[0]?.message?.Length ?? 0;
             _playerMessages.RemoveAt(0);

@@ -30,6 +30,7 @@ public static class AuthEndpoints
         app.MapPost("/auth/code", authCode);
         app.MapPost("/auth/signin", signIn);
         app.MapPost("/auth/refresh", refresh);
+        app.MapPost("/auth/signout", signOut);
         app.MapGet("/time", (TimeProvider time) => Results.Json(new { serverTimeMs = time.GetUtcNow().ToUnixTimeMilliseconds() }));
     }
 
@@ -126,6 +127,17 @@ public static class AuthEndpoints
         var playerId = await store.takeGrantAsync(GrantKind.RefreshToken, Secrets.Hash(request.refreshToken), time.GetUtcNow().ToUnixTimeSeconds(), context.RequestAborted)
             ?? throw new TreeRequestException(401, "refresh token unknown, used or expired");
         return await session(context, store, time, options, tokens, playerId);
+    }
+
+    /// <summary>Revokes a refresh token (sign-out). Unknown or used tokens are no error: the device forgets them anyway.</summary>
+    private static async Task<IResult> signOut(HttpContext context, IServerStore store, TimeProvider time, Throttles throttles)
+    {
+        throttleAddress(context, throttles);
+        var request = await RequestBody.ReadAsync<RefreshRequest>(context, 16 * 1024);
+        if (string.IsNullOrEmpty(request.refreshToken))
+            throw TreeRequestException.BadRequest("refreshToken is required");
+        var playerId = await store.takeGrantAsync(GrantKind.RefreshToken, Secrets.Hash(request.refreshToken), time.GetUtcNow().ToUnixTimeSeconds(), context.RequestAborted);
+        return Results.Json(new { revoked = playerId is not null });
     }
 
     private static async Task<IResult> session(HttpContext context, IServerStore store, TimeProvider time, ServerOptions options, TokenService tokens, string playerId)

@@ -172,6 +172,15 @@ public class HelperTests
         Assert.Throws<InvalidOperationException>(() =>
             Helper.DeserializeXml<TrGuestLike>("<TrGuestLike><name>" + new string('a', Helper.kMaxXmlChars) + "</name></TrGuestLike>"));
 
+    [Fact]
+    public void Xml_with_masses_of_attributes_is_refused_by_the_first_pass()
+    {
+        var attrs = string.Concat(Enumerable.Range(0, 330_000).Select(i => " a" + i + "=\"\""));
+        Assert.Throws<InvalidOperationException>(() => Helper.DeserializeXml<TrGuestLike>("<TrGuestLike" + attrs + "/>"));
+        var few = string.Concat(Enumerable.Range(0, Helper.kMaxXmlAttributes).Select(i => " a" + i + "=\"\""));
+        Assert.NotNull(Helper.DeserializeXml<TrGuestLike>("<TrGuestLike" + few + "/>"));
+    }
+
     [Theory]
     [InlineData("Anna\uFE0F❤\uFE0F", "Anna❤")]
     [InlineData("plain", "plain")]

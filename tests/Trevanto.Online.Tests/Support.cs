@@ -1,0 +1,110 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Trevanto.Formats.Persistence;
+using Trevanto.Model;
+using Trevanto.Online.Platform;
+using Trevanto.Server.Hosting;
+
+namespace Trevanto.Online.Tests;
+
+public sealed class MemoryStore : IPreferenceStore
+{
+    public readonly ConcurrentDictionary<string, string> values = new(StringComparer.Ordinal);
+
+    public bool hasKey(string key) => values.ContainsKey(key);
+
+    public string? getString(string key) => values.GetValueOrDefault(key);
+
+    public void setString(string key, string value) => values[key] = value;
+
+    public void deleteKey(string key) => values.TryRemove(key, out _);
+}
+
+/// <summary>A log that fails the test on an error it did not expect.</summary>
+public sealed class TestLog : IModelLog
+{
+    public readonly ConcurrentQueue<string> lines = new();
+
+    public void info(string message) => lines.Enqueue("I " + message);
+
+    public void warning(string message) => lines.Enqueue("W " + message);
+
+    public void error(string message) => throw new Xunit.Sdk.XunitException("unexpected error logged: " + message);
+}
+
+/// <summary>The real server on loopback (SQLite, or PostgreSQL from TREVANTO_PG), in this process.</summary>
+public sealed class LoopbackServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    public Uri address { get; }
+
+    public string store { get; }
+
+    private LoopbackServer(WebApplication app, Uri address, string store)
+    {
+        _app = app;
+        this.address = address;
+        this.store = store;
+    }
+
+    public static string? Postgres => Environment.GetEnvironmentVariable("TREVANTO_PG") is { Length: > 0 } s ? s + ";Maximum Pool Size=8" : null;
+
+    public static async Task<LoopbackServer> StartAsync(string kind = "sqlite")
+    {
+        Skip.If(kind == "postgres" && Postgres is null, "TREVANTO_PG is not set");
+        var dir = Path.Combine(Path.GetTempPath(), "trevanto-online-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var app = TrevantoServer.CreateApp(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"], o =>
+        {
+            o.store = kind;
+            o.dataDirectory = dir;
+            o.postgres = Postgres;
+            o.tablePrefix = kind == "postgres" ? "o" + Guid.NewGuid().ToString("N")[..10] + "_" : "";
+            o.signingKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+            o.keepAliveSeconds = 1;
+            o.postgresPoolSize = 0;
+            o.signInPerMinute = 0;
+            o.accountsPerHour = 0;
+        }, TimeProvider.System);
+        await app.StartAsync();
+        var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+        return new LoopbackServer(app, address, kind);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
+
+/// <summary>One device: its encrypted store and its online manager.</summary>
+public sealed class Device : IAsyncDisposable
+{
+    public Device(Uri server, string name)
+    {
+        this.name = name;
+        store.setString(OnlineManagerPlatform.kServerAddressKey, server.ToString());
+        online = new OnlineManagerPlatform(store, TimeProvider.System, log);
+        online.call.deadline = TimeSpan.FromSeconds(20);
+    }
+
+    public readonly string name;
+    public readonly MemoryStore store = new();
+    public readonly TestLog log = new();
+    public readonly OnlineManagerPlatform online;
+
+    public static async Task<Device> SignedInAsync(Uri server, string name)
+    {
+        var d = new Device(server, name);
+        Assert.True(await d.online.authenticate(name));
+        return d;
+    }
+
+    public ValueTask DisposeAsync() => online.DisposeAsync();
+}
