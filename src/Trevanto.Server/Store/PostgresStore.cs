@@ -74,12 +74,17 @@ public sealed class PostgresStore : AdoStore
     /// <summary>The pool size in force.</summary>
     public int poolSizeInUse { get; }
 
-    /// <summary>How often the hot tables are vacuumed after writes (zero: left to autovacuum alone). Autovacuum visits
-    /// a database once a naptime (a minute by default), time enough for turns to leave a gigabyte of dead blobs.</summary>
+    /// <summary>How often at most the hot tables go unvacuumed after writes (zero: left to autovacuum alone).
+    /// Autovacuum visits a database once a naptime (a minute by default), time enough for turns to leave a gigabyte
+    /// of dead blobs.</summary>
     public TimeSpan vacuumInterval { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Whether a write committed since the last vacuum (0 or 1).</summary>
-    private int _written;
+    /// <summary>Writes of this instance after which the hot tables are vacuumed without waiting for
+    /// <see cref="vacuumInterval"/>: volume, not time, bounds the dead space (a turn leaves about 9 KB).</summary>
+    public const int kVacuumWrites = 2000;
+
+    /// <summary>Writes committed by this instance since the last vacuum.</summary>
+    private long _written;
     private Task? _vacuum;
 
     protected override async Task<DbConnection> openReadAsync(CancellationToken ct) => await openAsync(ct);
@@ -235,7 +240,7 @@ public sealed class PostgresStore : AdoStore
             leaveWrite();
             _pending.Value = null;
         }
-        Volatile.Write(ref _written, 1);
+        Interlocked.Increment(ref _written);
         if (view.receivers.Count > 0)
         {
             // Wake this instance at once; tell the others through NOTIFY after the commit. NOTIFY inside the write
@@ -294,20 +299,25 @@ public sealed class PostgresStore : AdoStore
 
     private const string kLockSql = "SELECT pg_advisory_xact_lock($1)";
 
-    /// <summary>Vacuums the hot tables (their TOAST included) every <see cref="vacuumInterval"/> when something was
-    /// written, so that the space of rewritten rows is reused within seconds. One instance at a time: the others skip
-    /// the pass while the advisory lock is held.</summary>
+    /// <summary>Vacuums the hot tables (their TOAST included) after <see cref="kVacuumWrites"/> writes, or
+    /// <see cref="vacuumInterval"/> after any, so that the space of rewritten rows is soon reused. One instance at a
+    /// time: the others skip the pass while the advisory lock is held.</summary>
     private async Task vacuumLoop(CancellationToken ct)
     {
         var tables = string.Join(", ", _hotTables.Select(t => p + t));
         long lockId = LockId(p + "vacuum");
+        var tick = TimeSpan.FromTicks(Math.Min(vacuumInterval.Ticks, TimeSpan.TicksPerSecond));
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!ct.IsCancellationRequested)
         {
             try
             {
-                await Task.Delay(vacuumInterval, ct);
-                if (Interlocked.Exchange(ref _written, 0) == 0)
+                await Task.Delay(tick, ct);
+                long written = Interlocked.Read(ref _written);
+                if (written == 0 || (written < kVacuumWrites && System.Diagnostics.Stopwatch.GetElapsedTime(last) < vacuumInterval))
                     continue;
+                Interlocked.Add(ref _written, -written);
+                last = System.Diagnostics.Stopwatch.GetTimestamp();
                 await using var c = await _source.OpenConnectionAsync(ct);
                 if (await scalar(c, null, "SELECT pg_try_advisory_lock(@id)", ct, ("@id", lockId)) is not true)
                     continue;
