@@ -3,6 +3,7 @@ using Trevanto.Server.Bench;
 // Benchmarks of the server over loopback, each bounded in time.
 //   turns   <sqlite|postgres> [workers=32] [seconds=10] [rate=1000] [instances=1]
 //   soak    <sqlite|postgres> [seconds=300] [rate=1000] [workers=32]   (latency and file sizes every 10 s)
+//   growth  [writes=1000000] [matches=1000] [workers=64]   (PostgreSQL table sizes under turn writes)
 //   dnl     <sqlite|postgres> [users=1000000] [seconds=10]
 //   streams [count=20000] [processes=1]   (several server processes when one may not hold them all)
 //   latency <sqlite|postgres> [instances=1|2] [seconds=10]
@@ -17,6 +18,9 @@ switch (mode)
         break;
     case "soak":
         await TurnLoad.SoakAsync(arg(1, "sqlite"), num(4, 32), num(2, 300), num(3, 1000));
+        break;
+    case "growth":
+        await StoreGrowth.RunAsync(num(1, 1_000_000), num(2, 1000), num(3, 64));
         break;
     case "dnl":
         await DnlQueryLoad.RunAsync(arg(1, "sqlite"), num(2, 1_000_000), num(3, 10));
@@ -34,6 +38,6 @@ switch (mode)
         BenchmarkDotNet.Running.BenchmarkRunner.Run<MicroBenchmarks>(args: args.Skip(1).ToArray());
         break;
     default:
-        Console.WriteLine("modes: turns, soak, dnl, streams, latency, micro");
+        Console.WriteLine("modes: turns, soak, growth, dnl, streams, latency, micro");
         break;
 }

@@ -19,6 +19,9 @@ public sealed class ServerOptions
     /// <summary>Seconds a request waits for a free PostgreSQL connection before it is answered 503 with Retry-After.</summary>
     public int postgresQueueSeconds { get; set; } = 2;
 
+    /// <summary>Seconds at most between writes and a vacuum of the hot PostgreSQL tables (0: autovacuum alone).</summary>
+    public int postgresVacuumSeconds { get; set; } = 10;
+
     /// <summary>Prefix of every table name (lower-case letters, digits, '_').</summary>
     public string tablePrefix { get; set; } = "";
 

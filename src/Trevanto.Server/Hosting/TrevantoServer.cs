@@ -108,7 +108,11 @@ public static class TrevantoServer
                 if (string.IsNullOrWhiteSpace(options.postgres))
                     throw new InvalidOperationException("Trevanto:Postgres (a connection string) is required for the PostgreSQL store");
                 return new PostgresStore(options.postgres, options.tablePrefix, null, log, options.postgresPoolSize,
-                    TimeSpan.FromSeconds(options.postgresQueueSeconds)) { pushBacklog = options.pushBacklog };
+                    TimeSpan.FromSeconds(options.postgresQueueSeconds))
+                {
+                    pushBacklog = options.pushBacklog,
+                    vacuumInterval = TimeSpan.FromSeconds(Math.Max(0, options.postgresVacuumSeconds)),
+                };
             default:
                 throw new InvalidOperationException($"unknown store kind '{options.store}' (use sqlite or postgres)");
         }

@@ -74,6 +74,19 @@ public sealed class PostgresStore : AdoStore
     /// <summary>The pool size in force.</summary>
     public int poolSizeInUse { get; }
 
+    /// <summary>How often at most the hot tables go unvacuumed after writes (zero: left to autovacuum alone).
+    /// Autovacuum visits a database once a naptime (a minute by default), time enough for turns to leave a gigabyte
+    /// of dead blobs.</summary>
+    public TimeSpan vacuumInterval { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Writes of this instance after which the hot tables are vacuumed without waiting for
+    /// <see cref="vacuumInterval"/>: volume, not time, bounds the dead space (a turn leaves about 9 KB).</summary>
+    public const int kVacuumWrites = 2000;
+
+    /// <summary>Writes committed by this instance since the last vacuum.</summary>
+    private long _written;
+    private Task? _vacuum;
+
     protected override async Task<DbConnection> openReadAsync(CancellationToken ct) => await openAsync(ct);
 
     /// <summary>A connection for a request. When none is free in time, or the server takes no more connections, the
@@ -120,6 +133,8 @@ public sealed class PostgresStore : AdoStore
         var ready = new TaskCompletionSource();
         _listener = Task.Run(() => listen(ready, _stop.Token), CancellationToken.None);
         _notifier = Task.Run(() => notifyLoop(_stop.Token), CancellationToken.None);
+        if (vacuumInterval > TimeSpan.Zero)
+            _vacuum = Task.Run(() => vacuumLoop(_stop.Token), CancellationToken.None);
         await ready.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
     }
 
@@ -130,7 +145,32 @@ public sealed class PostgresStore : AdoStore
         // Values are short tokens or incompressible Base64 blobs: store long ones out of line without trying to compress them.
         yield return $"DO $$ BEGIN IF EXISTS (SELECT 1 FROM pg_attribute WHERE attrelid = '{p}nodes'::regclass AND attname = 'val' AND attstorage <> 'e') " +
             $"THEN ALTER TABLE {p}nodes ALTER COLUMN val SET STORAGE EXTERNAL; END IF; END $$";
+        // Turns rewrite the same rows (and their out-of-line blobs) all the time: vacuum the hot tables after a fixed
+        // number of dead rows instead of a fraction of the table, and unthrottled. Altered only when they differ, so
+        // a start takes no table lock when the settings are in place.
+        foreach (var table in _hotTables)
+        {
+            var options = string.Join(", ", hotTableOptions.Select(o => o.Replace("=", " = ")));
+            var wanted = string.Join(", ", hotTableOptions.Where(o => !o.StartsWith("toast.", StringComparison.Ordinal)).Select(o => $"'{o}'"));
+            var wantedToast = string.Join(", ", hotTableOptions.Where(o => o.StartsWith("toast.", StringComparison.Ordinal)).Select(o => $"'{o["toast.".Length..]}'"));
+            yield return $"DO $$ BEGIN IF NOT (SELECT COALESCE(c.reloptions, '{{}}') @> ARRAY[{wanted}] " +
+                $"AND (c.reltoastrelid = 0 OR COALESCE(t.reloptions, '{{}}') @> ARRAY[{wantedToast}]) " +
+                $"FROM pg_class c LEFT JOIN pg_class t ON t.oid = c.reltoastrelid WHERE c.oid = '{p}{table}'::regclass) " +
+                $"THEN ALTER TABLE {p}{table} SET ({options}); END IF; END $$";
+        }
     }
+
+    /// <summary>Tables rewritten by every turn.</summary>
+    private static readonly string[] _hotTables = ["nodes", "push", "push_seq", "idx"];
+
+    /// <summary>Storage parameters of the hot tables and of their TOAST tables, as <c>pg_class.reloptions</c> lists them.</summary>
+    public static readonly string[] hotTableOptions =
+    [
+        "autovacuum_vacuum_scale_factor=0", "autovacuum_vacuum_threshold=2000", "autovacuum_vacuum_cost_delay=0",
+        "autovacuum_vacuum_insert_scale_factor=0", "autovacuum_vacuum_insert_threshold=2000", "autovacuum_analyze_scale_factor=0.05",
+        "toast.autovacuum_vacuum_scale_factor=0", "toast.autovacuum_vacuum_threshold=2000", "toast.autovacuum_vacuum_cost_delay=0",
+        "toast.autovacuum_vacuum_insert_scale_factor=0", "toast.autovacuum_vacuum_insert_threshold=2000",
+    ];
 
     private async Task listen(TaskCompletionSource ready, CancellationToken ct)
     {
@@ -200,6 +240,7 @@ public sealed class PostgresStore : AdoStore
             leaveWrite();
             _pending.Value = null;
         }
+        Interlocked.Increment(ref _written);
         if (view.receivers.Count > 0)
         {
             // Wake this instance at once; tell the others through NOTIFY after the commit. NOTIFY inside the write
@@ -257,6 +298,49 @@ public sealed class PostgresStore : AdoStore
     }
 
     private const string kLockSql = "SELECT pg_advisory_xact_lock($1)";
+
+    /// <summary>Vacuums the hot tables (their TOAST included) after <see cref="kVacuumWrites"/> writes, or
+    /// <see cref="vacuumInterval"/> after any, so that the space of rewritten rows is soon reused. One instance at a
+    /// time: the others skip the pass while the advisory lock is held.</summary>
+    private async Task vacuumLoop(CancellationToken ct)
+    {
+        var tables = string.Join(", ", _hotTables.Select(t => p + t));
+        long lockId = LockId(p + "vacuum");
+        var tick = TimeSpan.FromTicks(Math.Min(vacuumInterval.Ticks, TimeSpan.TicksPerSecond));
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(tick, ct);
+                long written = Interlocked.Read(ref _written);
+                if (written == 0 || (written < kVacuumWrites && System.Diagnostics.Stopwatch.GetElapsedTime(last) < vacuumInterval))
+                    continue;
+                Interlocked.Add(ref _written, -written);
+                last = System.Diagnostics.Stopwatch.GetTimestamp();
+                await using var c = await _source.OpenConnectionAsync(ct);
+                if (await scalar(c, null, "SELECT pg_try_advisory_lock(@id)", ct, ("@id", lockId)) is not true)
+                    continue;
+                try
+                {
+                    await using var cmd = new NpgsqlCommand($"VACUUM (SKIP_LOCKED) {tables}", c) { CommandTimeout = 0 };
+                    await cmd.ExecuteNonQueryAsync(ct);
+                }
+                finally
+                {
+                    await exec(c, null, "SELECT pg_advisory_unlock(@id)", CancellationToken.None, ("@id", lockId));
+                }
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is NpgsqlException or System.IO.IOException or TimeoutException)
+            {
+                _log.LogWarning("Vacuum of the hot tables failed: {Error}", e.Message);
+            }
+        }
+    }
 
     /// <summary>Plain statements (accounts, grants, achievements) send the pending ones first, in a batch of their own.</summary>
     protected override async Task beforeStatement(DbConnection connection, CancellationToken ct)
@@ -526,6 +610,10 @@ public sealed class PostgresStore : AdoStore
         if (_listener is not null)
         {
             try { await _listener; } catch (OperationCanceledException) { }
+        }
+        if (_vacuum is not null)
+        {
+            try { await _vacuum; } catch (OperationCanceledException) { }
         }
         await _source.DisposeAsync();
         _stop.Dispose();

@@ -289,3 +289,91 @@ public sealed class SqliteWriteAheadLogTests
         }
     }
 }
+
+/// <summary>PostgreSQL's hot tables under rewrites: vacuumed by row count rather than by a fraction of the table, on
+/// their TOAST tables too, and by the store itself between autovacuum visits.</summary>
+public sealed class PostgresVacuumTests
+{
+    private static async Task<Dictionary<string, string[]>> optionsAsync(string prefix)
+    {
+        await using var source = Npgsql.NpgsqlDataSource.Create(TestStores.Postgres!);
+        await using var cmd = source.CreateCommand(
+            "SELECT c.relname, COALESCE(c.reloptions, '{}'), COALESCE(t.reloptions, '{}') FROM pg_class c " +
+            "LEFT JOIN pg_class t ON t.oid = c.reltoastrelid WHERE c.relname LIKE $1 AND c.relkind = 'r'");
+        cmd.Parameters.Add(new Npgsql.NpgsqlParameter { Value = prefix + "%" });
+        var result = new Dictionary<string, string[]>();
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+        {
+            var own = reader.GetFieldValue<string[]>(1);
+            var toast = reader.GetFieldValue<string[]>(2).Select(o => "toast." + o);
+            result[reader.GetString(0)[prefix.Length..]] = [.. own, .. toast];
+        }
+        return result;
+    }
+
+    [SkippableFact]
+    public async Task HotTablesCarryTheirSettingsAfterEverySchemaSetup()
+    {
+        TestStores.RequireKind("postgres");
+        var prefix = TestStores.NewPrefix();
+        var store = await TestStores.CreateAsync("postgres", prefix: prefix);
+        try
+        {
+            // A setting changed by hand is put back by the next start; a start with the settings in place changes nothing.
+            await using (var source = Npgsql.NpgsqlDataSource.Create(TestStores.Postgres!))
+            await using (var cmd = source.CreateCommand($"ALTER TABLE {prefix}nodes RESET (toast.autovacuum_vacuum_threshold, autovacuum_vacuum_cost_delay)"))
+                await cmd.ExecuteNonQueryAsync();
+            for (int start = 0; start < 2; start++)
+            {
+                await using var again = new PostgresStore(TestStores.Postgres!, prefix);
+                await again.initializeAsync(CancellationToken.None);
+            }
+            var options = await optionsAsync(prefix);
+            foreach (var table in new[] { "nodes", "push", "push_seq", "idx" })
+                Assert.Empty(PostgresStore.hotTableOptions.Except(options[table]));
+            Assert.DoesNotContain(options["accounts"], o => o.Contains("autovacuum", StringComparison.Ordinal));
+        }
+        finally
+        {
+            await TestStores.DropAsync(store);
+        }
+    }
+
+    [SkippableFact]
+    public async Task StoreVacuumsTheNodesAndTheirToastAfterWrites()
+    {
+        TestStores.RequireKind("postgres");
+        var prefix = TestStores.NewPrefix();
+        var store = new PostgresStore(TestStores.Postgres!, prefix) { vacuumInterval = TimeSpan.FromMilliseconds(200) };
+        await store.initializeAsync(CancellationToken.None);
+        try
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                var value = JsonTokens.String(i + Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6144)));
+                await store.writeAsync(["data/m"], async tx =>
+                {
+                    await tx.applyAsync([new TreeWrite("data/m", ["data", "m"], [new TreeLeaf("data/m", value)])]);
+                    return 0;
+                }, CancellationToken.None);
+            }
+            await using var source = Npgsql.NpgsqlDataSource.Create(TestStores.Postgres!);
+            await using var cmd = source.CreateCommand(
+                "SELECT count(*) FROM pg_stat_all_tables s JOIN pg_class c ON s.relid IN (c.oid, c.reltoastrelid) " +
+                $"WHERE c.relname = '{prefix}nodes' AND s.vacuum_count > 0");
+            long vacuumed = 0;
+            for (var until = DateTime.UtcNow.AddSeconds(30); vacuumed < 2 && DateTime.UtcNow < until; await Task.Delay(100))
+            {
+                await using (var clear = source.CreateCommand("SELECT pg_stat_clear_snapshot()"))
+                    await clear.ExecuteNonQueryAsync();
+                vacuumed = (long)(await cmd.ExecuteScalarAsync())!;
+            }
+            Assert.Equal(2, vacuumed);
+        }
+        finally
+        {
+            await TestStores.DropAsync(store);
+        }
+    }
+}
