@@ -11,4 +11,11 @@ public enum Key
     Up = 5,
     Down = 6,
     Space = 7,
+    Tab = 8,
+    Shift = 9,
+    Alt = 10,
+    F11 = 11,
+    Home = 12,
+    End = 13,
+    Delete = 14,
 }
