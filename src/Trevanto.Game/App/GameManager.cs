@@ -84,7 +84,7 @@ public sealed partial class GameManager : Component
             return;
         }
         if (world.scenes.has("Main"))
-            world.scenes.loadScene("Main");
+            Shell.TransitionManager.Instance.loadScene("Main");
     }
 
     /// <summary>Makes the long-lived manager with its stores (before any game scene is loaded).</summary>

@@ -65,6 +65,12 @@ public sealed partial class GameManager
 
     public List<HighScore> onlineGameScores => _onlineGameScores ??= settingsStore.hasKey("onlineGameScores") ? readScores("onlineGameScores") : new List<HighScore>();
 
+    /// <summary>The folder of shared pictures (the per-user data folder in the app).</summary>
+    public string dataFolder { get; set; } = Engine.Storage.DataFolder.Path;
+
+    /// <summary>Opening folders and the clipboard on this desktop.</summary>
+    public IDesktopShare desktop { get; set; } = new NoDesktopShare();
+
     /// <summary>The guest becomes the only player.</summary>
     public void setPlayers(TrGuest guest) => setPlayers([guest]);
 

@@ -70,9 +70,9 @@ public sealed class KeyboardFocus : Component
         bool shift = input.keyHeld(Key.Shift);
         if (input.keyDown(Key.Tab))
             _focused = step(buttons, shift ? -1 : 1);
-        else if (input.keyDown(Key.Left))
+        else if (input.keyDown(Key.Left) && screen?.ownsHorizontalArrows != true)
             _focused = nearest(buttons, new Vector2(-1, 0));
-        else if (input.keyDown(Key.Right))
+        else if (input.keyDown(Key.Right) && screen?.ownsHorizontalArrows != true)
             _focused = nearest(buttons, new Vector2(1, 0));
         else if (input.keyDown(Key.Up))
             _focused = nearest(buttons, new Vector2(0, 1));

@@ -28,6 +28,9 @@ public abstract class ShellScreen : Component
 
     protected static TransitionManager transitions => TransitionManager.Instance;
 
+    /// <summary>Left and right arrows belong to the screen (the carousel), not to the focus.</summary>
+    public virtual bool ownsHorizontalArrows => false;
+
     /// <summary>The scene this screen is built by.</summary>
     public abstract string sceneName { get; }
 
