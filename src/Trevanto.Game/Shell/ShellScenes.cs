@@ -64,7 +64,7 @@ public static class ShellScenes
 
     public static TextMesh Title(World world, Transform? parent, string text, float y)
     {
-        var t = Text(world, "Title", parent, new Vector3(0, y, -0.2f), 84, kGold, TextAnchor.MiddleCenter, SortingLayers.kSprites, 5, Fonts.kDisplay);
+        var t = Text(world, "Title", parent, new Vector3(0, y, -0.2f), 84, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 5, Fonts.kDisplay);
         t.text = text;
         return t;
     }
