@@ -5,11 +5,14 @@ using Trevanto.Engine.MonoGame.Hosting;
 using Trevanto.Engine.Storage;
 using Trevanto.Game.App;
 using Trevanto.Game.Flow;
+using Trevanto.Game.Shell;
+using Trevanto.Desktop;
 using Trevanto.Model;
 using Trevanto.Model.Computer;
 using Trevanto.Model.Flow;
 
-// Trevanto [--mode classic|time|solitaire] [--seats human,human-far,computer-high,...] [--seed S] [--daily] [--menu] [--tutorial] [--demo]
+// Trevanto: the main menu; [--mode classic|time|solitaire] [--seats human,human-far,computer-high,...] [--seed S] [--daily]
+//          start that game at once; [--tutorial] the tutorial; [--menu] [--demo]
 //          [--screenshot out.png --frames N] [--width W --height H]
 //          [--simulate N --seed S --mode classic|solitaire|time --seats High,Low ...]
 if (args.Contains("--simulate"))
@@ -17,7 +20,7 @@ if (args.Contains("--simulate"))
 
 string? screenshot = null;
 int frames = 0, width = 1280, height = 960;
-bool demo = false, menu = false, daily = false, tutorial = false;
+bool demo = false, menu = false, daily = false, modeGiven = false, sizeGiven = false, tutorial = false;
 ulong? seed = null;
 var mode = GameMode.Classic;
 List<SeatSetup>? seats = null;
@@ -29,8 +32,8 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--screenshot": screenshot = next(); break;
         case "--frames": frames = int.Parse(next(), CultureInfo.InvariantCulture); break;
-        case "--width": width = int.Parse(next(), CultureInfo.InvariantCulture); break;
-        case "--height": height = int.Parse(next(), CultureInfo.InvariantCulture); break;
+        case "--width": width = int.Parse(next(), CultureInfo.InvariantCulture); sizeGiven = true; break;
+        case "--height": height = int.Parse(next(), CultureInfo.InvariantCulture); sizeGiven = true; break;
         case "--demo": demo = true; break;
         case "--menu": menu = true; break;
         case "--tutorial": tutorial = true; break;
@@ -49,9 +52,11 @@ for (var i = 0; i < args.Length; i++)
                 Console.Error.WriteLine("--mode takes classic, time or solitaire");
                 return 2;
             }
+            modeGiven = true;
             break;
         case "--seats":
             seatText = next();
+            modeGiven = true;
             break;
         default:
             Console.Error.WriteLine("Unknown option " + args[i]);
@@ -77,7 +82,11 @@ if (daily && !onePlayer)
 // nor overwrite the saved game.
 string? scratch = screenshot is null && seed is null ? null
     : Path.Combine(Path.GetTempPath(), "trevanto-run-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-var world = new World(new WorldOptions { screenWidth = width, screenHeight = height });
+// A game named on the command line starts at once; otherwise the app opens on the main menu.
+bool direct = (modeGiven || seed is not null || daily) && !menu;
+string placementPath = Path.Combine(DataFolder.Path, "window.json");
+var placement = scratch is null && !sizeGiven ? WindowPlacementFile.Read(placementPath) : null;
+var world = new World(new WorldOptions { screenWidth = placement?.width ?? width, screenHeight = placement?.height ?? height });
 world.logger.writeToConsole = true;
 WindowHost? window = null;
 using var host = window = new WindowHost(world, new WindowHostOptions
@@ -88,6 +97,12 @@ using var host = window = new WindowHost(world, new WindowHostOptions
     screenshotPath = screenshot,
     fixedFrameSeconds = screenshot is null ? null : 1f / 60f,
     vsync = screenshot is null,
+    placement = placement,
+    onClosing = p =>
+    {
+        if (scratch is null)
+            WindowPlacementFile.Write(placementPath, p);
+    },
     onReady = w =>
     {
         StartScene.Register(w);
@@ -107,9 +122,23 @@ using var host = window = new WindowHost(world, new WindowHostOptions
         gm.nextSeats = seats;
         gm.dailyDeal = daily;
         gm.onQuit = () => window?.Exit();
+        gm.desktop = new Trevanto.Desktop.SystemShare();
         ClassicScene.Register(w);
-        StartMenu.Register(w);
-        w.scenes.loadSceneNow(tutorial ? TutorialControl.kSceneName : menu ? StartMenu.kName : GameModes.SceneName(mode));
+        ShellScenes.Register(w);
+        if (tutorial)
+        {
+            w.scenes.loadSceneNow(TutorialControl.kSceneName);
+            return;
+        }
+        if (direct)
+        {
+            w.scenes.loadSceneNow(GameModes.SceneName(mode));
+            return;
+        }
+        // Leaving a game, and its end, go through the shell from here on.
+        gm.onLeaveGame = null;
+        MainScene.ready += () => Console.WriteLine("Main menu ready");
+        ShellScenes.Start(w);
     },
 });
 host.Run();

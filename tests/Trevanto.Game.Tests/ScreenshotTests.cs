@@ -118,38 +118,3 @@ public class ComputerHandTests
         Assert.Empty(f.errors);
     }
 }
-
-public class StartMenuTests
-{
-    [Fact]
-    public void StartScreenChoosesSeatsAndOpensTheGameAndLeavingReturnsToIt()
-    {
-        using var f = new SceneFixture([new(PlayerType.Human), new(PlayerType.Human)]);
-        OffscreenRenderer.Shared.attach(f.world);
-        f.waitForHuman();
-        StartMenu.Register(f.world);
-        f.gm.onLeaveGame = null;
-        f.control.cancelGame();
-        f.host.step(3);
-        Assert.Equal(StartMenu.kName, f.world.scenes.currentScene);
-        var menu = f.world.findObjectOfType<StartMenu>()!;
-        menu.cycleSeat(1);
-        menu.cycleSeat(1);
-        menu.cycleSeat(2);
-        menu.toggleFarSide(0);
-        f.host.step(2);
-        OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, "start-menu.png"), 1280, 960);
-        Assert.Equal(
-            [new SeatSetup(PlayerType.Human, PlayerSkill.Medium, true), new SeatSetup(PlayerType.Robot, PlayerSkill.Medium), new SeatSetup(PlayerType.Human)],
-            menu.seats);
-        f.gm.askToContinue = false;
-        f.gm.savedGames.deleteKey(ClassicScene.kName);
-        menu.startGame();
-        f.host.step(2);
-        Assert.Equal(ClassicScene.kName, f.world.scenes.currentScene);
-        f.waitForHuman();
-        Assert.Equal(3, f.game.players.Count);
-        Assert.True(f.game.players[0].guest!.upsideDown);
-        Assert.Empty(f.errors);
-    }
-}

@@ -21,8 +21,16 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     private readonly Stopwatch _frameWatch = new();
     private FontLibrary? _fonts;
     private FrameRenderer? _renderer;
+    private readonly Stopwatch _runWatch = Stopwatch.StartNew();
     private long _frames;
     private bool _closing;
+    private long _lastSignature;
+    private double _lastDrawAt = double.NegativeInfinity;
+    private double _lastFrameAt = double.NegativeInfinity;
+    private int _stillFrames;
+    private bool _forceDraw = true;
+    private bool _toggleFullScreen;
+    private WindowPlacement? _windowed;
 
     public WindowHost(World world, WindowHostOptions? options = null)
     {
@@ -30,8 +38,9 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         _options = options ?? new WindowHostOptions();
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = _options.width,
-            PreferredBackBufferHeight = _options.height,
+            PreferredBackBufferWidth = _options.placement?.width ?? _options.width,
+            PreferredBackBufferHeight = _options.placement?.height ?? _options.height,
+            HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = _options.vsync,
             PreferMultiSampling = false,
         };
@@ -43,6 +52,41 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
 
     public World world { get; }
     public FrameStats stats { get; } = new();
+
+    /// <summary>Frames drawn; frames whose picture stood still are not drawn again.</summary>
+    public long framesDrawn { get; private set; }
+
+    /// <summary>Raised once, after the first frame has been drawn and presented.</summary>
+    public event Action? firstFrameDrawn;
+
+    /// <summary>The window's size and place now (the windowed ones while it fills the screen).</summary>
+    public WindowPlacement placement
+    {
+        get
+        {
+            if (_graphics.IsFullScreen && _windowed is { } w)
+                return w with { fullScreen = true };
+            var b = Window.ClientBounds;
+            return new WindowPlacement(Window.Position.X, Window.Position.Y, b.Width, b.Height, _graphics.IsFullScreen);
+        }
+    }
+
+    /// <summary>Switches between a window and the full screen (F11, Alt+Enter).</summary>
+    public void toggleFullScreen()
+    {
+        if (!_graphics.IsFullScreen)
+            _windowed = placement;
+        _graphics.ToggleFullScreen();
+        if (!_graphics.IsFullScreen && _windowed is { } w)
+        {
+            _graphics.PreferredBackBufferWidth = w.width;
+            _graphics.PreferredBackBufferHeight = w.height;
+            _graphics.ApplyChanges();
+            Window.Position = new Point(w.x, w.y);
+        }
+        _forceDraw = true;
+        onResize();
+    }
 
     /// <summary>Where the screenshot was written, once it was.</summary>
     public string? screenshotWritten { get; private set; }
@@ -64,12 +108,55 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
             if (!char.IsControl(e.Character))
                 world.input.typeText(e.Character.ToString());
         };
+        // Key events latch presses that are released again before the next poll.
+        Window.KeyDown += (_, e) =>
+        {
+            bool alt = Keyboard.GetState().IsKeyDown(Keys.LeftAlt) || Keyboard.GetState().IsKeyDown(Keys.RightAlt);
+            if (e.Key == Keys.F11 || (e.Key == Keys.Enter && alt))
+            {
+                _toggleFullScreen = true;
+                return;
+            }
+            if (map(e.Key) is { } k)
+                world.input.setKey(k, true);
+        };
+        SdlMouseButtons.install();
+        if (_options.placement is { } place)
+        {
+            Window.Position = new Point(place.x, place.y);
+            if (place.fullScreen)
+                _toggleFullScreen = true;
+        }
         world.setScreenSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         _options.onReady?.Invoke(world);
     }
 
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _options.onClosing?.Invoke(placement);
+        base.OnExiting(sender, args);
+    }
+
+    private static EngineKey? map(Keys key) => key switch
+    {
+        Keys.Escape => EngineKey.Escape,
+        Keys.Enter => EngineKey.Enter,
+        Keys.Back => EngineKey.Backspace,
+        Keys.Left => EngineKey.Left,
+        Keys.Right => EngineKey.Right,
+        Keys.Up => EngineKey.Up,
+        Keys.Down => EngineKey.Down,
+        Keys.Space => EngineKey.Space,
+        Keys.Tab => EngineKey.Tab,
+        Keys.Home => EngineKey.Home,
+        Keys.End => EngineKey.End,
+        Keys.Delete => EngineKey.Delete,
+        _ => null,
+    };
+
     private void onResize()
     {
+        _forceDraw = true;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0)
             return;
@@ -85,13 +172,50 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     protected override void Update(GameTime gameTime)
     {
         // Frame time = start of one update to the start of the next (update, draw and present).
+        bool interactive = _options.maxFrames == 0 && _options.fixedFrameSeconds is null;
+        if (interactive)
+            waitForFrameSlot();
         if (_frameWatch.IsRunning)
             stats.add(_frameWatch.Elapsed.TotalMilliseconds);
         _frameWatch.Restart();
+        if (_toggleFullScreen)
+        {
+            _toggleFullScreen = false;
+            toggleFullScreen();
+        }
         readInput();
         var dt = _options.fixedFrameSeconds ?? (float)gameTime.ElapsedGameTime.TotalSeconds;
         world.step(dt);
         base.Update(gameTime);
+        // A frame that would look exactly like the last one drawn is not drawn again (redrawn now and
+        // then all the same, for window managers that lose the picture).
+        var signature = _renderer!.collect(world);
+        double now = _runWatch.Elapsed.TotalSeconds;
+        if (interactive && !_forceDraw && signature == _lastSignature && now - _lastDrawAt < 1.0)
+        {
+            _stillFrames++;
+            SuppressDraw();
+            return;
+        }
+        _stillFrames = 0;
+        _forceDraw = false;
+        _lastSignature = signature;
+        _lastDrawAt = now;
+    }
+
+    /// <summary>Sleeps until the next frame is due: at most frameCap frames a second, idleFrameCap while nothing moves.</summary>
+    private void waitForFrameSlot()
+    {
+        int cap = _stillFrames > 10 ? _options.idleFrameCap : _options.frameCap;
+        if (cap <= 0)
+            return;
+        double due = _lastFrameAt + 1.0 / cap;
+        double now = _runWatch.Elapsed.TotalSeconds;
+        if (now < due)
+            Thread.Sleep(TimeSpan.FromSeconds(due - now));
+        _lastFrameAt = Math.Max(_runWatch.Elapsed.TotalSeconds, due);
+        if (_lastFrameAt - now > 0.5)
+            _lastFrameAt = _runWatch.Elapsed.TotalSeconds;
     }
 
     private void readInput()
@@ -121,7 +245,11 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
             {
                 p = PointerMapping.toScreen(m.X, m.Y, bounds.Width, bounds.Height, screenWidth, screenHeight);
             }
-            input.setPointer(p, m.LeftButton == ButtonState.Pressed && IsActive);
+            bool held = m.LeftButton == ButtonState.Pressed && IsActive;
+            // A click that came and went since the last poll is handed over as a press and a release.
+            if (SdlMouseButtons.takePresses() > 0 && !held)
+                input.setPointer(p, true);
+            input.setPointer(p, held);
         }
         var k = Keyboard.GetState();
         input.setKey(EngineKey.Escape, k.IsKeyDown(Keys.Escape));
@@ -132,6 +260,13 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         input.setKey(EngineKey.Up, k.IsKeyDown(Keys.Up));
         input.setKey(EngineKey.Down, k.IsKeyDown(Keys.Down));
         input.setKey(EngineKey.Space, k.IsKeyDown(Keys.Space));
+        input.setKey(EngineKey.Tab, k.IsKeyDown(Keys.Tab));
+        input.setKey(EngineKey.Shift, k.IsKeyDown(Keys.LeftShift) || k.IsKeyDown(Keys.RightShift));
+        input.setKey(EngineKey.Alt, k.IsKeyDown(Keys.LeftAlt) || k.IsKeyDown(Keys.RightAlt));
+        input.setKey(EngineKey.F11, k.IsKeyDown(Keys.F11));
+        input.setKey(EngineKey.Home, k.IsKeyDown(Keys.Home));
+        input.setKey(EngineKey.End, k.IsKeyDown(Keys.End));
+        input.setKey(EngineKey.Delete, k.IsKeyDown(Keys.Delete));
         input.setKey(EngineKey.D1, k.IsKeyDown(Keys.D1) || k.IsKeyDown(Keys.NumPad1));
         input.setKey(EngineKey.D2, k.IsKeyDown(Keys.D2) || k.IsKeyDown(Keys.NumPad2));
         input.setKey(EngineKey.D3, k.IsKeyDown(Keys.D3) || k.IsKeyDown(Keys.NumPad3));
@@ -145,9 +280,10 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     protected override void Draw(GameTime gameTime)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        _renderer!.render(world, pp.BackBufferWidth, pp.BackBufferHeight);
+        _renderer!.renderCollected(world, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Draw(gameTime);
         _frames++;
+        framesDrawn++;
         if (_options.maxFrames > 0 && _frames >= _options.maxFrames && !_closing)
         {
             _closing = true;
@@ -185,6 +321,13 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
             world.logger.error($"Screenshot {path} failed: {ex.Message}");
             return false;
         }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (framesDrawn == 1)
+            firstFrameDrawn?.Invoke();
     }
 
     protected override void UnloadContent()

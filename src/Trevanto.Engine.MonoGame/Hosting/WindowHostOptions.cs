@@ -23,6 +23,18 @@ public sealed class WindowHostOptions
     /// <summary>Write the last frame to this PNG file before stopping.</summary>
     public string? screenshotPath { get; init; }
 
+    /// <summary>Where the window opens (a remembered placement); none: centred at width × height.</summary>
+    public WindowPlacement? placement { get; init; }
+
+    /// <summary>Told where the window stands as the app closes (windowed size and place, full screen or not).</summary>
+    public Action<WindowPlacement>? onClosing { get; init; }
+
+    /// <summary>Frames per second at most while anything moves (the cap holds also when vertical sync does not work).</summary>
+    public int frameCap { get; init; } = 60;
+
+    /// <summary>Frames per second at most while the picture stands still (input is still read every frame).</summary>
+    public int idleFrameCap { get; init; } = 30;
+
     /// <summary>Skip the sound device and use the silent service.</summary>
     public bool silent { get; init; }
 }

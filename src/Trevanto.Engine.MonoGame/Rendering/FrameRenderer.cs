@@ -36,8 +36,21 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>Collects the world's draw list and draws it at the given pixel size.</summary>
     public void render(World world, int width, int height)
     {
-        prepareKnownSprites(world.sprites);
+        collect(world);
+        renderCollected(world, width, height);
+    }
+
+    /// <summary>Collects the world's draw list and returns its signature (<see cref="DrawList.signature"/>).</summary>
+    public long collect(World world)
+    {
         world.collectDrawList(_list);
+        return _list.signature();
+    }
+
+    /// <summary>Draws the list of the last <see cref="collect"/>.</summary>
+    public void renderCollected(World world, int width, int height)
+    {
+        prepareKnownSprites(world.sprites);
         var cam = world.mainCamera;
         var bg = cam.backgroundColor;
         _device.Clear(new XnaColor(bg.r, bg.g, bg.b, 1f));

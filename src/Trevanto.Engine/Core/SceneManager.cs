@@ -16,6 +16,9 @@ public sealed class SceneManager
 
     public bool isLoadPending => _pending is not null;
 
+    /// <summary>Seconds (real time) the last scene took to unload the old one and build.</summary>
+    public double lastBuildSeconds { get; private set; }
+
     public void register(string name, Action<World> builder) => _builders[name] = builder;
 
     public bool has(string name) => _builders.ContainsKey(name);
@@ -43,11 +46,13 @@ public sealed class SceneManager
             return false;
         }
         _pending = null;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.makeCurrent();
         _world.unloadSceneObjects();
         currentScene = name;
         _world.logger.info("Loading scene " + name);
         _world.guard(() => builder(_world), "building scene " + name);
+        lastBuildSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         _world.guard(() => sceneLoaded?.Invoke(name), "sceneLoaded");
         return true;
     }

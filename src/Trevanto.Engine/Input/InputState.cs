@@ -18,6 +18,7 @@ public sealed class InputState
     private readonly HashSet<Key> _prevKeys = [];
     private readonly HashSet<Key> _keys = [];
     private readonly System.Text.StringBuilder _pendingText = new();
+    private readonly HashSet<Key> _keysLatched = [];
     private bool _pressLatched;
     private bool _releasePending;
 
@@ -65,6 +66,8 @@ public sealed class InputState
 
     public void setKey(Key key, bool down)
     {
+        if (down && _rawKeys.Add(key))
+            _keysLatched.Add(key);
         if (down)
             _rawKeys.Add(key);
         else
@@ -107,6 +110,10 @@ public sealed class InputState
         _keys.Clear();
         foreach (var k in _rawKeys)
             _keys.Add(k);
+        // A key pressed and released between two frames is down this frame and up the next.
+        foreach (var k in _keysLatched)
+            _keys.Add(k);
+        _keysLatched.Clear();
 
         typedText = _pendingText.ToString();
         _pendingText.Clear();

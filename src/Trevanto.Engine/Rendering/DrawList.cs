@@ -29,6 +29,49 @@ public sealed class DrawList
         count++;
     }
 
+    /// <summary>
+    /// A hash of everything the items draw (kind, place, colour, picture, text, clip) and of the camera:
+    /// two frames with the same signature look alike, so the second need not be drawn again.
+    /// </summary>
+    public long signature()
+    {
+        var h = new HashCode();
+        if (camera is { } cam)
+        {
+            h.Add(cam.worldToScreenMatrix);
+            h.Add(cam.backgroundColor.GetHashCode());
+        }
+        h.Add(count);
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var it = ref _items[i];
+            h.Add(it.kind);
+            h.Add(it.blend);
+            h.Add(it.color.GetHashCode());
+            h.Add(it.hasClip);
+            if (it.hasClip)
+                h.Add(it.clip.GetHashCode());
+            if (it.kind == DrawKind.Text)
+            {
+                h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(it.text));
+                h.Add(it.matrix);
+            }
+            else
+            {
+                h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(it.texture));
+                h.Add(it.srcX);
+                h.Add(it.srcY);
+                h.Add(it.srcW);
+                h.Add(it.srcH);
+                h.Add(it.bottomLeft);
+                h.Add(it.bottomRight);
+                h.Add(it.topRight);
+                h.Add(it.topLeft);
+            }
+        }
+        return h.ToHashCode();
+    }
+
     // A cached delegate: sorting through an IComparer would make a new one on every call.
     public void sort() => _items.AsSpan(0, count).Sort(_compare);
 

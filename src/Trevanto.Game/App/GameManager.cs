@@ -15,7 +15,7 @@ namespace Trevanto.Game.App;
 /// settings (move speed, sound switches, language), the local high scores, the state a game scene
 /// starts from, and the main-thread action queue.
 /// </summary>
-public sealed class GameManager : Component
+public sealed partial class GameManager : Component
 {
     public const float kMoveSpeedLowBound = 0.4f;
     public const float kMoveSpeedSpread = 1.39f;
@@ -84,7 +84,7 @@ public sealed class GameManager : Component
             return;
         }
         if (world.scenes.has("Main"))
-            world.scenes.loadScene("Main");
+            Shell.TransitionManager.Instance.loadScene("Main");
     }
 
     /// <summary>Makes the long-lived manager with its stores (before any game scene is loaded).</summary>
@@ -305,6 +305,8 @@ public sealed class GameManager : Component
             return "solitairyScores";
         if (list == _timeGameScores)
             return "timeGameScores";
+        if (list == _onlineGameScores)
+            return "onlineGameScores";
         foreach (var (key, daily) in _dailyScores)
         {
             if (daily == list)
@@ -363,7 +365,7 @@ public sealed class GameManager : Component
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException)
         {
-            Log.warning("Can't read high scores " + key + ": " + ex.Message);
+            moveAside(key, settingsStore.getString(key), ex.Message);
             return new List<HighScore>();
         }
     }

@@ -152,6 +152,9 @@ public class ClassicControl : GameControl
             return;
         Log.info("*** ClassicGame: Game Over ***");
         TrPlayer.SetRanking(g.players);
+        // The parade enters the humans' scores.
+        if (Shell.WinnerParades.Show(world, gm, g.players, sceneName, false, g.players.Any(p => p.rank == 1 && p.guest?.type == PlayerType.Human)))
+            return;
         foreach (var p in g.players.Where(p => p.guest?.type == PlayerType.Human))
             gm.addLeaderboardScore(gm.classicGameScores, p.guest?.Name ?? "", p.score);
         AudioManager.Instance?.playBackgroundTrack(g.players.Any(p => p.rank == 1 && p.guest?.type == PlayerType.Human) ? "WinnerHymn" : "LooserHymn", false, true);

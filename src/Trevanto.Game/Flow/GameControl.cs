@@ -173,11 +173,18 @@ public abstract class GameControl : Component
         foreach (var seat in seatsOfNewGame())
         {
             Character card;
-            do
+            if (seat.country != CountryType.None && used.Add((seat.country, seat.gender)))
             {
-                card = Character.CreateCharacterForUnshuffledIndex(5 + rnd.next(96));
+                card = new Character(seat.country, seat.gender);
             }
-            while (!used.Add((card.country, card.gender)));
+            else
+            {
+                do
+                {
+                    card = Character.CreateCharacterForUnshuffledIndex(5 + rnd.next(96));
+                }
+                while (!used.Add((card.country, card.gender)));
+            }
             var name = seat.name ?? card.nameProposal(LanguageTextLookup.Instance, rnd);
             var guest = new TrGuest(seat.type, seat.skill, card, name) { upsideDown = seat.farSide };
             players.Add(new TrPlayer(guest));

@@ -73,6 +73,8 @@ public class SolitairyControl : GameControl
         }
         gm.settingsStore.deleteKey(dailyKey);
         gm.settingsStore.save();
+        if (Shell.WinnerParades.Show(world, gm, g.players, sceneName, true, won))
+            return;
         AudioManager.Instance?.playBackgroundTrack(won ? "WinnerHymn" : "LooserHymn", false, true);
         ModalAlert.Tell(ResultText(g), () => gm.gameFinished());
     }

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Input;
+using Trevanto.Engine.Logging;
+using Trevanto.Engine.Rendering;
+using Trevanto.Game.App;
+using Trevanto.Game.Display;
+using Trevanto.Game.Localization;
+using Trevanto.Model;
+using static Trevanto.Game.App.SceneKit;
+
+namespace Trevanto.Game.Shell;
+
+/// <summary>
+/// One human player's guest and name "PlayerSelection": the carousel of guests (left and right arrows
+/// turn it), the gender switch, and the name typed on the keyboard or the proposed one. Serves the
+/// one-player modes and a human seat of the classic game.
+/// </summary>
+public sealed class PlayerSelectionScene : ShellScreen
+{
+    private string _proposal = "";
+
+    public CircularSelector characterSelector { get; set; } = null!;
+    public TextField nameField { get; set; } = null!;
+    public JumpButton genderButton { get; set; } = null!;
+    public JumpButton startButton { get; set; } = null!;
+
+    public override string sceneName => ShellScenes.kPlayerSelection;
+
+    public override bool ownsHorizontalArrows => true;
+
+    /// <summary>The name in the field.</summary>
+    public string playerName
+    {
+        get => nameField.text;
+        set => nameField.text = value;
+    }
+
+    /// <summary>The name proposed for the guest in front.</summary>
+    public string proposedName => _proposal;
+
+    public override void start()
+    {
+        playerName = "";
+        var edited = info.resizing && info.selectedGuest is { } kept ? kept
+            : info.onlineGuestSelection ? gm.onlineGuest : gm.lastSelectedSingleGuest;
+        characterSelector.onSelectionChanged += selectionChanged;
+        if (edited is not { country: not CountryType.None })
+        {
+            Log.info("LastSelectedPlayer == null!, chose randomly");
+            var rnd = world.cosmeticRandom;
+            edited = new TrGuest(PlayerType.Human, PlayerSkill.Medium, (CountryType)(1 + rnd.Next(13)), rnd.Next(2) == 0 ? GenderType.Male : GenderType.Female, null);
+        }
+        characterSelector.setCharacterCards(edited.gender);
+        characterSelector.jumpToIndex((int)edited.country - 1);
+        genderButton.isOn = edited.gender == GenderType.Female;
+        if (info.resizing && info.selectedGuest is { } same)
+        {
+            playerName = same.isExplicitName ? same.name ?? "" : "";
+        }
+        else
+        {
+            var last = gm.lastSelectedSingleGuest;
+            if (edited.country != CountryType.None && (info.singlePlayerSelection || info.firstHumanPlayer) && last.isExplicitName && !string.IsNullOrEmpty(last.name))
+                playerName = last.name!;
+        }
+        if (characterSelector.getSelectedCharacter() is { } c)
+            selectionChanged(c);
+    }
+
+    public void selectionChanged(Character chr)
+    {
+        var rnd = new SeededRandomSource((ulong)chr.country * 31UL + (ulong)chr.gender);
+        _proposal = chr.nameProposal(LanguageTextLookup.Instance, rnd);
+        nameField.placeholderText = _proposal;
+    }
+
+    public override void update()
+    {
+        if (ModalAlert_isOpen())
+        {
+            base.update();
+            return;
+        }
+        if (input.keyDown(Key.Left))
+            characterSelector.rotateBy(-1);
+        else if (input.keyDown(Key.Right))
+            characterSelector.rotateBy(1);
+        base.update();
+    }
+
+    private static bool ModalAlert_isOpen() => Dialogs.ModalAlert.Current is not null;
+
+    public void onSwitchGender()
+    {
+        characterSelector.switchGender();
+        genderButton.isOn = characterSelector.gender == GenderType.Female;
+    }
+
+    /// <summary>The identity chosen now, stored as the last single guest (or the online character).</summary>
+    public TrGuest persistData()
+    {
+        var chr = characterSelector.getSelectedCharacter();
+        if (chr is null)
+            Log.error("Selected Character is null!");
+        var country = chr?.country ?? CountryType.None;
+        var gender = chr?.gender ?? GenderType.Male;
+        if (info.onlineGuestSelection)
+        {
+            var online = new TrGuest(PlayerType.Human, PlayerSkill.Medium, country, gender, null);
+            gm.onlineGuest = online;
+            return online;
+        }
+        var typed = nameField.trimmed;
+        var guest = new TrGuest(PlayerType.Human, PlayerSkill.Medium, country, gender, typed.Length == 0 ? null : typed) { isExplicitName = typed.Length > 0 };
+        gm.lastSelectedSingleGuest = guest;
+        return guest;
+    }
+
+    public void onStartGame()
+    {
+        if (transitions.isTransitioning)
+            return;
+        var guest = persistData();
+        var typed = nameField.trimmed;
+        guest.isOnlinePlayer = false;
+        guest.name = typed.Length > 0 ? typed : _proposal;
+        guest.isExplicitName = typed.Length > 0;
+        if (info.singlePlayerSelection)
+        {
+            gm.setPlayers(guest);
+            gm.nextSeats = [SeatSetup.Of(guest)];
+            var next = info.nextScene ?? ShellScenes.kMain;
+            ShellScenes.GoToGame(world, gm, next, info.suppressRules, sceneName);
+            return;
+        }
+        go(ShellScenes.kGuestSelection, new SceneInfo { selectedGuest = guest, guestIndex = info.guestIndex });
+    }
+
+    public override void onBack()
+    {
+        var back = info.previousScene ?? ShellScenes.kGameSelection;
+        // Back to the seats: the seat keeps what it had.
+        go(back, back == ShellScenes.kGuestSelection ? new SceneInfo { guestIndex = -1 } : null);
+    }
+
+    protected override void keepForResize(SceneInfo si)
+    {
+        si.suppressRules = true;
+        var g = persistData();
+        si.selectedGuest = new TrGuest(g.type, g.skillLevel, g.country, g.gender, nameField.trimmed) { isExplicitName = nameField.trimmed.Length > 0 };
+    }
+
+    public static void Build(World world)
+    {
+        ShellScenes.Prepare(world);
+        var root = Node(world, "PlayerSelection", null, Vector3.Zero);
+        var screen = root.addComponent<PlayerSelectionScene>();
+        float top = ShellScenes.Top(world), bottom = ShellScenes.Bottom(world);
+        ShellScenes.Title(world, root.transform, Language.Text("scenePlayerSelection"), top - 1.6f);
+        var carousel = Node(world, "Carousel", root.transform, new Vector3(0, 2.2f, -0.1f));
+        var sel = carousel.addComponent<CircularSelector>();
+        sel.radiusX = 0.3f * world.mainCamera.viewWidth;
+        sel.radiusY = 0.12f * world.mainCamera.viewHeight;
+        sel.itemScale = 1.05f;
+        screen.characterSelector = sel;
+        var hint = Text(world, "Hint", root.transform, new Vector3(0, top - 3.2f, -0.1f), 36, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 5);
+        hint.text = Language.Text("hint10");
+        hint.maxWidth = world.mainCamera.viewWidth - 4f;
+
+        var gender = Node(world, "Gender", root.transform, new Vector3(-8.6f, bottom + 5.0f, -0.2f));
+        var male = Sprite(world, "Male", "genderToggle-M", gender.transform, Vector3.Zero, SortingLayers.kSprites, 20, 1.1f);
+        var female = Sprite(world, "Female", "genderToggle-F", gender.transform, Vector3.Zero, SortingLayers.kSprites, 20, 1.1f);
+        female.gameObject.setActive(false);
+        Collider(gender, male.size * 1.1f);
+        var gHit = gender.addComponent<SpriteRenderer>();
+        gHit.sortingOrder = 21;
+        var gb = gender.addComponent<JumpButton>();
+        gb.upStateGO = male.gameObject;
+        gb.downStateGO = female.gameObject;
+        gb.isToggle = true;
+        gb.jump = false;
+        gb.clicked += _ => screen.onSwitchGender();
+        screen.genderButton = gb;
+
+        var nameArea = Node(world, "NameArea", root.transform, new Vector3(0.5f, bottom + 5.0f, -0.2f));
+        Text(world, "NameLabel", nameArea.transform, new Vector3(-5.6f, 0, -0.01f), 46, kCream, TextAnchor.MiddleRight, SortingLayers.kSprites, 12, Fonts.kSansBold)
+            .text = Language.Text("playerName");
+        Sliced(world, "Field", "inputField", nameArea.transform, new Vector3(0, 0, 0), new Vector2(10.6f, 1.6f), SortingLayers.kSprites, 10);
+        var field = nameArea.addComponent<TextField>();
+        field.textMesh = Text(world, "Text", nameArea.transform, new Vector3(-4.9f, 0, -0.02f), 52, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 12, Fonts.kSansBold);
+        field.placeholder = Text(world, "Placeholder", nameArea.transform, new Vector3(-4.75f, 0, -0.02f), 52, new Engine.Maths.Color(0.45f, 0.36f, 0.3f, 0.75f), TextAnchor.MiddleLeft, SortingLayers.kSprites, 11);
+        screen.nameField = field;
+        Text(world, "NameHint", nameArea.transform, new Vector3(0, -1.4f, -0.01f), 32, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 12)
+            .text = Language.Text("hint11");
+
+        screen.startButton = ShellScenes.Wide(world, "Start", Language.Text("startButton"), root.transform,
+            new Vector3(ShellScenes.Right(world) - 4.2f, bottom + 1.5f, -0.2f), screen.onStartGame, 6.5f, 1.6f, green: true);
+        screen.defaultButton = screen.startButton;
+        ShellScenes.Back(world, root.transform, screen.onBack);
+    }
+}

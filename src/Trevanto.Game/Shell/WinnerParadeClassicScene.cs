@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Numerics;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Logging;
+using Trevanto.Engine.Rendering;
+using Trevanto.Engine.Tweening;
+using Trevanto.Game.App;
+using Trevanto.Game.Audio;
+using Trevanto.Game.Dialogs;
+using Trevanto.Game.Display;
+using Trevanto.Game.Localization;
+using Trevanto.Model;
+using static Trevanto.Game.App.SceneKit;
+
+namespace Trevanto.Game.Shell;
+
+/// <summary>
+/// The end of a classic game "WinnerParadeClassic": one card per player in rank order with portrait,
+/// flag, name, score, rank badge and cake; the winner's badge pulses. Enters the humans' scores in the
+/// classic list; again, back to the main menu, share a picture.
+/// </summary>
+public sealed class WinnerParadeClassicScene : ShellScreen
+{
+    public const string kPool = "WinnerInfos";
+    public const string kTemplate = "WinnerInfo";
+    public const string kGameTitle = "Trevanto";
+
+    public JumpButton againButton { get; set; } = null!;
+    public JumpButton backButton { get; set; } = null!;
+    public JumpButton shareButton { get; set; } = null!;
+    public TextMesh caption { get; set; } = null!;
+
+    public List<WinnerParadeClassicInfo> cards { get; } = new();
+
+    public override string sceneName => ShellScenes.kWinnerParadeClassic;
+
+    /// <summary>Where the last share wrote its picture.</summary>
+    public string? sharedPicture { get; private set; }
+
+    public override void start()
+    {
+        AudioManager.Instance?.stopBackgroundTrack();
+        if (!info.resizing)
+            AudioManager.Instance?.playBackgroundTrack("WinnerHymn", false, false);
+        var players = gm.players.ToList();
+        TrPlayer.SetRanking(players);
+        var ordered = players.OrderByDescending(p => p.score).ToList();
+        float left = ShellScenes.Left(world), width = world.mainCamera.viewWidth;
+        for (int idx = 0; idx < ordered.Count; idx++)
+        {
+            var go = world.pools.spawn(kPool, kTemplate, transform);
+            var card = go!.getComponent<WinnerParadeClassicInfo>()!;
+            go.transform.position = new Vector3(left + (idx + 0.5f) * width / ordered.Count, -0.4f, -0.2f);
+            card.setData(ordered, idx, this);
+            cards.Add(card);
+        }
+        backButton.setLabel(Language.Text("backToMainMenu"));
+    }
+
+    public bool rebuilding => info.resizing;
+
+    public void onAgain() => WinnerParades.Again(world, gm, info.previousScene);
+
+    public override void onBack() => go(ShellScenes.kMain);
+
+    public void onShare()
+    {
+        Log.info("Share screenshot");
+        string text = caption.text;
+        caption.text = kGameTitle;
+        bool again = againButton.gameObject.activeSelf;
+        backButton.gameObject.setActive(false);
+        shareButton.gameObject.setActive(false);
+        againButton.gameObject.setActive(false);
+        KeyboardFocus.Instance?.focus(null);
+        var focusFrame = KeyboardFocus.Instance?.gameObject;
+        bool focusShown = focusFrame?.activeSelf ?? false;
+        focusFrame?.setActive(false);
+        ParticleManager.Instance?.clearEffects();
+        var path = Path.Combine(gm.dataFolder, "trevanto.png");
+        int w = 1280, h = 1280 * world.screenHeight / world.screenWidth;
+        string? error = null;
+        bool ok;
+        try
+        {
+            Directory.CreateDirectory(gm.dataFolder);
+            ok = world.screenCapture.capture(path, w, h);
+            if (!ok)
+                error = Language.Text("oops");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ok = false;
+            error = ex.Message;
+        }
+        caption.text = text;
+        backButton.gameObject.setActive(true);
+        shareButton.gameObject.setActive(true);
+        againButton.gameObject.setActive(again);
+        if (focusShown)
+            focusFrame?.setActive(true);
+        if (!ok)
+        {
+            Log.warning("Share failed: " + error);
+            ModalAlert.Tell(Language.Format("shareFailed", error ?? ""), null);
+            return;
+        }
+        sharedPicture = path;
+        Share.Offer(gm, path, Language.Text("shareMessage"));
+    }
+
+    public static void Build(World world)
+    {
+        ShellScenes.Prepare(world, "background");
+        registerTemplate(world);
+        var root = Node(world, "WinnerParadeClassic", null, Vector3.Zero);
+        var screen = root.addComponent<WinnerParadeClassicScene>();
+        float top = ShellScenes.Top(world), bottom = ShellScenes.Bottom(world);
+        screen.caption = ShellScenes.Title(world, root.transform, Language.Text("sceneWinnerParade"), top - 1.6f);
+        screen.againButton = Button(world, "Again", "again", root.transform, new Vector3(-3.2f, bottom + 1.6f, -0.3f), screen.onAgain, SortingLayers.kSprites, 20, 1f);
+        screen.backButton = ShellScenes.Wide(world, "BackToMenu", Language.Text("backToMainMenu"), root.transform, new Vector3(2.2f, bottom + 1.6f, -0.3f), screen.onBack, 6.5f, 1.6f, green: true);
+        screen.shareButton = Button(world, "Share", "share", root.transform, new Vector3(ShellScenes.Right(world) - 1.6f, bottom + 1.6f, -0.3f), screen.onShare, SortingLayers.kSprites, 20, 0.9f);
+        screen.defaultButton = screen.backButton;
+    }
+
+    private static void registerTemplate(World world)
+    {
+        var pool = world.pools.get(kPool, keptAcrossLoads: false);
+        if (pool.hasTemplate(kTemplate))
+            return;
+        pool.registerTemplate(kTemplate, w =>
+        {
+            var go = new GameObject(w, "WinnerInfo");
+            var info = go.addComponent<WinnerParadeClassicInfo>();
+            info.card = Sliced(w, "Card", "infoCard", go.transform, Vector3.Zero, new Vector2(6.2f, 12.6f), SortingLayers.kSprites, 2);
+            info.framedCharacter = Sprite(w, "Portrait", "Char-None", go.transform, new Vector3(0, 2.2f, -0.02f), SortingLayers.kSprites, 4, 0.9f);
+            info.flag = Sprite(w, "Flag", "Flag-None", go.transform, new Vector3(-1.9f, -0.5f, -0.02f), SortingLayers.kSprites, 5, 0.4f);
+            info.skillMarker = Sprite(w, "Skill", "skill-1", go.transform, new Vector3(1.9f, -0.5f, -0.02f), SortingLayers.kSprites, 5, 0.5f);
+            info.rankBadge = Sprite(w, "Badge", "rank-1", go.transform, new Vector3(-2.1f, 5.0f, -0.04f), SortingLayers.kSprites, 7, 0.8f);
+            info.cake = Sprite(w, "Cake", "cake-1", go.transform, new Vector3(0, -4.1f, -0.02f), SortingLayers.kSprites, 5, 0.85f);
+            info.playerName = Text(w, "Name", go.transform, new Vector3(0, -1.35f, -0.03f), 46, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 6, Fonts.kSansBold);
+            info.playerName.maxWidth = 5.4f;
+            info.score = Text(w, "Score", go.transform, new Vector3(0, -2.35f, -0.03f), 60, new Engine.Maths.Color(0.62f, 0.2f, 0.1f), TextAnchor.MiddleCenter, SortingLayers.kSprites, 6, Fonts.kDisplay);
+            return go;
+        });
+    }
+}
+
+/// <summary>One card of the classic parade.</summary>
+public sealed class WinnerParadeClassicInfo : Component
+{
+    public SpriteRenderer card { get; set; } = null!;
+    public SpriteRenderer framedCharacter { get; set; } = null!;
+    public SpriteRenderer flag { get; set; } = null!;
+    public SpriteRenderer skillMarker { get; set; } = null!;
+    public SpriteRenderer rankBadge { get; set; } = null!;
+    public SpriteRenderer cake { get; set; } = null!;
+    public TextMesh playerName { get; set; } = null!;
+    public TextMesh score { get; set; } = null!;
+
+    public TrPlayer? player { get; private set; }
+
+    public void setData(IReadOnlyList<TrPlayer> winnerList, int idx, WinnerParadeClassicScene scene)
+    {
+        var p = winnerList[idx];
+        player = p;
+        var g = p.guest ?? new TrGuest();
+        transform.localEulerAngles = new Vector3(0, 0, idx % 2 == 0 ? 2.5f : -2.5f);
+        float width = world.mainCamera.viewWidth / Math.Max(4, winnerList.Count);
+        float k = MathF.Min(1f, width / 6.8f);
+        transform.localScale = new Vector3(k, k, 1);
+        framedCharacter.spriteName = Character.CharacterSpriteName(g.country, g.gender);
+        flag.spriteName = "Flag-" + Card.CountryStringForID(g.country);
+        bool robot = g.type == PlayerType.Robot;
+        skillMarker.gameObject.setActive(robot);
+        if (robot)
+            skillMarker.spriteName = "skill-" + ((int)g.skillLevel).ToString(CultureInfo.InvariantCulture);
+        playerName.text = g.Name ?? "";
+        score.text = Language.Format("scoreLabel", p.score);
+        uint rank = Math.Clamp(p.rank, 1u, 4u);
+        string r = rank.ToString(CultureInfo.InvariantCulture);
+        cake.spriteName = "cake-" + r;
+        rankBadge.spriteName = "rank-" + r;
+        rankBadge.transform.localScale = new Vector3(0.8f, 0.8f, 1);
+        if (rank == 1)
+            Tweens.scale(rankBadge.gameObject, 1.2f, 0.4f).setLoops(12, Engine.Tweening.LoopType.PingPong).setEase(Ease.InOutSine);
+        if (!scene.rebuilding && !robot)
+            GameManager.Instance?.addLeaderboardScore(GameManager.Instance.classicGameScores, g.Name ?? "", p.score);
+    }
+}

@@ -1,0 +1,130 @@
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Hosting;
+using Trevanto.Engine.Input;
+using Trevanto.Engine.Logging;
+using Trevanto.Engine.MonoGame.Hosting;
+using Trevanto.Engine.Storage;
+using Trevanto.Game.App;
+using Trevanto.Game.Dialogs;
+using Trevanto.Game.Display;
+using Trevanto.Game.Shell;
+
+namespace Trevanto.Game.Tests;
+
+/// <summary>The whole app on the headless host: fresh stores (or a given folder for a restart), the main menu first.</summary>
+public sealed class ShellFixture : IDisposable
+{
+    private readonly bool _ownsFolder;
+
+    public ShellFixture(string? dataFolder = null, int width = 1280, int height = 960, bool render = false)
+    {
+        _ownsFolder = dataFolder is null;
+        folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "trevanto-shell-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var logger = new Logger();
+        world = new World(new WorldOptions { logger = logger, screenWidth = width, screenHeight = height });
+        host = new HeadlessHost(world, 1f / 60f);
+        if (render)
+            OffscreenRenderer.Shared.attach(world);
+        settings = new PlainPreferenceStore(Path.Combine(folder, "settings.json"), logger);
+        saves = new PlainPreferenceStore(Path.Combine(folder, "prefs.json"), logger);
+        gm = GameManager.Create(world, settings, saves);
+        gm.newGameSeed = () => 3;
+        gm.moveSpeed = 0.4f;
+        gm.dataFolder = Path.Combine(folder, "data");
+        gm.desktop = share;
+        gm.onQuit = () => quits++;
+        MainScene.ResetRun();
+        ClassicScene.Register(world);
+        ShellScenes.Register(world);
+        ShellScenes.Start(world);
+        waitFor(ShellScenes.kMain);
+    }
+
+    public string folder { get; }
+    public World world { get; }
+    public HeadlessHost host { get; }
+    public GameManager gm { get; }
+    public PlainPreferenceStore settings { get; }
+    public PlainPreferenceStore saves { get; }
+    public NoDesktopShare share { get; } = new();
+    public int quits { get; private set; }
+
+    public TransitionManager transitions => TransitionManager.Instance;
+
+    public T screen<T>() where T : ShellScreen => (T)ShellScreen.Current!;
+
+    /// <summary>Runs until the scene is shown and its transition has ended.</summary>
+    public void waitFor(string scene, float maxSeconds = 10f) =>
+        Assert.True(host.runUntil(() => world.scenes.currentScene == scene && !transitions.isTransitioning, maxSeconds),
+            $"expected {scene}, at {world.scenes.currentScene}");
+
+    public void click(JumpButton b)
+    {
+        Assert.True(b.isEnabled && b.gameObject.activeInHierarchy, b.name + " is not usable");
+        b.simulateClick();
+        host.step();
+    }
+
+    public JumpButton button(string name) =>
+        world.allObjects.Where(o => o.name == name && !o.keptAcrossLoads).Select(o => o.getComponent<JumpButton>()).OfType<JumpButton>().First();
+
+    public void answer(bool yes)
+    {
+        Assert.True(host.runUntil(() => ModalAlert.Current is { } a && (a.button1?.isEnabled == true || a.singleButton?.isEnabled == true), 5f), "no question");
+        var a = ModalAlert.Current!;
+        (a.singleButton is { } s && s.gameObject.activeSelf ? s : yes ? a.button1! : a.button2!).simulateClick();
+        host.runUntil(() => ModalAlert.Current is null, 3f);
+        host.step(2);
+    }
+
+    public void press(Key key)
+    {
+        world.input.setKey(key, true);
+        world.input.setKey(key, false);
+        host.step();
+        host.step();
+    }
+
+    public void type(string text)
+    {
+        world.input.typeText(text);
+        host.step();
+    }
+
+    public void resize(int width, int height, string scene)
+    {
+        world.setScreenSize(width, height);
+        host.step(2);
+        Assert.True(host.runUntil(() => transitions.isTransitioning, 2f), "no reload after the resize");
+        waitFor(scene);
+    }
+
+    public void shot(string name)
+    {
+        host.runFor(0.2f);
+        OffscreenRenderer.Shared.renderToPng(world, Path.Combine(ScreenshotTests.Folder, name), world.screenWidth, world.screenHeight);
+    }
+
+    public IReadOnlyList<string> errors => world.logger.errors;
+
+    public void Dispose()
+    {
+        world.makeCurrent();
+        world.scenes.register("Empty", _ => { });
+        world.scenes.loadSceneNow("Empty");
+        foreach (var root in world.rootObjects.ToArray())
+            GameObject.Destroy(root);
+        host.step();
+        if (_ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
