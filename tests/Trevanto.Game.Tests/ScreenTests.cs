@@ -468,3 +468,16 @@ public class MoreScreenTests
         Assert.Equal(["back", "More@0.5", "back"], went);
     }
 }
+
+public class WrapTests
+{
+    [Theory]
+    [InlineData("one two three four", 9, "one two\nthree\nfour")]
+    [InlineData("averyveryverylongword x", 5, "averyveryverylongword\nx")]
+    [InlineData("ヒントとルールがまた表示されます。", 10, "ヒントと\nルールがま\nた表示され\nます。")]
+    [InlineData("提示和规则会重新显示，玩家头像", 8, "提示和规\n则会重新\n显示，玩\n家头像")]
+    [InlineData("Trevantoチームのゲーム", 12, "Trevantoチー\nムのゲーム")]
+    [InlineData("a\nb c", 1, "a\nb\nc")]
+    public void WrapBreaksAtSpacesAndBetweenIdeographs(string text, int max, string wrapped) =>
+        Assert.Equal(wrapped, App.SceneKit.Wrap(text, max));
+}

@@ -132,7 +132,6 @@ public sealed class RulesScene : Component
     public static void Build(World world)
     {
         ScreenKit.Begin(world);
-        var cam = world.mainCamera;
         var root = Node(world, "RulesScene", null, Vector3.Zero);
         var scene = root.addComponent<RulesScene>();
         scene.nextScene = pendingNextScene ?? "ClassicGame";
@@ -141,9 +140,10 @@ public sealed class RulesScene : Component
         Sliced(world, "Panel", "panelWood", root.transform, new Vector3(1.6f, -0.4f, -0.1f), new Vector2(19.6f, 14.6f), SortingLayers.kSprites, 2);
         scene.deko = Sprite(world, "Deko", DekoSprite(scene.nextScene) ?? "avatarClassic", root.transform,
             new Vector3(-10.6f, 2.6f, -0.2f), SortingLayers.kSprites, 4, 1.1f);
-        var text = Text(world, "RulesText", root.transform, new Vector3(-7.4f, 6.2f, -0.2f), 40, kCream, TextAnchor.UpperLeft, SortingLayers.kSprites, 5);
-        text.maxWidth = 18f;
-        text.lineSpacing = 1.1f;
+        var text = Text(world, "RulesText", root.transform, new Vector3(1.6f, 1.0f, -0.2f), 48, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 5);
+        text.alignment = TextAlignment.Left;
+        text.maxWidth = 17.6f;
+        text.lineSpacing = 1.2f;
         LocalizedText.Attach(text, RulesKey(scene.nextScene));
         scene.rulesText = text;
 

@@ -29,8 +29,10 @@ public static class ScreenKit
     /// <summary>The screen's title at the top, in the current language.</summary>
     public static TextMesh Title(World world, string key)
     {
-        var t = Text(world, "Title", null, new Vector3(0, world.mainCamera.viewHeight / 2f - 1.5f, -0.2f), 84, kGold,
-            TextAnchor.MiddleCenter, SortingLayers.kSprites, 5, Fonts.kDisplay);
+        var y = world.mainCamera.viewHeight / 2f - 1.5f;
+        Sliced(world, "TitleSign", "panelWood", null, new Vector3(0, y, -0.15f), new Vector2(13f, 2.1f), SortingLayers.kSprites, 3);
+        var t = Text(world, "Title", null, new Vector3(0, y, -0.2f), 80, kGold, TextAnchor.MiddleCenter, SortingLayers.kSprites, 5, Fonts.kDisplay);
+        t.maxWidth = 12.4f;
         LocalizedText.Attach(t, key);
         return t;
     }

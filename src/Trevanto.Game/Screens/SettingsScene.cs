@@ -209,9 +209,9 @@ public sealed class SettingsScene : Component
         Sliced(world, "Track", "sliderTrack", slider.transform, new Vector3(4f, 0, 0), new Vector2(8.6f, 0.48f), SortingLayers.kSprites, 5);
         scene.leftStop = 0f;
         scene.rightStop = 8f;
-        var slow = Text(world, "Slow", slider.transform, new Vector3(0f, -0.75f, 0), 30, kCream, TextAnchor.UpperCenter, SortingLayers.kSprites, 6);
+        var slow = Text(world, "Slow", slider.transform, new Vector3(0f, -0.7f, 0), 38, kCream, TextAnchor.UpperCenter, SortingLayers.kSprites, 6);
         LocalizedText.Attach(slow, "moveSpeedSlow");
-        var fast = Text(world, "Fast", slider.transform, new Vector3(8f, -0.75f, 0), 30, kCream, TextAnchor.UpperCenter, SortingLayers.kSprites, 6);
+        var fast = Text(world, "Fast", slider.transform, new Vector3(8f, -0.7f, 0), 38, kCream, TextAnchor.UpperCenter, SortingLayers.kSprites, 6);
         LocalizedText.Attach(fast, "moveSpeedFast");
         var grip = Sprite(world, "Grip", "sliderGrip", slider.transform, new Vector3(4f, 0, -0.05f), SortingLayers.kSprites, 7);
         Collider(grip.gameObject, new Vector2(1.3f, 1.3f));
