@@ -25,6 +25,7 @@ public class ScreenSheetTests
 
         void shot(string name)
         {
+            assertTextsFit(f, name);
             var path = Path.Combine(dir, name + ".png");
             OffscreenRenderer.Shared.renderToPng(f.world, path, kWidth, kHeight);
             shots.Add(path);
@@ -68,6 +69,26 @@ public class ScreenSheetTests
         WriteSheet(sheet, shots);
         Assert.True(File.Exists(sheet));
         Assert.Empty(f.errors);
+    }
+
+    /// <summary>Every text shown lies on the screen, and a button's label inside its button (measured with the real fonts).</summary>
+    private static void assertTextsFit(ScreenFixture f, string shot)
+    {
+        var screen = f.world.mainCamera.screenExtents;
+        // Lines of a scrolled list are clipped to it and may stand outside.
+        foreach (var t in f.world.findObjectsOfType<Engine.Rendering.TextMesh>()
+            .Where(t => t.gameObject.activeInHierarchy && t.text.Length > 0 && Engine.Rendering.ClipRegion.Of(t.gameObject) is null))
+        {
+            var b = t.bounds;
+            Assert.True(b.xMin >= screen.xMin && b.xMax <= screen.xMax && b.yMin >= screen.yMin && b.yMax <= screen.yMax,
+                $"{shot}: \"{t.text}\" leaves the screen");
+            if (t.gameObject.transform.parent?.gameObject.getComponent<Engine.Physics.BoxCollider>() is { } box
+                && t.gameObject.transform.parent.gameObject.getComponent<Display.JumpButton>() is not null && t.gameObject.name == "Label")
+            {
+                var r = box.bounds;
+                Assert.True(b.xMin >= r.xMin && b.xMax <= r.xMax && b.yMin >= r.yMin && b.yMax <= r.yMax, $"{shot}: \"{t.text}\" overflows its button");
+            }
+        }
     }
 
     /// <summary>The shots scaled down side by side, with their names under them.</summary>

@@ -149,7 +149,8 @@ public sealed class RulesScene : Component
 
         var box = Node(world, "DontShow", root.transform, new Vector3(-7.0f, -6.3f, -0.2f));
         var sprite = Sprite(world, "Box", "checkboxOff", box.transform, Vector3.Zero, SortingLayers.kSprites, 10, 0.8f);
-        Collider(box, new Vector2(1.2f, 1.2f));
+        // The label toggles the box too.
+        Collider(box, new Vector2(10f, 1.3f)).center = new Vector2(4.4f, 0);
         var hit = box.addComponent<SpriteRenderer>();
         hit.sortingOrder = 11;
         var toggle = box.addComponent<JumpButton>();
