@@ -10,9 +10,12 @@ public static class Program
 {
     // "--frames N [time]": frame time of a four-seat game (or a time game with its stopwatch) in full animation
     // in a window (run under Xvfb); "--memory G [time]": managed memory after G games in a row on the headless
-    // host; "--saves sync|service|service-cold [N]": main-thread time of each save (see SaveBench); else BenchmarkDotNet.
+    // host; "--saves sync|service|service-cold [N]": main-thread time of each save (see SaveBench); "--language switch|fonts":
+    // language switch on the settings screen and font memory (see LanguageBench); else BenchmarkDotNet.
     public static int Main(string[] args)
     {
+        if (args.Length > 1 && args[0] == "--language")
+            return LanguageBench.Run(args[1], args.Length > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out int n) ? n : 200, args.Contains("real"));
         if (args.Length > 1 && args[0] == "--saves")
             return SaveBench.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200);
         var mode = args.Contains("time") ? Trevanto.Model.Flow.GameMode.Time : Trevanto.Model.Flow.GameMode.Classic;

@@ -50,7 +50,11 @@ public sealed partial class GameManager : Component
     /// <summary>Seats of the next new classic game.</summary>
     public IReadOnlyList<SeatSetup> nextSeats { get; set; } = [new(PlayerType.Human), new(PlayerType.Human)];
 
-    public int selectedLanguage { get; private set; }
+    /// <summary>Index into <see cref="availableLanguageStrings"/>; 0 follows the device.</summary>
+    public int selectedLanguage { get; internal set; }
+
+    /// <summary>"Auto" and the nine codes, in the order of <see cref="selectedLanguage"/>.</summary>
+    public static IReadOnlyList<string> availableLanguageStrings => _availableLanguageStrings;
 
     /// <summary>What leaving a game does (the desktop host closes the window; default: reload the start scene).</summary>
     public Action? onLeaveGame { get; set; }

@@ -112,27 +112,74 @@ public static class SceneKit
         return r;
     }
 
-    /// <summary>Breaks a text into lines of at most maxChars characters at spaces.</summary>
+    /// <summary>
+    /// Breaks a text into lines of at most maxChars characters at spaces, and between ideographs or
+    /// kana (which count two characters each and have no spaces); closing marks stay with the sign before.
+    /// </summary>
     public static string Wrap(string text, int maxChars)
     {
         var lines = new List<string>();
         foreach (var para in text.Split('\n'))
         {
-            var line = "";
-            foreach (var word in para.Split(' '))
+            var line = new System.Text.StringBuilder();
+            int width = 0;
+            foreach (var (token, spaced) in tokens(para))
             {
-                if (line.Length > 0 && line.Length + 1 + word.Length > maxChars)
+                int w = token.Sum(c => isWide(c) ? 2 : 1);
+                int gap = spaced && line.Length > 0 ? 1 : 0;
+                if (line.Length > 0 && width + gap + w > maxChars)
                 {
-                    lines.Add(line);
-                    line = word;
+                    lines.Add(line.ToString());
+                    line.Clear();
+                    width = 0;
+                    gap = 0;
                 }
-                else
-                {
-                    line = line.Length == 0 ? word : line + " " + word;
-                }
+                if (gap > 0)
+                    line.Append(' ');
+                line.Append(token);
+                width += gap + w;
             }
-            lines.Add(line);
+            lines.Add(line.ToString());
         }
         return string.Join('\n', lines);
     }
+
+    /// <summary>Words and single wide signs, each with whether a space stood before it.</summary>
+    private static IEnumerable<(string token, bool spaced)> tokens(string para)
+    {
+        var word = new System.Text.StringBuilder();
+        bool spaced = false;
+        for (int i = 0; i < para.Length; i++)
+        {
+            char c = para[i];
+            if (c == ' ')
+            {
+                if (word.Length > 0)
+                    yield return (word.ToString(), spaced);
+                word.Clear();
+                spaced = true;
+                continue;
+            }
+            if (isWide(c) && !isClosing(c) && word.Length > 0)
+            {
+                yield return (word.ToString(), spaced);
+                word.Clear();
+                spaced = false;
+            }
+            word.Append(c);
+            if (isWide(c) && !(i + 1 < para.Length && isClosing(para[i + 1])))
+            {
+                yield return (word.ToString(), spaced);
+                word.Clear();
+                spaced = false;
+            }
+        }
+        if (word.Length > 0)
+            yield return (word.ToString(), spaced);
+    }
+
+    private static bool isWide(char c) =>
+        c is >= '\u3000' and <= '\u30FF' or >= '\u3400' and <= '\u9FFF' or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFF60';
+
+    private static bool isClosing(char c) => c is '、' or '。' or '，' or '！' or '？' or '：' or '；' or '）' or '」' or '』' or 'ー' or '…';
 }

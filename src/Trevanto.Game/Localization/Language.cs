@@ -20,6 +20,19 @@ public static class Language
     private static readonly Dictionary<string, Dictionary<string, string>?> _tables = new(StringComparer.Ordinal);
     private static string? _folder;
     private static string _current = kDefaultCode;
+    private static int _version;
+
+    /// <summary>Raised on the switching thread after the current language changed (texts re-read their keys).</summary>
+    public static event Action? languageChanged;
+
+    /// <summary>Counts the changes of the current language (a text made before a change can tell it is stale).</summary>
+    public static int version
+    {
+        get { lock (_lock) return _version; }
+    }
+
+    /// <summary>The device's locale name ("de-CH", "pt_BR", "ja"); tests replace it.</summary>
+    public static Func<string> systemLocale { get; set; } = () => CultureInfo.CurrentUICulture.Name;
 
     public static string currentLanguage
     {
@@ -35,6 +48,7 @@ public static class Language
                 return;
             _folder = folder;
             _tables.Clear();
+            _version++;
         }
     }
 
@@ -49,6 +63,13 @@ public static class Language
                 return e;
             return null;
         }
+    }
+
+    /// <summary>The text of the key in the language of the code (no English fallback), or null.</summary>
+    public static string? GetIn(string code, string key)
+    {
+        lock (_lock)
+            return table(code) is { } t && t.TryGetValue(key, out var s) ? s : null;
     }
 
     /// <summary>The text of the key, or the key itself (logged) when it has none.</summary>
@@ -74,15 +95,36 @@ public static class Language
         }
     }
 
-    /// <summary>Makes the language of the two-letter code current; unknown codes select English.</summary>
-    public static void SwitchLanguage(string code)
+    /// <summary>Makes the language of the two-letter code current; unknown codes select English. False when it already was.</summary>
+    public static bool SwitchLanguage(string code)
     {
         code = (code ?? "").ToLowerInvariant();
         lock (_lock)
-            _current = Codes.Contains(code) ? code : kDefaultCode;
+        {
+            var next = Codes.Contains(code) ? code : kDefaultCode;
+            if (next == _current)
+                return false;
+            _current = next;
+            _version++;
+        }
+        languageChanged?.Invoke();
+        return true;
     }
 
-    public static string GetSystemLanguage() => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    /// <summary>The first two letters of the device's locale, lower case ("" when it has none).</summary>
+    public static string GetSystemLanguage()
+    {
+        string locale;
+        try
+        {
+            locale = systemLocale() ?? "";
+        }
+        catch (CultureNotFoundException)
+        {
+            locale = "";
+        }
+        return locale.Length >= 2 ? locale[..2].ToLowerInvariant() : "";
+    }
 
     private static Dictionary<string, string>? table(string code)
     {

@@ -1,0 +1,41 @@
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Logging;
+
+namespace Trevanto.Game.Screens;
+
+/// <summary>How the side screens (settings, rules, credits, "more") leave for another scene.</summary>
+public static class ScreenNavigation
+{
+    public const string kMain = "Main";
+    public const float kFadeTime = 0.5f;
+
+    /// <summary>Loads a scene by name with a fade time (default: at once, when registered).</summary>
+    public static Action<World, string, float>? loadScene { get; set; }
+
+    /// <summary>What "back" does on the settings and "more" screens (default: load "Main" when registered).</summary>
+    public static Action<World>? back { get; set; }
+
+    public static void Load(World world, string scene, float fadeTime = kFadeTime)
+    {
+        if (loadScene is { } load)
+        {
+            load(world, scene, fadeTime);
+            return;
+        }
+        if (world.scenes.has(scene))
+            world.scenes.loadScene(scene);
+        else
+            Log.warning("No scene " + scene + " to go to");
+    }
+
+    public static void Back(World world)
+    {
+        if (back is { } b)
+        {
+            b(world);
+            return;
+        }
+        if (world.scenes.has(kMain))
+            world.scenes.loadScene(kMain);
+    }
+}
