@@ -16,7 +16,7 @@ public sealed class ShellFixture : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public ShellFixture(string? dataFolder = null, int width = 1280, int height = 960, bool render = false)
+    public ShellFixture(string? dataFolder = null, int width = 1280, int height = 960, bool render = false, bool askTutorial = false)
     {
         _ownsFolder = dataFolder is null;
         folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "trevanto-shell-tests-" + Guid.NewGuid().ToString("N"));
@@ -28,6 +28,9 @@ public sealed class ShellFixture : IDisposable
             OffscreenRenderer.Shared.attach(world);
         settings = new PlainPreferenceStore(Path.Combine(folder, "settings.json"), logger);
         saves = new PlainPreferenceStore(Path.Combine(folder, "prefs.json"), logger);
+        // The tutorial question of the first "play" is asked only where a test wants it.
+        if (!askTutorial)
+            settings.setInt("askedForTutorial", 1);
         gm = GameManager.Create(world, settings, saves);
         gm.newGameSeed = () => 3;
         gm.moveSpeed = 0.4f;
@@ -58,6 +61,18 @@ public sealed class ShellFixture : IDisposable
     public void waitFor(string scene, float maxSeconds = 10f) =>
         Assert.True(host.runUntil(() => world.scenes.currentScene == scene && !transitions.isTransitioning, maxSeconds),
             $"expected {scene}, at {world.scenes.currentScene}");
+
+    /// <summary>Waits for a game scene, continuing through its rules screen when that comes first.</summary>
+    public void waitForGame(string scene, float maxSeconds = 10f)
+    {
+        Assert.True(host.runUntil(() => (world.scenes.currentScene == scene || world.scenes.currentScene == ShellScenes.kRules) && !transitions.isTransitioning, maxSeconds),
+            $"expected {scene} or its rules, at {world.scenes.currentScene}");
+        if (world.scenes.currentScene == ShellScenes.kRules)
+        {
+            click(button("Continue"));
+            waitFor(scene, maxSeconds);
+        }
+    }
 
     public void click(JumpButton b)
     {

@@ -46,10 +46,10 @@ public sealed class ShellRoadTests
         f.press(Key.Space);
         Assert.False(main.entranceRunning);
         Assert.True(main.playButton.isEnabled);
-        // Screens not built yet: present, disabled.
-        Assert.False(f.button("Tutorial").isEnabled);
-        Assert.False(f.button("Settings").isEnabled);
-        Assert.False(f.button("More").isEnabled);
+        // Every screen the menu leads to exists, so every button answers.
+        Assert.True(f.button("Tutorial").isEnabled);
+        Assert.True(f.button("Settings").isEnabled);
+        Assert.True(f.button("More").isEnabled);
         Assert.True(f.button("Leaderboards").isEnabled);
         Assert.Equal("Riviera", Audio.AudioManager.Instance!.lastRequestedBackgroundTrack);
 
@@ -67,6 +67,25 @@ public sealed class ShellRoadTests
         f.waitFor(ShellScenes.kMain);
         Assert.False(f.screen<MainScene>().entranceRunning);
         Assert.True(f.screen<MainScene>().playButton!.isEnabled);
+        Assert.Empty(f.errors);
+    }
+
+    [Theory]
+    [InlineData("Settings", "Settings")]
+    [InlineData("More", "More")]
+    [InlineData("Leaderboards", "Leaderboards")]
+    [InlineData("Tutorial", "Tutorial")]
+    public void EveryMenuButtonLeadsToItsScreenAndEscapeComesBack(string button, string scene)
+    {
+        using var f = new ShellFixture();
+        f.press(Key.Enter); // ends the entrance
+        f.click(f.button(button));
+        f.waitFor(scene);
+        Assert.Empty(f.errors);
+        if (scene == "Tutorial")
+            return; // the tutorial asks before it is left (its own tests)
+        f.press(Key.Escape);
+        f.waitFor(ShellScenes.kMain);
         Assert.Empty(f.errors);
     }
 
@@ -123,7 +142,7 @@ public sealed class ShellRoadTests
         Assert.False(seats.guestSelectors[0].playerSideSwitch.gameObject.activeSelf);
 
         f.click(seats.continueButton);
-        f.waitFor(ClassicControl.kSceneName);
+        f.waitForGame(ClassicControl.kSceneName);
         Assert.True(f.host.runUntil(() => GameControl.Instance?.flow is { gameStarted: true }, 20f));
         var players = GameControl.Instance!.flow!.players;
         Assert.Equal(2, players.Count);
@@ -156,7 +175,7 @@ public sealed class ShellRoadTests
         Assert.Equal((before.country, before.gender == GenderType.Male ? GenderType.Female : GenderType.Male), (chosen.country, chosen.gender));
         string proposal = ps.proposedName;
         f.click(ps.startButton);
-        f.waitFor(scene);
+        f.waitForGame(scene);
         Assert.True(f.host.runUntil(() => GameControl.Instance?.flow is { gameStarted: true }, 20f));
         var g = GameControl.Instance!.flow!.currentPlayer.guest!;
         Assert.Equal((chosen.country, chosen.gender, proposal), (g.country, g.gender, g.name));
@@ -172,7 +191,7 @@ public sealed class ShellRoadTests
         using var f = new ShellFixture();
         f.gm.nextSeats = [new(PlayerType.Human), new(PlayerType.Human)];
         f.transitions.loadScene(ClassicControl.kSceneName);
-        f.waitFor(ClassicControl.kSceneName);
+        f.waitForGame(ClassicControl.kSceneName);
         Assert.True(f.host.runUntil(() => GameControl.Instance is { canManipulateCards: true }, 30f));
         GameControl.Instance!.persistState();
         f.gm.savedGameService.flush();
@@ -185,7 +204,7 @@ public sealed class ShellRoadTests
         f.answer(yes);
         if (yes)
         {
-            f.waitFor(ClassicControl.kSceneName);
+            f.waitForGame(ClassicControl.kSceneName);
             Assert.True(f.host.runUntil(() => GameControl.Instance?.flow is { gameStarted: true }, 20f));
             Assert.Null(ModalAlert.Current); // not asked a second time
             Assert.Equal(saved, GameControl.Instance!.flow!.globalMoveCount);

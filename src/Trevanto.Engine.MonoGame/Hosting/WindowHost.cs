@@ -207,6 +207,9 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     private void waitForFrameSlot()
     {
         int cap = _stillFrames > 10 ? _options.idleFrameCap : _options.frameCap;
+        // Decoration alone moves: fewer frames, until the player touches something.
+        if (world.ambientFrameCap > 0 && world.input.pointerHeld == false && elapsedSeconds() - _lastInputAt > kAmbientAfterInputSeconds)
+            cap = Math.Min(cap <= 0 ? int.MaxValue : cap, world.ambientFrameCap);
         if (cap <= 0)
             return;
         double due = _lastFrameAt + 1.0 / cap;
@@ -217,6 +220,11 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         if (_lastFrameAt - now > 0.5)
             _lastFrameAt = _runWatch.Elapsed.TotalSeconds;
     }
+
+    private const double kAmbientAfterInputSeconds = 2.0;
+    private double _lastInputAt;
+
+    private double elapsedSeconds() => _runWatch.Elapsed.TotalSeconds;
 
     private void readInput()
     {
@@ -275,7 +283,13 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         input.setKey(EngineKey.B, k.IsKeyDown(Keys.B));
         input.setKey(EngineKey.H, k.IsKeyDown(Keys.H));
         input.setKey(EngineKey.U, k.IsKeyDown(Keys.U));
+        var mouse = Mouse.GetState();
+        if (k.GetPressedKeyCount() > 0 || mouse.LeftButton == ButtonState.Pressed || mouse.Position != _lastMouse)
+            _lastInputAt = elapsedSeconds();
+        _lastMouse = mouse.Position;
     }
+
+    private Microsoft.Xna.Framework.Point _lastMouse;
 
     protected override void Draw(GameTime gameTime)
     {

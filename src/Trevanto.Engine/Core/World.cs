@@ -72,6 +72,12 @@ public sealed class World
     public Random cosmeticRandom { get; }
     public AssetPaths assets { get; }
     public GameClock clock { get; }
+
+    /// <summary>
+    /// Set by a screen whose only motion is decoration (walking guests, steam): the window then draws at most
+    /// this many frames a second until input comes. 0: no such cap.
+    /// </summary>
+    public int ambientFrameCap { get; set; }
     public TweenManager tweens { get; }
     public CoroutineRunner coroutines { get; }
     public SceneManager scenes { get; }

@@ -134,7 +134,9 @@ public sealed class RulesScene : Component
         ScreenKit.Begin(world);
         var root = Node(world, "RulesScene", null, Vector3.Zero);
         var scene = root.addComponent<RulesScene>();
-        scene.nextScene = pendingNextScene ?? "ClassicGame";
+        // The mode comes from Enter, or from the scene record the shell handed in.
+        scene.nextScene = pendingNextScene ?? Shell.TransitionManager.Instance.sceneInfo.nextScene ?? "ClassicGame";
+        pendingNextScene = null;
         ScreenKit.Title(world, TitleKey(scene.nextScene));
 
         Sliced(world, "Panel", "panelWood", root.transform, new Vector3(1.6f, -0.4f, -0.1f), new Vector2(19.6f, 14.6f), SortingLayers.kSprites, 2);

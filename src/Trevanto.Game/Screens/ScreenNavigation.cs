@@ -22,6 +22,12 @@ public static class ScreenNavigation
             load(world, scene, fadeTime);
             return;
         }
+        // Where the shell runs, through its transitions.
+        if (Shell.TransitionManager.Existing is { } transitions && transitions.world == world && world.scenes.has(scene))
+        {
+            transitions.loadScene(scene, fadeTime);
+            return;
+        }
         if (world.scenes.has(scene))
             world.scenes.loadScene(scene);
         else
@@ -35,7 +41,6 @@ public static class ScreenNavigation
             b(world);
             return;
         }
-        if (world.scenes.has(kMain))
-            world.scenes.loadScene(kMain);
+        Load(world, kMain);
     }
 }

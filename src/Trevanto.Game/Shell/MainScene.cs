@@ -49,6 +49,9 @@ public sealed class MainScene : ShellScreen
     /// <summary>Raised when the menu is first drawn and answers input (once per menu).</summary>
     public static event Action? ready;
 
+    /// <summary>Frames a second while only the walking guests move on the menu.</summary>
+    public const int kAmbientFrameCap = 15;
+
     public override void start()
     {
         scheduleWalk();
@@ -56,6 +59,7 @@ public sealed class MainScene : ShellScreen
         if (_gAnimationShown || info.resizing)
         {
             _gAnimationShown = true;
+            world.ambientFrameCap = kAmbientFrameCap;
             initializeButtons(false);
             ready?.Invoke();
             return;
@@ -116,6 +120,7 @@ public sealed class MainScene : ShellScreen
     private void activateButtons()
     {
         _entranceRunning = false;
+        world.ambientFrameCap = kAmbientFrameCap;
         foreach (var (go, _) in _buttons)
             refreshEnabled(go.getComponent<JumpButton>()!);
     }
@@ -132,6 +137,7 @@ public sealed class MainScene : ShellScreen
         Tweens.cancel(gameObject);
         initializeButtons(false);
         _entranceRunning = false;
+        world.ambientFrameCap = kAmbientFrameCap;
         scheduleWalk();
     }
 
@@ -296,6 +302,7 @@ public sealed class MainScene : ShellScreen
 
     public override void onDestroy()
     {
+        world.ambientFrameCap = 0;
         foreach (var c in _charactersOnStage)
             GameObject.Destroy(c);
         _charactersOnStage.Clear();

@@ -35,6 +35,11 @@ public static class ShellScenes
         world.scenes.register(kWinnerParadeClassic, WinnerParadeClassicScene.Build);
         world.scenes.register(kWinnerParade, WinnerParadeScene.Build);
         world.scenes.register(kLeaderboards, LeaderboardScene.Build);
+        Screens.SettingsScene.Register(world);
+        Screens.RulesScene.Register(world);
+        Screens.CreditsScene.Register(world);
+        Screens.MoreScene.Register(world);
+        Screens.SettingsScene.resetHintsHook = () => Display.Hint.ResetHints();
         world.makeCurrent();
         _ = TransitionManager.Instance;
         KeyboardFocus.Ensure(world);
