@@ -70,6 +70,21 @@ public sealed class ShellRoadTests
         Assert.Empty(f.errors);
     }
 
+    [Fact]
+    public void AMenuLeftAloneRestsAndWakesAtTheNextInput()
+    {
+        using var f = new ShellFixture();
+        f.press(Key.Enter); // ends the entrance
+        var main = f.screen<MainScene>();
+        f.host.runFor(MainScene.kRestAfterSeconds + 12f);
+        Assert.True(main.resting);
+        Assert.Empty(main.charactersOnStage);
+        f.press(Key.Tab);
+        Assert.False(main.resting);
+        Assert.True(f.host.runUntil(() => main.charactersOnStage.Count > 0, 12f), "a guest walks again");
+        Assert.Empty(f.errors);
+    }
+
     [Theory]
     [InlineData("Settings", "Settings")]
     [InlineData("More", "More")]

@@ -159,6 +159,9 @@ public sealed class MainScene : ShellScreen
 
     public override void update()
     {
+        if (input.pointerDown || input.anyKeyDown || input.pointerScreenPosition != _lastPointer)
+            noteInput();
+        _lastPointer = input.pointerScreenPosition;
         if (_entranceRunning && (input.pointerDown || input.anyKeyDown))
         {
             finishEntrance();
@@ -217,6 +220,25 @@ public sealed class MainScene : ShellScreen
 
     // ---- Walking guests ----
 
+    /// <summary>Seconds without input after which no new guest walks (the menu then draws nothing).</summary>
+    public const float kRestAfterSeconds = 30f;
+
+    private double _lastInputAt;
+    private bool _resting;
+
+    /// <summary>Whether the menu rests (no guest walks until the next input).</summary>
+    public bool resting => _resting;
+
+    private void noteInput()
+    {
+        _lastInputAt = clock.time;
+        if (_resting)
+        {
+            _resting = false;
+            scheduleWalk();
+        }
+    }
+
     private void scheduleWalk()
     {
         if (_walkingStopped)
@@ -226,12 +248,19 @@ public sealed class MainScene : ShellScreen
     }
 
     private GameObject _walkTimer = null!;
+    private System.Numerics.Vector2 _lastPointer;
 
     internal void setWalkTimer(GameObject go) => _walkTimer = go;
 
     /// <summary>One guest hops across the bottom of the screen.</summary>
     public void walkCharacter()
     {
+        // A menu left alone for a while rests: no new guest walks until the player moves again.
+        if (clock.time - _lastInputAt > kRestAfterSeconds)
+        {
+            _resting = true;
+            return;
+        }
         var rnd = world.cosmeticRandom;
         CountryType country;
         GenderType gender;
