@@ -21,6 +21,8 @@ public static class Program
         var mode = args.Contains("time") ? Trevanto.Model.Flow.GameMode.Time : Trevanto.Model.Flow.GameMode.Classic;
         if (args.Length > 0 && args[0] == "--frames")
             return Frames(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int f) ? f : 3600, mode);
+        if (args.Length > 0 && args[0] == "--transitions")
+            return Transitions(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int r) ? r : 20);
         if (args.Length > 0 && args[0] == "--spikes")
             return Spikes(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 20000, mode);
         if (args.Length > 0 && args[0] == "--memory")
@@ -102,6 +104,53 @@ public static class Program
         worst.Sort((a, b) => b.ms.CompareTo(a.ms));
         foreach (var (ms, frame, log) in worst.Take(25))
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,8:F2} ms  frame {1,6}  {2}", ms, frame, log));
+        return 0;
+    }
+
+    // Each screen's transition cost apart from its fade (headless host, no drawing), over several rounds.
+    private static int Transitions(int rounds)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "trevanto-transitions-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var world = new World(new WorldOptions { logger = new Trevanto.Engine.Logging.Logger { capacity = 1000 } });
+        var host = new HeadlessHost(world, 1f / 60f);
+        var settings = new Trevanto.Engine.Storage.PlainPreferenceStore(Path.Combine(folder, "s.json"));
+        settings.setInt("askedForTutorial", 1);
+        var gm = App.GameManager.Create(world, settings, new Trevanto.Engine.Storage.PlainPreferenceStore(Path.Combine(folder, "p.json")));
+        gm.askToContinue = false;
+        App.ClassicScene.Register(world);
+        Shell.ShellScenes.Register(world);
+        Shell.ShellScenes.Start(world);
+        host.runFor(3f);
+        string[] scenes = ["GameSelection", "PlayerSelection", "GuestSelection", "Leaderboards", "Settings", "More", "Credits", "Rules", "ClassicGame", "TimeGame", "SolitairyGame", "Main"];
+        var times = scenes.ToDictionary(s => s, _ => new List<double>());
+        var tm = Shell.TransitionManager.Instance;
+        for (int r = 0; r < rounds; r++)
+        {
+            foreach (var scene in scenes)
+            {
+                tm.loadScene(scene);
+                // The work of the transition apart from its fade: the sum of the frames' own time over the
+                // whole fade-out, build and fade-in (the fade's waiting is simulated time and costs nothing here).
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                int steps = 0;
+                while (!(world.scenes.currentScene == scene && !tm.isTransitioning) && steps++ < 600)
+                    host.step();
+                times[scene].Add(watch.Elapsed.TotalMilliseconds);
+            }
+        }
+        foreach (var (scene, t) in times)
+        {
+            t.Sort();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-16} transition work p50 {1,6:F1} ms, max {2,6:F1} ms", scene, t[t.Count / 2], t[^1]));
+        }
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
         return 0;
     }
 
