@@ -88,6 +88,8 @@ public sealed class ComputerHand : Component
 
     private CardManager? cardManager => cards ?? CardManager.Instance;
 
+    private FunctionMenu? functionMenu => control?.menu ?? FunctionMenu.Instance;
+
     private GameFlow? game => cardManager?.game;
 
     private BoardPositions? positions => cardManager?.positions;
@@ -497,7 +499,7 @@ public sealed class ComputerHand : Component
             return false;
         var finish = begin(onFinish);
         float m = moveSpeed;
-        var menuButton = FunctionMenu.Instance?.fctMenuButton;
+        var menuButton = functionMenu?.fctMenuButton;
         var menuPos = menuButton is not null ? flat(menuButton.transform.position) : homePosition;
         setHandShape(HandShape.Opened);
         moveTo(new Vector2(menuPos.X + 1f, 0f), m, () => tapMenu(menuPos, finish), Ease.OutSine);
@@ -511,7 +513,7 @@ public sealed class ComputerHand : Component
         later(MathF.Max(t - 0.1f, 0f), () => setHandShape(HandShape.Tipping));
         moveTo(menuPos, t, () =>
         {
-            var menu = FunctionMenu.Instance;
+            var menu = functionMenu;
             if (menu is not null && !FunctionMenu.IsOpen)
                 menu.fctMenuButton?.simulateClick();
             liftOff(s, () => tapHelp(finish));
@@ -522,7 +524,7 @@ public sealed class ComputerHand : Component
     {
         float s = HandTiming.kHelpTime;
         setHandShape(HandShape.Opened);
-        var help = FunctionMenu.Instance?.helpButton;
+        var help = functionMenu?.helpButton;
         var helpPos = help is not null ? flat(help.transform.position) : position;
         later(s - 0.08f, () => setHandShape(HandShape.Tipping));
         moveTo(helpPos, s, () =>
@@ -536,7 +538,7 @@ public sealed class ComputerHand : Component
     {
         float s = HandTiming.kHelpTime;
         setHandShape(HandShape.Opened);
-        FunctionMenu.Instance?.closeMenu();
+        functionMenu?.closeMenu();
         var g = game;
         if (g is null)
         {
