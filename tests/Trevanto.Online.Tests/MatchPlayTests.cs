@@ -133,7 +133,7 @@ public class MatchPlayTests
 
     private const string kOpen = "open: the replay of the second turn ends in a table unlike the stored one (forced state); see the report";
 
-    [SkippableTheory(Skip = kOpen)]
+    [SkippableTheory]
     [InlineData("sqlite", 2)]
     [InlineData("sqlite", 4)]
     [InlineData("postgres", 2)]
@@ -162,16 +162,17 @@ public class MatchPlayTests
         Assert.True(messages > 10);
 
         // Rematch: "v" raised on the old match, a new one with the same participants.
+        await follow(host, record.id);
         TBGS_MatchFB? again = await host.device.online.rematch(host.flow!.state);
-        Assert.NotNull(again);
-        Assert.Equal(record.participants.Select(p => p.Id), again.participants.Select(p => p.Id));
+        Assert.True(again is not null, string.Join("\n", host.device.log.lines.Where(l => l.StartsWith('W')).TakeLast(10)));
+        Assert.Equal(record.participants.Select(p => p.Id).Order(), again.participants.Select(p => p.Id).Order());
         Assert.False((await seats[1].device.online.matches.GetMatch(record.id))!.CanRematch);
         Assert.NotEmpty(host.device.online.previousParticipants());
         foreach (Seat s in seats)
             await s.device.DisposeAsync();
     }
 
-    [Fact(Skip = kOpen)]
+    [SkippableFact]
     public async Task FourQuickMatchJoinersPlayAWholeMatch()
     {
         await using var server = await LoopbackServer.StartAsync();

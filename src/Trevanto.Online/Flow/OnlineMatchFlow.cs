@@ -138,16 +138,58 @@ public sealed class OnlineMatchFlow
         while (game.globalMoveCount < newest.globalMoveCount && !game.isGameOver)
         {
             List<MoveData>? moves = state.movesForMoveCount(game.globalMoveCount);
-            if (moves is null || !replayTurn(moves))
+            GameContent? after = storedContent(game.globalMoveCount + 1);
+            TrPlayer? mover = after is not null && game.currentPlayerIndex < after.players.Count ? after.players[game.currentPlayerIndex] : null;
+            if (moves is null || !replayTurn(moves, mover))
             {
                 force(newest);
                 return;
             }
+            if (after is not null)
+                adoptBookkeeping(after);
         }
         if (game.isGameOver)
             return;
         if (game.globalMoveCount == newest.globalMoveCount && !sameAs(newest))
             force(newest);
+    }
+
+    /// <summary>The content of the stored state with <paramref name="moveCount"/>, or null.</summary>
+    private GameContent? storedContent(int moveCount)
+    {
+        int seat = state.indexForMoveCount(moveCount);
+        return seat < 0 ? null : state.playerStates![seat]?.gameState?.readContent(false, _log);
+    }
+
+    /// <summary>
+    /// Who sits in a seat (a free seat taken by a joiner), what the writers note about themselves (the chat messages
+    /// they have seen, their activity, rating and records) travel with the state, not with the moves: they are
+    /// taken from the stored state; the play itself (hand, status, moves, points, counters) is only replayed.
+    /// </summary>
+    private void adoptBookkeeping(GameContent after)
+    {
+        for (int k = 0; k < game.players.Count && k < after.players.Count; k++)
+        {
+            TrPlayer mine = game.players[k], theirs = after.players[k];
+            mine.matchID = theirs.matchID;
+            mine.onlineID = theirs.onlineID;
+            mine.wasInvited = theirs.wasInvited;
+            mine.wasInviter = theirs.wasInviter;
+            mine.guest = theirs.guest is null ? null : PlayerCopier.CloneGuest(theirs.guest);
+            mine.isDefaultName = theirs.isDefaultName;
+            mine.justAutomatched = theirs.justAutomatched;
+            mine.completionReported = theirs.completionReported;
+            mine.rank = theirs.rank;
+            mine.lastSeenMessageCount = theirs.lastSeenMessageCount;
+            mine.lastSeenMessageTime = theirs.lastSeenMessageTime;
+            mine.lastActivityTime = theirs.lastActivityTime;
+            mine.trelo = theirs.trelo;
+            mine.playedGames = theirs.playedGames;
+            mine.wonGames = theirs.wonGames;
+            mine.additionalData = new Dictionary<string, string>(theirs.additionalData);
+            mine.dontUseAvatar = theirs.dontUseAvatar;
+            mine.storedAvatarUrlHash = theirs.storedAvatarUrlHash;
+        }
     }
 
     private bool sameAs(GameState stored)
@@ -169,8 +211,12 @@ public sealed class OnlineMatchFlow
         }
     }
 
-    /// <summary>One recorded turn of the current (remote) player: its cards, the hand refilled, the turn passed.</summary>
-    private bool replayTurn(List<MoveData> moves)
+    /// <summary>
+    /// One recorded turn of the current (remote) player: its cards, the hand refilled, the turn passed.
+    /// <paramref name="after"/> is the mover as the next stored state holds it: whether the move was declared
+    /// finished before the draw is not among the recorded cards.
+    /// </summary>
+    private bool replayTurn(List<MoveData> moves, TrPlayer? after)
     {
         MoveCycle cycle = MoveCycle.Continue;
         foreach (MoveData m in moves)
@@ -191,6 +237,9 @@ public sealed class OnlineMatchFlow
             if (cycle == MoveCycle.GameOver)
                 return true;
         }
+        if (cycle is MoveCycle.Continue && after is not null && (after.status & PlayerStatus.ComputerMoveDone) != 0
+            && (game.currentPlayer.status & PlayerStatus.ComputerMoveDone) == 0 && game.apply(Move.Finish).accepted)
+            cycle = game.newMove(false);
         cycle = finishTurn(cycle);
         if (cycle == MoveCycle.GameOver)
             return true;
