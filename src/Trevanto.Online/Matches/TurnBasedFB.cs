@@ -38,6 +38,10 @@ public sealed class TurnBasedFB
         return props is null ? null : TBGS_MatchFB.Create(_ctx, id, props);
     }
 
+    /// <summary>The stored match node as JSON text ("null" when there is none).</summary>
+    public Task<string> readJson(string matchId, CancellationToken ct = default) =>
+        _call.run("readJson", c => _client.getJsonAsync("matches/" + matchId, false, c), ct);
+
     public async Task<TBGS_MatchFB?> GetMatch(string matchId, CancellationToken ct = default)
     {
         try

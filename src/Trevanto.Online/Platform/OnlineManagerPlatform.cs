@@ -774,7 +774,7 @@ public sealed class OnlineManagerPlatform : OnlineManager, IAsyncDisposable
                         }
                         else if (e.type == "message")
                         {
-                            OnMessageReceived(e.data);
+                            route(e.data);
                             if (e.id is not null)
                                 lastEventId = e.id;
                         }
@@ -801,6 +801,19 @@ public sealed class OnlineManagerPlatform : OnlineManager, IAsyncDisposable
                 }
             }
         }, CancellationToken.None);
+    }
+
+    /// <summary>One message of the stream: a failing listener loses that message, never the stream.</summary>
+    private void route(string data)
+    {
+        try
+        {
+            OnMessageReceived(data);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.warning("Push message listener failed: " + e.Message);
+        }
     }
 
     /// <summary>Completes when the push stream has been opened the first time.</summary>
