@@ -140,8 +140,15 @@ public sealed class OnlineMatchFlow
     /// <summary>Recorded turns wait to be replayed.</summary>
     public bool isBehind => !game.isGameOver && state.newestState is { } n && game.globalMoveCount < n.globalMoveCount;
 
-    /// <summary>The table equals the newest stored state (checked when no recorded turn is left).</summary>
-    public bool isAtNewestState => state.newestState is { } n && n.globalMoveCount == game.globalMoveCount && sameAs(n);
+    /// <summary>
+    /// After the last replayed turn: takes the seats and bookkeeping of the stored state and tells whether the table
+    /// equals the newest stored state.
+    /// </summary>
+    public bool reachedNewestState()
+    {
+        settleReplayed();
+        return state.newestState is { } n && n.globalMoveCount == game.globalMoveCount && sameAs(n);
+    }
 
     /// <summary>Takes the table from the newest stored state (a replay that could not reach it).</summary>
     public void forceNewest()
