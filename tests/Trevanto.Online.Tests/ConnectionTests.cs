@@ -64,7 +64,7 @@ public class ConnectionTests
         Assert.Equal((won, played), (a, b));
     }
 
-    [Fact(Skip = "open: the first push message does not reach the device within 10 s; see the report")]
+    [Fact]
     public async Task PushMessagesArriveAndTheStreamResumesWithTheLastEventId()
     {
         await using var server = await LoopbackServer.StartAsync();
@@ -79,21 +79,35 @@ public class ConnectionTests
         var state = (await a.online.openMatch(record))!;
         var flow = Flow.OnlineMatchFlow.Start(state, a.log, 3)!;
         Assert.Equal(Platform.CallResult.Ok, await a.online.passTurn(flow.state, b.online.uid));
-        await waitFor(() => seen.Count >= 1);
+        await waitFor(() => seen.Count >= 1, b);
         Assert.Equal(record.id + ":invitationReceived", seen.First());
 
-        // Dropped stream: a write while it is down still arrives after the reconnect.
+        // A stale copy (the same version again) and a message for someone else are dropped.
+        string node = await a.online.matches.readJson(record.id);
+        Assert.False(b.online.OnMessageReceived(Payload(record.id, node, b.online.uid!)));
+        Assert.False(b.online.OnMessageReceived(Payload(record.id, node, a.online.uid!)));
+        Assert.False(b.online.OnMessageReceived("{\"matchId\": 5"));
+        Assert.Equal(1, b.online.pushMessagesHandled);
+
+        // Dropped stream: a write while it is down still arrives after the reconnect, and only it.
         await b.online.stopPush();
-        Assert.Equal(Platform.CallResult.Ok, await a.online.cancelMatch(flow.state));
+        var second = a.online.matches.CreateInvitationMatch([(b.online.uid!, b.online.multiplayerName)]);
+        var flow2 = Flow.OnlineMatchFlow.Start((await a.online.openMatch(second))!, a.log, 4)!;
+        Assert.Equal(Platform.CallResult.Ok, await a.online.passTurn(flow2.state, b.online.uid));
         b.online.startPush();
-        await waitFor(() => seen.Count >= 2);
+        await waitFor(() => seen.Count >= 2, b);
+        Assert.Equal(second.id + ":invitationReceived", seen.Last());
+        await Task.Delay(300);
         Assert.Equal(2, b.online.pushMessagesHandled);
     }
 
-    private static async Task waitFor(Func<bool> condition)
+    private static string Payload(string id, string node, string receiver) =>
+        System.Text.Json.JsonSerializer.Serialize(new { matchId = id, matchData = node, receiver });
+
+    private static async Task waitFor(Func<bool> condition, Device d)
     {
         for (int i = 0; i < 100 && !condition(); i++)
             await Task.Delay(100);
-        Assert.True(condition());
+        Assert.True(condition(), string.Join("\n", d.log.lines.TakeLast(15)));
     }
 }

@@ -12,7 +12,7 @@ namespace Trevanto.Online.Tests;
 /// <summary>Whole matches between devices through the match operations, on the real server.</summary>
 public class MatchPlayTests
 {
-    private sealed class Seat(Device device)
+    internal sealed class Seat(Device device)
     {
         public readonly Device device = device;
         public OnlineMatchFlow? flow;
@@ -20,7 +20,7 @@ public class MatchPlayTests
     }
 
     /// <summary>The computer plays the local player's turn through the one road of moves.</summary>
-    private static void playMyTurn(OnlineMatchFlow flow)
+    internal static void playMyTurn(OnlineMatchFlow flow)
     {
         var choice = new ComputerMoveChoice(flow.game, new SeededRandomSource(7));
         TrGuest guest = flow.game.currentPlayer.guest!;
@@ -44,10 +44,10 @@ public class MatchPlayTests
         Assert.Fail("the computer turn did not end: " + string.Join(" ", Enumerable.Range(0, 3).Select(_ => { var a = choice.checkForComputerMove(); var r = ComputerTurn.perform(flow.game, choice, a); return a.kind + ":" + r.accepted + ":" + r.refusalKey + ":" + flow.game.newMove(r.completedMove); })) + " hand " + string.Join(",", flow.game.currentPlayer.hand) + " status " + flow.game.currentPlayer.status + " block " + flow.game.blockNewMove);
     }
 
-    private static byte[] table(OnlineMatchFlow f) => GameState.WriteContent(f.game.takeSnapshot().content);
+    internal static byte[] table(OnlineMatchFlow f) => GameState.WriteContent(f.game.takeSnapshot().content);
 
     /// <summary>Brings a device up to the newest stored state of the match (reading the record and its data).</summary>
-    private static async Task follow(Seat s, string matchId)
+    internal static async Task follow(Seat s, string matchId)
     {
         TBGS_MatchFB? record = await s.device.online.matches.GetMatch(matchId);
         Assert.NotNull(record);
@@ -123,7 +123,7 @@ public class MatchPlayTests
         return (turns, writer.flow.state.playerMessages?.Count ?? 0);
     }
 
-    private static async Task<List<Seat>> devices(LoopbackServer server, int n)
+    internal static async Task<List<Seat>> devices(LoopbackServer server, int n)
     {
         var list = new List<Seat>();
         for (int i = 0; i < n; i++)
@@ -133,7 +133,7 @@ public class MatchPlayTests
 
     private const string kOpen = "open: the replay of the second turn ends in a table unlike the stored one (forced state); see the report";
 
-    [SkippableTheory(Skip = kOpen)]
+    [SkippableTheory]
     [InlineData("sqlite", 2)]
     [InlineData("sqlite", 4)]
     [InlineData("postgres", 2)]
@@ -162,16 +162,17 @@ public class MatchPlayTests
         Assert.True(messages > 10);
 
         // Rematch: "v" raised on the old match, a new one with the same participants.
+        await follow(host, record.id);
         TBGS_MatchFB? again = await host.device.online.rematch(host.flow!.state);
-        Assert.NotNull(again);
-        Assert.Equal(record.participants.Select(p => p.Id), again.participants.Select(p => p.Id));
+        Assert.True(again is not null, string.Join("\n", host.device.log.lines.Where(l => l.StartsWith('W')).TakeLast(10)));
+        Assert.Equal(record.participants.Select(p => p.Id).Order(), again.participants.Select(p => p.Id).Order());
         Assert.False((await seats[1].device.online.matches.GetMatch(record.id))!.CanRematch);
         Assert.NotEmpty(host.device.online.previousParticipants());
         foreach (Seat s in seats)
             await s.device.DisposeAsync();
     }
 
-    [Fact(Skip = kOpen)]
+    [SkippableFact]
     public async Task FourQuickMatchJoinersPlayAWholeMatch()
     {
         await using var server = await LoopbackServer.StartAsync();

@@ -3,7 +3,10 @@ using Trevanto.Model.Flow;
 
 namespace Trevanto.Online.Flow;
 
-/// <summary>The classic game as an online match plays it: every device must draw the same cards, so a drawn guest is never put back.</summary>
+/// <summary>
+/// The classic game as an online match plays it: every device must draw the same cards, so a drawn guest is never
+/// put back. Every seat is an online player; the one of this device's user plays here by hand.
+/// </summary>
 public sealed class OnlineGame : ClassicGame
 {
     public const string kOnlineSceneName = "OnlineGame";
@@ -16,4 +19,15 @@ public sealed class OnlineGame : ClassicGame
     public override string sceneName => kOnlineSceneName;
 
     public override bool shouldRedrawCardsToAvoidSuccessiveBar => false;
+
+    /// <summary>The participant id of this device's user (the seat it plays); null: nobody plays here.</summary>
+    public string? localParticipantId { get; set; }
+
+    public bool isLocal(TrPlayer player) => !string.IsNullOrEmpty(localParticipantId) && player.onlineID == localParticipantId;
+
+    public override bool localMoveAllowed(TrPlayer player) => isLocal(player);
+
+    public override bool helpPossible(TrPlayer player) => isLocal(player) && player.helpCount > 0 && player.playedCardsInMove == 0;
+
+    public override bool canManipulateCards => !blockNewMove && !isGameOver && isLocal(currentPlayer);
 }

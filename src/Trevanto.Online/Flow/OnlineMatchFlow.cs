@@ -67,7 +67,7 @@ public sealed class OnlineMatchFlow
     }
 
     /// <summary>The flow of a match state: a new match is dealt (seeded), a running one restored from the local player's start state and replayed.</summary>
-    public static OnlineMatchFlow? Start(TurnBasedGameState state, IModelLog log, ulong seed)
+    public static OnlineMatchFlow? Start(TurnBasedGameState state, IModelLog log, ulong seed, bool replayNow = true)
     {
         TBGS_MatchFB? match = (state.platform as TBGS_Platform)?.match;
         if (match is null || state.isInvalid)
@@ -77,7 +77,7 @@ public sealed class OnlineMatchFlow
         if (state.isNewGame)
         {
             List<TrPlayer> players = state.currentPlayers ?? createPlayersFromMatch(match);
-            var game = new OnlineGame(players, new SeededRandomSource(seed), log);
+            var game = new OnlineGame(players, new SeededRandomSource(seed), log) { localParticipantId = match.MyParticipantId };
             var flow = new OnlineMatchFlow(game, state, identity, log);
             game.setupGame();
             state.setCurrentState(flow.snapshotState(), game.currentPlayerIndex, flow.copyPlayers());
@@ -87,13 +87,14 @@ public sealed class OnlineMatchFlow
         GameContent? content = start?.readContent(false, log);
         if (content is null)
             return null;
-        var restored = new OnlineGame(content.players, new SeededRandomSource(seed), log);
+        var restored = new OnlineGame(content.players, new SeededRandomSource(seed), log) { localParticipantId = match.MyParticipantId };
         if (!restore(restored, content, start!.globalMoveCount))
             return null;
         var result = new OnlineMatchFlow(restored, state, identity, log);
         restored.startGame(true);
         result.bindLocalPlayer();
-        result.catchUp();
+        if (replayNow)
+            result.catchUp();
         return result;
     }
 
@@ -124,9 +125,36 @@ public sealed class OnlineMatchFlow
     /// <summary>A newer state of the same match arrived (a push or a reload): replay what happened since.</summary>
     public void update(TurnBasedGameState newer)
     {
-        state = newer;
-        bindLocalPlayer();
+        receive(newer);
         catchUp();
+    }
+
+    /// <summary>A newer state of the same match, to be replayed step by step (<see cref="nextReplayStep"/>).</summary>
+    public void receive(TurnBasedGameState newer)
+    {
+        state = newer;
+        state.identity ??= _identity;
+        bindLocalPlayer();
+    }
+
+    /// <summary>Recorded turns wait to be replayed.</summary>
+    public bool isBehind => !game.isGameOver && state.newestState is { } n && game.globalMoveCount < n.globalMoveCount;
+
+    /// <summary>
+    /// After the last replayed turn: takes the seats and bookkeeping of the stored state and tells whether the table
+    /// equals the newest stored state.
+    /// </summary>
+    public bool reachedNewestState()
+    {
+        settleReplayed();
+        return state.newestState is { } n && n.globalMoveCount == game.globalMoveCount && sameAs(n);
+    }
+
+    /// <summary>Takes the table from the newest stored state (a replay that could not reach it).</summary>
+    public void forceNewest()
+    {
+        if (state.newestState is { } n)
+            force(n);
     }
 
     /// <summary>Replays recorded turns until the table is at the newest stored state; checks that it equals it.</summary>
@@ -135,19 +163,131 @@ public sealed class OnlineMatchFlow
         GameState? newest = state.newestState;
         if (newest is null)
             return;
-        while (game.globalMoveCount < newest.globalMoveCount && !game.isGameOver)
+        while (isBehind)
         {
-            List<MoveData>? moves = state.movesForMoveCount(game.globalMoveCount);
-            if (moves is null || !replayTurn(moves))
+            MoveCycle cycle = MoveCycle.Continue;
+            for (int guard = 0; guard < 64 && cycle == MoveCycle.Continue; guard++)
+            {
+                FlowResult r = nextReplayStep() is { } step ? game.apply(step) : FlowResult.Refused(null);
+                if (!r.accepted)
+                {
+                    force(newest);
+                    return;
+                }
+                replayedMoves++;
+                cycle = game.newMove(r.completedMove);
+            }
+            if (cycle == MoveCycle.TurnOver)
+                game.passTurn();
+            else if (cycle != MoveCycle.GameOver)
             {
                 force(newest);
                 return;
             }
         }
+        settleReplayed();
         if (game.isGameOver)
             return;
         if (game.globalMoveCount == newest.globalMoveCount && !sameAs(newest))
             force(newest);
+    }
+
+    private int _cursorMove = -1;
+    private int _cursorIndex;
+    private bool _cursorHelp;
+    private bool _cursorSettled = true;
+    private List<MoveData>? _cursorMoves;
+    private GameContent? _cursorAfter;
+
+    /// <summary>
+    /// The next step of the recorded turn of the current (remote) player: its cards in order (the help before a card
+    /// that used it), then the move declared finished where the writer did, then the draws that refill the hand.
+    /// Null when no recorded turn waits or the turn has no record (the table is then to be taken from the state).
+    /// </summary>
+    public Move? nextReplayStep()
+    {
+        settleReplayed();
+        if (!isBehind)
+            return null;
+        if (_cursorMove != game.globalMoveCount)
+        {
+            _cursorMove = game.globalMoveCount;
+            _cursorIndex = 0;
+            _cursorHelp = false;
+            _cursorSettled = false;
+            _cursorMoves = state.movesForMoveCount(_cursorMove);
+            _cursorAfter = storedContent(_cursorMove + 1);
+        }
+        if (_cursorMoves is null)
+            return null;
+        TrPlayer p = game.currentPlayer;
+        if (_cursorIndex < _cursorMoves.Count)
+        {
+            MoveData m = _cursorMoves[_cursorIndex];
+            if (!m.isTableCard && m.helpUsed && !p.helpUsed && !_cursorHelp)
+            {
+                _cursorHelp = true;
+                return Move.Help;
+            }
+            _cursorIndex++;
+            _cursorHelp = false;
+            return m.isTableCard ? Move.TapTable(m.dropPosIdx)
+                : m.dropPosIdx == Model.BoardTopology.kZeroIndex ? Move.ToBar(m.cardID)
+                : Move.Drop(m.cardID, m.dropPosIdx);
+        }
+        TrPlayer? after = _cursorAfter is not null && game.currentPlayerIndex < _cursorAfter.players.Count ? _cursorAfter.players[game.currentPlayerIndex] : null;
+        bool finished = (p.status & PlayerStatus.ComputerMoveDone) != 0;
+        if (!finished && after is not null && (after.status & PlayerStatus.ComputerMoveDone) != 0)
+            return Move.Finish;
+        return game.canDrawGuest ? Move.TapStack : Move.Finish;
+    }
+
+    /// <summary>Once a replayed turn has been passed on, the seats and bookkeeping of the state after it are taken.</summary>
+    private void settleReplayed()
+    {
+        if (_cursorSettled || _cursorMove < 0 || game.globalMoveCount <= _cursorMove)
+            return;
+        _cursorSettled = true;
+        if (_cursorAfter is not null)
+            adoptBookkeeping(_cursorAfter);
+    }
+
+    /// <summary>The content of the stored state with <paramref name="moveCount"/>, or null.</summary>
+    private GameContent? storedContent(int moveCount)
+    {
+        int seat = state.indexForMoveCount(moveCount);
+        return seat < 0 ? null : state.playerStates![seat]?.gameState?.readContent(false, _log);
+    }
+
+    /// <summary>
+    /// Who sits in a seat (a free seat taken by a joiner), what the writers note about themselves (the chat messages
+    /// they have seen, their activity, rating and records) travel with the state, not with the moves: they are
+    /// taken from the stored state; the play itself (hand, status, moves, points, counters) is only replayed.
+    /// </summary>
+    private void adoptBookkeeping(GameContent after)
+    {
+        for (int k = 0; k < game.players.Count && k < after.players.Count; k++)
+        {
+            TrPlayer mine = game.players[k], theirs = after.players[k];
+            mine.matchID = theirs.matchID;
+            mine.onlineID = theirs.onlineID;
+            mine.wasInvited = theirs.wasInvited;
+            mine.wasInviter = theirs.wasInviter;
+            mine.guest = theirs.guest is null ? null : PlayerCopier.CloneGuest(theirs.guest);
+            mine.isDefaultName = theirs.isDefaultName;
+            mine.justAutomatched = theirs.justAutomatched;
+            mine.completionReported = theirs.completionReported;
+            mine.rank = theirs.rank;
+            mine.lastSeenMessageCount = theirs.lastSeenMessageCount;
+            mine.lastSeenMessageTime = theirs.lastSeenMessageTime;
+            mine.lastActivityTime = theirs.lastActivityTime;
+            mine.trelo = theirs.trelo;
+            mine.playedGames = theirs.playedGames;
+            mine.wonGames = theirs.wonGames;
+            mine.additionalData = new Dictionary<string, string>(theirs.additionalData);
+            mine.dontUseAvatar = theirs.dontUseAvatar;
+            mine.storedAvatarUrlHash = theirs.storedAvatarUrlHash;
+        }
     }
 
     private bool sameAs(GameState stored)
@@ -169,56 +309,6 @@ public sealed class OnlineMatchFlow
         }
     }
 
-    /// <summary>One recorded turn of the current (remote) player: its cards, the hand refilled, the turn passed.</summary>
-    private bool replayTurn(List<MoveData> moves)
-    {
-        MoveCycle cycle = MoveCycle.Continue;
-        foreach (MoveData m in moves)
-        {
-            if (!m.isTableCard && m.helpUsed && !game.currentPlayer.helpUsed)
-                game.apply(Move.Help);
-            Move move = m.isTableCard ? Move.TapTable(m.dropPosIdx)
-                : m.dropPosIdx == Model.BoardTopology.kZeroIndex ? Move.ToBar(m.cardID)
-                : Move.Drop(m.cardID, m.dropPosIdx);
-            FlowResult r = game.apply(move);
-            if (!r.accepted)
-            {
-                _log.warning("Replayed move refused: " + move);
-                return false;
-            }
-            replayedMoves++;
-            cycle = game.newMove(r.completedMove);
-            if (cycle == MoveCycle.GameOver)
-                return true;
-        }
-        cycle = finishTurn(cycle);
-        if (cycle == MoveCycle.GameOver)
-            return true;
-        if (cycle != MoveCycle.TurnOver)
-            return false;
-        game.passTurn();
-        return true;
-    }
-
-    /// <summary>Refills the hand from the stack and declares the move done where the rules need it.</summary>
-    private MoveCycle finishTurn(MoveCycle cycle)
-    {
-        for (int guard = 0; guard < 10 && cycle is MoveCycle.Continue; guard++)
-        {
-            FlowResult tap = game.apply(Move.TapStack);
-            if (!tap.accepted)
-            {
-                FlowResult done = game.apply(Move.Finish);
-                cycle = game.newMove(false);
-                if (!done.accepted)
-                    break;
-                continue;
-            }
-            cycle = game.newMove(false);
-        }
-        return cycle;
-    }
-
     /// <summary>
     /// The local player's turn is over: the turn passes on the table, the state stores the committed table in the
     /// next seat's slot with the players (their recorded moves included) and the chat message, if any.
@@ -227,20 +317,32 @@ public sealed class OnlineMatchFlow
     public string? handOver(string? chatMessage = null)
     {
         TrPlayer me = game.currentPlayer;
-        if (!string.IsNullOrEmpty(chatMessage))
-        {
-            state.addPlayerMessage(chatMessage, me.matchID ?? "");
-            me.lastSeenMessageCount = state.playerMessages![^1].messageCount;
-        }
         if (game.isGameOver)
         {
             // As a turn hand-over: the next seat's slot, one move count on, so the others replay the last turn.
             game.switchToNextGameplayer();
-            state.setCurrentState(snapshotState(), game.currentPlayerIndex, copyPlayers());
+            storeHandedOver(me, chatMessage);
             return null;
         }
         game.passTurn();
+        return storeHandedOver(me, chatMessage);
+    }
+
+    /// <summary>
+    /// The turn of <paramref name="writer"/> has been passed on the table (by a scene's own switch, or by
+    /// <see cref="handOver"/>): the state stores the table in the next seat's slot with the players and the chat
+    /// message. Answers the participant to hand the match to ("" for a free seat), or null at the end of the game.
+    /// </summary>
+    public string? storeHandedOver(TrPlayer writer, string? chatMessage = null)
+    {
+        if (!string.IsNullOrEmpty(chatMessage))
+        {
+            state.addPlayerMessage(chatMessage, writer.matchID ?? "");
+            writer.lastSeenMessageCount = state.playerMessages![^1].messageCount;
+        }
         state.setCurrentState(snapshotState(), game.currentPlayerIndex, copyPlayers());
+        if (game.isGameOver)
+            return null;
         return game.currentPlayer.matchID ?? "";
     }
 

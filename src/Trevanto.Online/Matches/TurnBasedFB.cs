@@ -38,6 +38,10 @@ public sealed class TurnBasedFB
         return props is null ? null : TBGS_MatchFB.Create(_ctx, id, props);
     }
 
+    /// <summary>The stored match node as JSON text ("null" when there is none).</summary>
+    public Task<string> readJson(string matchId, CancellationToken ct = default) =>
+        _call.run("readJson", c => _client.getJsonAsync("matches/" + matchId, false, c), ct);
+
     public async Task<TBGS_MatchFB?> GetMatch(string matchId, CancellationToken ct = default)
     {
         try
@@ -260,7 +264,7 @@ public sealed class TurnBasedFB
             cache.remove(match.id);
             TBGS_MatchFB? stored = await GetMatch(match.id, ct);
             if (stored is not null && stored.version == match.version && stored.pendingParticipantId == match.pendingParticipantId
-                && stored.participants.Exists(p => p.Id == _ctx.uid && p.IsLastSender))
+                && stored.participants.Exists(p => p.Id == _ctx.uid && p.IsLastSender) && await sameData(stored, update, ct))
             {
                 log.info(what + " had been written already (v" + match.version + ")");
                 cache.remove(match.id);
@@ -275,6 +279,17 @@ public sealed class TurnBasedFB
             log.warning(what + " failed: " + e.Message);
             return CallResult.Failed;
         }
+    }
+
+    /// <summary>
+    /// Whether the stored data is the data of the update: another device of the same user may have written the
+    /// same version with the same next player, and only the data tells its turn from ours.
+    /// </summary>
+    private async Task<bool> sameData(TBGS_MatchFB stored, Dictionary<string, object?> update, CancellationToken ct)
+    {
+        if (!update.TryGetValue("/data/" + stored.id, out object? ours) || ours is not string written)
+            return true;
+        return await FetchData(stored, ct) && Convert.ToBase64String(stored.data!) == written;
     }
 
     public async Task<CallResult> TakeTurn(TBGS_MatchFB match, byte[] data, string? pendingParticipantId, float progress, uint moves, CancellationToken ct = default)

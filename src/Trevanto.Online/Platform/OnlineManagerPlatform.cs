@@ -631,14 +631,19 @@ public sealed class OnlineManagerPlatform : OnlineManager, IAsyncDisposable
         return state;
     }
 
-    /// <summary>The newest state of an open match, or the given one when nothing newer could be read.</summary>
-    public async Task<TurnBasedGameState> loadMatch(TurnBasedGameState tbgs, CancellationToken ct = default)
+    /// <summary>
+    /// The newest state of an open match, or the given one when nothing newer could be read. After a refused write
+    /// (<paramref name="afterConflict"/>) the local record is not to be trusted: the stored one is taken whatever its version.
+    /// </summary>
+    public async Task<TurnBasedGameState> loadMatch(TurnBasedGameState tbgs, bool afterConflict = false, CancellationToken ct = default)
     {
         TBGS_MatchFB? mine = recordOf(tbgs);
         if (mine is null)
             return tbgs;
+        if (afterConflict)
+            matches.cache.remove(mine.id);
         TBGS_MatchFB? read = await matches.GetMatch(mine.id, ct);
-        if (read is null || mine.version >= read.version)
+        if (read is null || (!afterConflict && mine.version >= read.version))
             return tbgs;
         return await openMatch(read, null, ct) ?? tbgs;
     }
@@ -774,7 +779,7 @@ public sealed class OnlineManagerPlatform : OnlineManager, IAsyncDisposable
                         }
                         else if (e.type == "message")
                         {
-                            OnMessageReceived(e.data);
+                            route(e.data);
                             if (e.id is not null)
                                 lastEventId = e.id;
                         }
@@ -801,6 +806,19 @@ public sealed class OnlineManagerPlatform : OnlineManager, IAsyncDisposable
                 }
             }
         }, CancellationToken.None);
+    }
+
+    /// <summary>One message of the stream: a failing listener loses that message, never the stream.</summary>
+    private void route(string data)
+    {
+        try
+        {
+            OnMessageReceived(data);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.warning("Push message listener failed: " + e.Message);
+        }
     }
 
     /// <summary>Completes when the push stream has been opened the first time.</summary>

@@ -58,7 +58,8 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
                 AccessRules.CheckVersion(id, before[id], after[id]);
             await checkParticipants(tx, uid, matchesWritten, before, after);
 
-            // Seat claims: taken by removing an open automatch entry, given up once the claimant is a participant.
+            // Seat claims: taken by removing an open automatch entry, given up once the claimant is a participant
+            // or gives the seat back (the entry open again without them).
             var claimWrites = new List<TreeWrite>();
             foreach (var id in seats)
             {
@@ -67,7 +68,7 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
             }
             foreach (var id in matchIds)
             {
-                if (before[id].claimed && after[id].isParticipant(uid))
+                if (before[id].claimed && (after[id].isParticipant(uid) || after[id].automatchOpen))
                 {
                     var path = MatchFacts.ClaimPath(id, uid);
                     claimWrites.Add(new TreeWrite(path, path.Split('/'), []));

@@ -148,6 +148,15 @@ public sealed class MatchFlowTests
         // Bob, no longer a participant, cannot write to it any more.
         b.v = 99;
         Assert.Equal(403, (await Assert.ThrowsAsync<TrevantoClientException>(() => bob.patchAsync(b.takeTurn(bob.uid!, ann.uid!, _blob)))).status);
+
+        // A seat given back before the first turn is no longer the giver's: once taken again, he is too late.
+        var id2 = ann.keys.next();
+        await ann.patchAsync(MatchRecord.New(id2, ann.uid!, 1).takeTurn(ann.uid!, "", _blob));
+        await bob.deleteAsync("automatches/" + id2);
+        await bob.patchAsync(new Dictionary<string, object?> { ["automatches/" + id2] = true });
+        await cid.deleteAsync("automatches/" + id2);
+        Assert.Equal(409, (await Assert.ThrowsAsync<TrevantoClientException>(() => bob.deleteAsync("automatches/" + id2))).status);
+        Assert.Equal(403, (await Assert.ThrowsAsync<TrevantoClientException>(() => bob.getAsync("data/" + id2))).status);
     }
 
     [SkippableTheory]

@@ -1,0 +1,287 @@
+using Trevanto.Engine.Logging;
+using Trevanto.Engine.Tweening;
+using Trevanto.Formats.Online;
+using Trevanto.Game.App;
+using Trevanto.Model;
+using Trevanto.Model.Computer;
+using Trevanto.Model.Flow;
+using Trevanto.Online.Flow;
+using Trevanto.Online.Matches;
+using Trevanto.Online.Platform;
+
+namespace Trevanto.Game.Flow;
+
+/// <summary>
+/// Runs an online match on the classic table: the recorded turns of the other participants are replayed step by
+/// step through the one road of moves (the computer hand shows each at move speed), the local user plays the own
+/// seat by hand, and each own turn is written to the server when its switch is done. A refused write (someone
+/// else changed the match) reloads the match and starts again from the stored state, so the local move never
+/// lands on a stale one. At the end the match is finished (the last move was made here) or acknowledged.
+/// </summary>
+public class OnlineGameControl : ClassicControl
+{
+    public const string kOnlineSceneName = OnlineGame.kOnlineSceneName;
+
+    private TrPlayer? _writer;
+    private bool _replaying;
+    private bool _stepScheduled;
+    private bool _ended;
+
+    public override string sceneName => kOnlineSceneName;
+
+    public override bool shouldPersistState => false;
+
+    /// <summary>The online manager the writes go through.</summary>
+    public OnlineManagerPlatform? online { get; set; }
+
+    /// <summary>The match on the table; null before <see cref="startMatch"/>.</summary>
+    public OnlineMatchFlow? match { get; private set; }
+
+    /// <summary>The chat message sent with the next own turn.</summary>
+    public string? pendingChat { get; set; }
+
+    public int turnsWritten { get; private set; }
+
+    public int conflicts { get; private set; }
+
+    /// <summary>Replays that could not reach the stored table (the table was then taken from the state).</summary>
+    public int forcedStates { get; private set; }
+
+    /// <summary>A write waiting for the server (shown to the player while it waits).</summary>
+    public bool isWriting { get; private set; }
+
+    /// <summary>How the end of the match was written: finished here, or acknowledged; null before the end.</summary>
+    public CallResult? endWritten { get; private set; }
+
+    /// <summary>Raised on the main thread after every write of the match with its result.</summary>
+    public event Action<CallResult>? written;
+
+    public bool isMyTurn => match is { isMyTurn: true } && !isWriting && !isSwitchingPlayer;
+
+    protected override GameFlow createFlow(List<TrPlayer> players, ulong seed) =>
+        new OnlineGame(players, new SeededRandomSource(seed), EngineModelLog.Instance);
+
+    public override void awake()
+    {
+        base.awake();
+        stepCompleted += onStepCompleted;
+    }
+
+    // A match is started by the one who opens it (startMatch), never dealt or continued from a saved game here.
+    public override void start()
+    {
+    }
+
+    /// <summary>Puts the match of <paramref name="state"/> on the table and replays what the others did since.</summary>
+    public bool startMatch(TurnBasedGameState state, ulong seed)
+    {
+        OnlineMatchFlow? m = OnlineMatchFlow.Start(state, EngineModelLog.Instance, seed, replayNow: false);
+        if (m is null)
+        {
+            Log.warning("Online match cannot be started from its state");
+            return false;
+        }
+        m.setPlayerToMyParticipant();
+        match = m;
+        _writer = null;
+        _ended = false;
+        startPrepared(m.game);
+        scheduleReplay();
+        return true;
+    }
+
+    /// <summary>A newer state of the match arrived (push message or reload): its turns are replayed in turn.</summary>
+    public void receive(TurnBasedGameState newer)
+    {
+        if (match is null || isWriting)
+            return;
+        match.receive(newer);
+        scheduleReplay();
+    }
+
+    /// <summary>Reads the match again and replays what changed.</summary>
+    public async Task reload()
+    {
+        if (match is null || online is null)
+            return;
+        TurnBasedGameState newer = await online.loadMatch(match.state);
+        world.mainThread.enqueue(() => receive(newer));
+    }
+
+    // ---- Replaying the others ----
+
+    private void onStepCompleted()
+    {
+        if (_writer is not null && !isSwitchingPlayer && flow?.currentPlayer != _writer)
+        {
+            TrPlayer writer = _writer;
+            _writer = null;
+            writeTurn(writer);
+            return;
+        }
+        if (_replaying)
+            scheduleReplay();
+    }
+
+    private void scheduleReplay()
+    {
+        if (match is null || _stepScheduled || isGameOver)
+            return;
+        if (!match.isBehind)
+        {
+            _replaying = false;
+            if (match.state.newestState is { } n && n.globalMoveCount == match.game.globalMoveCount && !match.reachedNewestState())
+                takeStoredTable();
+            return;
+        }
+        _replaying = true;
+        _stepScheduled = true;
+        Tweens.delayedCall(gameObject, kComputerThinkTime * moveSpeed, replayStep);
+    }
+
+    private void replayStep()
+    {
+        _stepScheduled = false;
+        if (match is null || isGameOver)
+            return;
+        if (isAnimating || isSwitchingPlayer || blockNewMove)
+        {
+            // The step before is still shown: the step completion schedules the next one.
+            return;
+        }
+        if (match.nextReplayStep() is not { } step)
+        {
+            takeStoredTable();
+            return;
+        }
+        if (computerHand is { } hand && toAction(step) is { kind: not ComputerActionKind.None } action)
+        {
+            // The hand only shows the step; at its touch (or if it gives up) the recorded step is applied once.
+            bool handed = false;
+            _stepScheduled = true;
+            void touch()
+            {
+                if (handed)
+                    return;
+                handed = true;
+                _stepScheduled = false;
+                applyReplayed(step);
+            }
+            hand.perform(action, _ => touch(), touch);
+            return;
+        }
+        applyReplayed(step);
+    }
+
+    private void applyReplayed(Move step)
+    {
+        if (match is null || isGameOver)
+            return;
+        FlowResult r = apply(step);
+        if (!r.accepted && !animator.hasEvents)
+        {
+            Log.warning("Replayed step refused: " + step);
+            takeStoredTable();
+        }
+    }
+
+    private static ComputerAction toAction(Move m) => m.kind switch
+    {
+        MoveKind.DropGuest when m.posIndex == Model.BoardTopology.kFirstBarIndex => new ComputerAction(ComputerActionKind.SendGuestToBar, m.cardID, m.posIndex),
+        MoveKind.DropGuest => new ComputerAction(ComputerActionKind.PlayGuest, m.cardID, m.posIndex),
+        MoveKind.TapFullTable => new ComputerAction(ComputerActionKind.TapFullTable, 0, m.posIndex),
+        MoveKind.TapGuestStack => new ComputerAction(ComputerActionKind.DrawGuest, 0, Model.BoardTopology.kZeroIndex),
+        _ => ComputerAction.None,
+    };
+
+    /// <summary>The replay did not reach the stored table: the table is rebuilt from the newest state.</summary>
+    private void takeStoredTable()
+    {
+        if (match is null)
+            return;
+        forcedStates++;
+        _replaying = false;
+        TurnBasedGameState state = match.state;
+        state.startMove = -1;
+        OnlineMatchFlow? m = OnlineMatchFlow.Start(state, EngineModelLog.Instance, 1);
+        if (m is null)
+            return;
+        m.forceNewest();
+        match = m;
+        startPrepared(m.game);
+    }
+
+    // ---- The own turn ----
+
+    protected override void turnOver()
+    {
+        if (flow is OnlineGame g && !_replaying && g.isLocal(g.currentPlayer))
+            _writer = g.currentPlayer;
+        base.turnOver();
+    }
+
+    private void writeTurn(TrPlayer writer)
+    {
+        if (match is null || online is null)
+            return;
+        string? next = match.storeHandedOver(writer, pendingChat);
+        pendingChat = null;
+        if (next is null)
+            return;
+        isWriting = true;
+        OnlineMatchFlow m = match;
+        _ = Task.Run(async () =>
+        {
+            CallResult r = await online.passTurn(m.state, next);
+            TurnBasedGameState? newer = r == CallResult.Conflict ? await online.loadMatch(m.state, afterConflict: true) : null;
+            world.mainThread.enqueue(() => afterWrite(m, r, newer));
+        });
+    }
+
+    private void afterWrite(OnlineMatchFlow m, CallResult r, TurnBasedGameState? newer)
+    {
+        isWriting = false;
+        if (r == CallResult.Ok)
+            turnsWritten++;
+        else if (r == CallResult.Conflict && newer is not null && m == match)
+        {
+            conflicts++;
+            Log.warning("Turn not written, the match was changed elsewhere: showing the stored state");
+            startMatch(newer, 1);
+        }
+        written?.Invoke(r);
+    }
+
+    // ---- End ----
+
+    public override void gameOver()
+    {
+        if (_ended)
+            return;
+        _ended = true;
+        var m = match;
+        var mgr = online;
+        if (m is not null && mgr is not null)
+        {
+            bool lastMoveHere = !_replaying && m.game.isLocal(m.game.currentPlayer);
+            if (lastMoveHere)
+                m.handOver(pendingChat);
+            isWriting = true;
+            _ = Task.Run(async () =>
+            {
+                CallResult r = lastMoveHere ? await mgr.FinishMatch(m.state) : await mgr.AcknowledgeFinishedMatch(m.state);
+                world.mainThread.enqueue(() =>
+                {
+                    isWriting = false;
+                    endWritten = r;
+                    written?.Invoke(r);
+                });
+            });
+        }
+        _replaying = false;
+        base.gameOver();
+    }
+
+    /// <summary>The placements of the ended match.</summary>
+    public MatchOutcome? outcome => match?.game is { isGameOver: true } g ? OnlineManagerPlatform.outcomeOf(g.players) : null;
+}

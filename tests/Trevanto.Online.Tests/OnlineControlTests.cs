@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Hosting;
+using Trevanto.Engine.Logging;
+using Trevanto.Engine.Storage;
+using Trevanto.Formats.Online;
+using Trevanto.Game.App;
+using Trevanto.Game.Flow;
+using Trevanto.Model;
+using Trevanto.Model.Computer;
+using Trevanto.Model.Flow;
+using Trevanto.Online.Flow;
+using Trevanto.Online.Matches;
+using Trevanto.Online.Platform;
+using static Trevanto.Online.Tests.MatchPlayTests;
+
+namespace Trevanto.Online.Tests;
+
+/// <summary>The online match on the real classic table, headless: one device plays in the scene, the other on the model.</summary>
+public sealed class OnlineControlTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "trevanto-online-scene-" + Guid.NewGuid().ToString("N"));
+    private readonly World _world;
+    private readonly HeadlessHost _host;
+
+    public OnlineControlTests()
+    {
+        Directory.CreateDirectory(_folder);
+        var logger = new Logger();
+        _world = new World(new WorldOptions { logger = logger, screenWidth = 1280, screenHeight = 960 });
+        _host = new HeadlessHost(_world, 1f / 60f);
+        var gm = GameManager.Create(_world, new PlainPreferenceStore(Path.Combine(_folder, "settings.json"), logger),
+            new PlainPreferenceStore(Path.Combine(_folder, "prefs.json"), logger));
+        gm.moveSpeed = 0.2f;
+        gm.onGameFinished = () => { };
+        _world.scenes.register(OnlineGameControl.kOnlineSceneName, w => ClassicScene.Build(w, GameMode.Classic, go => go.addComponent<OnlineGameControl>()));
+        _host.loadScene(OnlineGameControl.kOnlineSceneName);
+    }
+
+    private OnlineGameControl control => (OnlineGameControl)GameControl.Instance!;
+
+    /// <summary>Steps the scene until <paramref name="condition"/> holds, at most 30 s of real time (server calls run meanwhile).</summary>
+    private void runUntil(Func<bool> condition, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), "timed out: " + what + "\n" + string.Join("\n", _world.logger.errors));
+            _host.step();
+            if (sw.ElapsedMilliseconds % 8 == 0)
+                Thread.Sleep(1);
+        }
+        Assert.Empty(_world.logger.errors);
+    }
+
+    private bool idle => !control.isAnimating && !control.isSwitchingPlayer && !control.isWriting && control.match is { isBehind: false };
+
+    /// <summary>The local user's turn, step by step through the control as a touch would apply them (chosen by the computer).</summary>
+    private void playOwnTurn()
+    {
+        OnlineGame g = control.match!.game;
+        int count = g.globalMoveCount;
+        var choice = new ComputerMoveChoice(g, new SeededRandomSource(5));
+        for (int guard = 0; guard < 60 && g.globalMoveCount == count && !g.isGameOver; guard++)
+        {
+            runUntil(() => g.isGameOver || g.globalMoveCount != count || control.canManipulateCards || (!control.isAnimating && g.blockNewMove == false && g.canManipulateCards), "own step");
+            if (g.isGameOver || g.globalMoveCount != count)
+                break;
+            TrGuest guest = g.currentPlayer.guest!;
+            guest.type = PlayerType.Robot;
+            ComputerAction a = choice.checkForComputerMove();
+            guest.type = PlayerType.Online;
+            FlowResult r = control.apply(a.toMove());
+            if (a.kind == ComputerActionKind.UseHelp && r.accepted)
+            {
+                runUntil(() => !control.isAnimating, "help");
+                control.apply(choice.helpFollowUp(r.help).toMove());
+            }
+        }
+    }
+
+    [Fact]
+    public async Task TheTableReplaysTheOtherAndWritesTheOwnTurnsToTheEnd()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        List<Seat> seats = await devices(server, 2);
+        (Seat ann, Seat bob) = (seats[0], seats[1]);
+
+        // Bob (on the model) invites Ann (in the scene) and plays the first turn.
+        TBGS_MatchFB record = bob.device.online.matches.CreateInvitationMatch([(ann.uid, ann.device.online.multiplayerName)]);
+        bob.flow = OnlineMatchFlow.Start((await bob.device.online.openMatch(record))!, bob.device.log, 21);
+        playMyTurn(bob.flow!);
+        Assert.Equal(CallResult.Ok, await bob.device.online.passTurn(bob.flow!.state, bob.flow.handOver("hello")));
+
+        await ann.device.online.matches.GetAllInvitations();
+        TBGS_MatchFB accepted = (await ann.device.online.acceptInvitation(record.id))!;
+        control.online = ann.device.online;
+        Assert.True(control.startMatch((await ann.device.online.openMatch(accepted))!, 1));
+
+        int turns = 0;
+        while (!control.isGameOver && turns < 400)
+        {
+            // The scene replays Bob's turn step by step and comes to the same table.
+            runUntil(() => control.isGameOver || (idle && control.isMyTurn), "replay of turn " + turns);
+            Assert.True(control.forcedStates == 0, "turn " + turns + " over " + control.isGameOver + string.Join("\n", _world.logger.messages(LogLevel.Warning).TakeLast(10)));
+            if (control.isGameOver)
+                break;
+            Assert.Equal(table(bob.flow), table(control.match!));
+            int written = control.turnsWritten;
+            playOwnTurn();
+            runUntil(() => control.isGameOver || control.turnsWritten > written, "write of turn " + turns);
+            turns++;
+            if (control.isGameOver)
+                break;
+
+            // Bob replays Ann's turn on the model, then plays his.
+            await follow(bob, record.id);
+            Assert.Equal(0, bob.flow.forcedStates);
+            Assert.Equal(table(control.match!), table(bob.flow));
+            if (bob.flow.isGameOver)
+                break;
+            playMyTurn(bob.flow);
+            string? next = bob.flow.handOver();
+            if (next is null)
+            {
+                Assert.Equal(CallResult.Ok, await bob.device.online.FinishMatch(bob.flow.state));
+                control.receive(await ann.device.online.loadMatch(control.match!.state));
+                break;
+            }
+            Assert.Equal(CallResult.Ok, await bob.device.online.passTurn(bob.flow.state, next));
+            control.receive(await ann.device.online.loadMatch(control.match!.state));
+            turns++;
+        }
+        runUntil(() => control.endWritten is not null || (control.isGameOver && bob.flow.isGameOver && control.isWriting == false && control.endWritten is not null), "end of the match");
+        Assert.True(control.forcedStates == 0, "turns " + turns + "\n" + string.Join("\n", _world.logger.messages(LogLevel.Warning).TakeLast(10)));
+        Assert.Equal(CallResult.Ok, control.endWritten);
+        Assert.True(turns > 10);
+        if (!bob.flow.isGameOver)
+            await follow(bob, record.id);
+        Assert.Equal(bob.flow.game.players.Select(p => p.score), control.match!.game.players.Select(p => p.score));
+        Assert.NotNull(control.outcome);
+        foreach (Seat s in seats)
+            await s.device.DisposeAsync();
+    }
+
+    public void Dispose()
+    {
+        _world.makeCurrent();
+        foreach (var root in _world.rootObjects.ToArray())
+            GameObject.Destroy(root);
+        _host.step();
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
