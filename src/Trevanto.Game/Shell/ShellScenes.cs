@@ -69,7 +69,10 @@ public static class ShellScenes
 
     public static TextMesh Title(World world, Transform? parent, string text, float y)
     {
-        var t = Text(world, "Title", parent, new Vector3(0, y, -0.2f), 84, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 5, Fonts.kDisplay);
+        // On a wooden sign, as the side screens' titles, so the lamps and the wall never cross the letters.
+        Sliced(world, "TitleSign", "panelWood", parent, new Vector3(0, y, -0.15f), new Vector2(13f, 2.1f), SortingLayers.kSprites, 3);
+        var t = Text(world, "Title", parent, new Vector3(0, y, -0.2f), 80, kGold, TextAnchor.MiddleCenter, SortingLayers.kSprites, 5, Fonts.kDisplay);
+        t.maxWidth = 12.4f;
         t.text = text;
         return t;
     }
