@@ -70,6 +70,22 @@ public sealed class ShellRoadTests
         Assert.Empty(f.errors);
     }
 
+    [Theory]
+    [InlineData("TimeDaily", true)]
+    [InlineData("Time", false)]
+    [InlineData("SolitaireDaily", true)]
+    public void TheDealOfTheDayStartsFromTheModeChoice(string button, bool daily)
+    {
+        using var f = new ShellFixture();
+        f.press(Key.Enter); // ends the entrance
+        f.press(Key.Enter); // play
+        f.waitFor(ShellScenes.kGameSelection);
+        f.click(f.button(button));
+        f.waitFor(ShellScenes.kPlayerSelection);
+        Assert.Equal(daily, f.gm.dailyDeal);
+        Assert.Empty(f.errors);
+    }
+
     [Fact]
     public void AMenuLeftAloneRestsAndWakesAtTheNextInput()
     {

@@ -22,9 +22,22 @@ public sealed class GameSelectionScene : ShellScreen
 
     public void onClassicGame() => startGame(ClassicControl.kSceneName, ShellScenes.kGuestSelection, false);
 
-    public void onTimeGame() => startGame(TimegameControl.kSceneName, ShellScenes.kPlayerSelection, true);
+    public void onTimeGame() => startOnePlayer(TimegameControl.kSceneName, false);
 
-    public void onSolitairyGame() => startGame(SolitairyControl.kSceneName, ShellScenes.kPlayerSelection, true);
+    public void onSolitairyGame() => startOnePlayer(SolitairyControl.kSceneName, false);
+
+    /// <summary>The time game on the deal of the day: the same cards everywhere today, with the day's own best list.</summary>
+    public void onTimeGameDaily() => startOnePlayer(TimegameControl.kSceneName, true);
+
+    public void onSolitairyGameDaily() => startOnePlayer(SolitairyControl.kSceneName, true);
+
+    private void startOnePlayer(string scene, bool daily)
+    {
+        if (transitions.isTransitioning || ModalAlert.Current is not null)
+            return;
+        gm.dailyDeal = daily;
+        startGame(scene, ShellScenes.kPlayerSelection, true);
+    }
 
     public void onBackToLobby() => go(ShellScenes.kMain);
 
@@ -61,11 +74,11 @@ public sealed class GameSelectionScene : ShellScreen
         var screen = root.addComponent<GameSelectionScene>();
         float top = ShellScenes.Top(world);
         ShellScenes.Title(world, root.transform, Language.Text("sceneGameSelection"), top - 2f);
-        (string name, string icon, string key, string hint, Action click)[] modes =
+        (string name, string icon, string key, string hint, Action click, Action? daily)[] modes =
         [
-            ("Classic", "avatarClassic", "classicGameButton", "hint03", screen.onClassicGame),
-            ("Time", "avatarTimegame", "timeGameButton", "hint04", screen.onTimeGame),
-            ("Solitaire", "avatarSolitaire", "solitaireGameButton", "hint05", screen.onSolitairyGame),
+            ("Classic", "avatarClassic", "classicGameButton", "hint03", screen.onClassicGame, null),
+            ("Time", "avatarTimegame", "timeGameButton", "hint04", screen.onTimeGame, screen.onTimeGameDaily),
+            ("Solitaire", "avatarSolitaire", "solitaireGameButton", "hint05", screen.onSolitairyGame, screen.onSolitairyGameDaily),
         ];
         float spacing = MathF.Min(8.6f, world.mainCamera.viewWidth / 3.2f);
         for (int i = 0; i < modes.Length; i++)
@@ -78,6 +91,8 @@ public sealed class GameSelectionScene : ShellScreen
             hint.maxWidth = spacing - 1.8f;
             hint.text = Language.Text(modes[i].hint);
             var b = ShellScenes.Wide(world, modes[i].name, Language.Text(modes[i].key), card.transform, new Vector3(0, -4f, -0.1f), modes[i].click, spacing - 2f, 1.6f, green: true);
+            if (modes[i].daily is { } daily)
+                ShellScenes.Wide(world, modes[i].name + "Daily", Language.Text("dailyDealButton"), card.transform, new Vector3(0, -2.35f, -0.1f), daily, spacing - 3f, 1.2f);
             if (i == 0)
                 screen.defaultButton = b;
         }
