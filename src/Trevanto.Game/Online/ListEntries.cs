@@ -20,9 +20,14 @@ namespace Trevanto.Game.Online;
 public abstract class ListTapEntry : Component
 {
     public const float kFlashSeconds = 0.3f;
-    public static readonly Color kSilver = Color.Parse("#c0c0c0ff");
-    public static readonly Color kGreen = new(0f, 1f, 0f);
-    public static readonly Color kRed = new(1f, 0f, 0f);
+    // Silver, green and red darkened for the light entry card.
+    public static readonly Color kSilver = Color.Parse("#7a6a5eff");
+    public static readonly Color kGreen = new(0.1f, 0.55f, 0.15f);
+    public static readonly Color kRed = new(0.75f, 0.1f, 0.1f);
+    public const string kNameAccent = "<color=#a0522d>";
+
+    /// <summary>The highlighted names of a match text in an accent that reads on the card.</summary>
+    public static string ForCard(string text) => text.Replace(TurnBasedGameState.HighlightTagOn, kNameAccent, StringComparison.Ordinal);
 
     public JumpButton? cancelButton { get; set; }
     public TextMesh mainText { get; set; } = null!;
@@ -69,7 +74,7 @@ public abstract class ListTapEntry : Component
         mainText.color = kGreen;
         Tweens.delayedCall(gameObject, kFlashSeconds, () =>
         {
-            mainText.color = Color.White;
+            mainText.color = kCoffee;
             mainText.text = text;
             mainEntryTapped();
         });
@@ -77,7 +82,7 @@ public abstract class ListTapEntry : Component
 
     public static string StripTags(string text)
     {
-        foreach (var tag in new[] { TurnBasedGameState.HighlightTagOn, TurnBasedGameState.HighlightTagOff, TurnBasedGameState.AccentedTagOn,
+        foreach (var tag in new[] { kNameAccent, TurnBasedGameState.HighlightTagOn, TurnBasedGameState.HighlightTagOff, TurnBasedGameState.AccentedTagOn,
             TurnBasedGameState.AccentedTagOff, TurnBasedGameState.DimmedTagOn, TurnBasedGameState.DimmedTagOff })
             text = text.Replace(tag, "", StringComparison.Ordinal);
         return text;
@@ -163,7 +168,7 @@ public sealed class MatchEntry : ListTapEntry
         canPlay = true;
         cancelButton?.gameObject.setActive(true);
         statusText.color = kSilver;
-        mainText.color = kSilver;
+        mainText.color = kCoffee;
         statusText.text = "";
         statusKey = "";
         var record = recordOf(_gameState);
@@ -175,7 +180,7 @@ public sealed class MatchEntry : ListTapEntry
         }
         else
         {
-            mainText.text = _gameState.playerNamesList;
+            mainText.text = ForCard(_gameState.playerNamesList);
             lastUpdateTimeText.text = record.updateTimeRaw > 0 ? Helper.SloppyDate(record.updateTimeRaw) : "";
             float w = MathF.Max(0.05f, Math.Clamp(_gameState.progressPercentage, 0f, 1f) * sliderFullWidth);
             slider.size = new Vector2(w, slider.size.Y);
@@ -284,7 +289,7 @@ public sealed class InvitationEntry : ListTapEntry
         set
         {
             _invitation = value;
-            mainText.text = value?.invitationDisplayString ?? "";
+            mainText.text = ForCard(value?.invitationDisplayString ?? "");
             creationTimeText.text = value is null ? "" : Helper.SloppyDate(value.rawCreationTime);
         }
     }
@@ -318,7 +323,7 @@ public sealed class InvitationEntry : ListTapEntry
         var e = go.addComponent<InvitationEntry>();
         e.collider = col;
         float left = -width / 2f + 0.5f;
-        e.mainText = Text(world, "Inviting", go.transform, new Vector3(left, -0.65f, -0.02f), 40, Color.White, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8, Fonts.kSansBold);
+        e.mainText = Text(world, "Inviting", go.transform, new Vector3(left, -0.65f, -0.02f), 40, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8, Fonts.kSansBold);
         e.mainText.maxWidth = width - 3.2f;
         e.mainText.richText = true;
         e.creationTimeText = Text(world, "Created", go.transform, new Vector3(left, -1.4f, -0.02f), 30, kSilver, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8);
