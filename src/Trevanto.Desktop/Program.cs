@@ -124,6 +124,7 @@ using var host = window = new WindowHost(world, new WindowHostOptions
         gm.onQuit = () => window?.Exit();
         gm.desktop = new Trevanto.Desktop.SystemShare();
         ClassicScene.Register(w);
+        Trevanto.Game.Online.OnlineSession.Attach(w, Trevanto.Game.Online.OnlineSession.Create(gm));
         ShellScenes.Register(w);
         if (tutorial)
         {

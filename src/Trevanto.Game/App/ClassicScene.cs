@@ -45,6 +45,7 @@ public static class ClassicScene
         world.scenes.register(kName, Build);
         world.scenes.register(SolitairyControl.kSceneName, w => Build(w, GameMode.Solitaire));
         world.scenes.register(TimegameControl.kSceneName, w => Build(w, GameMode.Time));
+        world.scenes.register(OnlineGameControl.kOnlineSceneName, w => Build(w, GameMode.Classic, go => go.addComponent<OnlineGameControl>()));
         world.scenes.register(TutorialControl.kSceneName, TutorialScene.Build);
         RegisterTemplates(world);
     }

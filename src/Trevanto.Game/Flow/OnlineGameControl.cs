@@ -67,9 +67,16 @@ public class OnlineGameControl : ClassicControl
         stepCompleted += onStepCompleted;
     }
 
-    // A match is started by the one who opens it (startMatch), never dealt or continued from a saved game here.
+    // A match is started by the one who opens it (startMatch), never dealt or continued from a saved game
+    // here; opened from the lobby, the scene record carries its state.
     public override void start()
     {
+        online ??= Online.OnlineSession.platform;
+        if (Shell.TransitionManager.Existing?.sceneInfo.turnBasedGameState is { } state && match is null)
+        {
+            if (!startMatch(state, gm.newGameSeed()))
+                Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection);
+        }
     }
 
     /// <summary>Puts the match of <paramref name="state"/> on the table and replays what the others did since.</summary>

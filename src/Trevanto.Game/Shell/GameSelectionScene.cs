@@ -41,6 +41,14 @@ public sealed class GameSelectionScene : ShellScreen
 
     public void onBackToLobby() => go(ShellScenes.kMain);
 
+    /// <summary>Online: the server check and sign-in come first.</summary>
+    public void onOnlineGame()
+    {
+        if (transitions.isTransitioning || ModalAlert.Current is not null)
+            return;
+        Online.OnlineScenes.onOnlineGame(gm);
+    }
+
     public override void onBack() => onBackToLobby();
 
     /// <summary>Continue the saved game of the mode, or choose the players of a new one.</summary>
@@ -96,7 +104,7 @@ public sealed class GameSelectionScene : ShellScreen
             if (i == 0)
                 screen.defaultButton = b;
         }
-        var online = ShellScenes.Wide(world, "Online", Language.Text("onlineGameButton"), root.transform, new Vector3(0, ShellScenes.Bottom(world) + 1.6f, -0.2f), () => { }, 6.5f, 1.5f);
+        var online = ShellScenes.Wide(world, "Online", Language.Text("onlineGameButton"), root.transform, new Vector3(0, ShellScenes.Bottom(world) + 1.6f, -0.2f), screen.onOnlineGame, 6.5f, 1.5f);
         ShellScenes.EnableFor(world, online, ShellScenes.kOnlineSelection);
         ShellScenes.Back(world, root.transform, screen.onBackToLobby);
     }

@@ -35,6 +35,7 @@ public static class ShellScenes
         world.scenes.register(kWinnerParadeClassic, WinnerParadeClassicScene.Build);
         world.scenes.register(kWinnerParade, WinnerParadeScene.Build);
         world.scenes.register(kLeaderboards, LeaderboardScene.Build);
+        Online.OnlineScenes.Register(world);
         Screens.SettingsScene.Register(world);
         Screens.RulesScene.Register(world);
         Screens.CreditsScene.Register(world);

@@ -27,7 +27,7 @@ public sealed class FBParticipant
 /// match operation, the push stream, leaderboards and achievements. Only <c>Trevanto.Server.Client</c> talks
 /// HTTP; this class holds one <see cref="TrevantoClient"/>.
 /// </summary>
-public sealed class OnlineManagerPlatform : OnlineManager, IAsyncDisposable
+public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposable
 {
     public const string kServerAddressKey = "serverAddress";
     public const string kDefaultServerAddress = "http://127.0.0.1:5280";

@@ -1,0 +1,333 @@
+using System.Numerics;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Helpers;
+using Trevanto.Engine.Logging;
+using Trevanto.Engine.Physics;
+using Trevanto.Engine.Rendering;
+using Trevanto.Engine.Tweening;
+using Trevanto.Formats.Online;
+using Trevanto.Game.Audio;
+using Trevanto.Game.Display;
+using Trevanto.Game.Localization;
+using Trevanto.Model;
+using Trevanto.Online.Matches;
+using Color = Trevanto.Engine.Maths.Color;
+using static Trevanto.Game.App.SceneKit;
+
+namespace Trevanto.Game.Online;
+
+/// <summary>One line of a tappable list: its main text flashes green for 0.3 s, then the entry acts.</summary>
+public abstract class ListTapEntry : Component
+{
+    public const float kFlashSeconds = 0.3f;
+    // Silver, green and red darkened for the light entry card.
+    public static readonly Color kSilver = Color.Parse("#7a6a5eff");
+    public static readonly Color kGreen = new(0.1f, 0.55f, 0.15f);
+    public static readonly Color kRed = new(0.75f, 0.1f, 0.1f);
+    public const string kNameAccent = "<color=#a0522d>";
+
+    /// <summary>The highlighted names of a match text in an accent that reads on the card.</summary>
+    public static string ForCard(string text) => text.Replace(TurnBasedGameState.HighlightTagOn, kNameAccent, StringComparison.Ordinal);
+
+    public JumpButton? cancelButton { get; set; }
+    public TextMesh mainText { get; set; } = null!;
+    public string? touchSound { get; set; } = "ButtonClick";
+    public BoxCollider collider { get; set; } = null!;
+
+    public virtual bool tappable => true;
+
+    /// <summary>Height of the entry (its collider).</summary>
+    public float height => collider.size.Y;
+
+    public abstract void mainEntryTapped();
+
+    public abstract void cancelTapped();
+
+    public override void awake()
+    {
+        if (mainText is not null)
+            mainText.text = "";
+    }
+
+    /// <summary>Offers a tap at a screen point; true when it hit this entry.</summary>
+    public bool checkTouch(ScrollList list, Vector2 screenPos)
+    {
+        if (!list.hits(collider, screenPos))
+            return false;
+        if (cancelButton is { } c && c.gameObject.activeInHierarchy && c.getComponent<BoxCollider>() is { } cc
+            && cc.containsWorldPoint(new Vector2(world.mainCamera.screenToWorld(screenPos).X, world.mainCamera.screenToWorld(screenPos).Y)))
+            return true;
+        Log.info("Line Item Tapped");
+        tapped(world.mainCamera.screenToWorld(screenPos));
+        return true;
+    }
+
+    public void tapped(Vector3 touchPos)
+    {
+        if (!tappable)
+            return;
+        if (touchSound is { } s)
+            AudioManager.Instance?.playSoundFx(s);
+        ParticleManager.Instance?.emit("Glitter", touchPos.X, touchPos.Y, transform.position.Z - 3f);
+        var text = mainText.text;
+        mainText.text = StripTags(text);
+        mainText.color = kGreen;
+        Tweens.delayedCall(gameObject, kFlashSeconds, () =>
+        {
+            mainText.color = kCoffee;
+            mainText.text = text;
+            mainEntryTapped();
+        });
+    }
+
+    public static string StripTags(string text)
+    {
+        foreach (var tag in new[] { kNameAccent, TurnBasedGameState.HighlightTagOn, TurnBasedGameState.HighlightTagOff, TurnBasedGameState.AccentedTagOn,
+            TurnBasedGameState.AccentedTagOff, TurnBasedGameState.DimmedTagOn, TurnBasedGameState.DimmedTagOff })
+            text = text.Replace(tag, "", StringComparison.Ordinal);
+        return text;
+    }
+
+    public abstract void release();
+
+    public override void onDestroy() => release();
+
+    protected static (GameObject go, SpriteRenderer back, BoxCollider col) Frame(World world, Transform parent, string name, Vector2 size)
+    {
+        var go = Node(world, name, parent, Vector3.Zero);
+        var back = Sliced(world, "Back", "listEntry", go.transform, new Vector3(0, -size.Y / 2f, 0), size, SortingLayers.kSprites, 6);
+        var col = go.addComponent<BoxCollider>();
+        col.size = size;
+        col.center = new Vector2(0, -size.Y / 2f);
+        return (go, back, col);
+    }
+}
+
+/// <summary>A running or finished match in the lobby: players, state in words, last change and progress.</summary>
+public sealed class MatchEntry : ListTapEntry
+{
+    private TurnBasedGameState? _gameState;
+
+    public TextMesh statusText { get; set; } = null!;
+    public TextMesh lastUpdateTimeText { get; set; } = null!;
+    public SpriteRenderer slider { get; set; } = null!;
+    public GameObject sliderFrame { get; set; } = null!;
+    public float sliderFullWidth { get; set; } = 6f;
+
+    public Action<TurnBasedGameState>? playMatchDelegate { get; set; }
+    public Action<TurnBasedGameState>? cancelMatchDelegate { get; set; }
+
+    public bool canPlay { get; set; } = true;
+
+    /// <summary>The key of the status text shown (empty for none).</summary>
+    public string statusKey { get; private set; } = "";
+
+    public override bool tappable => canPlay;
+
+    public TurnBasedGameState? gameState
+    {
+        get => _gameState;
+        set
+        {
+            _gameState = value;
+            redraw();
+        }
+    }
+
+    public override void mainEntryTapped()
+    {
+        if (_gameState is { } s)
+            playMatchDelegate?.Invoke(s);
+    }
+
+    public override void cancelTapped()
+    {
+        if (_gameState is { } s)
+            cancelMatchDelegate?.Invoke(s);
+    }
+
+    public override void release()
+    {
+        _gameState = null;
+        playMatchDelegate = null;
+        cancelMatchDelegate = null;
+    }
+
+    private static TBGS_MatchFB? recordOf(TurnBasedGameState? s) => (s?.platform as TBGS_Platform)?.match;
+
+    private void setStatus(string key, Color? color = null)
+    {
+        statusKey = key;
+        statusText.text = key.Length == 0 ? "" : Language.Text(key);
+        if (color is { } c)
+            statusText.color = c;
+    }
+
+    private void redraw()
+    {
+        canPlay = true;
+        cancelButton?.gameObject.setActive(true);
+        statusText.color = kSilver;
+        mainText.color = kCoffee;
+        statusText.text = "";
+        statusKey = "";
+        var record = recordOf(_gameState);
+        sliderFrame.setActive(false);
+        if (_gameState is null || record is null)
+        {
+            mainText.text = TrPlayer.AnonymousName;
+            lastUpdateTimeText.text = "";
+        }
+        else
+        {
+            mainText.text = ForCard(_gameState.playerNamesList);
+            lastUpdateTimeText.text = record.updateTimeRaw > 0 ? Helper.SloppyDate(record.updateTimeRaw) : "";
+            float w = MathF.Max(0.05f, Math.Clamp(_gameState.progressPercentage, 0f, 1f) * sliderFullWidth);
+            slider.size = new Vector2(w, slider.size.Y);
+            slider.transform.localPosition = new Vector3(w / 2f, 0, -0.01f);
+            Log.info("Player list: " + mainText.text);
+        }
+        if (_gameState is null || record is null || _gameState.isInvalid)
+        {
+            Log.warning("Invalid Match Entry");
+            setStatus("matchStatusInvalid", kRed);
+            canPlay = false;
+            return;
+        }
+        bool finished = record.MyParticipant?.Status == TBPlayerStatus.Finished;
+        if (_gameState.updating)
+        {
+            setStatus("matchStatusUpdating");
+            cancelButton?.gameObject.setActive(false);
+            sliderFrame.setActive(true);
+            canPlay = false;
+            return;
+        }
+        switch (_gameState.matchStatus)
+        {
+            case TBMatchStatus.AutoMatching:
+                setStatus("matchStatusAutomatching");
+                sliderFrame.setActive(true);
+                break;
+            case TBMatchStatus.Active:
+                switch (_gameState.matchTurnStatus)
+                {
+                    case TBMatchTurnStatus.Complete:
+                        setStatus("matchStatusEnded", kGreen);
+                        cancelButton?.gameObject.setActive(finished);
+                        break;
+                    case TBMatchTurnStatus.Invited:
+                        setStatus("matchStatusInvited");
+                        sliderFrame.setActive(true);
+                        break;
+                    case TBMatchTurnStatus.MyTurn:
+                        setStatus("matchStatusYourMove", kGreen);
+                        sliderFrame.setActive(true);
+                        break;
+                    case TBMatchTurnStatus.TheirTurn:
+                        setStatus("matchStatusTheirMove");
+                        sliderFrame.setActive(true);
+                        break;
+                }
+                break;
+            case TBMatchStatus.Cancelled:
+                setStatus("matchStatusCancelled", kRed);
+                canPlay = false;
+                break;
+            case TBMatchStatus.Expired:
+                setStatus("matchStatusExpired", kRed);
+                canPlay = false;
+                break;
+            case TBMatchStatus.Deleted:
+                setStatus("matchStatusDeleted", kRed);
+                canPlay = false;
+                break;
+            case TBMatchStatus.Ended:
+                setStatus("matchStatusEnded");
+                if (!finished)
+                {
+                    cancelButton?.gameObject.setActive(false);
+                    statusText.color = kGreen;
+                }
+                break;
+        }
+    }
+
+    public static MatchEntry Create(World world, Transform parent, float width)
+    {
+        var (go, _, col) = Frame(world, parent, "MatchEntry", new Vector2(width, 2.3f));
+        var e = go.addComponent<MatchEntry>();
+        e.collider = col;
+        float left = -width / 2f + 0.5f;
+        e.mainText = Text(world, "Players", go.transform, new Vector3(left, -0.6f, -0.02f), 40, kSilver, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8, Fonts.kSansBold);
+        e.mainText.maxWidth = width - 3.2f;
+        e.mainText.richText = true;
+        e.statusText = Text(world, "Status", go.transform, new Vector3(left, -1.6f, -0.02f), 36, kSilver, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8);
+        e.lastUpdateTimeText = Text(world, "Updated", go.transform, new Vector3(width / 2f - 2.0f, -1.6f, -0.02f), 30, kSilver, TextAnchor.MiddleRight, SortingLayers.kSprites, 8);
+        e.sliderFullWidth = width * 0.3f;
+        e.sliderFrame = Node(world, "SliderFrame", go.transform, new Vector3(left + 6.2f, -1.6f, -0.02f));
+        Sliced(world, "Frame", "progressFrame", e.sliderFrame.transform, new Vector3(e.sliderFullWidth / 2f, 0, 0), new Vector2(e.sliderFullWidth + 0.2f, 0.42f), SortingLayers.kSprites, 8);
+        e.slider = Sliced(world, "Slider", "progressBar", e.sliderFrame.transform, new Vector3(0, 0, -0.01f), new Vector2(e.sliderFullWidth, 0.3f), SortingLayers.kSprites, 9);
+        e.cancelButton = Button(world, "Cancel", "cancel", go.transform, new Vector3(width / 2f - 0.9f, -0.85f, -0.05f), e.cancelTapped, SortingLayers.kSprites, 12, 0.55f);
+        return e;
+    }
+}
+
+/// <summary>An invitation in the lobby: who invites, and since when.</summary>
+public sealed class InvitationEntry : ListTapEntry
+{
+    private Invitation? _invitation;
+
+    public TextMesh creationTimeText { get; set; } = null!;
+
+    public Action<string>? acceptInvitationDelegate { get; set; }
+    public Action<string>? declineInvitationDelegate { get; set; }
+
+    public Invitation? invitationData
+    {
+        get => _invitation;
+        set
+        {
+            _invitation = value;
+            mainText.text = ForCard(value?.invitationDisplayString ?? "");
+            creationTimeText.text = value is null ? "" : Helper.SloppyDate(value.rawCreationTime);
+        }
+    }
+
+    public override void mainEntryTapped()
+    {
+        if (_invitation is not { } i)
+            return;
+        Log.info("Accept invitation tapped: " + i.InvitationId);
+        acceptInvitationDelegate?.Invoke(i.InvitationId);
+    }
+
+    public override void cancelTapped()
+    {
+        if (_invitation is not { } i)
+            return;
+        Log.info("Decline Invitation tapped: " + i.InvitationId);
+        declineInvitationDelegate?.Invoke(i.InvitationId);
+    }
+
+    public override void release()
+    {
+        _invitation = null;
+        acceptInvitationDelegate = null;
+        declineInvitationDelegate = null;
+    }
+
+    public static InvitationEntry Create(World world, Transform parent, float width)
+    {
+        var (go, _, col) = Frame(world, parent, "InvitationEntry", new Vector2(width, 1.9f));
+        var e = go.addComponent<InvitationEntry>();
+        e.collider = col;
+        float left = -width / 2f + 0.5f;
+        e.mainText = Text(world, "Inviting", go.transform, new Vector3(left, -0.65f, -0.02f), 40, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8, Fonts.kSansBold);
+        e.mainText.maxWidth = width - 3.2f;
+        e.mainText.richText = true;
+        e.creationTimeText = Text(world, "Created", go.transform, new Vector3(left, -1.4f, -0.02f), 30, kSilver, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8);
+        e.cancelButton = Button(world, "Decline", "cancel", go.transform, new Vector3(width / 2f - 0.9f, -0.95f, -0.05f), e.cancelTapped, SortingLayers.kSprites, 12, 0.55f);
+        return e;
+    }
+}

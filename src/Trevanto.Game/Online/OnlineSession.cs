@@ -1,0 +1,140 @@
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Logging;
+using Trevanto.Formats.Online;
+using Trevanto.Game.App;
+using Trevanto.Game.Audio;
+using Trevanto.Game.Shell;
+using Trevanto.Online.Matches;
+using Trevanto.Online.Platform;
+using FormatsStore = Trevanto.Formats.Persistence.IPreferenceStore;
+
+namespace Trevanto.Game.Online;
+
+/// <summary>
+/// The game's hold on the online manager: made once for the run, its push news taken over on the main
+/// thread (the lobby reloads, elsewhere a banner tells), and the road that opens a match for play.
+/// </summary>
+public static class OnlineSession
+{
+    public const string kOnlineGameScene = "OnlineGame";
+
+    private static World? _world;
+
+    /// <summary>The online manager of this run, or none before <see cref="Attach"/>.</summary>
+    public static OnlineManagerPlatform? platform { get; private set; }
+
+    /// <summary>News about a match other than the one on screen, on the main thread (the game screen counts its badge from it).</summary>
+    public static event Action<TBGS_MatchFB, string?>? otherMatchArrived;
+
+    /// <summary>
+    /// Opens a match for play. By default it loads "OnlineGame" with the state in the scene record; the
+    /// game control of that scene runs it. Tests and the game control may replace it.
+    /// </summary>
+    public static Action<TurnBasedGameState, SceneInfo> openGame { get; set; } = (state, si) =>
+        TransitionManager.Instance.loadScene(kOnlineGameScene, TransitionManager.DEFAULT_FADE_TIME, si);
+
+    /// <summary>The manager on the app's encrypted store (server address from its "serverAddress").</summary>
+    public static OnlineManagerPlatform Create(GameManager gm) =>
+        new(new StoreView(gm.settingsStore), TimeProvider.System, EngineModelLog.Instance);
+
+    /// <summary>Binds the run to <paramref name="online"/>; its push news are handled on <paramref name="world"/>'s main thread.</summary>
+    public static void Attach(World world, OnlineManagerPlatform online)
+    {
+        if (platform is not null)
+            platform.otherMatchChanged -= onOtherMatch;
+        _world = world;
+        platform = online;
+        OnlineManager.Instance = online;
+        online.otherMatchChanged += onOtherMatch;
+        PlayerAvatarManager.Instance.setup(world, online);
+    }
+
+    /// <summary>Forgets the manager (tests, sign-out).</summary>
+    public static void Detach()
+    {
+        if (platform is not null)
+            platform.otherMatchChanged -= onOtherMatch;
+        platform = null;
+        _world = null;
+    }
+
+    // Push messages arrive on the stream's thread.
+    private static void onOtherMatch(TBGS_MatchFB match, string? bannerKey)
+    {
+        var world = _world;
+        world?.mainThread.enqueue(() =>
+        {
+            otherMatchArrived?.Invoke(match, bannerKey);
+            if (ShellScreen.Current is OnlineSelectionScene lobby)
+            {
+                AudioManager.Instance?.playSoundFx("Message");
+                lobby.reloadAfterPush();
+                return;
+            }
+            if (bannerKey is not null)
+                NotificationBanner.Notify(bannerKey, bannerKey + "Message", match.id);
+        });
+    }
+
+    /// <summary>Whether "OnlineGame" can be opened in this run.</summary>
+    public static bool canOpenGame => _world?.scenes.has(kOnlineGameScene) ?? World.Current.scenes.has(kOnlineGameScene);
+
+    /// <summary>Reads a match's state and opens it for play; false when it cannot be read or opened.</summary>
+    public static async Task<bool> playMatch(TBGS_MatchFB match, int otherRelevant = -1, int running = -1)
+    {
+        if (platform is not { } online)
+            return false;
+        TurnBasedGameState? state = await online.openMatch(match);
+        if (state is null)
+            return false;
+        return open(state, otherRelevant, running);
+    }
+
+    /// <summary>The single place a match is handed to the game screen.</summary>
+    public static bool open(TurnBasedGameState state, int otherRelevant = -1, int running = -1)
+    {
+        if (!canOpenGame)
+        {
+            Log.warning("No scene " + kOnlineGameScene + " to open match " + state.platform?.matchId);
+            return false;
+        }
+        var si = new SceneInfo
+        {
+            turnBasedGameState = state,
+            numberOfOtherRelevantMatches = otherRelevant,
+            numberOfRunningMatches = running,
+            previousScene = ShellScenes.kOnlineSelection,
+        };
+        openGame(state, si);
+        return true;
+    }
+
+    /// <summary>Opens a match known to the cache by id (a tapped banner); loads it when the cache lacks it.</summary>
+    public static async Task<bool> playMatch(string matchId)
+    {
+        if (platform is not { } online)
+            return false;
+        TBGS_MatchFB? match = online.matches.cache.get(matchId) ?? await online.matches.GetMatch(matchId);
+        if (match is null)
+            return false;
+        if (match.MyParticipant?.Status == TBPlayerStatus.Invited)
+        {
+            match = await online.acceptInvitation(matchId);
+            if (match is null)
+                return false;
+        }
+        return await playMatch(match);
+    }
+
+    /// <summary>The engine's store seen as the string store of the online client.</summary>
+    private sealed class StoreView(Engine.Storage.IPreferenceStore store) : FormatsStore
+    {
+        public bool hasKey(string key) => store.hasKey(key);
+
+        public string? getString(string key) => store.hasKey(key) ? store.getString(key) : null;
+
+        public void setString(string key, string value) => store.setString(key, value);
+
+        public void deleteKey(string key) => store.deleteKey(key);
+    }
+}

@@ -1,0 +1,2 @@
+// Scenes reach their managers through process-wide static instances: one world at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Hosting;
+using Trevanto.Engine.Logging;
+using Trevanto.Engine.MonoGame.Hosting;
+using Trevanto.Engine.Storage;
+using Trevanto.Formats.Online;
+using Trevanto.Game.App;
+using Trevanto.Game.Dialogs;
+using Trevanto.Game.Display;
+using Trevanto.Game.Online;
+using Trevanto.Game.Shell;
+using Trevanto.Online.Platform;
+
+namespace Trevanto.OnlineUi.Tests;
+
+/// <summary>
+/// The whole app on the headless host, its online manager bound to a server on loopback; "OnlineGame" is a
+/// stand-in scene that records the match it was opened with.
+/// </summary>
+public sealed class OnlineAppFixture : IDisposable
+{
+    public static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    private readonly SynchronizationContext? _previous;
+
+    public OnlineAppFixture(Uri server, bool render = false, int width = 1280, int height = 960)
+    {
+        folder = Path.Combine(Path.GetTempPath(), "trevanto-onlineui-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var logger = new Logger();
+        world = new World(new WorldOptions { logger = logger, screenWidth = width, screenHeight = height });
+        host = new HeadlessHost(world, 1f / 60f);
+        _previous = host.installSynchronizationContext();
+        if (render)
+            OffscreenRenderer.Shared.attach(world);
+        settings = new PlainPreferenceStore(Path.Combine(folder, "settings.json"), logger);
+        saves = new PlainPreferenceStore(Path.Combine(folder, "prefs.json"), logger);
+        settings.setInt("askedForTutorial", 1);
+        settings.setString(OnlineManagerPlatform.kServerAddressKey, server.ToString());
+        gm = GameManager.Create(world, settings, saves);
+        gm.dataFolder = Path.Combine(folder, "data");
+        MainScene.ResetRun();
+        ClassicScene.Register(world);
+        ShellScenes.Register(world);
+        world.scenes.register(OnlineSession.kOnlineGameScene, _ => { });
+        online = OnlineSession.Create(gm);
+        online.call.deadline = TimeSpan.FromSeconds(3);
+        OnlineSession.Attach(world, online);
+        OnlineSession.openGame = (state, si) =>
+        {
+            opened.Add(state);
+            TransitionManager.Instance.loadScene(OnlineSession.kOnlineGameScene, 0.2f, si);
+        };
+        ShellScenes.Start(world);
+        waitFor(ShellScenes.kMain);
+    }
+
+    public string folder { get; }
+    public World world { get; }
+    public HeadlessHost host { get; }
+    public GameManager gm { get; }
+    public PlainPreferenceStore settings { get; }
+    public PlainPreferenceStore saves { get; }
+    public OnlineManagerPlatform online { get; }
+    public List<TurnBasedGameState> opened { get; } = new();
+
+    public T screen<T>() where T : ShellScreen => (T)ShellScreen.Current!;
+
+    /// <summary>Runs frames until the condition holds, waiting real time for the server's answers.</summary>
+    public bool until(Func<bool> condition, float seconds = 15f)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition())
+                return true;
+            host.step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void waitFor(string scene, float seconds = 15f) =>
+        Assert.True(until(() => world.scenes.currentScene == scene && !TransitionManager.Instance.isTransitioning, seconds),
+            $"expected {scene}, at {world.scenes.currentScene}");
+
+    public void answer()
+    {
+        Assert.True(until(() => ModalAlert.Current is { } a && (a.button1?.isEnabled == true || a.singleButton?.isEnabled == true), 8f), "no question");
+        var a = ModalAlert.Current!;
+        (a.singleButton is { } s && s.gameObject.activeSelf ? s : a.button1!).simulateClick();
+        until(() => ModalAlert.Current is null, 3f);
+        host.step(2);
+    }
+
+    public void answerNo()
+    {
+        Assert.True(until(() => ModalAlert.Current is { } a && a.button2?.isEnabled == true, 8f), "no question");
+        ModalAlert.Current!.button2!.simulateClick();
+        until(() => ModalAlert.Current is null, 3f);
+        host.step(2);
+    }
+
+    public JumpButton button(string name) =>
+        world.allObjects.Where(o => o.name == name && !o.keptAcrossLoads && o.activeInHierarchy).Select(o => o.getComponent<JumpButton>()).OfType<JumpButton>().First();
+
+    public void click(string name)
+    {
+        var b = button(name);
+        Assert.True(b.isEnabled, name + " is disabled");
+        b.simulateClick();
+        host.step();
+    }
+
+    public void shot(string name)
+    {
+        host.runFor(0.3f);
+        Directory.CreateDirectory(Shots);
+        OffscreenRenderer.Shared.renderToPng(world, Path.Combine(Shots, name), world.screenWidth, world.screenHeight);
+    }
+
+    /// <summary>Signs in through the mode choice and chooses the online character, ending in the lobby.</summary>
+    public void signInToLobby(string name)
+    {
+        gm.lastSelectedSingleGuest = new Model.TrGuest(Model.PlayerType.Human, Model.PlayerSkill.Medium, Model.CountryType.Italy, Model.GenderType.Female, name) { isExplicitName = true };
+        settings.setInt(OnlineScenes.kSuppressRulesKey, 1);
+        screen<MainScene>().startGames();
+        waitFor(ShellScenes.kGameSelection);
+        screen<GameSelectionScene>().onOnlineGame();
+        // The first time the online character is chosen (here the last one-player guest stands in for it).
+        Assert.True(until(() => !TransitionManager.Instance.isTransitioning && world.scenes.currentScene is ShellScenes.kPlayerSelection or ShellScenes.kOnlineSelection));
+        if (world.scenes.currentScene == ShellScenes.kPlayerSelection)
+        {
+            Assert.True(screen<PlayerSelectionScene>().info.onlineGuestSelection);
+            screen<PlayerSelectionScene>().onStartGame();
+        }
+        waitFor(ShellScenes.kOnlineSelection);
+        Assert.True(online.isMultiplayerAuthenticated);
+        lobbyLoaded();
+    }
+
+    public OnlineSelectionScene lobbyLoaded(int after = 0)
+    {
+        Assert.True(until(() => ShellScreen.Current is OnlineSelectionScene l && l.listsBuilt > after && !l.loadingMatches && !l.loadingInvitations), "lobby did not load");
+        return screen<OnlineSelectionScene>();
+    }
+
+    public IReadOnlyList<string> errors => world.logger.errors;
+
+    public void Dispose()
+    {
+        OnlineSession.Detach();
+        NotificationBanner.openMatch = OnlineSession.playMatch;
+        online.DisposeAsync().AsTask().Wait(5000);
+        world.makeCurrent();
+        world.scenes.register("Empty", _ => { });
+        world.scenes.loadSceneNow("Empty");
+        foreach (var root in world.rootObjects.ToArray())
+            GameObject.Destroy(root);
+        host.step();
+        SynchronizationContext.SetSynchronizationContext(_previous);
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
