@@ -10,7 +10,8 @@ public static class Program
 {
     // "--frames N [time]": frame time of a four-seat game (or a time game with its stopwatch) in full animation
     // in a window (run under Xvfb); "--memory G [time]": managed memory after G games in a row on the headless
-    // host; "--saves sync|service|service-cold [N]": main-thread time of each save (see SaveBench); else BenchmarkDotNet.
+    // host; "--allocs N [time]": managed allocations per frame and collections per game on the headless host (see AllocBench);
+    // "--saves sync|service|service-cold [N]": main-thread time of each save (see SaveBench); else BenchmarkDotNet.
     public static int Main(string[] args)
     {
         if (args.Length > 1 && args[0] == "--saves")
@@ -20,6 +21,8 @@ public static class Program
             return Frames(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int f) ? f : 3600, mode);
         if (args.Length > 0 && args[0] == "--spikes")
             return Spikes(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 20000, mode);
+        if (args.Length > 0 && args[0] == "--allocs")
+            return AllocBench.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int a) ? a : 20000, mode);
         if (args.Length > 0 && args[0] == "--memory")
             return Memory(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int g) ? g : 10, mode);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
@@ -42,12 +45,35 @@ public static class Program
         var confirm = new GameObject(game.world, "Confirm");
         GameObject.DontDestroyOnLoad(confirm);
         confirm.addComponent<Confirmer>().game = game;
+        int[] gc0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         host.Run();
         const int kWarmUp = 120;
+        var st = host.stats;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             (mode == Trevanto.Model.Flow.GameMode.Time ? "time game" : "four-seat game") + ", 1280x960, {0} frames ({1} games finished): frame time mean {2:F2} ms, p50 {3:F2} ms, p99 {4:F2} ms, max {5:F2} ms",
-            host.stats.frameMilliseconds.Count - kWarmUp, game.gamesFinished, host.stats.mean(kWarmUp), host.stats.percentile(50, kWarmUp),
-            host.stats.percentile(99, kWarmUp), host.stats.frameMilliseconds.Skip(kWarmUp).DefaultIfEmpty().Max()));
+            st.frameMilliseconds.Count - kWarmUp, game.gamesFinished, st.mean(kWarmUp), st.percentile(50, kWarmUp),
+            st.percentile(99, kWarmUp), st.frameMilliseconds.Skip(kWarmUp).DefaultIfEmpty().Max()));
+        var fr = st.frames.Skip(kWarmUp).ToList();
+        string phase(string name, Func<FrameRecord, double> f) => string.Format(CultureInfo.InvariantCulture, "{0} p50 {1:F2} ms, p99 {2:F2} ms, max {3:F2} ms",
+            name, FrameStats.Percentile(fr.Select(f), 50), FrameStats.Percentile(fr.Select(f), 99), fr.Select(f).DefaultIfEmpty().Max());
+        Console.WriteLine("  " + phase("step", r => r.stepMilliseconds) + "; " + phase("draw", r => r.drawMilliseconds) + "; "
+            + phase("present", r => r.presentMilliseconds) + "; " + phase("rest", r => r.milliseconds - r.stepMilliseconds - r.drawMilliseconds - r.presentMilliseconds));
+        Console.WriteLine("  CPU time per frame: " + phase("main thread", r => r.mainCpuMilliseconds) + "; " + phase("process", r => r.processCpuMilliseconds));
+        var alloc = fr.Select(r => (double)r.allocatedBytes).ToList();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  allocated per frame: p50 {0} B, mean {1:F0} B, p99 {2} B, max {3} B, frames without allocation {4:P0}; collections gen0 {5}, gen1 {6}, gen2 {7}",
+            FrameStats.Percentile(alloc, 50), alloc.DefaultIfEmpty().Average(), FrameStats.Percentile(alloc, 99), alloc.DefaultIfEmpty().Max(),
+            alloc.Count(a => a == 0) / (double)Math.Max(1, alloc.Count),
+            GC.CollectionCount(0) - gc0[0], GC.CollectionCount(1) - gc0[1], GC.CollectionCount(2) - gc0[2]));
+        string show(int i)
+        {
+            var r = st.frames[i];
+            return string.Format(CultureInfo.InvariantCulture, "#{0} {1:F1} ms (step {2:F1}, draw {3:F1}, present {4:F1}, main CPU {5:F1}, {6} KB)",
+                i, r.milliseconds, r.stepMilliseconds, r.drawMilliseconds, r.presentMilliseconds, r.mainCpuMilliseconds, r.allocatedBytes / 1024);
+        }
+        var all = Enumerable.Range(kWarmUp, fr.Count);
+        Console.WriteLine("  slowest: " + string.Join(", ", all.OrderByDescending(i => st.frames[i].milliseconds).Take(8).Select(show)));
+        Console.WriteLine("  most main-thread CPU: " + string.Join(", ", all.OrderByDescending(i => st.frames[i].mainCpuMilliseconds).Take(8).Select(show)));
         host.Dispose();
         return 0;
     }
@@ -80,15 +106,16 @@ public static class Program
         game.start(1f);
         var worst = new List<(double ms, int frame, string log)>();
         var sw = new System.Diagnostics.Stopwatch();
+        var lines = new List<string>();
+        game.world.logger.logged += e => lines.Add(e.message);
         for (int f = 0; f < frames; f++)
         {
-            int before = game.world.logger.entries.Count;
+            lines.Clear();
             sw.Restart();
             host.step();
             sw.Stop();
             game.confirmEnd();
-            var entries = game.world.logger.entries;
-            string log = string.Join(" | ", entries.Skip(Math.Min(before, entries.Count)).Select(e => e.message).Take(6));
+            string log = string.Join(" | ", lines.Take(6));
             worst.Add((sw.Elapsed.TotalMilliseconds, f, log));
             if (worst.Count > 400)
             {

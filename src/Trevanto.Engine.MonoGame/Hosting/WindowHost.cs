@@ -22,6 +22,12 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     private FontLibrary? _fonts;
     private FrameRenderer? _renderer;
     private long _frames;
+    private double _stepMs;
+    private double _drawMs;
+    private double _presentMs;
+    private long _allocatedAtStart;
+    private double _mainCpuAtStart;
+    private double _processCpuAtStart;
     private bool _closing;
 
     public WindowHost(World world, WindowHostOptions? options = null)
@@ -85,12 +91,20 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     protected override void Update(GameTime gameTime)
     {
         // Frame time = start of one update to the start of the next (update, draw and present).
+        double mainCpu = CpuClock.threadMilliseconds(), processCpu = CpuClock.processMilliseconds();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (_frameWatch.IsRunning)
-            stats.add(_frameWatch.Elapsed.TotalMilliseconds);
+        {
+            stats.add(new FrameRecord(_frameWatch.Elapsed.TotalMilliseconds, _stepMs, _drawMs, _presentMs,
+                mainCpu - _mainCpuAtStart, processCpu - _processCpuAtStart, allocated - _allocatedAtStart));
+        }
         _frameWatch.Restart();
+        (_mainCpuAtStart, _processCpuAtStart, _allocatedAtStart) = (mainCpu, processCpu, allocated);
+        _drawMs = _presentMs = 0;
         readInput();
         var dt = _options.fixedFrameSeconds ?? (float)gameTime.ElapsedGameTime.TotalSeconds;
         world.step(dt);
+        _stepMs = _frameWatch.Elapsed.TotalMilliseconds;
         base.Update(gameTime);
     }
 
@@ -137,8 +151,10 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     protected override void Draw(GameTime gameTime)
     {
         var pp = GraphicsDevice.PresentationParameters;
+        var drawStart = _frameWatch.Elapsed.TotalMilliseconds;
         _renderer!.render(world, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Draw(gameTime);
+        _drawMs = _frameWatch.Elapsed.TotalMilliseconds - drawStart;
         _frames++;
         if (_options.maxFrames > 0 && _frames >= _options.maxFrames && !_closing)
         {
@@ -147,6 +163,13 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
                 writeScreenshot(path, pp.BackBufferWidth, pp.BackBufferHeight);
             Exit();
         }
+    }
+
+    protected override void EndDraw()
+    {
+        var start = _frameWatch.Elapsed.TotalMilliseconds;
+        base.EndDraw();
+        _presentMs = _frameWatch.Elapsed.TotalMilliseconds - start;
     }
 
     /// <summary>Renders the current world state into a PNG file of the given size.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework.Graphics;
 using Trevanto.Engine.Core;
@@ -17,6 +18,8 @@ public sealed class FrameRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly FontLibrary _fonts;
     private readonly TextSink _textSink;
+    private readonly GlyphWarmer _glyphWarmer;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLayout, StrongBox<int>> _warmedAt = [];
     private readonly DrawList _list = new();
     private SpriteRegistry? _preparedSprites;
     private int _preparedVersion = -1;
@@ -28,7 +31,12 @@ public sealed class FrameRenderer : IDisposable
         _batch = new QuadBatch(device);
         _textures = new TextureCache(device, logger);
         _textSink = new TextSink(this);
+        _glyphWarmer = new GlyphWarmer(device);
     }
+
+    /// <summary>Decode the pictures of sprites known but not shown yet in the background, and upload them a few
+    /// milliseconds a frame (off for one-off renders).</summary>
+    public bool prepareAhead { get; init; } = true;
 
     public int lastItemCount { get; private set; }
     public int lastDrawCalls { get; private set; }
@@ -40,13 +48,15 @@ public sealed class FrameRenderer : IDisposable
         world.collectDrawList(_list);
         var cam = world.mainCamera;
         var bg = cam.backgroundColor;
-        _device.Clear(new XnaColor(bg.r, bg.g, bg.b, 1f));
         // The image may differ in size from the screen (share pictures): scale the screen mapping to it.
         var sx = width / cam.pixelWidth;
         var sy = height / cam.pixelHeight;
         var view = cam.worldToScreenMatrix * Matrix3x2.CreateScale(sx, sy);
-        _batch.begin(width, height);
         var items = _list.items;
+        var screenPixelsPerUnit = cam.pixelsPerUnitOnScreen * MathF.Max(sx, sy);
+        prepareItems(items, screenPixelsPerUnit);
+        _device.Clear(new XnaColor(bg.r, bg.g, bg.b, 1f));
+        _batch.begin(width, height);
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
@@ -55,7 +65,7 @@ public sealed class FrameRenderer : IDisposable
             if (it.kind == DrawKind.Quad && it.texture is not null)
                 drawQuad(it, view, blend);
             else if (it.kind == DrawKind.Text && it.text is not null)
-                drawText(it, view, blend, cam.pixelsPerUnitOnScreen * MathF.Max(sx, sy));
+                drawText(it, view, blend, screenPixelsPerUnit);
         }
         _batch.flush();
         lastItemCount = items.Length;
@@ -69,13 +79,56 @@ public sealed class FrameRenderer : IDisposable
     /// </summary>
     private void prepareKnownSprites(SpriteRegistry sprites)
     {
+        if (prepareAhead)
+            _textures.uploadDecoded(kUploadBudgetMilliseconds);
         if (ReferenceEquals(sprites, _preparedSprites) && sprites.version == _preparedVersion)
             return;
         foreach (var s in sprites.known)
-            _textures.get(s.texture);
+        {
+            if (prepareAhead)
+                _textures.prefetch(s.texture);
+            else
+                _textures.get(s.texture);
+        }
         _preparedSprites = sprites;
         _preparedVersion = sprites.version;
     }
+
+    private const double kUploadBudgetMilliseconds = 2;
+
+    /// <summary>
+    /// Uploads every texture and rasterises every glyph the frame needs before its first draw call:
+    /// changing a texture that draws of the same frame already use makes a software rasteriser finish
+    /// those draws first, which made each first appearance of a text or picture a slow frame.
+    /// </summary>
+    private void prepareItems(ReadOnlySpan<DrawItem> items, float screenPixelsPerUnit)
+    {
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            if (it.kind == DrawKind.Quad && it.texture is not null)
+            {
+                _textures.get(it.texture);
+            }
+            else if (it.kind == DrawKind.Text && it.text is { } layout)
+            {
+                var px = GlyphPixels(layout.size * textScale(it) * screenPixelsPerUnit);
+                var warmed = _warmedAt.GetOrCreateValue(layout);
+                if (warmed.Value == px || _fonts.system(layout.font) is not { } system)
+                    continue;
+                warmed.Value = px;
+                var font = system.GetFont(px);
+                var runs = layout.runs;
+                for (var r = 0; r < runs.Count; r++)
+                {
+                    if (runs[r].text.Length > 0)
+                        font.DrawText(_glyphWarmer, runs[r].text, XnaVector2.Zero, XnaColor.White);
+                }
+            }
+        }
+    }
+
+    private static float textScale(in DrawItem it) => MathF.Sqrt(MathF.Abs(it.matrix.M11 * it.matrix.M22 - it.matrix.M12 * it.matrix.M21));
 
     private void drawQuad(in DrawItem it, Matrix3x2 view, BlendState blend)
     {
@@ -105,8 +158,7 @@ public sealed class FrameRenderer : IDisposable
         if (system is null)
             return;
         // Rasterise at the on-screen size (allowing for the object's scale) so glyphs stay crisp.
-        var scale = MathF.Sqrt(MathF.Abs(it.matrix.M11 * it.matrix.M22 - it.matrix.M12 * it.matrix.M21));
-        var px = GlyphPixels(layout.size * scale * screenPixelsPerUnit);
+        var px = GlyphPixels(layout.size * textScale(it) * screenPixelsPerUnit);
         var font = system.GetFont(px);
         var k = layout.size / px;
         _textSink.blend = blend;
@@ -162,6 +214,17 @@ public sealed class FrameRenderer : IDisposable
     {
         _batch.Dispose();
         _textures.Dispose();
+    }
+
+    /// <summary>Lets the font library rasterise and upload glyphs, and drops their quads.</summary>
+    private sealed class GlyphWarmer(GraphicsDevice device) : IFontStashRenderer2
+    {
+        public GraphicsDevice GraphicsDevice => device;
+
+        public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+            ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+        {
+        }
     }
 
     /// <summary>Receives glyph quads from the font library and maps them from font pixels to the screen.</summary>

@@ -20,6 +20,8 @@ internal sealed class TextureCache : IDisposable
     private readonly GraphicsDevice _device;
     private readonly Logger _logger;
     private readonly Dictionary<TextureSource, TextureRegion> _regions = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TextureSource, Task<Decoded>> _pending = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TextureSource> _done = [];
     private readonly List<Texture2D> _owned = [];
     private Texture2D? _magenta;
     private Texture2D? _page;
@@ -45,9 +47,58 @@ internal sealed class TextureCache : IDisposable
             return r;
         if (source.failed)
             return new TextureRegion(magenta, 0, 0);
+        // A decode begun in the background is used when it is done, else the picture is decoded here.
+        Task<Decoded>? pending = null;
+        if (_pending.Remove(source, out var p) && p.IsCompleted)
+            pending = p;
+        return upload(source, pending);
+    }
+
+    /// <summary>
+    /// Starts decoding a file or encoded picture on a worker thread, so that its upload later (see
+    /// <see cref="uploadDecoded"/>) costs the frame only the copy to the graphics device.
+    /// </summary>
+    public void prefetch(TextureSource source)
+    {
+        if (source.failed || _regions.ContainsKey(source) || _pending.ContainsKey(source))
+            return;
+        if (source.filePath is null && source.encoded is null)
+        {
+            get(source);
+            return;
+        }
+        _pending[source] = Task.Run(() => decodeImage(source));
+    }
+
+    /// <summary>Uploads the pictures decoded in the background, until the time budget is spent.</summary>
+    public void uploadDecoded(double budgetMilliseconds)
+    {
+        if (_pending.Count == 0)
+            return;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _done.Clear();
+        foreach (var (source, task) in _pending)
+        {
+            if (task.IsCompleted)
+                _done.Add(source);
+        }
+        foreach (var source in _done)
+        {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMilliseconds)
+                break;
+            get(source);
+        }
+    }
+
+    /// <summary>Whether background decodes are still waiting to be uploaded.</summary>
+    public int pendingCount => _pending.Count;
+
+    private TextureRegion upload(TextureSource source, Task<Decoded>? decoded)
+    {
+        TextureRegion r;
         try
         {
-            r = load(source);
+            r = load(decoded is null ? decode(source) : decoded.GetAwaiter().GetResult()); // completed: no wait
         }
         catch (Exception ex)
         {
@@ -59,41 +110,23 @@ internal sealed class TextureCache : IDisposable
         return r;
     }
 
-    private TextureRegion load(TextureSource source)
+    private TextureRegion load(Decoded d)
     {
-        var (pixels, w, h) = decode(source);
-        if (useAtlas && w <= kMaxAtlasSide && h <= kMaxAtlasSide)
-            return place(pixels, w, h);
-        var tex = new Texture2D(_device, w, h);
-        tex.SetData(pixels);
+        if (useAtlas && d.w <= kMaxAtlasSide && d.h <= kMaxAtlasSide)
+            return place(d.pixels, d.w, d.h);
+        var tex = new Texture2D(_device, d.w, d.h);
+        tex.SetData(d.pixels, 0, d.w * d.h);
         _owned.Add(tex);
         return new TextureRegion(tex, 0, 0);
     }
 
-    /// <summary>Premultiplied RGBA pixels of a source.</summary>
-    private (Color[] pixels, int w, int h) decode(TextureSource source)
+    /// <summary>Premultiplied pixels of a picture, row by row from the top.</summary>
+    internal readonly record struct Decoded(Color[] pixels, int w, int h);
+
+    private static Decoded decode(TextureSource source)
     {
-        Texture2D? tmp = null;
-        try
-        {
-            if (source.filePath is { } path)
-                tmp = Texture2D.FromFile(_device, path, DefaultColorProcessors.PremultiplyAlpha);
-            else if (source.encoded is { } bytes)
-            {
-                using var ms = new MemoryStream(bytes);
-                tmp = Texture2D.FromStream(_device, ms, DefaultColorProcessors.PremultiplyAlpha);
-            }
-            if (tmp is not null)
-            {
-                var data = new Color[tmp.Width * tmp.Height];
-                tmp.GetData(data);
-                return (data, tmp.Width, tmp.Height);
-            }
-        }
-        finally
-        {
-            tmp?.Dispose();
-        }
+        if (source.filePath is not null || source.encoded is not null)
+            return decodeImage(source);
         var rgba = source.rgba!;
         var px = new Color[source.width * source.height];
         for (int i = 0, j = 0; i < px.Length; i++, j += 4)
@@ -101,7 +134,19 @@ internal sealed class TextureCache : IDisposable
             var a = rgba[j + 3];
             px[i] = new Color((byte)(rgba[j] * a / 255), (byte)(rgba[j + 1] * a / 255), (byte)(rgba[j + 2] * a / 255), a);
         }
-        return (px, source.width, source.height);
+        return new Decoded(px, source.width, source.height);
+    }
+
+    // Decodes as the framework's own texture loading does (RGBA, then its premultiplication), but
+    // needs no graphics device, so it runs on any thread.
+    internal static Decoded decodeImage(TextureSource source)
+    {
+        var bytes = source.encoded ?? File.ReadAllBytes(source.filePath!);
+        var image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        DefaultColorProcessors.PremultiplyAlpha(image.Data);
+        var px = new Color[image.Width * image.Height];
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color>(image.Data.AsSpan(0, px.Length * 4)).CopyTo(px);
+        return new Decoded(px, image.Width, image.Height);
     }
 
     private TextureRegion place(Color[] pixels, int w, int h)
@@ -123,7 +168,7 @@ internal sealed class TextureCache : IDisposable
             _shelfY = 0;
             _shelfHeight = 0;
         }
-        var padded = new Color[pw * ph];
+        var padded = System.Buffers.ArrayPool<Color>.Shared.Rent(pw * ph);
         for (var y = 0; y < ph; y++)
         {
             var sy = Math.Clamp(y - kPad, 0, h - 1);
@@ -133,7 +178,8 @@ internal sealed class TextureCache : IDisposable
                 padded[y * pw + x] = pixels[sy * w + sx];
             }
         }
-        _page.SetData(0, new Rectangle(_shelfX, _shelfY, pw, ph), padded, 0, padded.Length);
+        _page.SetData(0, new Rectangle(_shelfX, _shelfY, pw, ph), padded, 0, pw * ph);
+        System.Buffers.ArrayPool<Color>.Shared.Return(padded);
         var region = new TextureRegion(_page, _shelfX + kPad, _shelfY + kPad);
         _shelfX += pw;
         _shelfHeight = Math.Max(_shelfHeight, ph);
@@ -154,6 +200,7 @@ internal sealed class TextureCache : IDisposable
         _owned.Clear();
         _magenta?.Dispose();
         _regions.Clear();
+        _pending.Clear();
         _page = null;
     }
 }
