@@ -20,7 +20,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "--frames")
             return Frames(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int f) ? f : 3600, mode);
         if (args.Length > 0 && args[0] == "--spikes")
-            return Spikes(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 20000, mode);
+            return Spikes(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 20000, mode, args.Contains("warm"));
         if (args.Length > 0 && args[0] == "--allocs")
             return AllocBench.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int a) ? a : 20000, mode);
         if (args.Length > 0 && args[0] == "--memory")
@@ -98,22 +98,29 @@ public static class Program
         return 0;
     }
 
-    // The slowest frames of the headless host (no drawing), each with the log lines it wrote: where the game's own work spikes.
-    private static int Spikes(int frames, Trevanto.Model.Flow.GameMode mode)
+    // The slowest frames of the headless host (no drawing), each with the log lines it wrote and the methods compiled in it:
+    // where the game's own work spikes ("warm": with the window's ahead-of-time compilation of our code first).
+    private static int Spikes(int frames, Trevanto.Model.Flow.GameMode mode, bool warm)
     {
         using var game = new BenchGame(mode: mode);
         var host = new HeadlessHost(game.world, 1f / 60f);
+        if (warm)
+            Console.WriteLine("compiled ahead: " + JitWarmUp.Run(typeof(Program).Assembly) + " methods");
         game.start(1f);
         var worst = new List<(double ms, int frame, string log)>();
         var sw = new System.Diagnostics.Stopwatch();
+        using var jit = new JitListener();
+        var frameTimes = new List<(DateTime start, DateTime end)>();
         var lines = new List<string>();
         game.world.logger.logged += e => lines.Add(e.message);
         for (int f = 0; f < frames; f++)
         {
             lines.Clear();
+            var t0 = DateTime.UtcNow;
             sw.Restart();
             host.step();
             sw.Stop();
+            frameTimes.Add((t0, DateTime.UtcNow));
             game.confirmEnd();
             string log = string.Join(" | ", lines.Take(6));
             worst.Add((sw.Elapsed.TotalMilliseconds, f, log));
@@ -124,9 +131,45 @@ public static class Program
             }
         }
         worst.Sort((a, b) => b.ms.CompareTo(a.ms));
+        Thread.Sleep(500);
         foreach (var (ms, frame, log) in worst.Take(25))
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,8:F2} ms  frame {1,6}  {2}", ms, frame, log));
+        {
+            var (start, end) = frameTimes[frame];
+            var jitted = jit.between(start, end);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,8:F2} ms  frame {1,6}  {2} methods compiled  {3}", ms, frame, jitted.Count, log));
+            if (jitted.Count > 0)
+                Console.WriteLine("      " + string.Join(", ", jitted.GroupBy(m => m).OrderByDescending(g => g.Count()).Take(12).Select(g => g.Key + " ×" + g.Count())));
+        }
         return 0;
+    }
+
+    /// <summary>Methods the JIT compiled (namespaces), with the time of each.</summary>
+    private sealed class JitListener : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly List<(DateTime at, string ns)> _methods = [];
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "MethodJittingStarted_V1" || e.Payload is null || e.PayloadNames is null)
+                return;
+            int i = e.PayloadNames.IndexOf("MethodNamespace");
+            var ns = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            int dot = ns.LastIndexOf('.');
+            lock (_methods)
+                _methods.Add((e.TimeStamp.ToUniversalTime(), ns));
+        }
+
+        public List<string> between(DateTime start, DateTime end)
+        {
+            lock (_methods)
+                return _methods.Where(m => m.at >= start && m.at <= end).Select(m => m.ns).ToList();
+        }
     }
 
     private static long settled()

@@ -56,6 +56,8 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     protected override void Initialize()
     {
         base.Initialize();
+        if (_options.warmUpCode && System.Reflection.Assembly.GetEntryAssembly() is { } entry)
+            JitWarmUp.Start(entry);
         world.makeCurrent();
         SynchronizationContext.SetSynchronizationContext(new Threading.MainThreadSynchronizationContext(world.mainThread));
         _fonts = new FontLibrary(world.assets.fonts, world.logger);
@@ -224,6 +226,7 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
             screenshotPath = path,
             fixedFrameSeconds = frameSeconds,
             silent = true,
+            warmUpCode = false,
             onReady = onReady,
         });
         host.Run();

@@ -23,6 +23,9 @@ public sealed class WindowHostOptions
     /// <summary>Write the last frame to this PNG file before stopping.</summary>
     public string? screenshotPath { get; init; }
 
+    /// <summary>Compile the program's own code on a background thread at start (see JitWarmUp).</summary>
+    public bool warmUpCode { get; init; } = true;
+
     /// <summary>Skip the sound device and use the silent service.</summary>
     public bool silent { get; init; }
 }
