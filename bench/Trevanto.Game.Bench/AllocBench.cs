@@ -40,9 +40,11 @@ public static class AllocBench
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes[f] = GC.GetAllocatedBytesForCurrentThread() - a0;
             game.confirmEnd();
-            if (f % 300 == 299)
+            if (f % 300 == 299 || (Environment.GetEnvironmentVariable("COVERAGE_TRACE") is not null && f % 30 == 0))
             {
                 var (c, q) = Coverage(list, game.world.mainCamera);
+                if (Environment.GetEnvironmentVariable("COVERAGE_TRACE") is not null)
+                    Console.WriteLine($"cov f{f} {c:F2} screens {q} quads {list.count} items");
                 coverage += c;
                 quads += q;
                 items += list.count;
@@ -91,6 +93,9 @@ public static class AllocBench
             var b = System.Numerics.Vector2.Transform(it.topRight, m);
             var c = System.Numerics.Vector2.Transform(it.bottomRight, m);
             var d = System.Numerics.Vector2.Transform(it.bottomLeft, m);
+            var ar = Math.Abs((a.X * b.Y - b.X * a.Y) + (b.X * c.Y - c.X * b.Y) + (c.X * d.Y - d.X * c.Y) + (d.X * a.Y - a.X * d.Y)) / 2 / (cam.pixelWidth * cam.pixelHeight);
+            if (Environment.GetEnvironmentVariable("COVERAGE_ITEMS") is not null && ar > 0.03)
+                Console.WriteLine($"  item {it.texture.key} {ar:F2} blend {it.blend} alpha {it.color.a:F2}");
             area += Math.Abs((a.X * b.Y - b.X * a.Y) + (b.X * c.Y - c.X * b.Y) + (c.X * d.Y - d.X * c.Y) + (d.X * a.Y - a.X * d.Y)) / 2;
             quads++;
         }

@@ -128,6 +128,24 @@ public sealed class FrameRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Loads every font face and rasterises the digits at the usual text sizes (a window does this before
+    /// its first frame): scores and counters then never build a face or fill its atlas mid-game.
+    /// </summary>
+    public void warmUpFonts()
+    {
+        foreach (var name in Fonts.files.Keys)
+        {
+            if (_fonts.system(name) is not { } system)
+                continue;
+            foreach (var px in _glyphSizes)
+            {
+                if (px is >= 10 and <= 96)
+                    system.GetFont(px).DrawText(_glyphWarmer, "0123456789", XnaVector2.Zero, XnaColor.White);
+            }
+        }
+    }
+
     private static float textScale(in DrawItem it) => MathF.Sqrt(MathF.Abs(it.matrix.M11 * it.matrix.M22 - it.matrix.M12 * it.matrix.M21));
 
     private void drawQuad(in DrawItem it, Matrix3x2 view, BlendState blend)
