@@ -21,6 +21,8 @@ public static class Program
             return Frames(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int f) ? f : 3600, mode);
         if (args.Length > 0 && args[0] == "--spikes")
             return Spikes(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 20000, mode, args.Contains("warm"));
+        if (args.Length > 2 && args[0] == "--shots")
+            return Shot.Run(args[1], args[2].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(), mode);
         if (args.Length > 0 && args[0] == "--allocs")
             return AllocBench.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int a) ? a : 20000, mode);
         if (args.Length > 0 && args[0] == "--memory")

@@ -63,7 +63,7 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         _fonts = new FontLibrary(world.assets.fonts, world.logger);
         world.textMeasurer = _fonts;
         _renderer = new FrameRenderer(GraphicsDevice, _fonts, world.logger);
-        _renderer.warmUpFonts();
+        _renderer.warmUp();
         world.screenCapture = this;
         if (!_options.silent)
             world.audio = MonoGameAudioService.Create(world.assets, world.logger);

@@ -23,6 +23,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly DrawList _list = new();
     private SpriteRegistry? _preparedSprites;
     private int _preparedVersion = -1;
+    private int _expectedVersion = -1;
 
     public FrameRenderer(GraphicsDevice device, FontLibrary fonts, Logging.Logger logger)
     {
@@ -34,8 +35,7 @@ public sealed class FrameRenderer : IDisposable
         _glyphWarmer = new GlyphWarmer(device);
     }
 
-    /// <summary>Decode the pictures of sprites known but not shown yet in the background, and upload them a few
-    /// milliseconds a frame (off for one-off renders).</summary>
+    /// <summary>Decode the pictures of sprites the registry expects in the background (off for one-off renders).</summary>
     public bool prepareAhead { get; init; } = true;
 
     public int lastItemCount { get; private set; }
@@ -79,22 +79,20 @@ public sealed class FrameRenderer : IDisposable
     /// </summary>
     private void prepareKnownSprites(SpriteRegistry sprites)
     {
-        if (prepareAhead)
-            _textures.uploadDecoded(kUploadBudgetMilliseconds);
+        if (prepareAhead && (!ReferenceEquals(sprites, _preparedSprites) || sprites.expectedVersion != _expectedVersion))
+        {
+            foreach (var s in sprites.expected)
+                _textures.prefetch(s.texture);
+            _expectedVersion = sprites.expectedVersion;
+        }
         if (ReferenceEquals(sprites, _preparedSprites) && sprites.version == _preparedVersion)
             return;
+        // In the order they became known, as always: the atlas layout does not depend on what was decoded ahead.
         foreach (var s in sprites.known)
-        {
-            if (prepareAhead)
-                _textures.prefetch(s.texture);
-            else
-                _textures.get(s.texture);
-        }
+            _textures.get(s.texture);
         _preparedSprites = sprites;
         _preparedVersion = sprites.version;
     }
-
-    private const double kUploadBudgetMilliseconds = 2;
 
     /// <summary>
     /// Uploads every texture and rasterises every glyph the frame needs before its first draw call:
@@ -103,6 +101,7 @@ public sealed class FrameRenderer : IDisposable
     /// </summary>
     private void prepareItems(ReadOnlySpan<DrawItem> items, float screenPixelsPerUnit)
     {
+        warmQueuedGlyphs();
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
@@ -129,20 +128,44 @@ public sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>
-    /// Loads every font face and rasterises the digits at the usual text sizes (a window does this before
-    /// its first frame): scores and counters then never build a face or fill its atlas mid-game.
+    /// Readies what the first minutes of play would otherwise make mid-frame (a window calls this before its
+    /// first frame): two atlas pages, every font face, the digits at the usual text sizes; and queues the letters at those sizes, rasterised a little at the start of each
+    /// frame (see <see cref="kGlyphBudgetMilliseconds"/>): names, scores and counters then seldom fill
+    /// an atlas mid-game.
     /// </summary>
-    public void warmUpFonts()
+    public void warmUp()
     {
+        _textures.reservePages(2);
         foreach (var name in Fonts.files.Keys)
         {
             if (_fonts.system(name) is not { } system)
                 continue;
             foreach (var px in _glyphSizes)
             {
-                if (px is >= 10 and <= 96)
-                    system.GetFont(px).DrawText(_glyphWarmer, "0123456789", XnaVector2.Zero, XnaColor.White);
+                if (px is < 10 or > 96)
+                    continue;
+                system.GetFont(px).DrawText(_glyphWarmer, "0123456789", XnaVector2.Zero, XnaColor.White);
+                foreach (var chunk in _warmLetters)
+                    _glyphQueue.Enqueue((name, px, chunk));
             }
+        }
+    }
+
+    private const double kGlyphBudgetMilliseconds = 0.5;
+
+    private static readonly string[] _warmLetters = ["ABCDEFGHIJKLM", "NOPQRSTUVWXYZ", "abcdefghijklm", "nopqrstuvwxyz", "áéíóúàèñüöäçß", ".,:;!?-+×%()'"];
+
+    private readonly Queue<(string face, int px, string text)> _glyphQueue = new();
+
+    private void warmQueuedGlyphs()
+    {
+        if (_glyphQueue.Count == 0)
+            return;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_glyphQueue.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < kGlyphBudgetMilliseconds)
+        {
+            var (face, px, text) = _glyphQueue.Dequeue();
+            _fonts.system(face)?.GetFont(px).DrawText(_glyphWarmer, text, XnaVector2.Zero, XnaColor.White);
         }
     }
 

@@ -20,8 +20,8 @@ internal sealed class TextureCache : IDisposable
     private readonly GraphicsDevice _device;
     private readonly Logger _logger;
     private readonly Dictionary<TextureSource, TextureRegion> _regions = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<TextureSource, Task<Decoded>> _pending = new(ReferenceEqualityComparer.Instance);
-    private readonly List<TextureSource> _done = [];
+    private readonly Dictionary<TextureSource, Task<Prepared>> _pending = new(ReferenceEqualityComparer.Instance);
+    private readonly Queue<Texture2D> _spare = new();
     private readonly List<Texture2D> _owned = [];
     private Texture2D? _magenta;
     private Texture2D? _page;
@@ -48,57 +48,42 @@ internal sealed class TextureCache : IDisposable
         if (source.failed)
             return new TextureRegion(magenta, 0, 0);
         // A decode begun in the background is used when it is done, else the picture is decoded here.
-        Task<Decoded>? pending = null;
+        Task<Prepared>? pending = null;
         if (_pending.Remove(source, out var p) && p.IsCompleted)
             pending = p;
         return upload(source, pending);
     }
 
     /// <summary>
-    /// Starts decoding a file or encoded picture on a worker thread, so that its upload later (see
-    /// <see cref="uploadDecoded"/>) costs the frame only the copy to the graphics device.
+    /// Starts decoding a file or encoded picture on a worker thread, so that its upload when it is first
+    /// needed costs the frame only the copy to the graphics device.
     /// </summary>
     public void prefetch(TextureSource source)
     {
         if (source.failed || _regions.ContainsKey(source) || _pending.ContainsKey(source))
             return;
         if (source.filePath is null && source.encoded is null)
-        {
-            get(source);
-            return;
-        }
-        _pending[source] = Task.Run(() => decodeImage(source));
+            return; // pixels in memory: nothing to decode
+        var atlas = useAtlas;
+        _pending[source] = Task.Run(() => prepare(decodeImage(source), atlas));
     }
 
-    /// <summary>Uploads the pictures decoded in the background, until the time budget is spent.</summary>
-    public void uploadDecoded(double budgetMilliseconds)
+    /// <summary>
+    /// Makes atlas pages before they are needed (a window does this before its first frame): making a
+    /// page costs the software rasteriser about 10 ms, which the frame that filled the last page paid.
+    /// </summary>
+    public void reservePages(int count)
     {
-        if (_pending.Count == 0)
-            return;
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        _done.Clear();
-        foreach (var (source, task) in _pending)
-        {
-            if (task.IsCompleted)
-                _done.Add(source);
-        }
-        foreach (var source in _done)
-        {
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMilliseconds)
-                break;
-            get(source);
-        }
+        while (_spare.Count + pageCount < count)
+            _spare.Enqueue(new Texture2D(_device, kPageSize, kPageSize));
     }
 
-    /// <summary>Whether background decodes are still waiting to be uploaded.</summary>
-    public int pendingCount => _pending.Count;
-
-    private TextureRegion upload(TextureSource source, Task<Decoded>? decoded)
+    private TextureRegion upload(TextureSource source, Task<Prepared>? prepared)
     {
         TextureRegion r;
         try
         {
-            r = load(decoded is null ? decode(source) : decoded.GetAwaiter().GetResult()); // completed: no wait
+            r = load(prepared is null ? prepare(decode(source), useAtlas) : prepared.GetAwaiter().GetResult()); // completed: no wait
         }
         catch (Exception ex)
         {
@@ -110,18 +95,21 @@ internal sealed class TextureCache : IDisposable
         return r;
     }
 
-    private TextureRegion load(Decoded d)
+    private TextureRegion load(Prepared p)
     {
-        if (useAtlas && d.w <= kMaxAtlasSide && d.h <= kMaxAtlasSide)
-            return place(d.pixels, d.w, d.h);
-        var tex = new Texture2D(_device, d.w, d.h);
-        tex.SetData(d.pixels, 0, d.w * d.h);
+        if (p.padded)
+            return place(p.pixels, p.w, p.h);
+        var tex = new Texture2D(_device, p.w, p.h);
+        tex.SetData(p.pixels, 0, p.w * p.h);
         _owned.Add(tex);
         return new TextureRegion(tex, 0, 0);
     }
 
     /// <summary>Premultiplied pixels of a picture, row by row from the top.</summary>
     internal readonly record struct Decoded(Color[] pixels, int w, int h);
+
+    /// <summary>Pixels ready for the device: for an atlas page with the margin around (w, h the inner size).</summary>
+    private readonly record struct Prepared(Color[] pixels, int w, int h, bool padded);
 
     private static Decoded decode(TextureSource source)
     {
@@ -149,7 +137,26 @@ internal sealed class TextureCache : IDisposable
         return new Decoded(px, image.Width, image.Height);
     }
 
-    private TextureRegion place(Color[] pixels, int w, int h)
+    // Edge pixels repeated into the margin, so filtering never picks up a neighbour on the page.
+    private static Prepared prepare(Decoded d, bool atlas)
+    {
+        if (!atlas || d.w > kMaxAtlasSide || d.h > kMaxAtlasSide)
+            return new Prepared(d.pixels, d.w, d.h, false);
+        int w = d.w, h = d.h, pw = w + 2 * kPad, ph = h + 2 * kPad;
+        var padded = new Color[pw * ph];
+        var pixels = d.pixels;
+        for (var y = 0; y < ph; y++)
+        {
+            var sy = Math.Clamp(y - kPad, 0, h - 1);
+            var row = y * pw;
+            Array.Fill(padded, pixels[sy * w], row, kPad);
+            Array.Copy(pixels, sy * w, padded, row + kPad, w);
+            Array.Fill(padded, pixels[sy * w + w - 1], row + kPad + w, kPad);
+        }
+        return new Prepared(padded, w, h, true);
+    }
+
+    private TextureRegion place(Color[] padded, int w, int h)
     {
         var pw = w + 2 * kPad;
         var ph = h + 2 * kPad;
@@ -161,25 +168,14 @@ internal sealed class TextureCache : IDisposable
         }
         if (_page is null || _shelfY + ph > kPageSize)
         {
-            _page = new Texture2D(_device, kPageSize, kPageSize);
+            _page = _spare.Count > 0 ? _spare.Dequeue() : new Texture2D(_device, kPageSize, kPageSize);
             _owned.Add(_page);
             pageCount++;
             _shelfX = 0;
             _shelfY = 0;
             _shelfHeight = 0;
         }
-        var padded = System.Buffers.ArrayPool<Color>.Shared.Rent(pw * ph);
-        for (var y = 0; y < ph; y++)
-        {
-            var sy = Math.Clamp(y - kPad, 0, h - 1);
-            for (var x = 0; x < pw; x++)
-            {
-                var sx = Math.Clamp(x - kPad, 0, w - 1);
-                padded[y * pw + x] = pixels[sy * w + sx];
-            }
-        }
         _page.SetData(0, new Rectangle(_shelfX, _shelfY, pw, ph), padded, 0, pw * ph);
-        System.Buffers.ArrayPool<Color>.Shared.Return(padded);
         var region = new TextureRegion(_page, _shelfX + kPad, _shelfY + kPad);
         _shelfX += pw;
         _shelfHeight = Math.Max(_shelfHeight, ph);
@@ -199,6 +195,8 @@ internal sealed class TextureCache : IDisposable
             t.Dispose();
         _owned.Clear();
         _magenta?.Dispose();
+        while (_spare.Count > 0)
+            _spare.Dequeue().Dispose();
         _regions.Clear();
         _pending.Clear();
         _page = null;

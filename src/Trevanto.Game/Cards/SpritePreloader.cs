@@ -6,8 +6,8 @@ using Trevanto.Model.Flow;
 namespace Trevanto.Game.Cards;
 
 /// <summary>
-/// Makes the sprites a game may show known to the sprite registry, a few a frame from the start of
-/// the deal, so that the renderer decodes their pictures in the background before they first show
+/// Announces the sprites a game may show to the sprite registry, a few a frame from the start of the
+/// deal, so that the renderer decodes their pictures in the background before they first show
 /// (otherwise the end of the deal, which turns up the hands and portraits, decoded a dozen at once).
 /// </summary>
 public sealed class SpritePreloader : Component
@@ -33,7 +33,7 @@ public sealed class SpritePreloader : Component
     public override void update()
     {
         for (int i = 0; i < kPerFrame && _names.Count > 0; i++)
-            world.sprites.tryGet(_names.Dequeue());
+            world.sprites.expect(_names.Dequeue());
     }
 
     /// <summary>The players' portraits first, then every card face, table top and flag, card back, particle,
