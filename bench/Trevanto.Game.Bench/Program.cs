@@ -89,14 +89,22 @@ public static class Program
         long first = settled();
         int firstObjects = game.world.objectCount;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "after game 1: {0:F1} MB managed, {1} scene objects", first / 1048576.0, firstObjects));
+        int quarter = Math.Max(1, games / 4);
+        long atQuarter = first, highest = first;
         for (int g = 2; g <= games; g++)
         {
             game.playGames(host, 1);
             long now = settled();
+            highest = Math.Max(highest, now);
+            if (g == quarter)
+                atQuarter = now;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "after game {0}: {1:F1} MB managed, {2} scene objects", g, now / 1048576.0, game.world.objectCount));
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "growth from game 1 to game {0}: {1:F2} MB, errors logged: {2}",
-            games, (settled() - first) / 1048576.0, game.world.logger.errorCount));
+        long last = settled();
+        // The log keeps its last 1000 lines, which fill in the first games: the growth after the first quarter is what accumulates.
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "growth from game 1 to game {0}: {1:F2} MB; from game {2} to game {0}: {3:F2} MB; highest {4:F1} MB; errors logged: {5}",
+            games, (last - first) / 1048576.0, quarter, (last - atQuarter) / 1048576.0, highest / 1048576.0, game.world.logger.errorCount));
         return 0;
     }
 
