@@ -10,8 +10,10 @@ public static class Program
 {
     // "--frames N [time]": frame time of a four-seat game (or a time game with its stopwatch) in full animation
     // in a window (run under Xvfb); "--memory G [time]": managed memory after G games in a row on the headless
-    // host; "--saves sync|service|service-cold [N]": main-thread time of each save (see SaveBench); "--language switch|fonts":
-    // language switch on the settings screen and font memory (see LanguageBench); else BenchmarkDotNet.
+    // host; "--allocs N [time]": managed allocations per frame and collections per game on the headless host (see AllocBench);
+    // "--saves sync|service|service-cold [N]": main-thread time of each save (see SaveBench); "--language switch|fonts":
+    // language switch on the settings screen and font memory (see LanguageBench); "--transitions R": each screen's
+    // transition work; else BenchmarkDotNet.
     public static int Main(string[] args)
     {
         if (args.Length > 1 && args[0] == "--language")
@@ -24,7 +26,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "--transitions")
             return Transitions(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int r) ? r : 20);
         if (args.Length > 0 && args[0] == "--spikes")
-            return Spikes(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 20000, mode);
+            return Spikes(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 20000, mode, args.Contains("warm"));
+        if (args.Length > 2 && args[0] == "--shots")
+            return Shot.Run(args[1], args[2].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(), mode);
+        if (args.Length > 0 && args[0] == "--allocs")
+            return AllocBench.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int a) ? a : 20000, mode);
         if (args.Length > 0 && args[0] == "--memory")
             return Memory(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int g) ? g : 10, mode);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
@@ -47,12 +53,35 @@ public static class Program
         var confirm = new GameObject(game.world, "Confirm");
         GameObject.DontDestroyOnLoad(confirm);
         confirm.addComponent<Confirmer>().game = game;
+        int[] gc0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         host.Run();
         const int kWarmUp = 120;
+        var st = host.stats;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             (mode == Trevanto.Model.Flow.GameMode.Time ? "time game" : "four-seat game") + ", 1280x960, {0} frames ({1} games finished): frame time mean {2:F2} ms, p50 {3:F2} ms, p99 {4:F2} ms, max {5:F2} ms",
-            host.stats.frameMilliseconds.Count - kWarmUp, game.gamesFinished, host.stats.mean(kWarmUp), host.stats.percentile(50, kWarmUp),
-            host.stats.percentile(99, kWarmUp), host.stats.frameMilliseconds.Skip(kWarmUp).DefaultIfEmpty().Max()));
+            st.frameMilliseconds.Count - kWarmUp, game.gamesFinished, st.mean(kWarmUp), st.percentile(50, kWarmUp),
+            st.percentile(99, kWarmUp), st.frameMilliseconds.Skip(kWarmUp).DefaultIfEmpty().Max()));
+        var fr = st.frames.Skip(kWarmUp).ToList();
+        string phase(string name, Func<FrameRecord, double> f) => string.Format(CultureInfo.InvariantCulture, "{0} p50 {1:F2} ms, p99 {2:F2} ms, max {3:F2} ms",
+            name, FrameStats.Percentile(fr.Select(f), 50), FrameStats.Percentile(fr.Select(f), 99), fr.Select(f).DefaultIfEmpty().Max());
+        Console.WriteLine("  " + phase("step", r => r.stepMilliseconds) + "; " + phase("draw", r => r.drawMilliseconds) + "; "
+            + phase("present", r => r.presentMilliseconds) + "; " + phase("rest", r => r.milliseconds - r.stepMilliseconds - r.drawMilliseconds - r.presentMilliseconds));
+        Console.WriteLine("  CPU time per frame: " + phase("main thread", r => r.mainCpuMilliseconds) + "; " + phase("process", r => r.processCpuMilliseconds));
+        var alloc = fr.Select(r => (double)r.allocatedBytes).ToList();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  allocated per frame: p50 {0} B, mean {1:F0} B, p99 {2} B, max {3} B, frames without allocation {4:P0}; collections gen0 {5}, gen1 {6}, gen2 {7}",
+            FrameStats.Percentile(alloc, 50), alloc.DefaultIfEmpty().Average(), FrameStats.Percentile(alloc, 99), alloc.DefaultIfEmpty().Max(),
+            alloc.Count(a => a == 0) / (double)Math.Max(1, alloc.Count),
+            GC.CollectionCount(0) - gc0[0], GC.CollectionCount(1) - gc0[1], GC.CollectionCount(2) - gc0[2]));
+        string show(int i)
+        {
+            var r = st.frames[i];
+            return string.Format(CultureInfo.InvariantCulture, "#{0} {1:F1} ms (step {2:F1}, draw {3:F1}, present {4:F1}, main CPU {5:F1}, {6} KB)",
+                i, r.milliseconds, r.stepMilliseconds, r.drawMilliseconds, r.presentMilliseconds, r.mainCpuMilliseconds, r.allocatedBytes / 1024);
+        }
+        var all = Enumerable.Range(kWarmUp, fr.Count);
+        Console.WriteLine("  slowest: " + string.Join(", ", all.OrderByDescending(i => st.frames[i].milliseconds).Take(8).Select(show)));
+        Console.WriteLine("  most main-thread CPU: " + string.Join(", ", all.OrderByDescending(i => st.frames[i].mainCpuMilliseconds).Take(8).Select(show)));
         host.Dispose();
         return 0;
     }
@@ -66,34 +95,50 @@ public static class Program
         long first = settled();
         int firstObjects = game.world.objectCount;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "after game 1: {0:F1} MB managed, {1} scene objects", first / 1048576.0, firstObjects));
+        int quarter = Math.Max(1, games / 4);
+        long atQuarter = first, highest = first;
         for (int g = 2; g <= games; g++)
         {
             game.playGames(host, 1);
             long now = settled();
+            highest = Math.Max(highest, now);
+            if (g == quarter)
+                atQuarter = now;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "after game {0}: {1:F1} MB managed, {2} scene objects", g, now / 1048576.0, game.world.objectCount));
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "growth from game 1 to game {0}: {1:F2} MB, errors logged: {2}",
-            games, (settled() - first) / 1048576.0, game.world.logger.errorCount));
+        long last = settled();
+        // The log keeps its last 1000 lines, which fill in the first games: the growth after the first quarter is what accumulates.
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "growth from game 1 to game {0}: {1:F2} MB; from game {2} to game {0}: {3:F2} MB; highest {4:F1} MB; errors logged: {5}",
+            games, (last - first) / 1048576.0, quarter, (last - atQuarter) / 1048576.0, highest / 1048576.0, game.world.logger.errorCount));
         return 0;
     }
 
-    // The slowest frames of the headless host (no drawing), each with the log lines it wrote: where the game's own work spikes.
-    private static int Spikes(int frames, Trevanto.Model.Flow.GameMode mode)
+    // The slowest frames of the headless host (no drawing), each with the log lines it wrote and the methods compiled in it:
+    // where the game's own work spikes ("warm": with the window's ahead-of-time compilation of our code first).
+    private static int Spikes(int frames, Trevanto.Model.Flow.GameMode mode, bool warm)
     {
         using var game = new BenchGame(mode: mode);
         var host = new HeadlessHost(game.world, 1f / 60f);
+        if (warm)
+            Console.WriteLine("compiled ahead: " + JitWarmUp.Run(typeof(Program).Assembly) + " methods");
         game.start(1f);
         var worst = new List<(double ms, int frame, string log)>();
         var sw = new System.Diagnostics.Stopwatch();
+        using var jit = new JitListener();
+        var frameTimes = new List<(DateTime start, DateTime end)>();
+        var lines = new List<string>();
+        game.world.logger.logged += e => lines.Add(e.message);
         for (int f = 0; f < frames; f++)
         {
-            int before = game.world.logger.entries.Count;
+            lines.Clear();
+            var t0 = DateTime.UtcNow;
             sw.Restart();
             host.step();
             sw.Stop();
+            frameTimes.Add((t0, DateTime.UtcNow));
             game.confirmEnd();
-            var entries = game.world.logger.entries;
-            string log = string.Join(" | ", entries.Skip(Math.Min(before, entries.Count)).Select(e => e.message).Take(6));
+            string log = string.Join(" | ", lines.Take(6));
             worst.Add((sw.Elapsed.TotalMilliseconds, f, log));
             if (worst.Count > 400)
             {
@@ -102,8 +147,15 @@ public static class Program
             }
         }
         worst.Sort((a, b) => b.ms.CompareTo(a.ms));
+        Thread.Sleep(500);
         foreach (var (ms, frame, log) in worst.Take(25))
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,8:F2} ms  frame {1,6}  {2}", ms, frame, log));
+        {
+            var (start, end) = frameTimes[frame];
+            var jitted = jit.between(start, end);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,8:F2} ms  frame {1,6}  {2} methods compiled  {3}", ms, frame, jitted.Count, log));
+            if (jitted.Count > 0)
+                Console.WriteLine("      " + string.Join(", ", jitted.GroupBy(m => m).OrderByDescending(g => g.Count()).Take(12).Select(g => g.Key + " ×" + g.Count())));
+        }
         return 0;
     }
 
@@ -152,6 +204,35 @@ public static class Program
         {
         }
         return 0;
+    }
+
+    /// <summary>Methods the JIT compiled (namespaces), with the time of each.</summary>
+    private sealed class JitListener : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly List<(DateTime at, string ns)> _methods = [];
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "MethodJittingStarted_V1" || e.Payload is null || e.PayloadNames is null)
+                return;
+            int i = e.PayloadNames.IndexOf("MethodNamespace");
+            var ns = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            int dot = ns.LastIndexOf('.');
+            lock (_methods)
+                _methods.Add((e.TimeStamp.ToUniversalTime(), ns));
+        }
+
+        public List<string> between(DateTime start, DateTime end)
+        {
+            lock (_methods)
+                return _methods.Where(m => m.at >= start && m.at <= end).Select(m => m.ns).ToList();
+        }
     }
 
     private static long settled()

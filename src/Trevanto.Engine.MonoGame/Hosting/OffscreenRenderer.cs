@@ -98,7 +98,7 @@ public sealed class OffscreenRenderer
             foreach (var t in world.findObjectsOfType<TextMesh>(includeInactive: true))
                 t.invalidate();
         }
-        var renderer = new FrameRenderer(device, fonts(world), world.logger);
+        var renderer = new FrameRenderer(device, fonts(world), world.logger) { prepareAhead = false };
         try
         {
             using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
@@ -116,6 +116,14 @@ public sealed class OffscreenRenderer
             renderer.Dispose();
         }
     });
+
+    /// <summary>Runs work with the graphics device on its thread.</summary>
+    internal T onDevice<T>(Func<GraphicsDevice, T> work)
+    {
+        T result = default!;
+        run(() => result = work(_game!.GraphicsDevice));
+        return result;
+    }
 
     private FontLibrary fonts(World world)
     {

@@ -23,6 +23,12 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     private FrameRenderer? _renderer;
     private readonly Stopwatch _runWatch = Stopwatch.StartNew();
     private long _frames;
+    private double _stepMs;
+    private double _drawMs;
+    private double _presentMs;
+    private long _allocatedAtStart;
+    private double _mainCpuAtStart;
+    private double _processCpuAtStart;
     private bool _closing;
     private long _lastSignature;
     private double _lastDrawAt = double.NegativeInfinity;
@@ -94,11 +100,14 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     protected override void Initialize()
     {
         base.Initialize();
+        if (_options.warmUpCode && System.Reflection.Assembly.GetEntryAssembly() is { } entry)
+            JitWarmUp.Start(entry);
         world.makeCurrent();
         SynchronizationContext.SetSynchronizationContext(new Threading.MainThreadSynchronizationContext(world.mainThread));
         _fonts = new FontLibrary(world.assets.fonts, world.logger);
         world.textMeasurer = _fonts;
         _renderer = new FrameRenderer(GraphicsDevice, _fonts, world.logger);
+        _renderer.warmUp();
         world.screenCapture = this;
         if (!_options.silent)
             world.audio = MonoGameAudioService.Create(world.assets, world.logger);
@@ -175,17 +184,25 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         bool interactive = _options.maxFrames == 0 && _options.fixedFrameSeconds is null;
         if (interactive)
             waitForFrameSlot();
+        double mainCpu = CpuClock.threadMilliseconds(), processCpu = CpuClock.processMilliseconds();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (_frameWatch.IsRunning)
-            stats.add(_frameWatch.Elapsed.TotalMilliseconds);
+        {
+            stats.add(new FrameRecord(_frameWatch.Elapsed.TotalMilliseconds, _stepMs, _drawMs, _presentMs,
+                mainCpu - _mainCpuAtStart, processCpu - _processCpuAtStart, allocated - _allocatedAtStart));
+        }
         _frameWatch.Restart();
         if (_toggleFullScreen)
         {
             _toggleFullScreen = false;
             toggleFullScreen();
         }
+        (_mainCpuAtStart, _processCpuAtStart, _allocatedAtStart) = (mainCpu, processCpu, allocated);
+        _drawMs = _presentMs = 0;
         readInput();
         var dt = _options.fixedFrameSeconds ?? (float)gameTime.ElapsedGameTime.TotalSeconds;
         world.step(dt);
+        _stepMs = _frameWatch.Elapsed.TotalMilliseconds;
         base.Update(gameTime);
         // A frame that would look exactly like the last one drawn is not drawn again (redrawn now and
         // then all the same, for window managers that lose the picture).
@@ -294,8 +311,10 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     protected override void Draw(GameTime gameTime)
     {
         var pp = GraphicsDevice.PresentationParameters;
+        var drawStart = _frameWatch.Elapsed.TotalMilliseconds;
         _renderer!.renderCollected(world, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Draw(gameTime);
+        _drawMs = _frameWatch.Elapsed.TotalMilliseconds - drawStart;
         _frames++;
         framesDrawn++;
         if (_options.maxFrames > 0 && _frames >= _options.maxFrames && !_closing)
@@ -305,6 +324,15 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
                 writeScreenshot(path, pp.BackBufferWidth, pp.BackBufferHeight);
             Exit();
         }
+    }
+
+    protected override void EndDraw()
+    {
+        var start = _frameWatch.Elapsed.TotalMilliseconds;
+        base.EndDraw();
+        _presentMs = _frameWatch.Elapsed.TotalMilliseconds - start;
+        if (framesDrawn == 1)
+            firstFrameDrawn?.Invoke();
     }
 
     /// <summary>Renders the current world state into a PNG file of the given size.</summary>
@@ -337,13 +365,6 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         }
     }
 
-    protected override void EndDraw()
-    {
-        base.EndDraw();
-        if (framesDrawn == 1)
-            firstFrameDrawn?.Invoke();
-    }
-
     protected override void UnloadContent()
     {
         _renderer?.Dispose();
@@ -366,6 +387,7 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
             screenshotPath = path,
             fixedFrameSeconds = frameSeconds,
             silent = true,
+            warmUpCode = false,
             onReady = onReady,
         });
         host.Run();

@@ -35,6 +35,9 @@ public sealed class WindowHostOptions
     /// <summary>Frames per second at most while the picture stands still (input is still read every frame).</summary>
     public int idleFrameCap { get; init; } = 30;
 
+    /// <summary>Compile the program's own code on a background thread at start (see JitWarmUp).</summary>
+    public bool warmUpCode { get; init; } = true;
+
     /// <summary>Skip the sound device and use the silent service.</summary>
     public bool silent { get; init; }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework.Graphics;
 using Trevanto.Engine.Core;
@@ -17,9 +18,12 @@ public sealed class FrameRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly FontLibrary _fonts;
     private readonly TextSink _textSink;
+    private readonly GlyphWarmer _glyphWarmer;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLayout, StrongBox<int>> _warmedAt = [];
     private readonly DrawList _list = new();
     private SpriteRegistry? _preparedSprites;
     private int _preparedVersion = -1;
+    private int _expectedVersion = -1;
 
     public FrameRenderer(GraphicsDevice device, FontLibrary fonts, Logging.Logger logger)
     {
@@ -28,7 +32,11 @@ public sealed class FrameRenderer : IDisposable
         _batch = new QuadBatch(device);
         _textures = new TextureCache(device, logger);
         _textSink = new TextSink(this);
+        _glyphWarmer = new GlyphWarmer(device);
     }
+
+    /// <summary>Decode the pictures of sprites the registry expects in the background (off for one-off renders).</summary>
+    public bool prepareAhead { get; init; } = true;
 
     public int lastItemCount { get; private set; }
     public int lastDrawCalls { get; private set; }
@@ -53,13 +61,15 @@ public sealed class FrameRenderer : IDisposable
         prepareKnownSprites(world.sprites);
         var cam = world.mainCamera;
         var bg = cam.backgroundColor;
-        _device.Clear(new XnaColor(bg.r, bg.g, bg.b, 1f));
         // The image may differ in size from the screen (share pictures): scale the screen mapping to it.
         var sx = width / cam.pixelWidth;
         var sy = height / cam.pixelHeight;
         var view = cam.worldToScreenMatrix * Matrix3x2.CreateScale(sx, sy);
-        _batch.begin(width, height);
         var items = _list.items;
+        var screenPixelsPerUnit = cam.pixelsPerUnitOnScreen * MathF.Max(sx, sy);
+        prepareItems(items, screenPixelsPerUnit);
+        _device.Clear(new XnaColor(bg.r, bg.g, bg.b, 1f));
+        _batch.begin(width, height);
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
@@ -68,7 +78,7 @@ public sealed class FrameRenderer : IDisposable
             if (it.kind == DrawKind.Quad && it.texture is not null)
                 drawQuad(it, view, blend);
             else if (it.kind == DrawKind.Text && it.text is not null)
-                drawText(it, view, blend, cam.pixelsPerUnitOnScreen * MathF.Max(sx, sy));
+                drawText(it, view, blend, screenPixelsPerUnit);
         }
         _batch.flush();
         lastItemCount = items.Length;
@@ -82,13 +92,97 @@ public sealed class FrameRenderer : IDisposable
     /// </summary>
     private void prepareKnownSprites(SpriteRegistry sprites)
     {
+        if (prepareAhead && (!ReferenceEquals(sprites, _preparedSprites) || sprites.expectedVersion != _expectedVersion))
+        {
+            foreach (var s in sprites.expected)
+                _textures.prefetch(s.texture);
+            _expectedVersion = sprites.expectedVersion;
+        }
         if (ReferenceEquals(sprites, _preparedSprites) && sprites.version == _preparedVersion)
             return;
+        // In the order they became known, as always: the atlas layout does not depend on what was decoded ahead.
         foreach (var s in sprites.known)
             _textures.get(s.texture);
         _preparedSprites = sprites;
         _preparedVersion = sprites.version;
     }
+
+    /// <summary>
+    /// Uploads every texture and rasterises every glyph the frame needs before its first draw call:
+    /// changing a texture that draws of the same frame already use makes a software rasteriser finish
+    /// those draws first, which made each first appearance of a text or picture a slow frame.
+    /// </summary>
+    private void prepareItems(ReadOnlySpan<DrawItem> items, float screenPixelsPerUnit)
+    {
+        warmQueuedGlyphs();
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            if (it.kind == DrawKind.Quad && it.texture is not null)
+            {
+                _textures.get(it.texture);
+            }
+            else if (it.kind == DrawKind.Text && it.text is { } layout)
+            {
+                var px = GlyphPixels(layout.size * textScale(it) * screenPixelsPerUnit);
+                var warmed = _warmedAt.GetOrCreateValue(layout);
+                if (warmed.Value == px || _fonts.system(layout.font) is not { } system)
+                    continue;
+                warmed.Value = px;
+                var font = system.GetFont(px);
+                var runs = layout.runs;
+                for (var r = 0; r < runs.Count; r++)
+                {
+                    if (runs[r].text.Length > 0)
+                        font.DrawText(_glyphWarmer, runs[r].text, XnaVector2.Zero, XnaColor.White);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Readies what the first minutes of play would otherwise make mid-frame (a window calls this before its
+    /// first frame): two atlas pages, every font face, the digits at the usual text sizes; and queues the letters at those sizes, rasterised a little at the start of each
+    /// frame (see <see cref="kGlyphBudgetMilliseconds"/>): names, scores and counters then seldom fill
+    /// an atlas mid-game.
+    /// </summary>
+    public void warmUp()
+    {
+        _textures.reservePages(2);
+        foreach (var name in Fonts.files.Keys)
+        {
+            if (_fonts.system(name) is not { } system)
+                continue;
+            foreach (var px in _glyphSizes)
+            {
+                if (px is < 10 or > 96)
+                    continue;
+                system.GetFont(px).DrawText(_glyphWarmer, "0123456789", XnaVector2.Zero, XnaColor.White);
+                foreach (var chunk in _warmLetters)
+                    _glyphQueue.Enqueue((name, px, chunk));
+            }
+        }
+    }
+
+    private const double kGlyphBudgetMilliseconds = 0.5;
+
+    private static readonly string[] _warmLetters = ["ABCDEFGHIJKLM", "NOPQRSTUVWXYZ", "abcdefghijklm", "nopqrstuvwxyz", "áéíóúàèñüöäçß", ".,:;!?-+×%()'"];
+
+    private readonly Queue<(string face, int px, string text)> _glyphQueue = new();
+
+    private void warmQueuedGlyphs()
+    {
+        if (_glyphQueue.Count == 0)
+            return;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_glyphQueue.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < kGlyphBudgetMilliseconds)
+        {
+            var (face, px, text) = _glyphQueue.Dequeue();
+            _fonts.system(face)?.GetFont(px).DrawText(_glyphWarmer, text, XnaVector2.Zero, XnaColor.White);
+        }
+    }
+
+    private static float textScale(in DrawItem it) => MathF.Sqrt(MathF.Abs(it.matrix.M11 * it.matrix.M22 - it.matrix.M12 * it.matrix.M21));
 
     private void drawQuad(in DrawItem it, Matrix3x2 view, BlendState blend)
     {
@@ -118,8 +212,7 @@ public sealed class FrameRenderer : IDisposable
         if (system is null)
             return;
         // Rasterise at the on-screen size (allowing for the object's scale) so glyphs stay crisp.
-        var scale = MathF.Sqrt(MathF.Abs(it.matrix.M11 * it.matrix.M22 - it.matrix.M12 * it.matrix.M21));
-        var px = GlyphPixels(layout.size * scale * screenPixelsPerUnit);
+        var px = GlyphPixels(layout.size * textScale(it) * screenPixelsPerUnit);
         var font = system.GetFont(px);
         var k = layout.size / px;
         _textSink.blend = blend;
@@ -175,6 +268,17 @@ public sealed class FrameRenderer : IDisposable
     {
         _batch.Dispose();
         _textures.Dispose();
+    }
+
+    /// <summary>Lets the font library rasterise and upload glyphs, and drops their quads.</summary>
+    private sealed class GlyphWarmer(GraphicsDevice device) : IFontStashRenderer2
+    {
+        public GraphicsDevice GraphicsDevice => device;
+
+        public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+            ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+        {
+        }
     }
 
     /// <summary>Receives glyph quads from the font library and maps them from font pixels to the screen.</summary>

@@ -20,6 +20,8 @@ internal sealed class TextureCache : IDisposable
     private readonly GraphicsDevice _device;
     private readonly Logger _logger;
     private readonly Dictionary<TextureSource, TextureRegion> _regions = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TextureSource, Task<Prepared>> _pending = new(ReferenceEqualityComparer.Instance);
+    private readonly Queue<Texture2D> _spare = new();
     private readonly List<Texture2D> _owned = [];
     private Texture2D? _magenta;
     private Texture2D? _page;
@@ -45,9 +47,43 @@ internal sealed class TextureCache : IDisposable
             return r;
         if (source.failed)
             return new TextureRegion(magenta, 0, 0);
+        // A decode begun in the background is used when it is done, else the picture is decoded here.
+        Task<Prepared>? pending = null;
+        if (_pending.Remove(source, out var p) && p.IsCompleted)
+            pending = p;
+        return upload(source, pending);
+    }
+
+    /// <summary>
+    /// Starts decoding a file or encoded picture on a worker thread, so that its upload when it is first
+    /// needed costs the frame only the copy to the graphics device.
+    /// </summary>
+    public void prefetch(TextureSource source)
+    {
+        if (source.failed || _regions.ContainsKey(source) || _pending.ContainsKey(source))
+            return;
+        if (source.filePath is null && source.encoded is null)
+            return; // pixels in memory: nothing to decode
+        var atlas = useAtlas;
+        _pending[source] = Task.Run(() => prepare(decodeImage(source), atlas));
+    }
+
+    /// <summary>
+    /// Makes atlas pages before they are needed (a window does this before its first frame): making a
+    /// page costs the software rasteriser about 10 ms, which the frame that filled the last page paid.
+    /// </summary>
+    public void reservePages(int count)
+    {
+        while (_spare.Count + pageCount < count)
+            _spare.Enqueue(new Texture2D(_device, kPageSize, kPageSize));
+    }
+
+    private TextureRegion upload(TextureSource source, Task<Prepared>? prepared)
+    {
+        TextureRegion r;
         try
         {
-            r = load(source);
+            r = load(prepared is null ? prepare(decode(source), useAtlas) : prepared.GetAwaiter().GetResult()); // completed: no wait
         }
         catch (Exception ex)
         {
@@ -59,41 +95,26 @@ internal sealed class TextureCache : IDisposable
         return r;
     }
 
-    private TextureRegion load(TextureSource source)
+    private TextureRegion load(Prepared p)
     {
-        var (pixels, w, h) = decode(source);
-        if (useAtlas && w <= kMaxAtlasSide && h <= kMaxAtlasSide)
-            return place(pixels, w, h);
-        var tex = new Texture2D(_device, w, h);
-        tex.SetData(pixels);
+        if (p.padded)
+            return place(p.pixels, p.w, p.h);
+        var tex = new Texture2D(_device, p.w, p.h);
+        tex.SetData(p.pixels, 0, p.w * p.h);
         _owned.Add(tex);
         return new TextureRegion(tex, 0, 0);
     }
 
-    /// <summary>Premultiplied RGBA pixels of a source.</summary>
-    private (Color[] pixels, int w, int h) decode(TextureSource source)
+    /// <summary>Premultiplied pixels of a picture, row by row from the top.</summary>
+    internal readonly record struct Decoded(Color[] pixels, int w, int h);
+
+    /// <summary>Pixels ready for the device: for an atlas page with the margin around (w, h the inner size).</summary>
+    private readonly record struct Prepared(Color[] pixels, int w, int h, bool padded);
+
+    private static Decoded decode(TextureSource source)
     {
-        Texture2D? tmp = null;
-        try
-        {
-            if (source.filePath is { } path)
-                tmp = Texture2D.FromFile(_device, path, DefaultColorProcessors.PremultiplyAlpha);
-            else if (source.encoded is { } bytes)
-            {
-                using var ms = new MemoryStream(bytes);
-                tmp = Texture2D.FromStream(_device, ms, DefaultColorProcessors.PremultiplyAlpha);
-            }
-            if (tmp is not null)
-            {
-                var data = new Color[tmp.Width * tmp.Height];
-                tmp.GetData(data);
-                return (data, tmp.Width, tmp.Height);
-            }
-        }
-        finally
-        {
-            tmp?.Dispose();
-        }
+        if (source.filePath is not null || source.encoded is not null)
+            return decodeImage(source);
         var rgba = source.rgba!;
         var px = new Color[source.width * source.height];
         for (int i = 0, j = 0; i < px.Length; i++, j += 4)
@@ -101,10 +122,41 @@ internal sealed class TextureCache : IDisposable
             var a = rgba[j + 3];
             px[i] = new Color((byte)(rgba[j] * a / 255), (byte)(rgba[j + 1] * a / 255), (byte)(rgba[j + 2] * a / 255), a);
         }
-        return (px, source.width, source.height);
+        return new Decoded(px, source.width, source.height);
     }
 
-    private TextureRegion place(Color[] pixels, int w, int h)
+    // Decodes as the framework's own texture loading does (RGBA, then its premultiplication), but
+    // needs no graphics device, so it runs on any thread.
+    internal static Decoded decodeImage(TextureSource source)
+    {
+        var bytes = source.encoded ?? File.ReadAllBytes(source.filePath!);
+        var image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        DefaultColorProcessors.PremultiplyAlpha(image.Data);
+        var px = new Color[image.Width * image.Height];
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color>(image.Data.AsSpan(0, px.Length * 4)).CopyTo(px);
+        return new Decoded(px, image.Width, image.Height);
+    }
+
+    // Edge pixels repeated into the margin, so filtering never picks up a neighbour on the page.
+    private static Prepared prepare(Decoded d, bool atlas)
+    {
+        if (!atlas || d.w > kMaxAtlasSide || d.h > kMaxAtlasSide)
+            return new Prepared(d.pixels, d.w, d.h, false);
+        int w = d.w, h = d.h, pw = w + 2 * kPad, ph = h + 2 * kPad;
+        var padded = new Color[pw * ph];
+        var pixels = d.pixels;
+        for (var y = 0; y < ph; y++)
+        {
+            var sy = Math.Clamp(y - kPad, 0, h - 1);
+            var row = y * pw;
+            Array.Fill(padded, pixels[sy * w], row, kPad);
+            Array.Copy(pixels, sy * w, padded, row + kPad, w);
+            Array.Fill(padded, pixels[sy * w + w - 1], row + kPad + w, kPad);
+        }
+        return new Prepared(padded, w, h, true);
+    }
+
+    private TextureRegion place(Color[] padded, int w, int h)
     {
         var pw = w + 2 * kPad;
         var ph = h + 2 * kPad;
@@ -116,24 +168,14 @@ internal sealed class TextureCache : IDisposable
         }
         if (_page is null || _shelfY + ph > kPageSize)
         {
-            _page = new Texture2D(_device, kPageSize, kPageSize);
+            _page = _spare.Count > 0 ? _spare.Dequeue() : new Texture2D(_device, kPageSize, kPageSize);
             _owned.Add(_page);
             pageCount++;
             _shelfX = 0;
             _shelfY = 0;
             _shelfHeight = 0;
         }
-        var padded = new Color[pw * ph];
-        for (var y = 0; y < ph; y++)
-        {
-            var sy = Math.Clamp(y - kPad, 0, h - 1);
-            for (var x = 0; x < pw; x++)
-            {
-                var sx = Math.Clamp(x - kPad, 0, w - 1);
-                padded[y * pw + x] = pixels[sy * w + sx];
-            }
-        }
-        _page.SetData(0, new Rectangle(_shelfX, _shelfY, pw, ph), padded, 0, padded.Length);
+        _page.SetData(0, new Rectangle(_shelfX, _shelfY, pw, ph), padded, 0, pw * ph);
         var region = new TextureRegion(_page, _shelfX + kPad, _shelfY + kPad);
         _shelfX += pw;
         _shelfHeight = Math.Max(_shelfHeight, ph);
@@ -153,7 +195,10 @@ internal sealed class TextureCache : IDisposable
             t.Dispose();
         _owned.Clear();
         _magenta?.Dispose();
+        while (_spare.Count > 0)
+            _spare.Dequeue().Dispose();
         _regions.Clear();
+        _pending.Clear();
         _page = null;
     }
 }

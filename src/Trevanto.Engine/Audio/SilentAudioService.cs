@@ -55,9 +55,7 @@ public sealed class SilentAudioService : IAudioService
         {
             try
             {
-                var bytes = File.ReadAllBytes(file);
-                if (WavInfo.TryRead(bytes, out var ch, out var rate, out var bits, out _, out var dataLen))
-                    length = WavInfo.LengthSeconds(ch, rate, bits, dataLen);
+                length = WavLengthSeconds(file);
             }
             catch (IOException)
             {
@@ -66,6 +64,28 @@ public sealed class SilentAudioService : IAudioService
         }
         var name = resourcePath[(resourcePath.LastIndexOf('/') + 1)..];
         return new AudioClip(name, resourcePath, length);
+    }
+
+    private const int kHeaderBytes = 4096;
+
+    // The header alone tells the length; the whole file is read only when its chunks before the
+    // samples do not fit in the first few kilobytes.
+    private static float WavLengthSeconds(string file)
+    {
+        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+        var fileLength = fs.Length;
+        var head = new byte[(int)Math.Min(kHeaderBytes, fileLength)];
+        fs.ReadExactly(head);
+        if (WavInfo.TryRead(head, out var ch, out var rate, out var bits, out var dataOffset, out _))
+        {
+            var declared = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(dataOffset - 4));
+            var dataLen = (int)Math.Min(Math.Min(declared, int.MaxValue), fileLength - dataOffset);
+            return WavInfo.LengthSeconds(ch, rate, bits, dataLen);
+        }
+        if (fileLength <= head.Length)
+            return 0f;
+        var bytes = File.ReadAllBytes(file);
+        return WavInfo.TryRead(bytes, out ch, out rate, out bits, out _, out var len) ? WavInfo.LengthSeconds(ch, rate, bits, len) : 0f;
     }
 
     public IAudioSource createSource(string name)

@@ -10,11 +10,17 @@ namespace Trevanto.Engine.Rendering;
 /// </summary>
 public static class RichText
 {
-    public static List<List<TextRun>> Parse(string text, Color baseColor, bool richText = true)
+    public static List<List<TextRun>> Parse(string text, Color baseColor, bool richText = true) => Parse(text, baseColor, richText, null);
+
+    /// <summary>As <see cref="Parse(string, Color, bool)"/>; <paramref name="tagColors"/> receives, line by line, the
+    /// tag colour of each run (null where the run has the base colour), so the runs can be recoloured later.</summary>
+    internal static List<List<TextRun>> Parse(string text, Color baseColor, bool richText, List<List<Color?>>? tagColors)
     {
         var lines = new List<List<TextRun>> { new() };
-        var stack = new Stack<Color>();
+        tagColors?.Add([]);
+        var stack = new Stack<(Color color, Color? tag)>();
         var current = baseColor;
+        Color? currentTag = null;
         var sb = new StringBuilder();
 
         void flush()
@@ -22,6 +28,7 @@ public static class RichText
             if (sb.Length > 0)
             {
                 lines[^1].Add(new TextRun(sb.ToString(), current));
+                tagColors?[^1].Add(currentTag);
                 sb.Clear();
             }
         }
@@ -34,6 +41,7 @@ public static class RichText
             {
                 flush();
                 lines.Add(new List<TextRun>());
+                tagColors?.Add([]);
                 i++;
                 continue;
             }
@@ -52,15 +60,16 @@ public static class RichText
                         && Color.TryParse(tag[6..].Trim('"', '\''), out var c))
                     {
                         flush();
-                        stack.Push(current);
+                        stack.Push((current, currentTag));
                         current = c with { a = c.a * baseColor.a };
+                        currentTag = c;
                         i = close + 1;
                         continue;
                     }
                     if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
                     {
                         flush();
-                        current = stack.Count > 0 ? stack.Pop() : baseColor;
+                        (current, currentTag) = stack.Count > 0 ? stack.Pop() : (baseColor, null);
                         i = close + 1;
                         continue;
                     }

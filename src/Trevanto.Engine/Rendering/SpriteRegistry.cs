@@ -12,6 +12,7 @@ namespace Trevanto.Engine.Rendering;
 public sealed class SpriteRegistry
 {
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _expected = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private readonly HashSet<string> _absent = new(StringComparer.Ordinal);
     private readonly World _world;
@@ -31,6 +32,27 @@ public sealed class SpriteRegistry
 
     /// <summary>Every sprite added or loaded so far.</summary>
     public IReadOnlyCollection<Sprite> known => _sprites.Values;
+
+    /// <summary>
+    /// Sprites announced with <see cref="expect"/> and not asked for yet: a renderer may decode their
+    /// pictures ahead; they join <see cref="known"/> when first asked for, just as if they had not been announced.
+    /// </summary>
+    public IReadOnlyCollection<Sprite> expected => _expected.Values;
+
+    /// <summary>Grows whenever a sprite is announced.</summary>
+    public int expectedVersion { get; private set; }
+
+    /// <summary>Announces a sprite that will probably be shown soon (a name without a picture is ignored).</summary>
+    public void expect(string name)
+    {
+        if (_sprites.ContainsKey(name) || _expected.ContainsKey(name) || _absent.Contains(name))
+            return;
+        if (read(name) is { } sprite)
+        {
+            _expected[name] = sprite;
+            expectedVersion++;
+        }
+    }
 
     /// <summary>The magenta stand-in (1 × 1 world unit).</summary>
     public Sprite placeholder => _placeholder ??= new Sprite("(missing)", TextureSource.Solid("missing", 255, 0, 255), 1f)
@@ -70,9 +92,23 @@ public sealed class SpriteRegistry
 
     private Sprite? tryLoad(string name)
     {
+        if (_expected.Remove(name, out var announced))
+            return remember(announced);
         // A name looked up once and not found is not searched on disk again (callers may ask every frame).
         if (_absent.Contains(name))
             return null;
+        return read(name) is { } sprite ? remember(sprite) : null;
+    }
+
+    private Sprite remember(Sprite sprite)
+    {
+        _sprites[sprite.name] = sprite;
+        version++;
+        return sprite;
+    }
+
+    private Sprite? read(string name)
+    {
         if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
             return null;
         var png = Path.Combine(_folder, name + ".png");
@@ -103,9 +139,6 @@ public sealed class SpriteRegistry
                 _world.logger.warning($"Bad sprite sidecar {name}.json: {ex.Message}");
             }
         }
-        var sprite = new Sprite(name, TextureSource.FromFile(png, w, h), ppu, pivot, border);
-        _sprites[name] = sprite;
-        version++;
-        return sprite;
+        return new Sprite(name, TextureSource.FromFile(png, w, h), ppu, pivot, border);
     }
 }

@@ -6,12 +6,38 @@ namespace Trevanto.Engine.Rendering;
 /// <summary>A text arranged into placed runs, in local world units (y up, origin at the anchor).</summary>
 public sealed class TextLayout
 {
+    private readonly TextRun[]? _runs;
+    private readonly Color?[]? _tagColors;
+
     public TextLayout(string font, float size, IReadOnlyList<TextRun> runs, Rect localBounds)
     {
         this.font = font;
         this.size = size;
         this.runs = runs;
         this.localBounds = localBounds;
+    }
+
+    private TextLayout(string font, float size, TextRun[] runs, Color?[] tagColors, Rect localBounds)
+        : this(font, size, runs, localBounds)
+    {
+        _runs = runs;
+        _tagColors = tagColors;
+    }
+
+    /// <summary>
+    /// Gives the runs a new base colour in place (tagged runs keep their colour and take the new alpha), as
+    /// <see cref="Arrange"/> with that colour would have; false for a layout not made by it.
+    /// </summary>
+    internal bool recolor(Color baseColor)
+    {
+        if (_runs is null || _tagColors is null)
+            return false;
+        for (var i = 0; i < _runs.Length; i++)
+        {
+            var tag = _tagColors[i];
+            _runs[i] = _runs[i] with { color = tag is { } c ? c with { a = c.a * baseColor.a } : baseColor };
+        }
+        return true;
     }
 
     public string font { get; }
@@ -26,9 +52,11 @@ public sealed class TextLayout
     public static TextLayout Arrange(string text, Color color, bool richText, string font, float size, float lineSpacing,
         TextAlignment alignment, TextAnchor anchor, ITextMeasurer measurer, float maxWidth = 0f)
     {
-        var lines = RichText.Parse(text, color, richText);
+        var tags = new List<List<Color?>>();
+        var lines = RichText.Parse(text, color, richText, tags);
+        var tagged = tags.Exists(l => l.Exists(t => t is not null));
         if (maxWidth > 0f)
-            lines = Wrap(lines, font, size, maxWidth, measurer);
+            lines = Wrap(lines, font, size, maxWidth, measurer, tags);
         var advance = measurer.lineHeight(font, size) * lineSpacing;
         var widths = new float[lines.Count];
         var runWidths = new List<float[]>(lines.Count);
@@ -50,7 +78,12 @@ public sealed class TextLayout
         var left = col switch { 0 => 0f, 1 => -blockWidth / 2f, _ => -blockWidth };
         var top = row switch { 0 => 0f, 1 => blockHeight / 2f, _ => blockHeight };
 
-        var placed = new List<TextRun>();
+        var count = 0;
+        foreach (var line in lines)
+            count += line.Count;
+        var placed = new TextRun[count];
+        var placedTags = new Color?[count];
+        var p = 0;
         for (var l = 0; l < lines.Count; l++)
         {
             var x = alignment switch
@@ -62,26 +95,36 @@ public sealed class TextLayout
             var y = top - l * advance;
             for (var r = 0; r < lines[l].Count; r++)
             {
-                placed.Add(lines[l][r] with { position = new Vector2(x, y), width = runWidths[l][r] });
+                placedTags[p] = tags[l][r];
+                placed[p++] = lines[l][r] with { position = new Vector2(x, y), width = runWidths[l][r] };
                 x += runWidths[l][r];
             }
         }
-        return new TextLayout(font, size, placed, new Rect(left, top - blockHeight, blockWidth, blockHeight));
+        var bounds = new Rect(left, top - blockHeight, blockWidth, blockHeight);
+        // Wrapping merges neighbouring pieces of equal colour, which another base colour may change, so a
+        // wrapped text with colour tags is arranged again for a new colour.
+        if (maxWidth > 0f && tagged)
+            return new TextLayout(font, size, placed, bounds);
+        return new TextLayout(font, size, placed, placedTags, bounds);
     }
 
     /// <summary>
     /// Greedy word wrap: breaks at spaces, and between any two ideographs or kana (which have no
     /// spaces); a word longer than the width stands alone on its line. Spaces at a break are dropped.
     /// </summary>
-    private static List<List<TextRun>> Wrap(List<List<TextRun>> lines, string font, float size, float maxWidth, ITextMeasurer measurer)
+    private static List<List<TextRun>> Wrap(List<List<TextRun>> lines, string font, float size, float maxWidth, ITextMeasurer measurer,
+        List<List<Color?>> tags)
     {
         var result = new List<List<TextRun>>();
-        foreach (var line in lines)
+        var resultTags = new List<List<Color?>>();
+        for (var l = 0; l < lines.Count; l++)
         {
+            var line = lines[l];
             // Split into pieces (word or space) that keep their colour.
-            var pieces = new List<(string text, Color color, bool space)>();
-            foreach (var run in line)
+            var pieces = new List<Piece>();
+            for (var r = 0; r < line.Count; r++)
             {
+                var run = line[r];
                 var i = 0;
                 while (i < run.text.Length)
                 {
@@ -97,11 +140,11 @@ public sealed class TextLayout
                         while (j < run.text.Length && run.text[j] == ' ')
                             j++;
                     }
-                    pieces.Add((run.text[i..j], run.color, space));
+                    pieces.Add(new Piece(run.text[i..j], run.color, space, tags[l][r]));
                     i = j;
                 }
             }
-            var current = new List<(string text, Color color, bool space)>();
+            var current = new List<Piece>();
             var width = 0f;
             var broke = false;
             foreach (var piece in pieces)
@@ -111,7 +154,7 @@ public sealed class TextLayout
                 {
                     while (current.Count > 0 && current[^1].space)
                         current.RemoveAt(current.Count - 1);
-                    result.Add(Merge(current));
+                    result.Add(Merge(current, resultTags));
                     current = [];
                     width = 0f;
                     broke = true;
@@ -121,21 +164,32 @@ public sealed class TextLayout
                 current.Add(piece);
                 width += w;
             }
-            result.Add(Merge(current));
+            result.Add(Merge(current, resultTags));
         }
+        tags.Clear();
+        tags.AddRange(resultTags);
         return result;
     }
 
-    private static List<TextRun> Merge(List<(string text, Color color, bool space)> pieces)
+    private readonly record struct Piece(string text, Color color, bool space, Color? tag);
+
+    private static List<TextRun> Merge(List<Piece> pieces, List<List<Color?>> tags)
     {
         var runs = new List<TextRun>();
-        foreach (var (text, color, _) in pieces)
+        var runTags = new List<Color?>();
+        foreach (var (text, color, _, tag) in pieces)
         {
             if (runs.Count > 0 && runs[^1].color == color)
+            {
                 runs[^1] = runs[^1] with { text = runs[^1].text + text };
+            }
             else
+            {
                 runs.Add(new TextRun(text, color));
+                runTags.Add(tag);
+            }
         }
+        tags.Add(runTags);
         return runs;
     }
 

@@ -23,7 +23,19 @@ public class TextMesh : Renderer
     private float _maxWidth;
 
     public string text { get => _text; set => set(ref _text, value ?? ""); }
-    public override Color color { get => _color; set => set(ref _color, value); }
+    public override Color color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value)
+                return;
+            _color = value;
+            // A fade or tint keeps the arrangement: only the runs' colours change.
+            if (_layout is not null && !_layout.recolor(value))
+                _layout = null;
+        }
+    }
     public string font { get => _font; set => set(ref _font, value); }
     public float fontSize { get => _fontSize; set => set(ref _fontSize, value); }
     public float characterSize { get => _characterSize; set => set(ref _characterSize, value); }

@@ -332,6 +332,7 @@ public abstract class GameControl : Component
             boardView.positions = positions;
         }
         _choice = new ComputerMoveChoice(g, g.random);
+        SpritePreloader.On(gameObject).queue(SpritePreloader.GameSprites(g));
         attached(g);
         cards?.syncAll();
         animator.clear();

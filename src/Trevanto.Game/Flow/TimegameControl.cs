@@ -1,3 +1,4 @@
+using Trevanto.Engine.Storage;
 using Trevanto.Game.App;
 using Trevanto.Game.Display;
 using Trevanto.Model;
@@ -45,7 +46,9 @@ public class TimegameControl : SolitairyControl
         if (stopwatch is not { } sw)
             return;
         gm.settingsStore.setFloat(mode + kTimerValueSuffix, Stopwatch.PercentageToStore(sw.getTimerPercentage()));
-        gm.settingsStore.save();
+        // After every move: a store that writes through has just written its file, so it is not written twice.
+        if (gm.settingsStore is not PreferenceStore { autoSave: true })
+            gm.settingsStore.save();
     }
 
     public override void restoreAdditionalState(string mode, bool undone)

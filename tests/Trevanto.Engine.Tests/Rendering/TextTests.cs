@@ -24,6 +24,28 @@ public class TextTests
     }
 
     [Theory]
+    [InlineData("A <color=#f5c785>gold <color=white>w</color> g</color> <color=#c0c0c0ff>s</color>\nB", 0f)]
+    [InlineData("plain\ntwo lines", 0f)]
+    [InlineData("x <color=#f5c785>yy zz</color> w", 2.5f)] // wrapped with tags: arranged again
+    [InlineData("aaa bbb ccc", 4f)]
+    public void A_new_colour_on_a_mesh_gives_the_runs_a_fresh_arrangement_would(string text, float maxWidth)
+    {
+        var host = TestWorld.Host();
+        var t = new GameObject(host.world, "t").addComponent<TextMesh>();
+        t.maxWidth = maxWidth;
+        t.text = text;
+        t.color = Color.Black.withAlpha(0.5f);
+        _ = t.layout;
+        foreach (var c in (Color[])[Color.White.withAlpha(0.2f), _gold, Color.White.withAlpha(0f), new Color(0.1f, 0.2f, 0.3f, 0.9f)])
+        {
+            t.color = c;
+            var fresh = TextLayout.Arrange(text, c, true, t.font, t.worldSize, t.lineSpacing, t.alignment, t.anchor, host.world.textMeasurer, maxWidth);
+            Assert.Equal(fresh.runs, t.layout.runs);
+            Assert.Equal(fresh.localBounds, t.layout.localBounds);
+        }
+    }
+
+    [Theory]
     [InlineData("a </color> b", "a  b")]
     [InlineData("<b>bold</b> <i>x</i>", "bold x")]
     [InlineData("5 < 6 and <unknown> tag", "5 < 6 and <unknown> tag")]
