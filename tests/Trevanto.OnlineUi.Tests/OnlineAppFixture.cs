@@ -120,6 +120,25 @@ public sealed class OnlineAppFixture : IDisposable
         OffscreenRenderer.Shared.renderToPng(world, Path.Combine(Shots, name), world.screenWidth, world.screenHeight);
     }
 
+    /// <summary>Pixels of a screenshot inside a text's bounds that stand out from the bounds' first pixel (its background).</summary>
+    public int ink(SkiaSharp.SKBitmap png, Trevanto.Engine.Rendering.TextMesh text)
+    {
+        var b = text.bounds;
+        var a = host.worldToScreen(new System.Numerics.Vector3(b.xMin, b.yMax, 0));
+        var c = host.worldToScreen(new System.Numerics.Vector3(b.xMax, b.yMin, 0));
+        int x0 = (int)MathF.Min(a.X, c.X), x1 = (int)MathF.Max(a.X, c.X), y0 = (int)MathF.Min(a.Y, c.Y), y1 = (int)MathF.Max(a.Y, c.Y);
+        var bg = png.GetPixel(Math.Max(0, x0 - 2), Math.Max(0, y0 - 2));
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(png.Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(png.Width, x1); x++)
+            {
+                var p = png.GetPixel(x, y);
+                if (Math.Abs(p.Red - bg.Red) + Math.Abs(p.Green - bg.Green) + Math.Abs(p.Blue - bg.Blue) > 120)
+                    n++;
+            }
+        return n;
+    }
+
     /// <summary>Signs in through the mode choice and chooses the online character, ending in the lobby.</summary>
     public void signInToLobby(string name)
     {

@@ -1,3 +1,4 @@
+using FontStashSharp;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework.Graphics;
 using Trevanto.Engine.Core;
@@ -18,6 +19,8 @@ public sealed class FrameRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly TextSink _textSink;
     private readonly DrawList _list = new();
+    private readonly NullSink _nullSink;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLayout, System.Runtime.CompilerServices.StrongBox<int>> _prepared = new();
     private SpriteRegistry? _preparedSprites;
     private int _preparedVersion = -1;
 
@@ -28,6 +31,7 @@ public sealed class FrameRenderer : IDisposable
         _batch = new QuadBatch(device);
         _textures = new TextureCache(device, logger);
         _textSink = new TextSink(this);
+        _nullSink = new NullSink(device);
     }
 
     public int lastItemCount { get; private set; }
@@ -58,8 +62,9 @@ public sealed class FrameRenderer : IDisposable
         var sx = width / cam.pixelWidth;
         var sy = height / cam.pixelHeight;
         var view = cam.worldToScreenMatrix * Matrix3x2.CreateScale(sx, sy);
-        _batch.begin(width, height);
         var items = _list.items;
+        prepareGlyphs(items, cam.pixelsPerUnitOnScreen * MathF.Max(sx, sy));
+        _batch.begin(width, height);
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
@@ -111,16 +116,46 @@ public sealed class FrameRenderer : IDisposable
             X(NVector2.Transform(it.bottomRight, view)), X(NVector2.Transform(it.bottomLeft, view)), u0, v0, u1, v1, Premultiply(it.color));
     }
 
-    private void drawText(in DrawItem it, Matrix3x2 view, BlendState blend, float screenPixelsPerUnit)
+    /// <summary>
+    /// Rasterises the glyphs of every text of the frame before anything is drawn: a glyph packed into
+    /// an atlas while quads of that atlas wait in the batch went missing from the frame.
+    /// </summary>
+    private void prepareGlyphs(ReadOnlySpan<DrawItem> items, float screenPixelsPerUnit)
+    {
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            if (it.kind != DrawKind.Text || it.text is null || fontFor(it, screenPixelsPerUnit) is not { } f)
+                continue;
+            var (font, px) = f;
+            if (_prepared.TryGetValue(it.text, out var box) && box.Value == px)
+                continue;
+            foreach (var run in it.text.runs)
+            {
+                if (run.text.Length > 0)
+                    font.DrawText(_nullSink, run.text, XnaVector2.Zero, XnaColor.White);
+            }
+            _prepared.AddOrUpdate(it.text, new System.Runtime.CompilerServices.StrongBox<int>(px));
+        }
+    }
+
+    private (SpriteFontBase font, int px)? fontFor(in DrawItem it, float screenPixelsPerUnit)
     {
         var layout = it.text!;
         var system = _fonts.system(layout.font);
         if (system is null)
-            return;
+            return null;
         // Rasterise at the on-screen size (allowing for the object's scale) so glyphs stay crisp.
         var scale = MathF.Sqrt(MathF.Abs(it.matrix.M11 * it.matrix.M22 - it.matrix.M12 * it.matrix.M21));
         var px = GlyphPixels(layout.size * scale * screenPixelsPerUnit);
-        var font = system.GetFont(px);
+        return (system.GetFont(px), px);
+    }
+
+    private void drawText(in DrawItem it, Matrix3x2 view, BlendState blend, float screenPixelsPerUnit)
+    {
+        var layout = it.text!;
+        if (fontFor(it, screenPixelsPerUnit) is not var (font, px))
+            return;
         var k = layout.size / px;
         _textSink.blend = blend;
         var runs = layout.runs;
@@ -175,6 +210,17 @@ public sealed class FrameRenderer : IDisposable
     {
         _batch.Dispose();
         _textures.Dispose();
+    }
+
+    /// <summary>Takes glyph quads and drops them (the glyphs are packed on the way).</summary>
+    private sealed class NullSink(GraphicsDevice device) : IFontStashRenderer2
+    {
+        public GraphicsDevice GraphicsDevice => device;
+
+        public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+            ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+        {
+        }
     }
 
     /// <summary>Receives glyph quads from the font library and maps them from font pixels to the screen.</summary>
