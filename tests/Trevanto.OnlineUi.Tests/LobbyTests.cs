@@ -18,7 +18,7 @@ namespace Trevanto.OnlineUi.Tests;
 public sealed class LobbyTests
 {
     /// <summary>The computer plays the device's turn (the local player lends it the seat).</summary>
-    private static void playMyTurn(OnlineMatchFlow flow)
+    internal static void playMyTurn(OnlineMatchFlow flow)
     {
         var choice = new ComputerMoveChoice(flow.game, new SeededRandomSource(7));
         TrGuest guest = flow.game.currentPlayer.guest!;

@@ -24,7 +24,7 @@ public sealed class OnlineAppFixture : IDisposable
 
     private readonly SynchronizationContext? _previous;
 
-    public OnlineAppFixture(Uri server, bool render = false, int width = 1280, int height = 960)
+    public OnlineAppFixture(Uri server, bool render = false, int width = 1280, int height = 960, bool realGame = false)
     {
         folder = Path.Combine(Path.GetTempPath(), "trevanto-onlineui-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -43,13 +43,15 @@ public sealed class OnlineAppFixture : IDisposable
         MainScene.ResetRun();
         ClassicScene.Register(world);
         ShellScenes.Register(world);
-        world.scenes.register(OnlineSession.kOnlineGameScene, _ => { });
+        if (!realGame)
+            world.scenes.register(OnlineSession.kOnlineGameScene, _ => { });
         online = OnlineSession.Create(gm);
         online.call.deadline = TimeSpan.FromSeconds(3);
         OnlineSession.Attach(world, online);
         OnlineSession.openGame = (state, si) =>
         {
             opened.Add(state);
+            si.turnBasedGameState ??= state;
             TransitionManager.Instance.loadScene(OnlineSession.kOnlineGameScene, 0.2f, si);
         };
         ShellScenes.Start(world);
