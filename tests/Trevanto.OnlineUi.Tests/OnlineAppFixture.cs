@@ -83,6 +83,13 @@ public sealed class OnlineAppFixture : IDisposable
         return condition();
     }
 
+    /// <summary>Awaits work of the app's main thread while its frames run.</summary>
+    public T run<T>(Task<T> task)
+    {
+        Assert.True(until(() => task.IsCompleted), "no answer");
+        return task.GetAwaiter().GetResult();
+    }
+
     public void waitFor(string scene, float seconds = 15f) =>
         Assert.True(until(() => world.scenes.currentScene == scene && !TransitionManager.Instance.isTransitioning, seconds),
             $"expected {scene}, at {world.scenes.currentScene}");
