@@ -60,10 +60,10 @@ public sealed class InvitationPlayTests
         // Berta finds the invitation, accepts it and plays her turn back.
         bertaAcceptsAndAnswers(b, id, "your move");
 
-        // Anna's table reads it again and replays it up to her next turn.
-        _ = control.reload();
+        // The push makes Anna's table read it again and replay it up to her next turn; no banner for it.
         Assert.True(f.until(() => control.isMyTurn && !control.isAnimating, 60f), "Berta's turn was not replayed");
         Assert.Equal(TBMatchTurnStatus.MyTurn, control.match.state.matchTurnStatus);
+        Assert.Null(NotificationBanner.gBanner);
         Assert.Empty(f.errors);
     }
 
@@ -127,7 +127,6 @@ public sealed class InvitationPlayTests
         Assert.Contains(sent, read);
 
         // Berta's answer arrives with her turn and shows in Anna's overlay under her name.
-        _ = control.reload();
         Assert.True(f.until(() => control.isMyTurn && !control.isAnimating, 60f), "Berta's turn was not replayed");
         f.host.runFor(1f);
         ChatManager.ShowChat(control.match.state.playerMessages, null, null);
