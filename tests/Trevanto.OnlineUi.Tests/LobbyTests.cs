@@ -18,7 +18,7 @@ namespace Trevanto.OnlineUi.Tests;
 public sealed class LobbyTests
 {
     /// <summary>The computer plays the device's turn (the local player lends it the seat).</summary>
-    private static void playMyTurn(OnlineMatchFlow flow)
+    internal static void playMyTurn(OnlineMatchFlow flow)
     {
         var choice = new ComputerMoveChoice(flow.game, new SeededRandomSource(7));
         TrGuest guest = flow.game.currentPlayer.guest!;
@@ -137,6 +137,13 @@ public sealed class LobbyTests
         Assert.True(lobby.invitationHeadlineText.gameObject.activeSelf);
         Assert.Equal(0f, lobby.invitationHeadlineText.transform.localPosition.Y, 0.7f);
         f.shot("online-lobby.png");
+        // The headline and the first entry's name are drawn in the first frame that shows them.
+        using (var png = SKBitmap.Decode(Path.Combine(OnlineAppFixture.Shots, "online-lobby.png")))
+        {
+            var first = lobby.entries.OfType<InvitationEntry>().First();
+            Assert.True(f.ink(png, lobby.invitationHeadlineText) > 20, "no headline drawn");
+            Assert.True(f.ink(png, first.mainText) > 20, "no name drawn in the first entry");
+        }
 
         // Accepting the first by a tap on its line opens the game with that match.
         var entry0 = (InvitationEntry)lobby.entries.First(e => e is InvitationEntry ie && ie.invitationData!.InvitationId == invited);

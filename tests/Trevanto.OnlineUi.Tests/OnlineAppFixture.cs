@@ -24,7 +24,7 @@ public sealed class OnlineAppFixture : IDisposable
 
     private readonly SynchronizationContext? _previous;
 
-    public OnlineAppFixture(Uri server, bool render = false, int width = 1280, int height = 960)
+    public OnlineAppFixture(Uri server, bool render = false, int width = 1280, int height = 960, bool realGame = false)
     {
         folder = Path.Combine(Path.GetTempPath(), "trevanto-onlineui-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -43,13 +43,15 @@ public sealed class OnlineAppFixture : IDisposable
         MainScene.ResetRun();
         ClassicScene.Register(world);
         ShellScenes.Register(world);
-        world.scenes.register(OnlineSession.kOnlineGameScene, _ => { });
+        if (!realGame)
+            world.scenes.register(OnlineSession.kOnlineGameScene, _ => { });
         online = OnlineSession.Create(gm);
         online.call.deadline = TimeSpan.FromSeconds(3);
         OnlineSession.Attach(world, online);
         OnlineSession.openGame = (state, si) =>
         {
             opened.Add(state);
+            si.turnBasedGameState ??= state;
             TransitionManager.Instance.loadScene(OnlineSession.kOnlineGameScene, 0.2f, si);
         };
         ShellScenes.Start(world);
@@ -79,6 +81,13 @@ public sealed class OnlineAppFixture : IDisposable
             Thread.Sleep(1);
         }
         return condition();
+    }
+
+    /// <summary>Awaits work of the app's main thread while its frames run.</summary>
+    public T run<T>(Task<T> task)
+    {
+        Assert.True(until(() => task.IsCompleted), "no answer");
+        return task.GetAwaiter().GetResult();
     }
 
     public void waitFor(string scene, float seconds = 15f) =>
@@ -118,6 +127,25 @@ public sealed class OnlineAppFixture : IDisposable
         host.runFor(0.3f);
         Directory.CreateDirectory(Shots);
         OffscreenRenderer.Shared.renderToPng(world, Path.Combine(Shots, name), world.screenWidth, world.screenHeight);
+    }
+
+    /// <summary>Pixels of a screenshot inside a text's bounds that stand out from the bounds' first pixel (its background).</summary>
+    public int ink(SkiaSharp.SKBitmap png, Trevanto.Engine.Rendering.TextMesh text)
+    {
+        var b = text.bounds;
+        var a = host.worldToScreen(new System.Numerics.Vector3(b.xMin, b.yMax, 0));
+        var c = host.worldToScreen(new System.Numerics.Vector3(b.xMax, b.yMin, 0));
+        int x0 = (int)MathF.Min(a.X, c.X), x1 = (int)MathF.Max(a.X, c.X), y0 = (int)MathF.Min(a.Y, c.Y), y1 = (int)MathF.Max(a.Y, c.Y);
+        var bg = png.GetPixel(Math.Max(0, x0 - 2), Math.Max(0, y0 - 2));
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(png.Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(png.Width, x1); x++)
+            {
+                var p = png.GetPixel(x, y);
+                if (Math.Abs(p.Red - bg.Red) + Math.Abs(p.Green - bg.Green) + Math.Abs(p.Blue - bg.Blue) > 120)
+                    n++;
+            }
+        return n;
     }
 
     /// <summary>Signs in through the mode choice and chooses the online character, ending in the lobby.</summary>

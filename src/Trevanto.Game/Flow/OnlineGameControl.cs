@@ -72,6 +72,12 @@ public class OnlineGameControl : ClassicControl
     public override void start()
     {
         online ??= Online.OnlineSession.platform;
+        if (online is { } o)
+        {
+            // News of the match on the table reload it here instead of raising a banner for it.
+            o.shownMatchId = () => match?.state.platform?.matchId;
+            o.shownMatchChanged += onShownMatchChanged;
+        }
         if (Shell.TransitionManager.Existing?.sceneInfo.turnBasedGameState is { } state && match is null)
         {
             if (!startMatch(state, gm.newGameSeed()))
@@ -105,6 +111,23 @@ public class OnlineGameControl : ClassicControl
         match.receive(newer);
         scheduleReplay();
     }
+
+    public override void onDestroy()
+    {
+        if (online is { } o)
+        {
+            o.shownMatchChanged -= onShownMatchChanged;
+            o.shownMatchId = () => null;
+        }
+        base.onDestroy();
+    }
+
+    // Push news arrive on the stream's thread.
+    private void onShownMatchChanged(TBGS_MatchFB changed) => world.mainThread.enqueue(() =>
+    {
+        if (!gameObject.isDestroyed && match?.state.platform?.matchId == changed.id)
+            _ = reload();
+    });
 
     /// <summary>Reads the match again and replays what changed.</summary>
     public async Task reload()

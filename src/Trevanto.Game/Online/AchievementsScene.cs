@@ -43,13 +43,13 @@ public sealed class AchievementsScene : ShellScreen
             Sliced(world, "Back", "listEntry", row.transform, Vector3.Zero, new Vector2(w - 0.3f, rowH - 0.15f), SortingLayers.kSprites, 6);
             Sprite(world, "Star", a.unlocked ? "scoreStar" : "scoreStarHalf", row.transform, new Vector3(-w / 2f + 1f, 0, -0.01f), SortingLayers.kSprites, 7, 0.6f)
                 .alpha = a.unlocked ? 1f : 0.35f;
-            var name = Text(world, "Name", row.transform, new Vector3(-w / 2f + 1.9f, 0.35f, -0.01f), 40, a.unlocked ? kGold : kCream, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8, Fonts.kSansBold);
+            var name = Text(world, "Name", row.transform, new Vector3(-w / 2f + 1.9f, 0.35f, -0.01f), 40, a.unlocked ? ListTapEntry.kGreen : kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8, Fonts.kSansBold);
             name.text = Language.Text(a.id);
             name.maxWidth = w - 6f;
-            var what = Text(world, "What", row.transform, new Vector3(-w / 2f + 1.9f, -0.45f, -0.01f), 30, kCream, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8);
+            var what = Text(world, "What", row.transform, new Vector3(-w / 2f + 1.9f, -0.45f, -0.01f), 30, ListTapEntry.kSilver, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8);
             what.text = Language.Text(a.id + "_desc");
             what.maxWidth = w - 6f;
-            var progress = Text(world, "Progress", row.transform, new Vector3(w / 2f - 0.6f, 0, -0.01f), 38, a.unlocked ? kGold : kCream, TextAnchor.MiddleRight, SortingLayers.kSprites, 8, Fonts.kSansBold);
+            var progress = Text(world, "Progress", row.transform, new Vector3(w / 2f - 0.6f, 0, -0.01f), 38, a.unlocked ? ListTapEntry.kGreen : kCoffee, TextAnchor.MiddleRight, SortingLayers.kSprites, 8, Fonts.kSansBold);
             progress.text = a.unlocked ? "✓" : a.totalSteps > 1 ? string.Format(CultureInfo.InvariantCulture, "{0}/{1}", a.steps, a.totalSteps) : "–";
             _rows.Add(row);
             y -= rowH;

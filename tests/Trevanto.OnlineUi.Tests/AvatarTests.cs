@@ -1,0 +1,85 @@
+using SkiaSharp;
+using Trevanto.Engine.Rendering;
+using Trevanto.Game.Online;
+using Trevanto.Online.Tests;
+
+namespace Trevanto.OnlineUi.Tests;
+
+/// <summary>Another player's picture through the avatar cache: from the server, memory, file, and again once expired.</summary>
+public sealed class AvatarTests
+{
+    private static T Sync<T>(Func<Task<T>> f) => Task.Run(f).GetAwaiter().GetResult();
+
+    private static Sprite? avatarOf(OnlineAppFixture f, string uid)
+    {
+        Sprite? got = null;
+        bool done = false;
+        PlayerAvatarManager.Instance.getAvatarImage(uid, s =>
+        {
+            got = s;
+            done = true;
+        });
+        Assert.True(f.until(() => done), "no answer for the avatar");
+        return got;
+    }
+
+    [Fact]
+    public void APictureFileComesFromServerMemoryAndFileUntilItExpires()
+    {
+        var server = Sync(() => LoopbackServer.StartAsync());
+        using var stop = new Stopper(server);
+        using var f = new OnlineAppFixture(server.address);
+        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
+        using var stopB = new Stopper(b);
+        f.signInToLobby("Anna");
+        string uid = b.online.uid!;
+        var avatars = PlayerAvatarManager.Instance;
+
+        // Berta chooses a wide picture file; it is kept square and re-encoded, and published.
+        string file = Path.Combine(f.folder, "berta.jpg");
+        using (var bmp = new SKBitmap(300, 200))
+        {
+            bmp.Erase(new SKColor(200, 40, 40));
+            File.WriteAllBytes(file, bmp.Encode(SKEncodedImageFormat.Jpeg, 90).ToArray());
+        }
+        byte[] png = AvatarPicture.FromFile(file);
+        Assert.Equal(AvatarPicture.kSide, SKBitmap.Decode(png).Width);
+        Assert.Equal(AvatarPicture.kSide, SKBitmap.Decode(png).Height);
+        Assert.True(Sync(() => b.online.publishPicture(AvatarPicture.ToDataUrl(png))));
+
+        // First from the server (and written to file), then from memory.
+        int asked = avatars.addressRequests;
+        var fromServer = avatarOf(f, uid);
+        Assert.NotNull(fromServer);
+        Assert.Equal(asked + 1, avatars.addressRequests);
+        Assert.True(File.Exists(avatars.fileOf(uid)));
+        Assert.Same(fromServer, avatarOf(f, uid));
+        Assert.Equal(asked + 1, avatars.addressRequests);
+
+        // The next run reads it from file without asking the server.
+        avatars.saveCacheMetadata();
+        avatars.setup(f.world, f.online);
+        var fromFile = avatarOf(f, uid);
+        Assert.NotNull(fromFile);
+        Assert.NotSame(fromServer, fromFile);
+        Assert.Equal(asked + 1, avatars.addressRequests);
+
+        // Two weeks unused: a run deletes it, and it is fetched again.
+        var clock = avatars.now;
+        try
+        {
+            long later = clock() + PlayerAvatarManager.kExpirySeconds + 10;
+            avatars.now = () => later;
+            avatars.setup(f.world, f.online);
+            Assert.False(File.Exists(avatars.fileOf(uid)));
+            Assert.False(avatars.avatarCache.ContainsKey(uid));
+            Assert.NotNull(avatarOf(f, uid));
+            Assert.Equal(asked + 2, avatars.addressRequests);
+        }
+        finally
+        {
+            avatars.now = clock;
+        }
+        Assert.Empty(f.errors);
+    }
+}
