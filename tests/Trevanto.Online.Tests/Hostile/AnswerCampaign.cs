@@ -383,9 +383,9 @@ public sealed class AnswerCampaign
             {
                 return structured(kind, node);
             }
-            catch (InvalidOperationException)
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
             {
-                // Text the node model reads but cannot write again (invalid UTF-8 in a string): damage bytes instead.
+                // Text the node model reads but cannot walk or write again (a repeated key, invalid UTF-8): damage bytes instead.
                 return MutateBytes(bytes);
             }
         }
