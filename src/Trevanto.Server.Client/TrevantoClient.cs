@@ -186,15 +186,23 @@ public sealed class TrevantoClient
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         if (http.Timeout != Timeout.InfiniteTimeSpan)
             cts.CancelAfter(http.Timeout);
-        await using var stream = await response.Content.ReadAsStreamAsync(cts.Token);
         using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int n;
-        while ((n = await stream.ReadAsync(chunk, cts.Token)) > 0)
+        try
         {
-            if (buffer.Length + n > limit)
-                throw new TrevantoClientException(502, "answer too large: over " + limit + " bytes");
-            buffer.Write(chunk, 0, n);
+            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token);
+            var chunk = new byte[16 * 1024];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, cts.Token)) > 0)
+            {
+                if (buffer.Length + n > limit)
+                    throw new TrevantoClientException(502, "answer too large: over " + limit + " bytes");
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        catch (IOException e)
+        {
+            // A connection lost during the body fails the request as it would while the headers were read.
+            throw new HttpRequestException("Error while copying content to a stream.", e);
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
