@@ -295,9 +295,10 @@ public sealed class TrevantoClient
             await check(_http, response, ct);
         await using var stream = await response.Content.ReadAsStreamAsync(ct);
         using var reader = new StreamReader(stream, Encoding.UTF8);
+        var lines = new BoundedLines(reader, kMaxEventChars);
         string? id = null, type = null;
         var data = new StringBuilder();
-        while (await reader.ReadLineAsync(ct) is { } line)
+        while (await lines.nextAsync(ct) is { } line)
         {
             if (line.Length == 0)
             {
@@ -336,6 +337,46 @@ public sealed class TrevantoClient
                     if (data.Length > kMaxEventChars)
                         throw new TrevantoClientException(502, "push event too large");
                     break;
+            }
+        }
+    }
+
+    /// <summary>Lines of a text stream (ended by LF, CRLF or CR), none longer than a bound: a longer one is unreadable.</summary>
+    private sealed class BoundedLines(StreamReader reader, int maxChars)
+    {
+        private readonly char[] _buffer = new char[8192];
+        private readonly StringBuilder _line = new();
+        private int _at;
+        private int _end;
+        private bool _skipLf;
+
+        public async Task<string?> nextAsync(CancellationToken ct)
+        {
+            _line.Clear();
+            while (true)
+            {
+                if (_at == _end)
+                {
+                    _end = await reader.ReadAsync(_buffer.AsMemory(), ct);
+                    _at = 0;
+                    if (_end == 0)
+                        return _line.Length > 0 ? _line.ToString() : null;
+                }
+                char c = _buffer[_at++];
+                if (_skipLf)
+                {
+                    _skipLf = false;
+                    if (c == '\n')
+                        continue;
+                }
+                if (c is '\n' or '\r')
+                {
+                    _skipLf = c == '\r';
+                    return _line.ToString();
+                }
+                if (_line.Length >= maxChars)
+                    throw new TrevantoClientException(502, "push event line too long");
+                _line.Append(c);
             }
         }
     }

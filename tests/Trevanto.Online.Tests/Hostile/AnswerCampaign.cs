@@ -294,7 +294,13 @@ public sealed class AnswerCampaign
     private async Task<string?> stream(Dictionary<string, (TBGS_MatchFB, string)> before)
     {
         string valid = _server.valid["GET /push/stream"];
-        byte[] body = _r.Next(3) == 0 ? Encoding.UTF8.GetBytes(Stream(pushInput())) : Mutate(valid);
+        byte[] body = _r.Next(8) switch
+        {
+            0 or 1 => Encoding.UTF8.GetBytes(Stream(pushInput())),
+            // One line without an end, longer than any event may be.
+            2 => Encoding.UTF8.GetBytes("event: message\ndata: {\"matchId\":\"" + new string('x', TrevantoClient.kMaxEventChars + 10)),
+            _ => Mutate(valid),
+        };
         _lastInput = "stream " + Describe(body);
         lock (_server.hostile)
             _server.hostile["GET /push/stream"] = (200, body);
