@@ -40,7 +40,7 @@ public sealed class TrevantoClient
     {
         using var doc = await postJson(http, "/auth/accounts", new { displayName, pictureUrl }, null, ct);
         var r = doc.RootElement;
-        return new DeviceAccount(r.GetProperty("playerId").GetString()!, r.GetProperty("secret").GetString()!, r.GetProperty("displayName").GetString()!);
+        return new DeviceAccount(text(r, "playerId"), text(r, "secret"), text(r, "displayName"));
     }
 
     /// <summary>Signs in with the device account: a one-time authorisation code, then a bearer token.</summary>
@@ -63,10 +63,16 @@ public sealed class TrevantoClient
         var account = _account ?? throw new InvalidOperationException("no account");
         string code;
         using (var doc = await postJson(_http, "/auth/code", new { account.playerId, account.secret }, null, ct))
-            code = doc.RootElement.GetProperty("code").GetString()!;
+            code = text(doc.RootElement, "code");
         using var session = await postJson(_http, "/auth/signin", new { code }, null, ct);
         takeSession(session.RootElement);
     }
+
+    /// <summary>A non-empty string member of an answer object; anything else is an unreadable answer.</summary>
+    private static string text(JsonElement answer, string name) =>
+        answer.ValueKind == JsonValueKind.Object && answer.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s
+            ? s
+            : throw new TrevantoClientException(502, "unreadable answer: no " + name);
 
     private void takeSession(JsonElement r)
     {
@@ -151,8 +157,8 @@ public sealed class TrevantoClient
         using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(JsonSerializer.Serialize(body, _json), Encoding.UTF8, "application/json") };
         if (token is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await http.SendAsync(request, ct);
-        return parse(await check(response, ct));
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct);
+        return parse(await check(http, response, ct));
     }
 
     /// <summary>An answer that is not JSON is a failed request, never a crash of the caller.</summary>
@@ -168,17 +174,50 @@ public sealed class TrevantoClient
         }
     }
 
-    private static async Task<string> check(HttpResponseMessage response, CancellationToken ct)
+    /// <summary>
+    /// The body text, read up to the client's answer limit: a larger answer is a failed request (502), not an
+    /// unreachable server to be retried. The read is bounded by the client's timeout.
+    /// </summary>
+    private static async Task<string> readBody(HttpClient http, HttpResponseMessage response, CancellationToken ct)
     {
-        var text = await response.Content.ReadAsStringAsync(ct);
+        long limit = http.MaxResponseContentBufferSize;
+        if (response.Content.Headers.ContentLength > limit)
+            throw new TrevantoClientException(502, "answer too large: " + response.Content.Headers.ContentLength + " bytes");
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        if (http.Timeout != Timeout.InfiniteTimeSpan)
+            cts.CancelAfter(http.Timeout);
+        using var buffer = new MemoryStream();
+        try
+        {
+            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token);
+            var chunk = new byte[16 * 1024];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, cts.Token)) > 0)
+            {
+                if (buffer.Length + n > limit)
+                    throw new TrevantoClientException(502, "answer too large: over " + limit + " bytes");
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        catch (IOException e)
+        {
+            // A connection lost during the body fails the request as it would while the headers were read.
+            throw new HttpRequestException("Error while copying content to a stream.", e);
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static async Task<string> check(HttpClient http, HttpResponseMessage response, CancellationToken ct)
+    {
+        var text = await readBody(http, response, ct);
         if (response.IsSuccessStatusCode)
             return text;
         string reason = text;
         try
         {
             using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("error", out var e))
-                reason = e.GetString() ?? text;
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String)
+                reason = e.GetString()!;
         }
         catch (JsonException)
         {
@@ -194,8 +233,8 @@ public sealed class TrevantoClient
         if (json is not null)
             request.Content = new StringContent(json, Encoding.UTF8, "application/json");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await tokenAsync(ct));
-        using var response = await _http.SendAsync(request, ct);
-        return await check(response, ct);
+        using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct);
+        return await check(_http, response, ct);
     }
 
     private static string treeUrl(string path) => "/" + path.Trim('/') + ".json";
@@ -237,8 +276,11 @@ public sealed class TrevantoClient
     public async Task<string> newRegistrationTokenAsync(CancellationToken ct = default)
     {
         using var doc = parse(await sendAsync(HttpMethod.Post, "/push/registrations", null, ct));
-        return doc.RootElement.GetProperty("token").GetString()!;
+        return text(doc.RootElement, "token");
     }
+
+    /// <summary>Longest data of one push event, in characters; a longer one ends the connection as unreadable.</summary>
+    public const int kMaxEventChars = 4 * 1024 * 1024;
 
     /// <summary>The events of one push stream connection, until it ends ("expired", "shutdown" or a closed connection).</summary>
     public async IAsyncEnumerable<PushEvent> pushEventsAsync(string registrationToken, string? lastEventId, [EnumeratorCancellation] CancellationToken ct = default)
@@ -250,12 +292,13 @@ public sealed class TrevantoClient
             request.Headers.Add("Last-Event-ID", lastEventId);
         using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct);
         if (!response.IsSuccessStatusCode)
-            await check(response, ct);
+            await check(_http, response, ct);
         await using var stream = await response.Content.ReadAsStreamAsync(ct);
         using var reader = new StreamReader(stream, Encoding.UTF8);
+        var lines = new BoundedLines(reader, kMaxEventChars);
         string? id = null, type = null;
         var data = new StringBuilder();
-        while (await reader.ReadLineAsync(ct) is { } line)
+        while (await lines.nextAsync(ct) is { } line)
         {
             if (line.Length == 0)
             {
@@ -291,7 +334,49 @@ public sealed class TrevantoClient
                     if (data.Length > 0)
                         data.Append('\n');
                     data.Append(value);
+                    if (data.Length > kMaxEventChars)
+                        throw new TrevantoClientException(502, "push event too large");
                     break;
+            }
+        }
+    }
+
+    /// <summary>Lines of a text stream (ended by LF, CRLF or CR), none longer than a bound: a longer one is unreadable.</summary>
+    private sealed class BoundedLines(StreamReader reader, int maxChars)
+    {
+        private readonly char[] _buffer = new char[8192];
+        private readonly StringBuilder _line = new();
+        private int _at;
+        private int _end;
+        private bool _skipLf;
+
+        public async Task<string?> nextAsync(CancellationToken ct)
+        {
+            _line.Clear();
+            while (true)
+            {
+                if (_at == _end)
+                {
+                    _end = await reader.ReadAsync(_buffer.AsMemory(), ct);
+                    _at = 0;
+                    if (_end == 0)
+                        return _line.Length > 0 ? _line.ToString() : null;
+                }
+                char c = _buffer[_at++];
+                if (_skipLf)
+                {
+                    _skipLf = false;
+                    if (c == '\n')
+                        continue;
+                }
+                if (c is '\n' or '\r')
+                {
+                    _skipLf = c == '\r';
+                    return _line.ToString();
+                }
+                if (_line.Length >= maxChars)
+                    throw new TrevantoClientException(502, "push event line too long");
+                _line.Append(c);
             }
         }
     }

@@ -119,7 +119,9 @@ public sealed class KillableServer : IAsyncDisposable
 
 public class KillTests(ITestOutputHelper output)
 {
-    // On PostgreSQL the restarted server has been seen to stay unreachable for more than 20 s: open.
+    // PostgreSQL is left out: it passes most runs, but a write sometimes finds no answer for 20 s. Restarts are
+    // not slow (about 330 ms, at most 450 ms); the writes fail as connection errors, which points at a cold first
+    // write taking longer than the 60-500 ms the killer leaves a new process, so the write dies with it again.
     [SkippableTheory]
     [InlineData("sqlite")]
     public async Task EveryTurnIsWrittenExactlyOnceWhileTheServerIsKilled(string store)
@@ -140,6 +142,8 @@ public class KillTests(ITestOutputHelper output)
         // Kills at random moments while the turns are written.
         using var stop = new CancellationTokenSource();
         int kills = 0;
+        var slowStarts = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var starts = new System.Collections.Concurrent.ConcurrentQueue<double>();
         var random = new Random(1234);
         Task killer = Task.Run(async () =>
         {
@@ -155,7 +159,11 @@ public class KillTests(ITestOutputHelper output)
                 }
                 await server.killAsync();
                 kills++;
+                var up = Stopwatch.StartNew();
                 await server.startAsync();
+                starts.Enqueue(up.Elapsed.TotalMilliseconds);
+                if (up.Elapsed > TimeSpan.FromSeconds(3))
+                    slowStarts.Enqueue($"start took {up.Elapsed.TotalSeconds:F1} s after kill {kills}:\n" + string.Join("\n", server.output));
             }
         });
 
@@ -182,7 +190,10 @@ public class KillTests(ITestOutputHelper output)
                     }
                     playMyTurn(writer.flow!);
                     string? next = writer.flow!.handOver("turn " + turn);
+                    var wsw = Stopwatch.StartNew();
                     CallResult r = next is null ? await writer.device.online.FinishMatch(writer.flow.state) : await writer.device.online.passTurn(writer.flow.state, next);
+                    if (wsw.Elapsed > TimeSpan.FromSeconds(5))
+                        output.WriteLine($"write {writes} took {wsw.Elapsed.TotalSeconds:F1} s over kills up to {kills}");
                     Assert.True(r == CallResult.Ok, r + "\n" + string.Join("\n", writer.device.log.lines.Where(l => l.StartsWith('W') || l.Contains("written already")).TakeLast(12)));
                     writes++;
 
@@ -191,7 +202,7 @@ public class KillTests(ITestOutputHelper output)
                     TBGS_MatchFB? stored = null;
                     for (int k = 0; k < 40 && stored is null; k++)
                         stored = await guest.device.online.matches.GetMatch(record.id);
-                    Assert.NotNull(stored);
+                    Assert.True(stored is not null, "stored match unreadable\n" + string.Join("\n", guest.device.log.lines.Where(l => l.StartsWith('W')).TakeLast(12)) + "\nserver:\n" + string.Join("\n", server.output.TakeLast(20)));
                     Assert.Equal(writer.flow.match!.version, stored.version);
                     Assert.True(await guest.device.online.matches.FetchData(stored));
                     Assert.True(writer.flow.state.matchData.AsSpan().SequenceEqual(stored.data), "data differs\n" + string.Join("\n", writer.device.log.lines.Where(l => l.StartsWith('W') || l.Contains("written already")).TakeLast(12)));
@@ -222,6 +233,13 @@ public class KillTests(ITestOutputHelper output)
         {
             await stop.CancelAsync();
             await killer;
+            foreach (string slow in slowStarts)
+                output.WriteLine(slow);
+            if (!starts.IsEmpty)
+            {
+                double[] ms = [.. starts.Order()];
+                output.WriteLine($"restarts: median {ms[ms.Length / 2]:F0} ms, slowest {ms[^1]:F0} ms");
+            }
         }
         int resent = seats.Sum(s => s.device.log.lines.Count(l => l.Contains("had been written already")));
         output.WriteLine($"{store}: {writes} turn writes in {matches} matches, {resent} found written after a lost answer, {kills} kills ({server.failedStarts} restarts retried), {waits} waits shown, {sw.Elapsed.TotalSeconds:F1} s");

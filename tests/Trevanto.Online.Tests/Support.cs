@@ -11,19 +11,6 @@ using Trevanto.Server.Hosting;
 
 namespace Trevanto.Online.Tests;
 
-public sealed class MemoryStore : IPreferenceStore
-{
-    public readonly ConcurrentDictionary<string, string> values = new(StringComparer.Ordinal);
-
-    public bool hasKey(string key) => values.ContainsKey(key);
-
-    public string? getString(string key) => values.GetValueOrDefault(key);
-
-    public void setString(string key, string value) => values[key] = value;
-
-    public void deleteKey(string key) => values.TryRemove(key, out _);
-}
-
 /// <summary>A log that fails the test on an error it did not expect.</summary>
 public sealed class TestLog : IModelLog
 {

@@ -64,24 +64,28 @@ public sealed class TurnBasedFB
         }
     }
 
-    private async Task<List<TBGS_MatchFB>> readMatches(IEnumerable<string> ids, CancellationToken ct)
+    private async Task<List<TBGS_MatchFB>> readMatches(IEnumerable<string> ids, CancellationToken ct) =>
+        [.. (await readEach(ids, ct)).Select(r => r.match).OfType<TBGS_MatchFB>()];
+
+    /// <summary>Each match node read; <c>gone</c> when the server holds none, a null match alone when it could not be read.</summary>
+    private async Task<(string id, TBGS_MatchFB? match, bool gone)[]> readEach(IEnumerable<string> ids, CancellationToken ct)
     {
-        TBGS_MatchFB?[] read = await Task.WhenAll(ids.Select(async id =>
+        var read = await Task.WhenAll(ids.Select(async id =>
         {
             try
             {
                 string json = await _call.run("readMatches", c => _client.getJsonAsync("matches/" + id, false, c), ct);
                 log.info("Reading match " + id);
-                return readNode(id, json);
+                return (id, readNode(id, json), json.Trim() == "null");
             }
             catch (TrevantoClientException e)
             {
                 log.warning("Error reading Match " + id + ": " + e.Message);
-                return null;
+                return (id, (TBGS_MatchFB?)null, e.status == 404);
             }
         }));
         log.info("Reading all matches completed");
-        return [.. read.OfType<TBGS_MatchFB>()];
+        return read;
     }
 
     private static IEnumerable<string> keysOf(string json)
@@ -102,8 +106,11 @@ public sealed class TurnBasedFB
             string json = await _call.run("GetMatches", c => _client.getJsonAsync("users/" + _ctx.uid + "/matches", true, c), ct);
             List<string> ids = [.. keysOf(json)];
             log.info("Get match IDs successful, found " + ids.Count + " match(es)");
+            var read = await readEach(ids, ct);
+            // A match whose node could not be read (damaged, refused) keeps its cached record.
+            var kept = read.Where(r => r.match is null && !r.gone).Select(r => cache.get(r.id)).OfType<TBGS_MatchFB>().ToList();
             cache.clear();
-            foreach (TBGS_MatchFB m in await readMatches(ids, ct))
+            foreach (TBGS_MatchFB m in read.Select(r => r.match).OfType<TBGS_MatchFB>().Concat(kept))
                 cache.add(m);
             cache.isCurrent = true;
             return true;

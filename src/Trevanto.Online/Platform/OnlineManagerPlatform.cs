@@ -375,7 +375,8 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
         {
             string json = await call.run("loadLeaderboard", c => _client.sendAsync(HttpMethod.Get, "/games/leaderboards/" + boardID + "/scores/me", null, c));
             using JsonDocument doc = JsonDocument.Parse(json);
-            return doc.RootElement.TryGetProperty("score", out JsonElement s) && s.TryGetInt64(out long v) ? v : null;
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("score", out JsonElement s)
+                && s.ValueKind == JsonValueKind.Number && s.TryGetInt64(out long v) && v >= 0 ? v : null;
         }
         catch (TrevantoClientException e) when (e.status == 404)
         {
