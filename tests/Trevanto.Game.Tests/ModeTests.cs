@@ -233,6 +233,23 @@ public sealed class ModeTests
         Assert.Empty(f.errors);
     }
 
+    [Fact]
+    public void TheStopwatchIsStoredWhenTheTimeGameIsLeftOrPausedNotAfterEveryMove()
+    {
+        using var f = new SceneFixture([new(PlayerType.Human)], 71, mode: GameMode.Time);
+        f.waitForHuman();
+        playOneCard(f);
+        Assert.False(f.settings.hasKey("TimeGameTimerValue"), "no settings write on the main thread after a move");
+        f.anyControl.pause(true);
+        Assert.True(f.settings.hasKey("TimeGameTimerValue"));
+        f.anyControl.pause(false);
+        f.settings.deleteKey("TimeGameTimerValue");
+        f.anyControl.cancelGame();
+        Assert.True(f.settings.hasKey("TimeGameTimerValue"));
+        Assert.Equal(1, f.left);
+        Assert.Empty(f.errors);
+    }
+
     /// <summary>Plays one guest of the hand: to a chair where it joins others, else to the bar.</summary>
     private static void playOneCard(SceneFixture f)
     {

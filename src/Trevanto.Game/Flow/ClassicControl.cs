@@ -137,7 +137,7 @@ public class ClassicControl : GameControl
         cards?.syncAll();
         refreshBoards();
         var cycle = g.newMove(false);
-        persistState();
+        persistAfterMove();
         raiseStepCompleted();
         continueTurn(cycle);
     }

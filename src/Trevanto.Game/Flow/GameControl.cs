@@ -407,7 +407,7 @@ public abstract class GameControl : Component
         scoreBoard?.switchToPlayer(null, g.currentPlayer, false);
         showStart(fromRestoredState);
         _viewStarted = true;
-        persistState();
+        persistAfterMove();
         continueTurn(cycle);
     }
 
@@ -464,7 +464,7 @@ public abstract class GameControl : Component
         animator.play(g);
         refreshBoards();
         if (result.completedMove)
-            persistState();
+            persistAfterMove();
         stepCompleted?.Invoke();
         continueTurn(cycle);
     }
@@ -683,7 +683,7 @@ public abstract class GameControl : Component
         refreshBoards();
         scoreBoard?.switchToPlayer(null, g.currentPlayer, false);
         afterUndo();
-        persistState();
+        persistAfterMove();
     }
 
     protected void refreshBoards()
@@ -723,6 +723,29 @@ public abstract class GameControl : Component
     // ---- Saving, pausing, leaving ----
 
     /// <summary>Writes the last committed snapshot to the preference store, with what the mode keeps beside it.</summary>
+    /// <summary>
+    /// The save after a step of play: the game itself (written in the background) at every completed move;
+    /// what the mode keeps beside it only when <see cref="persistAdditionalStateAfterEveryMove"/> says so,
+    /// else when the game is left, paused or the app quits.
+    /// </summary>
+    protected bool persistAfterMove()
+    {
+        _afterMove = true;
+        try
+        {
+            return persistState();
+        }
+        finally
+        {
+            _afterMove = false;
+        }
+    }
+
+    private bool _afterMove;
+
+    /// <summary>Whether <see cref="persistAdditionalState"/> also runs at every completed move.</summary>
+    protected virtual bool persistAdditionalStateAfterEveryMove => true;
+
     public bool persistState()
     {
         var g = flow;
@@ -730,7 +753,8 @@ public abstract class GameControl : Component
             return false;
         var state = GameState.Create(sceneName, snap.globalMoveCount, snap.content, EngineModelLog.Instance);
         bool ok = gm.savedGameService.save(state);
-        persistAdditionalState(sceneName);
+        if (!_afterMove || persistAdditionalStateAfterEveryMove)
+            persistAdditionalState(sceneName);
         return ok;
     }
 

@@ -41,6 +41,10 @@ public class TimegameControl : SolitairyControl
             t.timer = _timer;
     }
 
+    // The stopwatch value goes through the encrypted settings store, which writes its file on the main thread:
+    // it is stored when the game is left or paused and when the app quits, not after every move.
+    protected override bool persistAdditionalStateAfterEveryMove => false;
+
     public override void persistAdditionalState(string mode)
     {
         if (stopwatch is not { } sw)
@@ -63,6 +67,8 @@ public class TimegameControl : SolitairyControl
     {
         base.pause(doPause);
         stopwatch?.pause(doPause);
+        if (doPause)
+            persistAdditionalState(sceneName);
     }
 
     protected override void carryOver(LiveGame live)
