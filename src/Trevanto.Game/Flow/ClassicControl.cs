@@ -153,13 +153,16 @@ public class ClassicControl : GameControl
         Log.info("*** ClassicGame: Game Over ***");
         TrPlayer.SetRanking(g.players);
         // The parade enters the humans' scores.
-        if (Shell.WinnerParades.Show(world, gm, g.players, sceneName, false, g.players.Any(p => p.rank == 1 && p.guest?.type == PlayerType.Human)))
+        if (Shell.WinnerParades.Show(world, gm, g.players, sceneName, false, g.players.Any(p => p.rank == 1 && p.guest?.type == PlayerType.Human), paradeMatch))
             return;
         foreach (var p in g.players.Where(p => p.guest?.type == PlayerType.Human))
             gm.addLeaderboardScore(gm.classicGameScores, p.guest?.Name ?? "", p.score);
         AudioManager.Instance?.playBackgroundTrack(g.players.Any(p => p.rank == 1 && p.guest?.type == PlayerType.Human) ? "WinnerHymn" : "LooserHymn", false, true);
         ModalAlert.Tell(RankingText(g), () => gm.gameFinished());
     }
+
+    /// <summary>The online match the parade settles, if any.</summary>
+    protected virtual Formats.Online.TurnBasedGameState? paradeMatch => null;
 
     /// <summary>The final ranking, one line per seat, best first.</summary>
     public static string RankingText(GameFlow g)

@@ -297,20 +297,25 @@ public class OnlineGameControl : ClassicControl
             if (lastMoveHere)
                 m.handOver(pendingChat);
             isWriting = true;
-            _ = Task.Run(async () =>
+            var end = Task.Run(async () =>
             {
                 CallResult r = lastMoveHere ? await mgr.FinishMatch(m.state) : await mgr.AcknowledgeFinishedMatch(m.state);
+                Log.info((lastMoveHere ? "Finished match " : "Acknowledged finalized match ") + m.state.platform?.matchId + ": " + r);
                 world.mainThread.enqueue(() =>
                 {
                     isWriting = false;
                     endWritten = r;
                     written?.Invoke(r);
                 });
+                return r;
             });
+            Online.OnlineParade.pendingEnd = end;
         }
         _replaying = false;
         base.gameOver();
     }
+
+    protected override TurnBasedGameState? paradeMatch => match?.state;
 
     /// <summary>The placements of the ended match.</summary>
     public MatchOutcome? outcome => match?.game is { isGameOver: true } g ? OnlineManagerPlatform.outcomeOf(g.players) : null;

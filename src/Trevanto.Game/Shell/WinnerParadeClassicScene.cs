@@ -54,14 +54,93 @@ public sealed class WinnerParadeClassicScene : ShellScreen
             card.setData(ordered, idx, this);
             cards.Add(card);
         }
-        backButton.setLabel(Language.Text("backToMainMenu"));
+        if (isOnline)
+            startOnline(ordered);
+        else
+            backButton.setLabel(Language.Text("backToMainMenu"));
     }
 
     public bool rebuilding => info.resizing;
 
-    public void onAgain() => WinnerParades.Again(world, gm, info.previousScene);
+    // ---- Online ----
 
-    public override void onBack() => go(ShellScenes.kMain);
+    /// <summary>The parade ends an online match (its state came with the record).</summary>
+    public bool isOnline => info.previousScene == Online.OnlineSession.kOnlineGameScene && info.turnBasedGameState is { platformInitialized: true };
+
+    /// <summary>The line under the caption with the rating gained by the signed-in player.</summary>
+    public TextMesh ratingText { get; set; } = null!;
+
+    /// <summary>The rating gained in this match and the rating now, once counted.</summary>
+    public (long gained, long rating)? ratingChange { get; private set; }
+
+    public bool isRematching { get; private set; }
+
+    private void startOnline(List<TrPlayer> ordered)
+    {
+        var state = info.turnBasedGameState!;
+        backButton.setLabel(Language.Text("ok"));
+        againButton.gameObject.setActive(false);
+        ratingText.gameObject.setActive(false);
+        if (rebuilding || Online.OnlineSession.platform is not { } online)
+        {
+            checkRematch();
+            return;
+        }
+        var w = world;
+        _ = Task.Run(async () =>
+        {
+            var settled = await Online.OnlineParade.Settle(ordered, state, online);
+            w.mainThread.enqueue(() =>
+            {
+                if (gameObject.isDestroyed)
+                    return;
+                if (settled is { } s)
+                {
+                    if (s.end != Trevanto.Online.Platform.CallResult.Ok)
+                        Log.warning("Failed to finish or acknowledge match " + state.platform?.matchId + ": " + s.end);
+                    ratingChange = (s.gained, s.rating);
+                    ratingText.text = Language.Format("ratingChange", "+" + s.gained.ToString(CultureInfo.InvariantCulture), s.rating.ToString(CultureInfo.InvariantCulture));
+                    ratingText.gameObject.setActive(true);
+                }
+                checkRematch();
+            });
+        });
+    }
+
+    /// <summary>The again button follows whether the match allows a rematch.</summary>
+    public void checkRematch()
+    {
+        bool possible = info.turnBasedGameState?.canRematch == true;
+        bool shown = againButton.gameObject.activeSelf;
+        if (possible && !shown)
+        {
+            againButton.gameObject.setActive(true);
+            Tweens.alpha(againButton.gameObject, 1f, 0.3f, 0f);
+        }
+        else if (!possible && shown)
+            againButton.gameObject.setActive(false);
+    }
+
+    public void onAgain()
+    {
+        if (!isOnline)
+        {
+            WinnerParades.Again(world, gm, info.previousScene);
+            return;
+        }
+        if (isRematching || info.turnBasedGameState is not { canRematch: true } state || Online.OnlineSession.platform is not { } online)
+            return;
+        isRematching = true;
+        var w = world;
+        _ = Task.Run(async () =>
+        {
+            bool ok = await Online.OnlineParade.Rematch(state, online);
+            if (!ok)
+                w.mainThread.enqueue(() => ModalAlert.Tell(Language.Text("noRematchPossible"), () => isRematching = false));
+        });
+    }
+
+    public override void onBack() => go(isOnline ? ShellScenes.kOnlineSelection : ShellScenes.kMain);
 
     public void onShare()
     {
@@ -119,6 +198,7 @@ public sealed class WinnerParadeClassicScene : ShellScreen
         screen.caption = ShellScenes.Title(world, root.transform, Language.Text("sceneWinnerParade"), top - 1.6f);
         screen.againButton = Button(world, "Again", "again", root.transform, new Vector3(-3.2f, bottom + 1.6f, -0.3f), screen.onAgain, SortingLayers.kSprites, 20, 1f);
         screen.backButton = ShellScenes.Wide(world, "BackToMenu", Language.Text("backToMainMenu"), root.transform, new Vector3(2.2f, bottom + 1.6f, -0.3f), screen.onBack, 6.5f, 1.6f, green: true);
+        screen.ratingText = Text(world, "Rating", root.transform, new Vector3(0, top - 2.9f, -0.3f), 44, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 20, Fonts.kSansBold);
         screen.shareButton = Button(world, "Share", "share", root.transform, new Vector3(ShellScenes.Right(world) - 1.6f, bottom + 1.6f, -0.3f), screen.onShare, SortingLayers.kSprites, 20, 0.9f);
         screen.defaultButton = screen.backButton;
     }

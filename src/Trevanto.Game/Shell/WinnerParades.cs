@@ -11,14 +11,15 @@ public static class WinnerParades
     /// Hands the players to the application manager and opens the parade of the mode; false when the app
     /// has no parade (then the game shows its own result).
     /// </summary>
-    public static bool Show(World world, GameManager gm, IReadOnlyList<TrPlayer> players, string gameScene, bool onePlayer, bool won)
+    public static bool Show(World world, GameManager gm, IReadOnlyList<TrPlayer> players, string gameScene, bool onePlayer, bool won,
+        Formats.Online.TurnBasedGameState? match = null)
     {
         var parade = onePlayer ? ShellScenes.kWinnerParade : ShellScenes.kWinnerParadeClassic;
         if (!world.scenes.has(parade))
             return false;
         gm.setPlayers(players.ToList());
         TransitionManager.Instance.loadScene(parade, TransitionManager.DEFAULT_FADE_TIME,
-            new SceneInfo { previousScene = gameScene, gameWon = won });
+            new SceneInfo { previousScene = gameScene, gameWon = won, turnBasedGameState = match });
         return true;
     }
 
