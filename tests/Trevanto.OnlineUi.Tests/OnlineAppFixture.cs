@@ -23,6 +23,8 @@ public sealed class OnlineAppFixture : IDisposable
     public static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     private readonly SynchronizationContext? _previous;
+    private readonly SynchronizationContext _context;
+    private readonly Action<TurnBasedGameState, SceneInfo> _openGame;
 
     public OnlineAppFixture(Uri server, bool render = false, int width = 1280, int height = 960, bool realGame = false)
     {
@@ -32,6 +34,7 @@ public sealed class OnlineAppFixture : IDisposable
         world = new World(new WorldOptions { logger = logger, screenWidth = width, screenHeight = height });
         host = new HeadlessHost(world, 1f / 60f);
         _previous = host.installSynchronizationContext();
+        _context = SynchronizationContext.Current!;
         if (render)
             OffscreenRenderer.Shared.attach(world);
         settings = new PlainPreferenceStore(Path.Combine(folder, "settings.json"), logger);
@@ -48,12 +51,13 @@ public sealed class OnlineAppFixture : IDisposable
         online = OnlineSession.Create(gm);
         online.call.deadline = TimeSpan.FromSeconds(3);
         OnlineSession.Attach(world, online);
-        OnlineSession.openGame = (state, si) =>
+        _openGame = (state, si) =>
         {
             opened.Add(state);
             si.turnBasedGameState ??= state;
             TransitionManager.Instance.loadScene(OnlineSession.kOnlineGameScene, 0.2f, si);
         };
+        OnlineSession.openGame = _openGame;
         ShellScenes.Start(world);
         waitFor(ShellScenes.kMain);
     }
@@ -66,6 +70,15 @@ public sealed class OnlineAppFixture : IDisposable
     public PlainPreferenceStore saves { get; }
     public OnlineManagerPlatform online { get; }
     public List<TurnBasedGameState> opened { get; } = new();
+
+    /// <summary>Makes this app the one the thread runs (a second app in the same test was run before).</summary>
+    public void activate()
+    {
+        world.makeCurrent();
+        SynchronizationContext.SetSynchronizationContext(_context);
+        OnlineSession.Attach(world, online);
+        OnlineSession.openGame = _openGame;
+    }
 
     public T screen<T>() where T : ShellScreen => (T)ShellScreen.Current!;
 

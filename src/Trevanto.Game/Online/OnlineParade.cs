@@ -1,6 +1,7 @@
 using Trevanto.Engine.Logging;
 using Trevanto.Formats.Online;
 using Trevanto.Model;
+using Trevanto.Online.Matches;
 using Trevanto.Online.Platform;
 
 namespace Trevanto.Game.Online;
@@ -64,17 +65,21 @@ public static class OnlineParade
         return (u, numbers.trELO, end);
     }
 
-    /// <summary>Asks for the rematch and opens its match; false when the server refused.</summary>
-    public static async Task<bool> Rematch(TurnBasedGameState state, OnlineManagerPlatform online)
+    /// <summary>Asks for the rematch; the new match is handed to <paramref name="open"/> on the main thread of <paramref name="world"/>.</summary>
+    public static async Task<bool> Rematch(TurnBasedGameState state, OnlineManagerPlatform online, Engine.Core.World world, Action<TBGS_MatchFB> open)
     {
-        var next = await online.rematch(state);
+        var next = await online.rematch(state).ConfigureAwait(false);
         if (next is null)
         {
             Log.info("Failed to rematch " + state.platform?.matchId);
             return false;
         }
         Log.info("Rematching " + state.platform?.matchId);
-        online.matches.cache.add(next);
-        return await OnlineSession.playMatch(next);
+        world.mainThread.enqueue(() =>
+        {
+            online.matches.cache.add(next);
+            open(next);
+        });
+        return true;
     }
 }

@@ -37,15 +37,27 @@ public static class OnlineSession
     public static OnlineManagerPlatform Create(GameManager gm) =>
         new(new StoreView(gm.settingsStore), TimeProvider.System, EngineModelLog.Instance);
 
+    // Each manager's push news go to the world it was attached to (tests run two apps side by side).
+    private static readonly Dictionary<OnlineManagerPlatform, (World world, Action<TBGS_MatchFB, string?> handler)> _bound = new();
+
     /// <summary>Binds the run to <paramref name="online"/>; its push news are handled on <paramref name="world"/>'s main thread.</summary>
     public static void Attach(World world, OnlineManagerPlatform online)
     {
-        if (platform is not null)
-            platform.otherMatchChanged -= onOtherMatch;
+        lock (_bound)
+        {
+            foreach (var (other, b) in _bound.ToArray())
+                if (other != online && b.world == world)
+                    unbind(other);
+            if (!_bound.ContainsKey(online))
+            {
+                Action<TBGS_MatchFB, string?> handler = (m, key) => onOtherMatch(world, m, key);
+                _bound[online] = (world, handler);
+                online.otherMatchChanged += handler;
+            }
+        }
         _world = world;
         platform = online;
         OnlineManager.Instance = online;
-        online.otherMatchChanged += onOtherMatch;
         PlayerAvatarManager.Instance.setup(world, online);
     }
 
@@ -53,16 +65,22 @@ public static class OnlineSession
     public static void Detach()
     {
         if (platform is not null)
-            platform.otherMatchChanged -= onOtherMatch;
+            lock (_bound)
+                unbind(platform);
         platform = null;
         _world = null;
     }
 
-    // Push messages arrive on the stream's thread.
-    private static void onOtherMatch(TBGS_MatchFB match, string? bannerKey)
+    private static void unbind(OnlineManagerPlatform online)
     {
-        var world = _world;
-        world?.mainThread.enqueue(() =>
+        if (_bound.Remove(online, out var b))
+            online.otherMatchChanged -= b.handler;
+    }
+
+    // Push messages arrive on the stream's thread.
+    private static void onOtherMatch(World world, TBGS_MatchFB match, string? bannerKey)
+    {
+        world.mainThread.enqueue(() =>
         {
             otherMatchArrived?.Invoke(match, bannerKey);
             if (ShellScreen.Current is OnlineSelectionScene lobby)

@@ -15,8 +15,14 @@ public abstract class ShellScreen : Component
 {
     private bool _sizeChanged;
 
-    /// <summary>The screen shown now, if any.</summary>
-    public static ShellScreen? Current { get; private set; }
+    private static ShellScreen? _current;
+
+    /// <summary>The screen shown now in the current world, if any.</summary>
+    public static ShellScreen? Current
+    {
+        get => World.current is { } w && _current?.world != w ? w.findObjectOfType<ShellScreen>() : _current;
+        private set => _current = value;
+    }
 
     /// <summary>The record this screen was opened with.</summary>
     public SceneInfo info { get; private set; } = new();

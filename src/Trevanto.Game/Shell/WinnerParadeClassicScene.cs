@@ -134,10 +134,16 @@ public sealed class WinnerParadeClassicScene : ShellScreen
         var w = world;
         _ = Task.Run(async () =>
         {
-            bool ok = await Online.OnlineParade.Rematch(state, online);
+            bool ok = await Online.OnlineParade.Rematch(state, online, w, next => openRematch(next));
             if (!ok)
                 w.mainThread.enqueue(() => ModalAlert.Tell(Language.Text("noRematchPossible"), () => isRematching = false));
         });
+    }
+
+    private async void openRematch(Trevanto.Online.Matches.TBGS_MatchFB next)
+    {
+        if (!await Online.OnlineSession.playMatch(next))
+            ModalAlert.Tell(Language.Text("noRematchPossible"), () => isRematching = false);
     }
 
     public override void onBack() => go(isOnline ? ShellScenes.kOnlineSelection : ShellScenes.kMain);
