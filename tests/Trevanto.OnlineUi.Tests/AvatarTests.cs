@@ -1,6 +1,9 @@
 using SkiaSharp;
 using Trevanto.Engine.Rendering;
+using Trevanto.Game.Dialogs;
+using Trevanto.Game.Localization;
 using Trevanto.Game.Online;
+using Trevanto.Game.Shell;
 using Trevanto.Online.Tests;
 
 namespace Trevanto.OnlineUi.Tests;
@@ -80,6 +83,66 @@ public sealed class AvatarTests
         {
             avatars.now = clock;
         }
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void APictureChosenInTheOnlineCharacterIsRefusedWhenBadAndPublishedWhenGood()
+    {
+        var server = Sync(() => LoopbackServer.StartAsync());
+        using var stop = new Stopper(server);
+        using var f = new OnlineAppFixture(server.address);
+        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
+        using var stopB = new Stopper(b);
+        f.signInToLobby("Anna");
+        f.screen<OnlineSelectionScene>().onChangeCharacter();
+        f.waitFor(ShellScenes.kPlayerSelection);
+        var screen = f.screen<PlayerSelectionScene>();
+        Assert.True(screen.avatarButton.gameObject.activeSelf);
+
+        string text = Path.Combine(f.folder, "notes.png");
+        File.WriteAllText(text, "these are no pixels");
+        string damaged = Path.Combine(f.folder, "damaged.png");
+        File.WriteAllBytes(damaged, [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, .. Enumerable.Repeat((byte)0x5A, 300)]);
+        string huge = Path.Combine(f.folder, "huge.jpg");
+        using (var fs = File.Create(huge))
+            fs.SetLength(AvatarPicture.kMaxFileBytes + 1);
+        (string path, string key)[] refused =
+        [
+            (Path.Combine(f.folder, "missing.png"), "pictureNotFound"),
+            ("\"" + text + "\"", "pictureDamaged"),
+            (damaged, "pictureDamaged"),
+            (huge, "pictureTooLarge"),
+        ];
+        foreach (var (path, key) in refused)
+        {
+            screen.playerName = path;
+            screen.onStartGame();
+            Assert.True(f.until(() => ModalAlert.Current is not null, 8f), "no message for " + key);
+            Assert.Equal(Language.Text(key), ModalAlert.Current!.alertText!.text.Replace("\n", " ", StringComparison.Ordinal));
+            f.answer();
+            Assert.Equal(ShellScenes.kPlayerSelection, f.world.scenes.currentScene);
+            Assert.Null(screen.chosenPicture);
+        }
+
+        // A good picture dropped on the window is read at once, and published on leaving.
+        string good = Path.Combine(f.folder, "anna.png");
+        using (var bmp = new SKBitmap(90, 160))
+        {
+            bmp.Erase(new SKColor(30, 90, 200));
+            File.WriteAllBytes(good, bmp.Encode(SKEncodedImageFormat.Png, 100).ToArray());
+        }
+        f.world.input.dropFiles([good]);
+        Assert.True(f.until(() => screen.chosenPicture is not null));
+        Assert.True(screen.avatarButton.isOn);
+        Assert.Equal(good, screen.playerName);
+        string url = AvatarPicture.ToDataUrl(screen.chosenPicture!);
+        screen.onStartGame();
+        f.waitFor(ShellScenes.kOnlineSelection);
+        Assert.True(f.online.useAvatar);
+        string uid = f.online.uid!;
+        Assert.True(PlayerAvatarManager.Instance.avatarCache[uid].loadedImage is not null);
+        Assert.True(f.until(() => Sync(() => b.online.loadAvatarUrl(uid)).url == url, 8f), "not published");
         Assert.Empty(f.errors);
     }
 }

@@ -68,7 +68,7 @@ public sealed class InvitationPlayTests
     }
 
     /// <summary>The computer lends Anna's seat its hand on the online table until the turn is written.</summary>
-    private static void playAnnasTurn(OnlineAppFixture f, OnlineGameControl control)
+    internal static void playAnnasTurn(OnlineAppFixture f, OnlineGameControl control)
     {
         Assert.True(f.until(() => control.isMyTurn && !control.isAnimating), "not Anna's turn");
         int before = control.turnsWritten;
@@ -80,7 +80,7 @@ public sealed class InvitationPlayTests
     }
 
     /// <summary>Berta accepts the invitation, plays her turn and hands it back with a message; returns the messages she read.</summary>
-    private static List<string> bertaAcceptsAndAnswers(Device b, string id, string message)
+    internal static List<string> bertaAcceptsAndAnswers(Device b, string id, string message)
     {
         var invitations = Sync(() => b.online.matches.GetAllInvitations());
         Assert.Contains(invitations, i => i.InvitationId == id);

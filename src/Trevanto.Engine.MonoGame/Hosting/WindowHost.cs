@@ -117,6 +117,7 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
             if (!char.IsControl(e.Character))
                 world.input.typeText(e.Character.ToString());
         };
+        Window.FileDrop += (_, e) => world.input.dropFiles(e.Files ?? []);
         // Key events latch presses that are released again before the next poll.
         Window.KeyDown += (_, e) =>
         {

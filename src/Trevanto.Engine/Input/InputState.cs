@@ -76,6 +76,15 @@ public sealed class InputState
 
     public void typeText(string text) => _pendingText.Append(text);
 
+    /// <summary>Files dropped on the window, by path; raised on the main thread.</summary>
+    public event Action<IReadOnlyList<string>>? filesDropped;
+
+    public void dropFiles(IReadOnlyList<string> paths)
+    {
+        if (paths.Count > 0)
+            filesDropped?.Invoke(paths);
+    }
+
     internal void beginFrame(Camera? camera)
     {
         // A press and release between two frames shows as a press this frame and a release the next.

@@ -56,6 +56,9 @@ public class OnlineGameControl : ClassicControl
     /// <summary>Raised on the main thread after every write of the match with its result.</summary>
     public event Action<CallResult>? written;
 
+    /// <summary>Shown while the server's calls wait for it.</summary>
+    public Online.ConnectionNotice? connectionNotice { get; private set; }
+
     public bool isMyTurn => match is { isMyTurn: true } && !isWriting && !isSwitchingPlayer;
 
     protected override GameFlow createFlow(List<TrPlayer> players, ulong seed) =>
@@ -77,6 +80,12 @@ public class OnlineGameControl : ClassicControl
             // News of the match on the table reload it here instead of raising a banner for it.
             o.shownMatchId = () => match?.state.platform?.matchId;
             o.shownMatchChanged += onShownMatchChanged;
+            connectionNotice = Online.ConnectionNotice.Create(world, transform, o);
+            connectionNotice.reconnected += () =>
+            {
+                if (!isWriting)
+                    _ = reload();
+            };
         }
         if (Shell.TransitionManager.Existing?.sceneInfo.turnBasedGameState is { } state && match is null)
         {
@@ -258,19 +267,31 @@ public class OnlineGameControl : ClassicControl
         pendingChat = null;
         if (next is null)
             return;
+        sendTurn(match, next);
+    }
+
+    private void sendTurn(OnlineMatchFlow m, string next)
+    {
         isWriting = true;
-        OnlineMatchFlow m = match;
+        var online = this.online!;
         _ = Task.Run(async () =>
         {
             CallResult r = await online.passTurn(m.state, next);
             TurnBasedGameState? newer = r == CallResult.Conflict ? await online.loadMatch(m.state, afterConflict: true) : null;
-            world.mainThread.enqueue(() => afterWrite(m, r, newer));
+            world.mainThread.enqueue(() => afterWrite(m, r, newer, next));
         });
     }
 
-    private void afterWrite(OnlineMatchFlow m, CallResult r, TurnBasedGameState? newer)
+    private void afterWrite(OnlineMatchFlow m, CallResult r, TurnBasedGameState? newer, string next)
     {
         isWriting = false;
+        if (r == CallResult.Failed && m == match && !gameObject.isDestroyed)
+        {
+            // Sent again on the player's word; going back instead leaves the match at the last turn written.
+            Log.warning("Turn not sent, the server stayed unreachable");
+            Dialogs.ModalAlert.Ask(Localization.Language.Text("turnNotSent"), () => sendTurn(m, next),
+                () => Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection));
+        }
         if (r == CallResult.Ok)
             turnsWritten++;
         else if (r == CallResult.Conflict && newer is not null && m == match)

@@ -79,8 +79,24 @@ public sealed class ChatManager : Component
 
     public static void HideChat() => Instance?.close();
 
+    /// <summary>The text without controls, a broken surrogate half shown as the replacement character.</summary>
+    public static string Clean(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length);
+        for (int i = 0; i < s.Length;)
+        {
+            if (System.Text.Rune.DecodeFromUtf16(s.AsSpan(i), out var rune, out int used) != System.Buffers.OperationStatus.Done)
+                rune = System.Text.Rune.ReplacementChar;
+            i += Math.Max(1, used);
+            if (!System.Text.Rune.IsControl(rune))
+                sb.Append(rune.ToString());
+        }
+        return sb.ToString();
+    }
+
     private static string cut(string s)
     {
+        s = Clean(s);
         var info = new StringInfo(s);
         if (s.Length <= kMaxInputLength)
             return s;
@@ -177,8 +193,10 @@ public sealed class ChatManager : Component
                 continue;
             var sender = players.FirstOrDefault(p => p.matchID == m.participantId);
             string name = sender?.guest?.name ?? TrPlayer.AnonymousName;
-            shownLines.Add(name + "  " + m.message);
-            y = layoutLine(content, name, m.message ?? "", y, size, lineH);
+            // A peer's client may have sent more than the match keeps.
+            string text = Clean(OnlineText.Cut(m.message, TurnBasedGameState.kMaxMessageLength));
+            shownLines.Add(name + "  " + text);
+            y = layoutLine(content, name, text, y, size, lineH);
         }
         scrollRect.contentLength = MathF.Abs(y);
         scrollRect.setOffset(scrollRect.maxOffset, false);

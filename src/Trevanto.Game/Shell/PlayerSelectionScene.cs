@@ -25,6 +25,18 @@ public sealed class PlayerSelectionScene : ShellScreen
     public JumpButton genderButton { get; set; } = null!;
     public JumpButton startButton { get; set; } = null!;
 
+    /// <summary>Online only: show the own picture in place of the guest.</summary>
+    public JumpButton avatarButton { get; set; } = null!;
+
+    public TextMesh nameLabel { get; set; } = null!;
+    public TextMesh nameHint { get; set; } = null!;
+
+    /// <summary>Online only: the picture chosen and kept (re-encoded), until it is published.</summary>
+    public byte[]? chosenPicture { get; private set; }
+
+    /// <summary>A picture file is being read.</summary>
+    public bool readingPicture { get; private set; }
+
     public override string sceneName => ShellScenes.kPlayerSelection;
 
     public override bool ownsHorizontalArrows => true;
@@ -41,6 +53,17 @@ public sealed class PlayerSelectionScene : ShellScreen
 
     public override void start()
     {
+        avatarButton.gameObject.setActive(info.onlineGuestSelection);
+        if (info.onlineGuestSelection)
+        {
+            // The online name is the account's: the field takes a picture file's path instead.
+            nameField.clean = PicturePath;
+            nameField.maxLength = kMaxPath;
+            nameLabel.text = Language.Text("choosePicture");
+            nameHint.text = Language.Text("pictureHint");
+            avatarButton.isOn = Online.OnlineSession.platform?.useAvatar == true;
+            input.filesDropped += onFilesDropped;
+        }
         playerName = "";
         var edited = info.resizing && info.selectedGuest is { } kept ? kept
             : info.onlineGuestSelection ? gm.onlineGuest : gm.lastSelectedSingleGuest;
@@ -66,6 +89,101 @@ public sealed class PlayerSelectionScene : ShellScreen
         }
         if (characterSelector.getSelectedCharacter() is { } c)
             selectionChanged(c);
+    }
+
+    public override void onDestroy()
+    {
+        input.filesDropped -= onFilesDropped;
+        base.onDestroy();
+    }
+
+    private const int kMaxPath = 1024;
+
+    /// <summary>A typed path: printable characters, at most <see cref="kMaxPath"/> of them.</summary>
+    private static string? PicturePath(string text)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, kMaxPath));
+        foreach (char c in text)
+        {
+            if (sb.Length >= kMaxPath)
+                break;
+            if (!char.IsControl(c))
+                sb.Append(c);
+        }
+        var s = sb.ToString().Trim();
+        return s.Length == 0 ? null : s;
+    }
+
+    private void onFilesDropped(IReadOnlyList<string> paths)
+    {
+        if (readingPicture || ModalAlert_isOpen())
+            return;
+        nameField.text = paths[0];
+        choosePicture(paths[0], null);
+    }
+
+    /// <summary>
+    /// Reads the picture file off the main thread; a refused file is told in a dialog and nothing else
+    /// changes, a good one is kept and the own picture is switched on.
+    /// </summary>
+    public async void choosePicture(string path, Action? then)
+    {
+        path = path.Trim();
+        if (path.Length > 1 && path[0] == '"' && path[^1] == '"')
+            path = path[1..^1];
+        if (path.StartsWith('~'))
+            path = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + path[1..];
+        readingPicture = true;
+        byte[]? png = null;
+        string? refused = null;
+        try
+        {
+            png = await Task.Run(() => Online.AvatarPicture.FromFile(path));
+        }
+        catch (Online.PictureRefusedException e)
+        {
+            Log.warning("Picture refused: " + e.Message);
+            refused = e.key;
+        }
+        readingPicture = false;
+        if (gameObject is null || world.scenes.currentScene != sceneName)
+            return;
+        if (png is null)
+        {
+            Dialogs.ModalAlert.Tell(Language.Text(refused ?? "pictureDamaged"), null);
+            return;
+        }
+        chosenPicture = png;
+        avatarButton.isOn = true;
+        then?.Invoke();
+    }
+
+    /// <summary>Keeps the chosen picture as the own one and sends it to the server.</summary>
+    private void publishChoice()
+    {
+        var platform = Online.OnlineSession.platform;
+        if (platform is null)
+            return;
+        platform.useAvatar = avatarButton.isOn;
+        if (chosenPicture is not { } png || (platform.uid ?? platform.localUserID) is not { } uid)
+            return;
+        string url = Online.AvatarPicture.ToDataUrl(png);
+        Online.PlayerAvatarManager.Instance.putOwn(uid, png, url);
+        chosenPicture = null;
+        _ = publish(platform, url);
+    }
+
+    private static async Task publish(Trevanto.Online.Platform.OnlineManagerPlatform platform, string url)
+    {
+        try
+        {
+            if (!await platform.publishPicture(url))
+                Log.warning("The picture could not be sent to the server");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            Log.warning("The picture could not be sent to the server: " + e.Message);
+        }
     }
 
     public void selectionChanged(Character chr)
@@ -119,8 +237,18 @@ public sealed class PlayerSelectionScene : ShellScreen
 
     public void onStartGame()
     {
-        if (transitions.isTransitioning)
+        if (transitions.isTransitioning || readingPicture)
             return;
+        if (info.onlineGuestSelection)
+        {
+            // A path typed but not yet read is read first; a refused one keeps the screen.
+            if (nameField.trimmed.Length > 0 && chosenPicture is null)
+            {
+                choosePicture(nameField.trimmed, onStartGame);
+                return;
+            }
+            publishChoice();
+        }
         var guest = persistData();
         var typed = nameField.trimmed;
         guest.isOnlinePlayer = false;
@@ -184,15 +312,23 @@ public sealed class PlayerSelectionScene : ShellScreen
         screen.genderButton = gb;
 
         var nameArea = Node(world, "NameArea", root.transform, new Vector3(0.5f, bottom + 5.0f, -0.2f));
-        Text(world, "NameLabel", nameArea.transform, new Vector3(-5.6f, 0, -0.01f), 46, kCream, TextAnchor.MiddleRight, SortingLayers.kSprites, 12, Fonts.kSansBold)
-            .text = Language.Text("playerName");
+        screen.nameLabel = Text(world, "NameLabel", nameArea.transform, new Vector3(-5.6f, 0, -0.01f), 46, kCream, TextAnchor.MiddleRight, SortingLayers.kSprites, 12, Fonts.kSansBold);
+        screen.nameLabel.text = Language.Text("playerName");
         Sliced(world, "Field", "inputField", nameArea.transform, new Vector3(0, 0, 0), new Vector2(10.6f, 1.6f), SortingLayers.kSprites, 10);
         var field = nameArea.addComponent<TextField>();
         field.textMesh = Text(world, "Text", nameArea.transform, new Vector3(-4.9f, 0, -0.02f), 52, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 12, Fonts.kSansBold);
         field.placeholder = Text(world, "Placeholder", nameArea.transform, new Vector3(-4.75f, 0, -0.02f), 52, new Engine.Maths.Color(0.45f, 0.36f, 0.3f, 0.75f), TextAnchor.MiddleLeft, SortingLayers.kSprites, 11);
         screen.nameField = field;
-        Text(world, "NameHint", nameArea.transform, new Vector3(0, -1.4f, -0.01f), 32, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 12)
-            .text = Language.Text("hint11");
+        screen.nameHint = Text(world, "NameHint", nameArea.transform, new Vector3(0, -1.4f, -0.01f), 32, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 12);
+        screen.nameHint.text = Language.Text("hint11");
+        screen.nameHint.maxWidth = 16f;
+
+        var avatar = ShellScenes.Wide(world, "UseAvatar", Language.Text("useAvatar"), root.transform,
+            new Vector3(0.5f, bottom + 1.5f, -0.2f), () => { }, 8.5f, 1.5f);
+        avatar.isToggle = true;
+        avatar.jump = false;
+        avatar.downStateGO!.getComponent<SpriteRenderer>()!.spriteName = "buttonGreen-up";
+        screen.avatarButton = avatar;
 
         screen.startButton = ShellScenes.Wide(world, "Start", Language.Text("startButton"), root.transform,
             new Vector3(ShellScenes.Right(world) - 4.2f, bottom + 1.5f, -0.2f), screen.onStartGame, 6.5f, 1.6f, green: true);

@@ -27,12 +27,15 @@ public sealed class TextField : Component
 
     public event Action<string>? changed;
 
+    /// <summary>What the field keeps of a text (by default the name rules).</summary>
+    public Func<string, string?> clean { get; set; } = PlayerNames.Clean;
+
     public string text
     {
         get => _text;
         set
         {
-            _text = PlayerNames.Clean(value) ?? "";
+            _text = clean(value) ?? "";
             show();
         }
     }
@@ -55,7 +58,7 @@ public sealed class TextField : Component
         {
             var candidate = _text + typed;
             // Keep a trailing space while typing ("Anna " before "Maria").
-            var cleaned = PlayerNames.Clean(candidate) ?? "";
+            var cleaned = clean(candidate) ?? "";
             if (candidate.EndsWith(' ') && cleaned.Length > 0 && PlayerNames.Length(cleaned) < maxLength)
                 cleaned += " ";
             if (cleaned != _text)

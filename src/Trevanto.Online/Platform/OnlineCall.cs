@@ -34,6 +34,9 @@ public sealed class OnlineCall
     /// <summary>Raised before each wait with the time to wait and the reason ("serverBusy" or "noInternetConnection").</summary>
     public event Action<TimeSpan, string>? waiting;
 
+    /// <summary>Raised when a call gets through after it had to wait.</summary>
+    public event Action? recovered;
+
     /// <summary>How long a call keeps retrying an unreachable or busy server.</summary>
     public TimeSpan deadline { get; set; } = TimeSpan.FromSeconds(60);
 
@@ -49,7 +52,10 @@ public sealed class OnlineCall
             string reason;
             try
             {
-                return await call(ct);
+                T result = await call(ct);
+                if (attempt > 0)
+                    recovered?.Invoke();
+                return result;
             }
             catch (TrevantoClientException e) when (e.isRetryable)
             {
@@ -57,7 +63,8 @@ public sealed class OnlineCall
                 reason = "serverBusy";
                 _log.warning(what + ": server busy (" + e.status + "), retrying in " + wait.TotalSeconds + " s");
             }
-            catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !ct.IsCancellationRequested) || e is IOException)
+            catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !ct.IsCancellationRequested) || e is IOException
+                || e is System.Net.Sockets.SocketException)
             {
                 wait = TimeSpan.FromMilliseconds(Math.Min(reconnectDelay.TotalMilliseconds * (1 << Math.Min(attempt, 4)), 2000));
                 reason = "noInternetConnection";

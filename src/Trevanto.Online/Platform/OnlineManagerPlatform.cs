@@ -790,7 +790,7 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
                 {
                     break;
                 }
-                catch (Exception e) when (e is HttpRequestException or IOException or TrevantoClientException or TaskCanceledException)
+                catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException or TrevantoClientException or TaskCanceledException)
                 {
                     log.warning("Push stream dropped: " + e.Message);
                 }
