@@ -14,33 +14,33 @@ public sealed class OnlineMatchEndTests
 {
     private static T Sync<T>(Func<Task<T>> f) => Task.Run(f).GetAwaiter().GetResult();
 
-    /// <summary>The computer lends the local seat its hand for one turn while the seat is the local player's.</summary>
+    /// <summary>One app; the computer stands in for its player on the online table.</summary>
     private sealed class Side(OnlineAppFixture f)
     {
         public OnlineAppFixture app => f;
-        private TrGuest? _lent;
         private OnlineGameControl? _at;
         private int _written;
         public int turns;
+        public int forced;
 
         public OnlineGameControl? control => f.world.findObjectsOfType<OnlineGameControl>().SingleOrDefault();
 
         public void drive()
         {
             var c = control;
-            if (_lent is not null && (c != _at || c is null || c.isGameOver || c.turnsWritten > _written))
-            {
-                _lent.type = PlayerType.Online;
-                _lent = null;
-            }
-            if (_lent is null && c is { isMyTurn: true, isAnimating: false, isGameOver: false })
+            if (c is null)
+                return;
+            if (c != _at)
             {
                 _at = c;
                 _written = c.turnsWritten;
-                _lent = c.match!.game.currentPlayer.guest!;
-                _lent.type = PlayerType.Robot;
-                turns++;
-                c.checkForComputerMove();
+                c.computerStandsIn = true;
+            }
+            forced = Math.Max(forced, c.forcedStates + (c.match?.forcedStates ?? 0));
+            if (c.turnsWritten > _written)
+            {
+                turns += c.turnsWritten - _written;
+                _written = c.turnsWritten;
             }
         }
     }
@@ -72,7 +72,7 @@ public sealed class OnlineMatchEndTests
         return TransitionManager.Instance.isTransitioning;
     }
 
-    [Fact(Skip = "The replaying table does not reach the end of the match yet; the finishing side reaches its parade")]
+    [Fact]
     public void AWholeMatchBetweenTwoAppsEndsInBothParadesWithTheRatingAndARematchOpens()
     {
         var server = Sync(() => LoopbackServer.StartAsync());
@@ -100,18 +100,12 @@ public sealed class OnlineMatchEndTests
         Assert.True(both(a, b, () => fb.world.scenes.currentScene == OnlineSession.kOnlineGameScene && b.control?.match is not null, 20f), "Berta's table did not open");
 
         // Turn by turn until the deck is played out: each table replays the other's turns from the server.
-        Assert.True(both(a, b, () => parade(fa)?.ratingChange is not null || parade(fb)?.ratingChange is not null, 600f), "no parade");
-        if (!both(a, b, () => parade(fa)?.ratingChange is not null && parade(fb)?.ratingChange is not null, 20f))
-        {
-            // The news of the end did not reach the other table: it reads the match again (as after a resume).
-            var late = (parade(fa) is null ? a : b).control!;
-            Console.WriteLine($"end not pushed: behind={late.match?.isBehind} writing={late.isWriting} status={late.match?.state.matchStatus}");
-            (parade(fa) is null ? fa : fb).activate();
-            _ = late.reload();
-        }
+        Assert.True(both(a, b, () => parade(fa)?.ratingChange is not null || parade(fb)?.ratingChange is not null, 120f), "no parade");
         Assert.True(both(a, b, () => parade(fa)?.ratingChange is not null && parade(fb)?.ratingChange is not null, 30f),
             $"no parades: Anna at {fa.world.scenes.currentScene} after {a.turns} turns, Berta at {fb.world.scenes.currentScene} after {b.turns} turns");
         Assert.True(a.turns > 3 && b.turns > 3, $"{a.turns} and {b.turns} turns");
+        // Every turn of the other was replayed to the very table its writer stored.
+        Assert.Equal((0, 0), (a.forced, b.forced));
 
         var pa = parade(fa)!;
         var pb = parade(fb)!;
@@ -149,9 +143,15 @@ public sealed class OnlineMatchEndTests
         pb.onBack();
         Assert.True(both(a, b, () => fb.world.scenes.currentScene == ShellScenes.kOnlineSelection, 10f), "Berta is not back in the lobby");
         fb.activate();
-        Assert.True(both(a, b, () => fb.screen<OnlineSelectionScene>() is { loadingMatches: false, loadingInvitations: false } l
-            && (l.invitations.Any(i => i.InvitationId == rematch) || l.entries.OfType<MatchEntry>().Any(e => e.gameState?.platform?.matchId == rematch)), 20f),
-            "the rematch is not in Berta's lobby");
+        bool found = both(a, b, () => fb.screen<OnlineSelectionScene>() is { loadingMatches: false, loadingInvitations: false } l
+            && (l.invitations.Any(i => i.InvitationId == rematch) || l.entries.OfType<MatchEntry>().Any(e => e.gameState?.platform?.matchId == rematch)), 30f);
+        Assert.True(found, "the rematch is not in Berta's lobby");
+        // Berta accepts: her table replays Anna's first turn and she plays the next.
+        fb.activate();
+        fb.screen<OnlineSelectionScene>().invitationAccepted(rematch);
+        Assert.True(both(a, b, () => b.control is { turnsWritten: >= 1 } c && c.match?.state.platform?.matchId == rematch && a.control?.match?.game.globalMoveCount >= 2, 30f),
+            "the rematch was not played on both tables");
+        Assert.Equal((0, 0), (a.forced, b.forced));
         Assert.Empty(fa.errors);
         Assert.Empty(fb.errors);
     }

@@ -68,7 +68,7 @@ public class ClassicControl : GameControl
     {
         var g = flow!;
         bool joker = (g.currentPlayer.status & PlayerStatus.Joker) != 0;
-        bool robot = g.currentPlayer.guest?.type == PlayerType.Robot;
+        bool robot = isComputerSeat(g.currentPlayer);
         float delay = robot ? (joker ? 0.5f : 0f) : (joker ? 0.6f : 0.1f);
         markResume(ResumePoint.TurnOver);
         void later() => Tweens.delayedCall(gameObject, delay, switchToNextGameplayer);

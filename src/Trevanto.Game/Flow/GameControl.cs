@@ -490,11 +490,14 @@ public abstract class GameControl : Component
     /// <summary>Raised by the modes after a step they ran themselves (a player switch).</summary>
     protected void raiseStepCompleted() => stepCompleted?.Invoke();
 
+    /// <summary>Whether the computer plays the seat of <paramref name="p"/> on this table.</summary>
+    protected virtual bool isComputerSeat(TrPlayer p) => p.guest?.type == PlayerType.Robot;
+
     /// <summary>For a computer player: chooses and carries out the next step after a short pause.</summary>
     public void checkForComputerMove()
     {
         var g = flow;
-        if (g is null || g.isGameOver || g.currentPlayer.guest?.type != PlayerType.Robot)
+        if (g is null || g.isGameOver || !isComputerSeat(g.currentPlayer))
             return;
         _busy++;
         _resume = ResumePoint.ComputerThinks;
@@ -513,7 +516,7 @@ public abstract class GameControl : Component
             }
             if (flow is null || flow.isGameOver)
                 return;
-            var action = _choice!.checkForComputerMove();
+            var action = _choice!.checkForComputerMove(anySeat: true);
             performComputerAction(action);
         });
     }

@@ -59,6 +59,26 @@ public class OnlineGameControl : ClassicControl
     /// <summary>Shown while the server's calls wait for it.</summary>
     public Online.ConnectionNotice? connectionNotice { get; private set; }
 
+    /// <summary>
+    /// The computer plays the local seat's turns (a demonstration or a test drive); a seat of another participant is
+    /// never played here, whatever its stored guest says.
+    /// </summary>
+    public bool computerStandsIn
+    {
+        get => _standIn;
+        set
+        {
+            _standIn = value;
+            if (value && isMyTurn && !isAnimating && !_replaying && !_stepScheduled)
+                checkForComputerMove();
+        }
+    }
+
+    private bool _standIn;
+
+    protected override bool isComputerSeat(TrPlayer p) =>
+        flow is OnlineGame g && g.isLocal(p) && (_standIn || base.isComputerSeat(p));
+
     public bool isMyTurn => match is { isMyTurn: true } && !isWriting && !isSwitchingPlayer;
 
     protected override GameFlow createFlow(List<TrPlayer> players, ulong seed) =>

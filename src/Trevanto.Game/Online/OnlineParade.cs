@@ -36,11 +36,12 @@ public static class OnlineParade
         return (long)Math.Min(500, Math.Max(sum, min));
     }
 
-    /// <summary>The signed-in player's place in the list, or -1.</summary>
+    /// <summary>The signed-in player's place in the list (a seat is known by its participant id, the user's id), or -1.</summary>
     public static int LocalIndex(IReadOnlyList<TrPlayer> ordered, OnlineManagerPlatform online)
     {
+        string? uid = online.uid;
         for (int i = 0; i < ordered.Count; i++)
-            if (ordered[i].isLocalOnlinePlayer(online))
+            if (!string.IsNullOrEmpty(uid) && ordered[i].onlineID == uid)
                 return i;
         return -1;
     }

@@ -133,10 +133,17 @@ public sealed class OnlineSelectionScene : ShellScreen
         }
     }
 
+    private bool _loadAgain;
+
+    /// <summary>Reads the matches and invitations; asked again while a read runs, it reads once more after it (news may have come in between).</summary>
     public async void loadMatchesAndInvitations()
     {
         if (loadingMatches || loadingInvitations)
+        {
+            _loadAgain = true;
             return;
+        }
+        _loadAgain = false;
         loadingMatches = loadingInvitations = true;
         busyIndicator.startIndicator();
         var matches = await fetchMatches();
@@ -148,6 +155,8 @@ public sealed class OnlineSelectionScene : ShellScreen
             sortMatches(matches);
             createList();
             loadingMatches = loadingInvitations = false;
+            if (_loadAgain && !sceneEnded)
+                loadMatchesAndInvitations();
         });
     }
 

@@ -64,11 +64,12 @@ public sealed class ComputerMoveChoice
     /// The next step for the current player when it is a computer player: tap a full table, draw, use the
     /// help, play a guest to a chair or the bar, or end the move. When the stack would refuse a draw
     /// (empty stack, full hand, pending guest) the move is declared done instead, so the turn never stalls.
+    /// <paramref name="anySeat"/> chooses for the current seat whoever sits there (the computer standing in).
     /// </summary>
-    public ComputerAction checkForComputerMove()
+    public ComputerAction checkForComputerMove(bool anySeat = false)
     {
         TrPlayer p = player;
-        if (p.guest?.type != PlayerType.Robot || _game.isGameOver)
+        if ((!anySeat && p.guest?.type != PlayerType.Robot) || _game.isGameOver)
             return ComputerAction.None;
 
         if (board.getFullTablesCount() > 0)

@@ -77,6 +77,10 @@ public sealed class OnlineMatchFlow
         if (state.isNewGame)
         {
             List<TrPlayer> players = state.currentPlayers ?? createPlayersFromMatch(match);
+            // The device that deals holds the match's turn: its user sits first, the others follow in their order.
+            int mine = players.FindIndex(p => !string.IsNullOrEmpty(p.matchID) && p.matchID == match.MyParticipantId);
+            if (mine > 0)
+                players = [.. players.Skip(mine), .. players.Take(mine)];
             var game = new OnlineGame(players, new SeededRandomSource(seed), log) { localParticipantId = match.MyParticipantId };
             var flow = new OnlineMatchFlow(game, state, identity, log);
             game.setupGame();
