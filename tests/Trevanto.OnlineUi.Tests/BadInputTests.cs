@@ -191,6 +191,40 @@ public sealed class BadInputTests
         Assert.Equal(OnlineSession.kOnlineGameScene, f.world.scenes.currentScene);
         Assert.Empty(f.errors);
     }
+
+    [Fact]
+    public void ATurnNotSentIsKeptWhenThePlayerGoesBackAndSentWhenTheServerReturns()
+    {
+        var server = Sync(() => LoopbackServer.StartAsync());
+        using var stop = new Stopper(server);
+        using var cable = new Cable(server.address);
+        using var f = new OnlineAppFixture(cable.address, realGame: true);
+        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
+        using var stopB = new Stopper(b);
+        f.signInToLobby("Anna");
+        f.online.call.deadline = TimeSpan.FromSeconds(1.5);
+        f.online.call.reconnectDelay = TimeSpan.FromMilliseconds(50);
+        var match = f.online.matches.CreateInvitationMatch([(b.online.uid!, "Berta")], 1);
+        f.online.matches.cache.add(match);
+        Assert.True(f.run(OnlineSession.playMatch(match)));
+        f.waitFor(OnlineSession.kOnlineGameScene);
+        var control = f.world.findObjectsOfType<OnlineGameControl>().Single();
+        Assert.True(f.until(() => control.isMyTurn && !control.isAnimating), "not Anna's turn");
+
+        cable.cut();
+        control.computerStandsIn = true;
+        Assert.True(f.until(() => ModalAlert.Current is not null, 60f), "no question");
+        f.answerNo();
+        f.waitFor(ShellScenes.kOnlineSelection);
+        Assert.Contains(match.id, f.online.pendingMatchUpdates);
+
+        // Back, the server takes the kept turn: the invitation reaches Berta and the lobby hears of it.
+        cable.mend();
+        Assert.True(f.until(() => f.online.pendingMatchUpdates.Count == 0, 60f), "the kept turn was not sent");
+        Assert.Contains(Sync(() => b.online.matches.GetAllInvitations()), i => i.InvitationId == match.id);
+        f.lobbyLoaded();
+        Assert.Empty(f.errors);
+    }
 }
 
 /// <summary>A TCP cable between the app and the server that can be cut (open connections reset, new ones refused) and mended.</summary>

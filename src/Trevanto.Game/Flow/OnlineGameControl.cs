@@ -307,10 +307,14 @@ public class OnlineGameControl : ClassicControl
         isWriting = false;
         if (r == CallResult.Failed && m == match && !gameObject.isDestroyed)
         {
-            // Sent again on the player's word; going back instead leaves the match at the last turn written.
+            // Sent again on the player's word; going back keeps the turn, sent in the background once the server answers.
             Log.warning("Turn not sent, the server stayed unreachable");
-            Dialogs.ModalAlert.Ask(Localization.Language.Text("turnNotSent"), () => sendTurn(m, next),
-                () => Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection));
+            var o = online!;
+            Dialogs.ModalAlert.Ask(Localization.Language.Text("turnNotSent"), () => sendTurn(m, next), () =>
+            {
+                o.passTurnLater(m.state, next);
+                Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection);
+            });
         }
         if (r == CallResult.Ok)
             turnsWritten++;

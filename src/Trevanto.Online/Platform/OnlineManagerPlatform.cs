@@ -109,7 +109,57 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
         set => store.setString("useAvatar", value ? "1" : "0");
     }
 
-    public IReadOnlyCollection<string> pendingMatchUpdates => _pendingMatchUpdates;
+    /// <summary>Matches with a write under way or an unsent turn waiting for the server (shown as updating, not opened).</summary>
+    public IReadOnlyCollection<string> pendingMatchUpdates
+    {
+        get
+        {
+            lock (_pendingMatchUpdates)
+                return [.. _pendingMatchUpdates.Union(_laterTurns, StringComparer.Ordinal)];
+        }
+    }
+
+    private readonly HashSet<string> _laterTurns = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _stopLater = new();
+
+    /// <summary>
+    /// A turn the player left unsent: written in the background, waiting longer after every failed try (up to a
+    /// minute), until the server takes it or refuses it; the lobby then hears of the match as of a push.
+    /// </summary>
+    public void passTurnLater(TurnBasedGameState state, string? nextPlayerId)
+    {
+        if (recordOf(state) is not { } match)
+            return;
+        lock (_pendingMatchUpdates)
+        {
+            if (!_laterTurns.Add(match.id))
+                return;
+        }
+        log.info("Turn of match " + match.id + " kept to be sent later");
+        CancellationToken ct = _stopLater.Token;
+        _ = Task.Run(async () =>
+        {
+            var wait = TimeSpan.FromSeconds(2);
+            CallResult r = CallResult.Failed;
+            try
+            {
+                while (!ct.IsCancellationRequested && (r = await passTurn(state, nextPlayerId, ct)) == CallResult.Failed)
+                {
+                    await Task.Delay(wait, ct);
+                    wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, TimeSpan.FromMinutes(1).Ticks));
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            lock (_pendingMatchUpdates)
+                _laterTurns.Remove(match.id);
+            if (r == CallResult.Failed)
+                return;
+            log.info("Kept turn of match " + match.id + " sent: " + r);
+            otherMatchChanged?.Invoke(match, null);
+        });
+    }
 
     // ---- connectivity ----
 
@@ -844,6 +894,7 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
 
     public async ValueTask DisposeAsync()
     {
+        await _stopLater.CancelAsync();
         await stopPush();
         _http.Dispose();
     }
