@@ -7,13 +7,14 @@
 # two windows' settings: server address, fastest move speed, tutorial question already answered).
 #
 #   scripts/two-windows.sh [OUT]      OUT (default /tmp/trevanto-two-windows) gets shots/, the logs and latency.txt
-#   DISPLAY_NUM=77 MAX_TURNS=80 scripts/two-windows.sh
+#   DISPLAY_NUM=77 MAX_TURNS=120 SEAT_TURNS=6 scripts/two-windows.sh   (SEAT_TURNS: turns that try a chair first)
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
 OUT=${1:-/tmp/trevanto-two-windows}
 DNUM=${DISPLAY_NUM:-77}
-MAX_TURNS=${MAX_TURNS:-80}
+MAX_TURNS=${MAX_TURNS:-120}
+SEAT_TURNS=${SEAT_TURNS:-6}
 GAME=$ROOT/src/Trevanto.Desktop/bin/Release/net10.0/Trevanto
 SERVER=$ROOT/src/Trevanto.Server/bin/Release/net10.0/Trevanto.Server.dll
 W=1280 H=960 GAP=20          # window size and the gap between them; window B starts at x = W + GAP
@@ -133,13 +134,20 @@ shot 09-match-opened
 
 # ---- the match: whoever's turn it is plays one card (a chair, else the bar) and ends the move ----
 # A turn is done when its write reached the server ("Turn saving to FB completed"); the other then replays it.
-turnkeys() { local w=$1 slot=$2
-    keys $w Return "$slot" Up Return b space; }
+# A waiting table card first (Enter); then the card to the chair nearest it; if the chair refused it, the same
+# card again to the bar (a placed card leaves its slot empty, so the second pick does nothing); Space draws.
+# After SEAT_TURNS turns every card goes to the bar: its 21st seat ends the match, which keeps the run short.
+# A retry first undoes the turn (a guest left waiting for a partner refuses the bar) and sends a card to the bar.
+turnkeys() { local w=$1 slot=$2 try=$3
+    if [ "$try" -gt 1 ]; then keys $w u; sleep 1.2; keys $w Return "$slot" b
+    elif [ "$turns" -lt "$SEAT_TURNS" ]; then keys $w Return "$slot" Up Return "$slot" b
+    else keys $w Return "$slot" b; fi
+    sleep 1.2; keys $w space; }
 playturn() { local w=$1 n try
     n=$(lines $w)
     for try in 1 2 3 4 5 6 7 8; do
-        turnkeys $w $(( (try - 1) % 5 + 1 ))
-        if waitlog $w "Saving turn to FB\|Finishing match\|Loading scene Winner" 6 $n 2>/dev/null; then
+        turnkeys $w $(( (try - 1) % 5 + 1 )) $try
+        if waitlog $w "Saving turn to FB\|Finishing match\|Loading scene Winner" 8 $n 2>/dev/null; then
             waitlog $w "Turn saving to FB completed\|Finishing match\|Loading scene Winner" 20 $n || true
             return 0
         fi
@@ -148,12 +156,14 @@ playturn() { local w=$1 n try
     return 1; }
 ended() { grep -q "Loading scene Winner" "$OUT/a.log" "$OUT/b.log"; }
 
+turns=0
 playturn a || log "A's first turn was not written"
 # B: the invitation arrives in the lobby by push; a tap on it accepts and opens the match.
 sleep 2; shot 09-invitation
 n=$(lines b); click b $FIRST_ENTRY; waitlog b "Loading scene OnlineGame" 20 $n || { keys b Return; waitlog b "Loading scene OnlineGame" 10 $n || true; }
 sleep 2; shot 10-b-opened-replaying
 turn=b turns=1
+log "turn 1 (a) written"
 while ! ended && [ $turns -lt $MAX_TURNS ]; do
     other=$([ $turn = a ] && echo b || echo a)
     # Wait for the other's replay to reach this window (its "Read match"), give the hand time to show it.
@@ -162,6 +172,7 @@ while ! ended && [ $turns -lt $MAX_TURNS ]; do
     if ! playturn $turn; then
         log "turn $turns of $turn not written (scene $(scene $turn))"; shot "stuck-$turns"; break
     fi
+    log "turn $((turns + 1)) ($turn) written"
     turns=$((turns + 1))
     [ $turns = 6 ] && { sleep 0.8; shot 12-other-replaying; }
     turn=$other
