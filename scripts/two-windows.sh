@@ -7,14 +7,14 @@
 # two windows' settings: server address, fastest move speed, tutorial question already answered).
 #
 #   scripts/two-windows.sh [OUT]      OUT (default /tmp/trevanto-two-windows) gets shots/, the logs and latency.txt
-#   DISPLAY_NUM=77 MAX_TURNS=120 SEAT_TURNS=6 scripts/two-windows.sh   (SEAT_TURNS: turns that try a chair first)
+#   DISPLAY_NUM=77 MAX_TURNS=120 SEAT_TURNS=0 scripts/two-windows.sh   (SEAT_TURNS: turns that try a chair first)
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
 OUT=${1:-/tmp/trevanto-two-windows}
 DNUM=${DISPLAY_NUM:-77}
 MAX_TURNS=${MAX_TURNS:-120}
-SEAT_TURNS=${SEAT_TURNS:-6}
+SEAT_TURNS=${SEAT_TURNS:-0}
 GAME=$ROOT/src/Trevanto.Desktop/bin/Release/net10.0/Trevanto
 SERVER=$ROOT/src/Trevanto.Server/bin/Release/net10.0/Trevanto.Server.dll
 W=1280 H=960 GAP=20          # window size and the gap between them; window B starts at x = W + GAP
@@ -94,6 +94,7 @@ scene() { grep -o "Loading scene [A-Za-z]*" "$OUT/$1.log" | tail -1 | cut -d' ' 
 # Button places at 1280x960 (window pixels).
 PLAY="640 505" ONLINE="640 883" START="1082 888" CONTINUE="968 776" QUICK="1097 526" INVITE="1097 612"
 COUNT_MINUS="305 883" SEAT2_INVITE="920 438" NAME_FIELD="654 182" FIRST_HIT="640 292" NEXT="1082 888" FIRST_ENTRY="470 300"
+CHAT="1127 912" FLOOR="60 700"
 
 for w in a b; do waitlog $w "Main menu ready" 60; done
 for id in $(xdotool search --name '^Trevanto$'); do
@@ -136,17 +137,24 @@ shot 09-match-opened
 # A turn is done when its write reached the server ("Turn saving to FB completed"); the other then replays it.
 # A waiting table card first (Enter); then the card to the chair nearest it; if the chair refused it, the same
 # card again to the bar (a placed card leaves its slot empty, so the second pick does nothing); Space draws.
-# After SEAT_TURNS turns every card goes to the bar: its 21st seat ends the match, which keeps the run short.
+# The first SEAT_TURNS turns try a chair first (a guest left waiting for a partner can stall the run: the keys
+# find no partner chair); later turns send a card to the bar, whose 21st seat ends the match: a short run.
 # A retry first undoes the turn (a guest left waiting for a partner refuses the bar) and sends a card to the bar.
 turnkeys() { local w=$1 slot=$2 try=$3
     if [ "$try" -gt 1 ]; then keys $w u; sleep 1.2; keys $w Return "$slot" b
     elif [ "$turns" -lt "$SEAT_TURNS" ]; then keys $w Return "$slot" Up Return "$slot" b
     else keys $w Return "$slot" b; fi
     sleep 1.2; keys $w space; }
+# The match's end (finished here, or acknowledged after the other's last turn) stops the keys: Enter on the
+# parade would press its default button.
+ended() { grep -q "Finishing match\|Acknowledging finished match\|Loading scene Winner" "$OUT/a.log" "$OUT/b.log"; }
 playturn() { local w=$1 n try
     n=$(lines $w)
     for try in 1 2 3 4 5 6 7 8; do
+        ended && return 0
+        [ "$(scene $w)" = OnlineGame ] || return 1
         turnkeys $w $(( (try - 1) % 5 + 1 )) $try
+        echo "$(date +%s.%N) $w $try" >> "$OUT/keys.txt"
         if waitlog $w "Saving turn to FB\|Finishing match\|Loading scene Winner" 8 $n 2>/dev/null; then
             waitlog $w "Turn saving to FB completed\|Finishing match\|Loading scene Winner" 20 $n || true
             return 0
@@ -154,7 +162,6 @@ playturn() { local w=$1 n try
         [ "$(scene $w)" = OnlineGame ] || return 1
     done
     return 1; }
-ended() { grep -q "Loading scene Winner" "$OUT/a.log" "$OUT/b.log"; }
 
 turns=0
 playturn a || log "A's first turn was not written"
@@ -169,41 +176,62 @@ while ! ended && [ $turns -lt $MAX_TURNS ]; do
     # Wait for the other's replay to reach this window (its "Read match"), give the hand time to show it.
     sleep 3
     [ $turns = 3 ] && shot 11-replay-seen
+    if [ $turns = 10 ] && [ $turn = a ]; then
+        # A chat line goes with A's next turn: open the chat, type, close it by a click beside its window.
+        click a $CHAT; sleep 1.2; typetext a "Hello from A"; sleep 0.6; shot 12-chat-typing
+        click a $FLOOR; sleep 0.8
+    fi
+    if [ $turns = 12 ] && [ $turn = a ]; then click b $CHAT; sleep 1.5; shot 13-chat-received; click b $FLOOR; sleep 0.8; fi
     if ! playturn $turn; then
         log "turn $turns of $turn not written (scene $(scene $turn))"; shot "stuck-$turns"; break
     fi
     log "turn $((turns + 1)) ($turn) written"
     turns=$((turns + 1))
-    [ $turns = 6 ] && { sleep 0.8; shot 12-other-replaying; }
+    [ $turns = 6 ] && { sleep 0.8; shot 14-other-replaying; }
     turn=$other
 done
 log "turns played: $turns"
-sleep 3; shot 13-end-1
+sleep 3; shot 15-end
 for w in a b; do waitlog $w "Loading scene Winner" 30 || log "$w did not reach its parade (scene $(scene $w))"; done
-sleep 4; shot 14-parade
+sleep 4; shot 16-parade
+sleep 8; shot 17-parade-later
 
-# ---- latency: a turn's write completed in one window -> the next "Read match" of that match in the other ----
+# ---- latency: a turn written in one window -> the push in the other -> its replay starting ("Found N moves");
+# only turns the other window received at its table count. Also the last key of a turn -> its write.
 python3 - "$OUT" <<'EOF' | tee "$OUT/latency.txt"
-import re, sys
+import os, re, sys
 out = sys.argv[1]
 def events(w):
-    ev = []
+    ev, scene = [], ""
     for line in open(f"{out}/{w}.log", errors="replace"):
         m = re.match(r"(\d+\.\d+) (.*)", line)
         if not m: continue
         t, text = float(m.group(1)), m.group(2)
-        if text.startswith("Turn saving to FB completed"): ev.append((t, "written"))
-        elif text.startswith("Read match ") or text.startswith("Reading match "): ev.append((t, "read"))
+        if text.startswith("Loading scene "): scene = text.split()[2]
+        for key, kind in (("Turn saving to FB completed", "written"), ("Received a new FB message", "push"), ("Found ", "replay")):
+            if text.startswith(key): ev.append((t, kind, scene))
     return ev
-ea, eb = events("a"), events("b")
-lat = []
-for src, dst in ((ea, eb), (eb, ea)):
-    for t, k in src:
+ev = {"a": events("a"), "b": events("b")}
+keys = [(float(t), w) for t, w, _ in (l.split() for l in open(f"{out}/keys.txt"))] if os.path.exists(f"{out}/keys.txt") else []
+push, replay, write = [], [], []
+for src, dst in (("a", "b"), ("b", "a")):
+    for t, k, _ in ev[src]:
         if k != "written": continue
-        nxt = [u for u, kk in dst if kk == "read" and u >= t - 0.05]
-        if nxt: lat.append((min(nxt) - t) * 1000)
-lat.sort()
-def pct(p): return lat[min(len(lat) - 1, int(round(p / 100 * (len(lat) - 1))))] if lat else float("nan")
-print(f"turns measured: {len(lat)}; turn written -> other window reads the match: p50 {pct(50):.0f} ms, p99 {pct(99):.0f} ms, max {max(lat) if lat else float('nan'):.0f} ms")
+        at = [s for u, kk, s in ev[dst] if u <= t]
+        if not at or at[-1] != "OnlineGame": continue
+        p = [u for u, kk, _ in ev[dst] if kk == "push" and u >= t - 0.5]
+        r = [u for u, kk, _ in ev[dst] if kk == "replay" and u >= t - 0.05]
+        if p and min(p) - t < 10: push.append((min(p) - t) * 1000)
+        if r and min(r) - t < 10: replay.append((min(r) - t) * 1000)
+        k_ = [u for u, w in keys if w == src and u <= t]
+        if k_: write.append((t - max(k_)) * 1000)
+def line(name, xs):
+    xs = sorted(xs)
+    if not xs: return f"{name}: none"
+    q = lambda p: xs[min(len(xs) - 1, int(round(p / 100 * (len(xs) - 1))))]
+    return f"{name}: n={len(xs)} p50 {q(50):.0f} ms, p99 {q(99):.0f} ms, min {xs[0]:.0f}, max {xs[-1]:.0f}"
+print(line("turn written -> push in the other window", push))
+print(line("turn written -> replay starts in the other window", replay))
+print(line("last key of the turn -> turn written", write))
 EOF
 log "done: $OUT"

@@ -37,10 +37,11 @@ public static class OnlineParade
     }
 
     /// <summary>The signed-in player's place in the list, or -1.</summary>
+    /// <remarks>Seats carry the user id of the sign-in; the platform's <c>localUserID</c> is the device account's id.</remarks>
     public static int LocalIndex(IReadOnlyList<TrPlayer> ordered, OnlineManagerPlatform online)
     {
         for (int i = 0; i < ordered.Count; i++)
-            if (ordered[i].isLocalOnlinePlayer(online))
+            if ((online.uid is { Length: > 0 } uid && ordered[i].onlineID == uid) || ordered[i].isLocalOnlinePlayer(online))
                 return i;
         return -1;
     }
