@@ -63,8 +63,8 @@ PIDS+=($!)
 for i in $(seq 50); do grep -q "listening on" "$OUT/server.log" 2>/dev/null && xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.2; done
 
 for w in a b; do
-    (cd "$OUT" && TREVANTO_DATA=$OUT/$w exec "$GAME" 2>&1 | stamp > "$OUT/$w.log") &
-    PIDS+=($!)
+    TREVANTO_DATA=$OUT/$w "$GAME" > >(stamp > "$OUT/$w.log") 2>&1 &
+    PIDS=($! "${PIDS[@]}")      # the windows end first
 done
 
 # ---- helpers ----
