@@ -312,7 +312,8 @@ public sealed class ChatManager : Component
         chat.chatInput = Text(world, "Input", chat.chatInputArea.transform, new Vector3(-(w - 4.6f) / 2f + 0.4f, 0, -0.02f), 40, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kEffects, 62);
         chat.chatInput.richText = false;
         chat.chatInput.maxWidth = w - 5.4f;
-        var hint = Text(world, "Hint", chat.chatInputArea.transform, new Vector3(0, 1.05f, -0.02f), 30, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kEffects, 62);
+        // Above the field on the wooden panel: light, as dark text is lost on the wood.
+        var hint = Text(world, "Hint", chat.chatInputArea.transform, new Vector3(0, 1.05f, -0.02f), 34, kGold, TextAnchor.MiddleCenter, SortingLayers.kEffects, 62);
         hint.text = Language.Text("enterMessage");
         chat.okButton = Button(world, "OK", "ok", chat.window.transform, new Vector3(w / 2f - 1.4f, -h / 2f + 1.6f, -0.1f), chat.close, SortingLayers.kEffects, 63, 0.8f);
         go.setActive(false);

@@ -37,9 +37,10 @@ public sealed class ParticipantSelection : Component
             {
                 participantName.text = Helper.RemoveWeirdCharacters(value.displayName) ?? "";
                 participantName.font = Fonts.kSansBold;
-                participantName.color = kCream;
+                participantName.color = kCoffee;
                 deleteParticipant.gameObject.setActive(position > 0);
                 waitingText.gameObject.setActive(position > 0);
+                placeName(position > 0);
             }
             else
             {
@@ -48,9 +49,14 @@ public sealed class ParticipantSelection : Component
                 participantName.color = ListTapEntry.kSilver;
                 deleteParticipant.gameObject.setActive(false);
                 waitingText.gameObject.setActive(false);
+                placeName(false);
             }
         }
     }
+
+    /// <summary>The name above the waiting line, or alone in the middle of the seat.</summary>
+    private void placeName(bool withWaitingLine) =>
+        participantName.transform.localPosition = new Vector3(-6f, withWaitingLine ? 0.25f : 0f, -0.02f);
 
     public void onInviteParticipant() => inviteParticipantDelegate?.Invoke(position);
 
@@ -193,16 +199,18 @@ public sealed class InviteParticipantsScene : ShellScreen
         var screen = root.addComponent<InviteParticipantsScene>();
         float top = ShellScenes.Top(world), bottom = ShellScenes.Bottom(world);
         ShellScenes.Title(world, root.transform, Language.Text("invitePlayers"), top - 1.6f);
-        Sliced(world, "Panel", "panelWood", root.transform, new Vector3(0, -0.4f, -0.05f), new Vector2(17.5f, 12.6f), SortingLayers.kSprites, 2);
+        const float kPanelY = -0.4f, kSeatStep = 2.6f;
+        Sliced(world, "Panel", "panelWood", root.transform, new Vector3(0, kPanelY, -0.05f), new Vector2(17.5f, 12.6f), SortingLayers.kSprites, 2);
         for (int k = 0; k < 4; k++)
         {
-            var seat = Node(world, "Seat" + k, root.transform, new Vector3(0, top - 5.3f - k * 2.6f, -0.1f));
+            // The four seats sit centred in the panel, whatever the window's shape.
+            var seat = Node(world, "Seat" + k, root.transform, new Vector3(0, kPanelY + (1.5f - k) * kSeatStep, -0.1f));
             Sliced(world, "Back", "listEntry", seat.transform, Vector3.Zero, new Vector2(15.5f, 2.2f), SortingLayers.kSprites, 4);
             var s = seat.addComponent<ParticipantSelection>();
             s.position = k;
-            Text(world, "Number", seat.transform, new Vector3(-7f, 0, -0.02f), 48, kGold, TextAnchor.MiddleCenter, SortingLayers.kSprites, 8, Fonts.kDisplay)
+            Text(world, "Number", seat.transform, new Vector3(-7f, 0, -0.02f), 48, ListTapEntry.kSilver, TextAnchor.MiddleCenter, SortingLayers.kSprites, 8, Fonts.kDisplay)
                 .text = (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            s.participantName = Text(world, "Name", seat.transform, new Vector3(-6f, 0.25f, -0.02f), 46, kCream, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8, Fonts.kSansBold);
+            s.participantName = Text(world, "Name", seat.transform, new Vector3(-6f, 0.25f, -0.02f), 46, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8, Fonts.kSansBold);
             s.participantName.maxWidth = 9f;
             s.waitingText = Text(world, "Waiting", seat.transform, new Vector3(-6f, -0.55f, -0.02f), 32, ListTapEntry.kSilver, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8);
             s.waitingText.text = Language.Text("waitingForPlayer");

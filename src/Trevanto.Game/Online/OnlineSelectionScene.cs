@@ -552,9 +552,11 @@ public sealed class OnlineSelectionScene : ShellScreen
         float colX = right - columnW / 2f - 0.6f;
         var character = Node(world, "OnlineCharacter", root.transform, new Vector3(colX, top - 5.2f, -0.1f));
         character.addComponent<SetOnlineCharacter>().build(world, 2.6f);
-        var nameText = Text(world, "Name", root.transform, new Vector3(colX, top - 7.9f, -0.1f), 40, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 8, Fonts.kSansBold);
+        // The name on a tag under the picture: the window art behind it is too pale for light text.
+        Sliced(world, "NameTag", "listEntry", root.transform, new Vector3(colX, top - 7.4f, -0.08f), new Vector2(columnW - 1.2f, 0.95f), SortingLayers.kSprites, 6);
+        var nameText = Text(world, "Name", root.transform, new Vector3(colX, top - 7.4f, -0.1f), 40, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 8, Fonts.kSansBold);
         nameText.text = OnlineSession.platform?.multiplayerName ?? "";
-        nameText.maxWidth = columnW;
+        nameText.maxWidth = columnW - 1.6f;
         var change = ShellScenes.Wide(world, "Character", Language.Text("selectPreferredPlayer"), root.transform, new Vector3(colX, top - 9.3f, -0.2f), screen.onChangeCharacter, columnW - 0.4f, 1.3f);
         change.labelText!.fontSize = 34;
         change.labelText.maxWidth = columnW - 0.9f;

@@ -72,7 +72,7 @@ public sealed class ParticipantSelectionScene : ShellScreen
         {
             _playerToInvite = value;
             playerToInviteText.text = Helper.RemoveWeirdCharacters(value?.displayName) ?? "";
-            playerToInviteText.color = Engine.Maths.Color.White;
+            playerToInviteText.color = kCoffee;
             bool taken = value is not null && (info.fbParticipants ?? []).OfType<FBParticipant>().Any(p => p.id == value.id);
             continueButton.enableButton(value is not null && !taken);
         }
@@ -141,7 +141,7 @@ public sealed class ParticipantSelectionScene : ShellScreen
     public void onKeyboardInput(string text)
     {
         keyboard.lockInput(true);
-        playerToInviteText.text = text + "<color=white>_</color>";
+        playerToInviteText.text = text + "<color=#47291a>_</color>";
         playerToInviteText.color = ListTapEntry.kSilver;
         if (new System.Globalization.StringInfo(text).LengthInTextElements < kMinCharsToEnter)
         {
@@ -220,7 +220,7 @@ public sealed class ParticipantSelectionScene : ShellScreen
                 var go = Node(world, "ParticipantEntry", scrollableArea.content.transform, new Vector3(0, y, -0.05f));
                 var e = go.addComponent<ParticipantEntry>();
                 Sliced(world, "Back", "listEntry", go.transform, new Vector3(0, -h / 2f, 0), new Vector2(scrollableArea.clip.size.X - 0.4f, h - 0.1f), SortingLayers.kSprites, 6);
-                e.text = Text(world, "Name", go.transform, new Vector3(-scrollableArea.clip.size.X / 2f + 0.6f, -h / 2f, -0.01f), 42, kCream, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8, Fonts.kSansBold);
+                e.text = Text(world, "Name", go.transform, new Vector3(-scrollableArea.clip.size.X / 2f + 0.6f, -h / 2f, -0.01f), 42, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8, Fonts.kSansBold);
                 e.collider = go.addComponent<BoxCollider>();
                 e.collider.size = new Vector2(scrollableArea.clip.size.X - 0.4f, h - 0.1f);
                 e.collider.center = new Vector2(0, -h / 2f);
@@ -283,26 +283,29 @@ public sealed class ParticipantSelectionScene : ShellScreen
         var screen = root.addComponent<ParticipantSelectionScene>();
         float top = ShellScenes.Top(world), bottom = ShellScenes.Bottom(world);
         ShellScenes.Title(world, root.transform, Language.Text("invite"), top - 1.6f);
-        Text(world, "FieldLabel", root.transform, new Vector3(-6.2f, top - 3.9f, -0.1f), 40, kCream, TextAnchor.MiddleRight, SortingLayers.kSprites, 8, Fonts.kSansBold)
+        // Over the window art: dark, as text on the pale sky reads best.
+        Text(world, "FieldLabel", root.transform, new Vector3(-6.2f, top - 3.9f, -0.1f), 40, kCoffee, TextAnchor.MiddleRight, SortingLayers.kSprites, 8, Fonts.kSansBold)
             .text = Language.Text("playerToInvite");
         var field = Sliced(world, "InputField", "inputField", root.transform, new Vector3(0.3f, top - 3.9f, -0.1f), new Vector2(12f, 1.6f), SortingLayers.kSprites, 6);
         screen.inputField = Collider(field.gameObject, new Vector2(12f, 1.6f));
         screen.playerToInviteText = Text(world, "PlayerToInvite", root.transform, new Vector3(-5.5f, top - 3.9f, -0.15f), 50, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8, Fonts.kSansBold);
         screen.playerToInviteText.richText = true;
 
+        // The names and the hits lie on a wooden panel, not on the window art.
+        Sliced(world, "Panel", "panelWood", root.transform, new Vector3(0, top - 9.1f, -0.05f), new Vector2(20f, 8.2f), SortingLayers.kSprites, 2);
         var prev = Node(world, "PreviousParticipants", root.transform, new Vector3(0, top - 6f, -0.1f));
         screen.previousParticipantObjects = prev;
         Text(world, "Headline", prev.transform, new Vector3(0, 0, -0.01f), 44, kGold, TextAnchor.MiddleCenter, SortingLayers.kSprites, 8, Fonts.kSansBold)
             .text = Language.Text("previousParticipants");
         for (int i = 0; i < 8; i++)
         {
-            var t = Text(world, "Previous" + i, prev.transform, new Vector3((i % 2 == 0 ? -4.6f : 4.6f), -1.5f - (i / 2) * 1.5f, -0.01f), 42, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 8);
+            var t = Text(world, "Previous" + i, prev.transform, new Vector3((i % 2 == 0 ? -4.6f : 4.6f), -1.5f - (i / 2) * 1.5f, -0.01f), 42, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 8);
             Sliced(world, "Back", "listEntry", t.transform, new Vector3(0, 0, 0.01f), new Vector2(8.6f, 1.3f), SortingLayers.kSprites, 6);
             Collider(t.gameObject, new Vector2(8.6f, 1.3f));
             screen.previousParticipantsTexts[i] = t;
         }
 
-        var listNode = Node(world, "HitList", root.transform, new Vector3(0, top - 7.6f, -0.1f));
+        var listNode = Node(world, "HitList", root.transform, new Vector3(0, top - 8.9f, -0.1f));
         screen.hitList = listNode;
         float listH = 6.6f;
         var area = Node(world, "ScrollArea", listNode.transform, Vector3.Zero);
