@@ -114,6 +114,8 @@ public sealed class OnlineMatchEndTests
             f.activate();
             Assert.True(p.isOnline);
             Assert.Equal(2, p.cards.Count);
+            // Each seat wears its player's online character on both tables.
+            Assert.All(p.cards, c => Assert.Equal((CountryType.Italy, GenderType.Female), (c.player!.guest!.country, c.player.guest.gender)));
             Assert.Equal(Language.Text("ok"), p.backButton.labelText!.text);
             Assert.True(p.againButton.gameObject.activeSelf, name + " is offered no rematch");
             // The rating gained is the one counted in the numbers, and the line says it.

@@ -127,6 +127,7 @@ public class OnlineGameControl : ClassicControl
         match = m;
         _writer = null;
         _ended = false;
+        dressLocalSeat();
         startPrepared(m.game);
         scheduleReplay();
         return true;
@@ -167,6 +168,32 @@ public class OnlineGameControl : ClassicControl
         world.mainThread.enqueue(() => receive(newer));
     }
 
+    /// <summary>Replayed up to a free seat the local user joined: it becomes the user's, whose turn it now is.</summary>
+    private void takeFreeSeat()
+    {
+        if (match is not { isMyTurn: false, isGameOver: false } m || !string.IsNullOrEmpty(m.game.currentPlayer.matchID) || !m.setPlayerToMyParticipant())
+            return;
+        Log.info("Converting free player slot to my player");
+        dressLocalSeat();
+        if (_standIn && !isAnimating && !isSwitchingPlayer)
+            checkForComputerMove();
+    }
+
+    /// <summary>The local seat wears the player's online character (country and gender; the name stays the multiplayer name).</summary>
+    private void dressLocalSeat()
+    {
+        if (match?.game is not { } g || gm.onlineGuest is not { country: not CountryType.None } me)
+            return;
+        foreach (TrPlayer p in g.players)
+        {
+            if (g.isLocal(p) && p.guest is { } guest)
+            {
+                guest.country = me.country;
+                guest.gender = me.gender;
+            }
+        }
+    }
+
     // ---- Replaying the others ----
 
     private void onStepCompleted()
@@ -188,9 +215,12 @@ public class OnlineGameControl : ClassicControl
             return;
         if (!match.isBehind)
         {
+            // A replay must end on the very table its writer stored.
+            bool replayed = _replaying;
             _replaying = false;
-            if (match.state.newestState is { } n && n.globalMoveCount == match.game.globalMoveCount && !match.reachedNewestState())
+            if (replayed && match.state.newestState is { } n && n.globalMoveCount == match.game.globalMoveCount && !match.reachedNewestState())
                 takeStoredTable();
+            takeFreeSeat();
             return;
         }
         _replaying = true;
@@ -267,6 +297,7 @@ public class OnlineGameControl : ClassicControl
             return;
         m.forceNewest();
         match = m;
+        dressLocalSeat();
         startPrepared(m.game);
     }
 
@@ -283,6 +314,7 @@ public class OnlineGameControl : ClassicControl
     {
         if (match is null || online is null)
             return;
+        dressLocalSeat();
         string? next = match.storeHandedOver(writer, pendingChat);
         pendingChat = null;
         if (next is null)
@@ -327,6 +359,79 @@ public class OnlineGameControl : ClassicControl
         written?.Invoke(r);
     }
 
+    // ---- Leaving ----
+
+    /// <summary>Leaving asks first only when a move of the local player has begun (it is lost); else it leaves at once.</summary>
+    public override void askCancelGame()
+    {
+        if (Dialogs.ModalAlert.Current is not null)
+            return;
+        if (isSwitchingPlayer)
+        {
+            Tweens.delayedCall(gameObject, 0.1f, askCancelGame);
+            return;
+        }
+        TrPlayer? p = flow?.currentPlayer;
+        bool begun = p is not null && flow is OnlineGame g && g.isLocal(p) && !_replaying
+            && ((p.status & PlayerStatus.Bar) != 0 || p.playedCardsInMove > 0);
+        if (!begun)
+            cancelGame();
+        else
+            Dialogs.ModalAlert.Ask(Localization.Language.Text("askLeaveOnlineGame"), cancelGame, null);
+    }
+
+    /// <summary>
+    /// Leaves the match: a seat taken by automatching in this very turn is given back, a match nobody has joined yet
+    /// is cancelled; otherwise the match stays as stored at the last handed-over turn.
+    /// </summary>
+    public override void cancelGame()
+    {
+        blockNewMove = true;
+        computerHand?.stopHand();
+        computerHand?.resetHand();
+        TrPlayer? p = flow?.currentPlayer;
+        Log.info("Cancelling for " + p + ", justAutomatched: " + (p?.justAutomatched == true));
+        Online.PlayerAvatarManager.Instance.saveCacheMetadata();
+        if (p is not null && match is { } m && online is { } o && flow is OnlineGame g && g.isLocal(p) && !isWriting)
+        {
+            if (p.justAutomatched)
+            {
+                m.state.removeMe();
+                leaveWith(() => o.leaveInitialTurn(m.state), "Successfully bailed out of assigned automatch slot", "Failed to bail out of automatch slot");
+                return;
+            }
+            if (!g.players.Any(q => q != p && !string.IsNullOrEmpty(q.matchID)))
+            {
+                leaveWith(() => o.cancelMatch(m.state), "Successfully deleted just created game", "Failed to delete just created game");
+                return;
+            }
+        }
+        Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kMain);
+    }
+
+    private void leaveWith(Func<Task<CallResult>> call, string ok, string failed)
+    {
+        isWriting = true;
+        _ = Task.Run(async () =>
+        {
+            CallResult r = await call();
+            world.mainThread.enqueue(() =>
+            {
+                isWriting = false;
+                if (r == CallResult.Ok)
+                {
+                    Log.info(ok);
+                    Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection);
+                }
+                else
+                {
+                    Log.warning(failed);
+                    Dialogs.ModalAlert.Tell(Localization.Language.Text("oops"), () => Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kMain));
+                }
+            });
+        });
+    }
+
     // ---- End ----
 
     public override void gameOver()
@@ -340,7 +445,10 @@ public class OnlineGameControl : ClassicControl
         {
             bool lastMoveHere = !_replaying && m.game.isLocal(m.game.currentPlayer);
             if (lastMoveHere)
+            {
+                dressLocalSeat();
                 m.handOver(pendingChat);
+            }
             isWriting = true;
             var end = Task.Run(async () =>
             {
