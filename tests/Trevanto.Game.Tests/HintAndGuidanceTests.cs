@@ -79,6 +79,11 @@ public sealed class HintAndGuidanceTests
         Assert.Equal(GuidanceCue.RefillHand, guidance.cue);
         Assert.Equal([f.cards.guestStackPosition], guidance.targets);
         Assert.Equal(Language.Text("finishedMove"), f.control.messages!.lastMessage.Replace("\n", " "));
+        // Done as it says: the words go with the cue.
+        f.control.apply(Move.TapStack);
+        f.host.runFor(1.5f);
+        Assert.NotEqual(GuidanceCue.RefillHand, guidance.cue);
+        Assert.False(f.control.messages.isShowing);
         // Play on until a lone guest waits: its possible partners' chairs glow.
         bool waited = false, placed = false;
         for (int turn = 0; turn < 40 && !(waited && placed) && !f.flow.isGameOver; turn++)

@@ -115,9 +115,18 @@ public sealed class Guidance : Component
 
     private bool sameTargets(List<Vector2> places) => places.Count == targets.Count && places.SequenceEqual(targets);
 
+    private static string? cueText(GuidanceCue c) => c switch
+    {
+        GuidanceCue.RefillHand => Language.Text("finishedMove"),
+        GuidanceCue.PlaceTable => Language.Text("drawTableCard"),
+        GuidanceCue.JoinGuest => Language.Text("noValidSecondGuest"),
+        _ => null,
+    };
+
     private void show(GuidanceCue next, List<Vector2> places)
     {
         bool changed = next != cue;
+        GuidanceCue previous = cue;
         foreach (var glow in _glows)
         {
             if (Helper.IsGOValid(glow.gameObject))
@@ -137,17 +146,17 @@ public sealed class Guidance : Component
             glow.alpha = 0.15f;
             Tweens.alpha(glow, kGlowAlpha, kPulseTime, 0.15f).setEase(Ease.InOutSine).setLoopPingPong();
         }
+        var box = (control ?? GameControl.Instance)?.messages;
+        if (changed && next == GuidanceCue.None && box is { isShowing: true } && box.lastMessage == cueText(previous))
+        {
+            // The cue's words go with it (the move went on, or the turn passed).
+            box.hideError();
+            return;
+        }
         if (!changed || next == GuidanceCue.None)
             return;
-        string? key = next switch
-        {
-            GuidanceCue.RefillHand => "finishedMove",
-            GuidanceCue.PlaceTable => "drawTableCard",
-            GuidanceCue.JoinGuest => "noValidSecondGuest",
-            _ => null,
-        };
-        if (key is not null)
-            (control ?? GameControl.Instance)?.messages?.showError(Language.Text(key));
+        if (cueText(next) is { } text)
+            box?.showError(text);
     }
 
     private SpriteRenderer glowAt(int i)
