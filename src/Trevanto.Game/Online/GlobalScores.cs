@@ -221,27 +221,14 @@ public sealed class GlobalScores : Component
         noEntries(currentNumEntries == 0);
     }
 
-    // The board's rows of the players one has played with (read page by page; boards of friends are short).
+    // The board's rows of the players one has played with, known by their user ids, and the player's own.
     private async Task<ScorePage?> friendsPage(OnlineManagerPlatform online, string boardId)
     {
         var ids = friends();
         if (online.uid is { } me)
-            ids.Add(online.localUserID ?? me);
-        var rows = new List<ScoreRow>();
-        for (int start = 0; start < 1000; start += kChunkSize)
-        {
-            var page = await online.loadScores(boardId, start, kChunkSize);
-            if (page is null)
-                return null;
-            rows.AddRange(page.rows.Where(r => ids.Contains(r.playerId) || friendsByName(r)));
-            if (start + kChunkSize >= page.total)
-                break;
-        }
-        return new ScorePage(rows, rows.Count, 0);
+            ids.Add(me);
+        return await online.loadScoresOf(boardId, ids);
     }
-
-    private static bool friendsByName(ScoreRow r) =>
-        (OnlineSession.platform?.previousParticipants() ?? []).Any(p => p.displayName == r.displayName);
 
     public void onScroll()
     {

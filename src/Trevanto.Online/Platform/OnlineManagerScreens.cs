@@ -98,18 +98,42 @@ public sealed partial class OnlineManagerPlatform
         {
             string url = string.Format(CultureInfo.InvariantCulture, "/games/leaderboards/{0}/scores?start={1}&count={2}", board, start, Math.Clamp(count, 1, 25));
             string json = await call.run("loadScores", c => _client.sendAsync(HttpMethod.Get, url, null, c), ct);
-            using JsonDocument doc = JsonDocument.Parse(json);
-            var rows = new List<ScoreRow>();
-            foreach (JsonElement e in doc.RootElement.GetProperty("entries").EnumerateArray())
-                rows.Add(new ScoreRow(e.GetProperty("rank").GetInt64(), e.GetProperty("playerId").GetString() ?? "",
-                    Helper.RemoveWeirdCharacters(e.GetProperty("displayName").GetString()) ?? "", e.GetProperty("score").GetInt64()));
-            return new ScorePage(rows, doc.RootElement.GetProperty("total").GetInt64(), doc.RootElement.GetProperty("start").GetInt32());
+            return readPage(json);
         }
         catch (Exception e) when (e is TrevantoClientException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             log.warning("Failed to read user score from leaderboard " + board);
             return null;
         }
+    }
+
+    /// <summary>The rows of the users with the given ids (the players one has played with) on a board, by rank; null when unreadable.</summary>
+    public async Task<ScorePage?> loadScoresOf(string board, IEnumerable<string> userIds, CancellationToken ct = default)
+    {
+        if (!isAuthenticated)
+            return null;
+        try
+        {
+            string ids = string.Join(",", userIds.Distinct(StringComparer.Ordinal).Take(100).Select(Uri.EscapeDataString));
+            string url = "/games/leaderboards/" + board + "/scores/of?players=" + ids;
+            string json = await call.run("loadScoresOf", c => _client.sendAsync(HttpMethod.Get, url, null, c), ct);
+            return readPage(json);
+        }
+        catch (Exception e) when (e is TrevantoClientException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            log.warning("Failed to read friends' scores from leaderboard " + board);
+            return null;
+        }
+    }
+
+    private static ScorePage readPage(string json)
+    {
+        using JsonDocument doc = JsonDocument.Parse(json);
+        var rows = new List<ScoreRow>();
+        foreach (JsonElement e in doc.RootElement.GetProperty("entries").EnumerateArray())
+            rows.Add(new ScoreRow(e.GetProperty("rank").GetInt64(), e.GetProperty("playerId").GetString() ?? "",
+                Helper.RemoveWeirdCharacters(e.GetProperty("displayName").GetString()) ?? "", e.GetProperty("score").GetInt64()));
+        return new ScorePage(rows, doc.RootElement.GetProperty("total").GetInt64(), doc.RootElement.GetProperty("start").GetInt32());
     }
 
     /// <summary>The signed-in player's (rank, score, total) on a board, or null.</summary>

@@ -29,6 +29,7 @@ public static class GameEndpoints
         app.MapPost("/games/leaderboards/{board}/scores", submit);
         app.MapGet("/games/leaderboards/{board}/scores", top);
         app.MapGet("/games/leaderboards/{board}/scores/me", mine);
+        app.MapGet("/games/leaderboards/{board}/scores/of", of);
         app.MapGet("/games/achievements", achievements);
         app.MapPost("/games/achievements/{id}/unlock", (string id, HttpContext c, TokenService t, IServerStore s, TimeProvider time) =>
             step(id, null, c, t, s, time, unlock: true));
@@ -80,11 +81,35 @@ public static class GameEndpoints
         var (rows, total) = await s.topScoresAsync(id, start, count, c.RequestAborted);
         var entries = new List<object>(rows.Count);
         foreach (var row in rows)
-        {
-            var account = await s.getAccountAsync(row.playerId, c.RequestAborted);
-            entries.Add(new { row.rank, row.playerId, displayName = account?.displayName ?? "", pictureUrl = account?.pictureUrl ?? "", row.score });
-        }
+            entries.Add(entry(row, await s.getAccountAsync(row.playerId, c.RequestAborted)));
         return Results.Json(new { board = id, total, start, entries });
+    }
+
+    private static object entry(ScoreRow row, Account? account) =>
+        new { row.rank, row.playerId, displayName = account?.displayName ?? "", pictureUrl = account?.pictureUrl ?? "", row.score };
+
+    public const int kMaxPlayersAsked = 100;
+
+    /// <summary>The rows of the users named by id in "players" (comma-separated; users one has played with), by rank.</summary>
+    private static async Task<IResult> of(string board, HttpContext c, TokenService t, IServerStore s)
+    {
+        t.authenticate(c);
+        var id = GameEndpoints.board(board);
+        string[] uids = c.Request.Query["players"].ToString().Split(',', StringSplitOptions.RemoveEmptyEntries);
+        if (uids.Length > kMaxPlayersAsked)
+            throw TreeRequestException.BadRequest($"at most {kMaxPlayersAsked} players");
+        var rows = new List<(ScoreRow row, Account account)>();
+        foreach (string uid in uids.Distinct(StringComparer.Ordinal))
+        {
+            if (uid.Length > 64 || !uid.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_'))
+                throw TreeRequestException.BadRequest("bad player id");
+            if (await s.getAccountByUidAsync(uid, c.RequestAborted) is not { } account)
+                continue;
+            if ((await s.playerScoreAsync(id, account.playerId, c.RequestAborted)).row is { } row)
+                rows.Add((row, account));
+        }
+        var entries = rows.OrderBy(r => r.row.rank).Select(r => entry(r.row, r.account)).ToList();
+        return Results.Json(new { board = id, total = entries.Count, start = 0, entries });
     }
 
     private static async Task<IResult> mine(string board, HttpContext c, TokenService t, IServerStore s)
