@@ -17,7 +17,8 @@ namespace Trevanto.Game.Shell;
 /// <summary>
 /// The end of a classic game "WinnerParadeClassic": one card per player in rank order with portrait,
 /// flag, name, score, rank badge and cake; the winner's badge pulses. Enters the humans' scores in the
-/// classic list; again, back to the main menu, share a picture.
+/// classic list (online: every score in the online list, once per match); again, back, share a picture;
+/// online also the match's chat.
 /// </summary>
 public sealed class WinnerParadeClassicScene : ShellScreen
 {
@@ -28,6 +29,7 @@ public sealed class WinnerParadeClassicScene : ShellScreen
     public JumpButton againButton { get; set; } = null!;
     public JumpButton backButton { get; set; } = null!;
     public JumpButton shareButton { get; set; } = null!;
+    public JumpButton chatButton { get; set; } = null!;
     public TextMesh caption { get; set; } = null!;
 
     public List<WinnerParadeClassicInfo> cards { get; } = new();
@@ -45,6 +47,9 @@ public sealed class WinnerParadeClassicScene : ShellScreen
         var players = gm.players.ToList();
         TrPlayer.SetRanking(players);
         var ordered = players.OrderByDescending(p => p.score).ToList();
+        chatButton.gameObject.setActive(false);
+        if (isOnline && Online.OnlineSession.platform is { } signedIn && Online.OnlineParade.LocalIndex(ordered, signedIn) is var me and >= 0)
+            completionReported = ordered[me].completionReported;
         float left = ShellScenes.Left(world), width = world.mainCamera.viewWidth;
         for (int idx = 0; idx < ordered.Count; idx++)
         {
@@ -75,11 +80,21 @@ public sealed class WinnerParadeClassicScene : ShellScreen
 
     public bool isRematching { get; private set; }
 
+    /// <summary>The signed-in player's completion of this match was reported before the parade opened (nothing is gained again).</summary>
+    public bool completionReported { get; private set; }
+
+    /// <summary>The match's messages, when it has any.</summary>
+    public IReadOnlyList<Trevanto.Formats.Online.PlayerMessage>? messages => info.turnBasedGameState?.playerMessages is { Count: > 0 } m ? m : null;
+
+    /// <summary>The chat opens by itself this long after the end is written, when it holds messages the player has not seen.</summary>
+    public const float kChatDelay = 2f;
+
     private void startOnline(List<TrPlayer> ordered)
     {
         var state = info.turnBasedGameState!;
         backButton.setLabel(Language.Text("ok"));
         againButton.gameObject.setActive(false);
+        chatButton.gameObject.setActive(messages is not null);
         ratingText.gameObject.setActive(false);
         if (rebuilding || Online.OnlineSession.platform is not { } online)
         {
@@ -87,9 +102,20 @@ public sealed class WinnerParadeClassicScene : ShellScreen
             return;
         }
         var w = world;
+        bool reported = completionReported;
+        int me = Online.OnlineParade.LocalIndex(ordered, online);
+        bool unseen = !reported && me >= 0 && messages is { } m && ordered[me].lastSeenMessageCount < m[^1].messageCount;
         _ = Task.Run(async () =>
         {
-            var settled = await Online.OnlineParade.Settle(ordered, state, online);
+            var settled = await Online.OnlineParade.Settle(ordered, reported, online, _ =>
+            {
+                if (unseen)
+                    w.mainThread.enqueue(() =>
+                    {
+                        if (!gameObject.isDestroyed)
+                            Tweens.delayedCall(gameObject, kChatDelay, onChat);
+                    });
+            });
             w.mainThread.enqueue(() =>
             {
                 if (gameObject.isDestroyed)
@@ -146,6 +172,12 @@ public sealed class WinnerParadeClassicScene : ShellScreen
             ModalAlert.Tell(Language.Text("noRematchPossible"), () => isRematching = false);
     }
 
+    public void onChat()
+    {
+        if (messages is { } m)
+            Online.ChatManager.ShowChat(m, null, null);
+    }
+
     public override void onBack() => go(isOnline ? ShellScenes.kOnlineSelection : ShellScenes.kMain);
 
     public void onShare()
@@ -153,10 +185,11 @@ public sealed class WinnerParadeClassicScene : ShellScreen
         Log.info("Share screenshot");
         string text = caption.text;
         caption.text = kGameTitle;
-        bool again = againButton.gameObject.activeSelf;
+        bool again = againButton.gameObject.activeSelf, chat = chatButton.gameObject.activeSelf;
         backButton.gameObject.setActive(false);
         shareButton.gameObject.setActive(false);
         againButton.gameObject.setActive(false);
+        chatButton.gameObject.setActive(false);
         KeyboardFocus.Instance?.focus(null);
         var focusFrame = KeyboardFocus.Instance?.gameObject;
         bool focusShown = focusFrame?.activeSelf ?? false;
@@ -182,6 +215,7 @@ public sealed class WinnerParadeClassicScene : ShellScreen
         backButton.gameObject.setActive(true);
         shareButton.gameObject.setActive(true);
         againButton.gameObject.setActive(again);
+        chatButton.gameObject.setActive(chat);
         if (focusShown)
             focusFrame?.setActive(true);
         if (!ok)
@@ -205,6 +239,7 @@ public sealed class WinnerParadeClassicScene : ShellScreen
         screen.againButton = Button(world, "Again", "again", root.transform, new Vector3(-3.2f, bottom + 1.6f, -0.3f), screen.onAgain, SortingLayers.kSprites, 20, 1f);
         screen.backButton = ShellScenes.Wide(world, "BackToMenu", Language.Text("backToMainMenu"), root.transform, new Vector3(2.2f, bottom + 1.6f, -0.3f), screen.onBack, 6.5f, 1.6f, green: true);
         screen.ratingText = Text(world, "Rating", root.transform, new Vector3(0, top - 2.9f, -0.3f), 44, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 20, Fonts.kSansBold);
+        screen.chatButton = Button(world, "Chat", "chat", root.transform, new Vector3(ShellScenes.Left(world) + 1.6f, bottom + 1.6f, -0.3f), screen.onChat, SortingLayers.kSprites, 20, 0.9f);
         screen.shareButton = Button(world, "Share", "share", root.transform, new Vector3(ShellScenes.Right(world) - 1.6f, bottom + 1.6f, -0.3f), screen.onShare, SortingLayers.kSprites, 20, 0.9f);
         screen.defaultButton = screen.backButton;
     }
@@ -270,7 +305,15 @@ public sealed class WinnerParadeClassicInfo : Component
         rankBadge.transform.localScale = new Vector3(0.8f, 0.8f, 1);
         if (rank == 1)
             Tweens.scale(rankBadge.gameObject, 1.2f, 0.4f).setLoops(12, Engine.Tweening.LoopType.PingPong).setEase(Ease.InOutSine);
-        if (!scene.rebuilding && !robot)
-            GameManager.Instance?.addLeaderboardScore(GameManager.Instance.classicGameScores, g.Name ?? "", p.score);
+        if (!scene.rebuilding && GameManager.Instance is { } gm)
+        {
+            if (scene.isOnline)
+            {
+                if (!scene.completionReported)
+                    gm.addLeaderboardScore(gm.onlineGameScores, g.Name ?? "", p.score);
+            }
+            else if (!robot)
+                gm.addLeaderboardScore(gm.classicGameScores, g.Name ?? "", p.score);
+        }
     }
 }

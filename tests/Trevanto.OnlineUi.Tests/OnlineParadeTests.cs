@@ -1,0 +1,102 @@
+using Trevanto.Formats.Online;
+using Trevanto.Game.Online;
+using Trevanto.Game.Shell;
+using Trevanto.Model;
+using Trevanto.Online.Matches;
+using Trevanto.Online.Tests;
+using static Trevanto.Game.Online.OnlineParade;
+
+namespace Trevanto.OnlineUi.Tests;
+
+/// <summary>The online parade: what the end of a match reports for the signed-in player, its lists and its chat.</summary>
+public sealed class OnlineParadeTests
+{
+    private static T Sync<T>(Func<Task<T>> f) => Task.Run(f).GetAwaiter().GetResult();
+
+    private static TrPlayer Seat(string name, int score, bool invited = false, bool inviter = false) =>
+        new(new TrGuest(PlayerType.Human, PlayerSkill.Medium, CountryType.Italy, GenderType.Female, name)) { score = score, wasInvited = invited, wasInviter = inviter, matchID = name };
+
+    /// <summary>Seats in score order, ranked; "me" is the seat of the signed-in player.</summary>
+    public static TheoryData<string, string[], int, bool, long, string, string> Cases => new()
+    {
+        // Winner of an automatch against one stranger: the board, the blind date; 300/200/100 gains 116.
+        { "winner with a stranger", ["me:300:x", "a:200:i", "b:100"], 0, false, 116,
+            "leaderboard_online_game=300,Completed achievement_blind_date", "Progress achievement_warmed_up,Progress achievement_coffee_addict,Progress achievement_globetrotter" },
+        // The inviter with three friends, second: the coffee party, no board, no win.
+        { "inviter with three friends", ["a:90:i", "me:60:x", "b:30:i", "c:10:i"], 1, false, 22,
+            "Completed achievement_coffee_party", "Progress achievement_warmed_up" },
+        // Only two friends of the inviter: nothing but the count.
+        { "inviter with two friends", ["me:90:x", "b:30:i", "c:10:i"], 0, false, 56,
+            "leaderboard_online_game=90", "Progress achievement_warmed_up,Progress achievement_coffee_addict,Progress achievement_globetrotter" },
+        // Level with the last: one point; level with the winner shares the win.
+        { "all level", ["a:50:i", "me:50"], 1, false, 1, "leaderboard_online_game=50",
+            "Progress achievement_warmed_up,Progress achievement_coffee_addict,Progress achievement_globetrotter" },
+        // Reported before: nothing gained, no board, no achievement check; the game still counts.
+        { "completion already reported", ["me:300:x", "a:200:i", "b:100"], 0, true, 0,
+            "", "Progress achievement_warmed_up,Progress achievement_coffee_addict,Progress achievement_globetrotter" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheEndReportsWhatTheSignedInPlayerEarned(string why, string[] seats, int me, bool reported, long uplift, string before, string after)
+    {
+        var ordered = seats.Select(s => s.Split(':')).Select(p => Seat(p[0], int.Parse(p[1]), invited: p.Length > 2 && p[2] == "i", inviter: p.Length > 2 && p[2] == "x")).ToList();
+        TrPlayer.SetRanking(ordered);
+        var s = Decide(ordered, me, reported);
+        Assert.True(uplift == s.uplift, why + ": gained " + s.uplift);
+        Assert.True(before == string.Join(",", s.beforeCount), why + ": " + string.Join(",", s.beforeCount));
+        Assert.True(after == string.Join(",", s.afterCount), why + ": " + string.Join(",", s.afterCount));
+    }
+
+    [Fact]
+    public void AFinishedMatchEntersTheOnlineListReportsTheBoardAndOpensTheUnseenChat()
+    {
+        var server = Sync(() => LoopbackServer.StartAsync());
+        using var stop = new Stopper(server);
+        using var f = new OnlineAppFixture(server.address, render: true);
+        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
+        using var stopB = new Stopper(b);
+        f.signInToLobby("Anna");
+        int classic = f.gm.classicGameScores.Count;
+
+        // Anna invited Berta and won 320 to 150; Berta wrote the last message, which Anna has not seen.
+        var match = f.online.matches.CreateInvitationMatch([(b.online.uid!, "Berta")]);
+        var anna = Seat("Anna", 320, inviter: true);
+        anna.onlineID = anna.matchID = f.online.uid;
+        var berta = Seat("Berta", 150, invited: true);
+        berta.onlineID = berta.matchID = b.online.uid;
+        var state = new TurnBasedGameState(new TBGS_Platform(match), false) { currentPlayers = [anna, berta] };
+        state.playerMessages = [new PlayerMessage { message = "Well played!", participantId = berta.matchID, messageCount = 0 }];
+        OnlineParade.pendingEnd = Task.FromResult(Trevanto.Online.Platform.CallResult.Ok);
+        Assert.True(WinnerParades.Show(f.world, f.gm, [berta, anna], OnlineSession.kOnlineGameScene, false, true, state));
+        f.waitFor(ShellScenes.kWinnerParadeClassic);
+        var parade = f.world.findObjectOfType<WinnerParadeClassicScene>()!;
+        Assert.True(parade.isOnline);
+        Assert.True(parade.chatButton.gameObject.activeSelf);
+        Assert.True(f.until(() => parade.ratingChange is not null), "the game was not counted");
+        Assert.Equal(Uplift([anna, berta], 0), parade.ratingChange!.Value.gained);
+
+        // Both scores in the online list, none in the classic one.
+        Assert.Contains(f.gm.onlineGameScores, h => h.name == "Anna" && h.score == 320);
+        Assert.Contains(f.gm.onlineGameScores, h => h.name == "Berta" && h.score == 150);
+        Assert.Equal(classic, f.gm.classicGameScores.Count);
+
+        // The winner's score is on the server's online board.
+        var mine = f.run(f.online.loadMyScore(kOnlineBoard));
+        Assert.Equal(320, mine?.score);
+        var page = f.run(f.online.loadScores(kOnlineBoard, 0, 10));
+        Assert.Contains(page!.rows, r => r.displayName == "Anna" && r.score == 320);
+
+        // The message Anna has not seen opens the chat by itself.
+        Assert.True(f.until(() => ChatManager.Instance is { isOpen: true }, 5f), "the chat did not open");
+        Assert.Contains("Berta  Well played!", ChatManager.Instance!.shownLines);
+        f.shot("online-parade-chat-open.png");
+        ChatManager.HideChat();
+        Assert.True(f.until(() => ChatManager.Instance is not { isOpen: true }, 3f));
+        f.shot("online-parade-chat.png");
+        f.click("Chat");
+        Assert.True(f.until(() => ChatManager.Instance is { isOpen: true }, 3f), "the chat button opened nothing");
+        ChatManager.HideChat();
+        Assert.Empty(f.errors);
+    }
+}
