@@ -294,6 +294,8 @@ public sealed class WinnerParadeClassicInfo : Component
         flag.spriteName = "Flag-" + Card.CountryStringForID(g.country);
         bool robot = g.type == PlayerType.Robot;
         skillMarker.gameObject.setActive(robot);
+        // Beside a computer's skill marker the flag keeps to the left; alone it stands in the middle.
+        flag.transform.localPosition = new Vector3(robot ? -1.9f : 0f, -0.5f, -0.02f);
         if (robot)
             skillMarker.spriteName = "skill-" + ((int)g.skillLevel).ToString(CultureInfo.InvariantCulture);
         playerName.text = g.Name ?? "";
