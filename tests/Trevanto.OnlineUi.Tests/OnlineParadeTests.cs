@@ -99,4 +99,28 @@ public sealed class OnlineParadeTests
         ChatManager.HideChat();
         Assert.Empty(f.errors);
     }
+
+    [Fact]
+    public void AnEndThatCouldNotBeAcknowledgedIsToldAndTheMatchesAreReadAgain()
+    {
+        var server = Sync(() => LoopbackServer.StartAsync());
+        using var stop = new Stopper(server);
+        using var f = new OnlineAppFixture(server.address);
+        f.signInToLobby("Anna");
+        var match = f.online.matches.CreateInvitationMatch([("someone", "Berta")]);
+        var anna = Seat("Anna", 100);
+        anna.onlineID = anna.matchID = f.online.uid;
+        var berta = Seat("Berta", 200, inviter: true);
+        var state = new TurnBasedGameState(new TBGS_Platform(match), false) { currentPlayers = [berta, anna] };
+        pendingEnd = Task.FromResult(Trevanto.Online.Platform.CallResult.Failed);
+        pendingEndIsFinish = false;
+        Assert.True(WinnerParades.Show(f.world, f.gm, [berta, anna], OnlineSession.kOnlineGameScene, false, false, state));
+        f.waitFor(ShellScenes.kWinnerParadeClassic);
+        Assert.True(f.online.matches.cache.isCurrent);
+        Assert.True(f.until(() => Trevanto.Game.Dialogs.ModalAlert.Current is not null, 10f), "nothing told");
+        Assert.Equal(Trevanto.Game.Localization.Language.Text("oops"), Trevanto.Game.Dialogs.ModalAlert.Current!.alertText!.text.Replace("\n", " ", StringComparison.Ordinal));
+        f.answer();
+        Assert.False(f.online.matches.cache.isCurrent);
+        Assert.Empty(f.errors);
+    }
 }

@@ -463,6 +463,7 @@ public class OnlineGameControl : ClassicControl
                 return r;
             });
             Online.OnlineParade.pendingEnd = end;
+            Online.OnlineParade.pendingEndIsFinish = lastMoveHere;
         }
         _replaying = false;
         base.gameOver();

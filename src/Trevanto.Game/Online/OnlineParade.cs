@@ -12,6 +12,9 @@ public static class OnlineParade
     /// <summary>The finish or acknowledgement of the match that just ended, written by the game screen.</summary>
     public static Task<CallResult>? pendingEnd { get; set; }
 
+    /// <summary>Whether <see cref="pendingEnd"/> finishes the match (the last move was made here) or acknowledges its end.</summary>
+    public static bool pendingEndIsFinish { get; set; }
+
     /// <summary>
     /// The rating gained by the player at <paramref name="idx"/> of the list ordered by score: 1 when level with the
     /// last; else the score gaps to those after, weighted by their ratings and the places between, at least 10, 6 or 3

@@ -103,12 +103,25 @@ public sealed class WinnerParadeClassicScene : ShellScreen
         }
         var w = world;
         bool reported = completionReported;
+        bool finish = Online.OnlineParade.pendingEndIsFinish;
         int me = Online.OnlineParade.LocalIndex(ordered, online);
         bool unseen = !reported && me >= 0 && messages is { } m && ordered[me].lastSeenMessageCount < m[^1].messageCount;
         _ = Task.Run(async () =>
         {
-            var settled = await Online.OnlineParade.Settle(ordered, reported, online, _ =>
+            var settled = await Online.OnlineParade.Settle(ordered, reported, online, end =>
             {
+                if (end != Trevanto.Online.Platform.CallResult.Ok)
+                    w.mainThread.enqueue(() =>
+                    {
+                        if (finish)
+                        {
+                            Log.warning("Failed to finish match " + state.platform?.matchId + ": " + end);
+                            return;
+                        }
+                        Log.warning("Failed to acknowledge finalized match " + state.platform?.matchId + ": " + end);
+                        if (!gameObject.isDestroyed)
+                            ModalAlert.Tell(Language.Text("oops"), online.matches.cache.clear);
+                    });
                 if (unseen)
                     w.mainThread.enqueue(() =>
                     {
@@ -122,8 +135,6 @@ public sealed class WinnerParadeClassicScene : ShellScreen
                     return;
                 if (settled is { } s)
                 {
-                    if (s.end != Trevanto.Online.Platform.CallResult.Ok)
-                        Log.warning("Failed to finish or acknowledge match " + state.platform?.matchId + ": " + s.end);
                     ratingChange = (s.gained, s.rating);
                     ratingText.text = Language.Format("ratingChange", "+" + s.gained.ToString(CultureInfo.InvariantCulture), s.rating.ToString(CultureInfo.InvariantCulture));
                     ratingText.gameObject.setActive(true);
