@@ -179,4 +179,38 @@ public sealed class InvitationPlayTests
         Assert.Null(NotificationBanner.gBanner);
         Assert.Empty(f.errors);
     }
+
+    [Fact]
+    public void ABannerForAnInvitationTheLobbyNeverListedAcceptsItAndOpensTheMatch()
+    {
+        var server = Sync(() => LoopbackServer.StartAsync());
+        using var stop = new Stopper(server);
+        using var f = new OnlineAppFixture(server.address, realGame: true);
+        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
+        using var stopB = new Stopper(b);
+        f.signInToLobby("Anna");
+
+        // Anna sits at a table while Berta invites her to a new match and plays its first turn.
+        var shown = f.online.matches.CreateInvitationMatch([(b.online.uid!, "Berta")], 1);
+        f.online.matches.cache.add(shown);
+        Assert.True(f.run(OnlineSession.playMatch(shown)));
+        f.waitFor(OnlineSession.kOnlineGameScene);
+        var invite = b.online.matches.CreateInvitationMatch([(f.online.uid!, "Anna")], 1);
+        var flow = OnlineMatchFlow.Start(Sync(() => b.online.openMatch(invite))!, b.log, 7)!;
+        LobbyTests.playMyTurn(flow);
+        Assert.Equal(CallResult.Ok, Sync(() => b.online.passTurn(flow.state, flow.handOver(null)!)));
+
+        Assert.True(f.until(() => NotificationBanner.gBanner is { matchId: { } id } && id == invite.id), "no banner");
+        Assert.Equal(Trevanto.Game.Localization.Language.Text("invitationReceived"), NotificationBanner.gBanner!.titleText.text);
+        f.host.runFor(NotificationBanner.kSlideSeconds + 0.1f);
+        var at = NotificationBanner.gBanner!.transform.position + new System.Numerics.Vector3(0, -NotificationBanner.kHeight / 2f, 0);
+        f.host.pointerDown(at);
+        f.host.step();
+        f.host.pointerUp(at);
+        f.host.step();
+        Assert.True(f.until(() => f.world.findObjectsOfType<OnlineGameControl>().SingleOrDefault() is { } c
+            && c.match?.state.platform?.matchId == invite.id && c.isMyTurn && !c.isAnimating, 60f), "the invitation was not opened at Anna's turn");
+        Assert.Equal(TBPlayerStatus.Joined, Sync(() => b.online.matches.GetMatch(invite.id))!.GetParticipant(f.online.uid)!.Status);
+        Assert.Empty(f.errors);
+    }
 }
