@@ -204,7 +204,11 @@ public class KillTests(ITestOutputHelper output)
                         stored = await guest.device.online.matches.GetMatch(record.id);
                     Assert.True(stored is not null, "stored match unreadable\n" + string.Join("\n", guest.device.log.lines.Where(l => l.StartsWith('W')).TakeLast(12)) + "\nserver:\n" + string.Join("\n", server.output.TakeLast(20)));
                     Assert.Equal(writer.flow.match!.version, stored.version);
-                    Assert.True(await guest.device.online.matches.FetchData(stored));
+                    // The server may be down again while the data is read: read until it answers.
+                    bool fetched = false;
+                    for (int k = 0; k < 40 && !fetched; k++)
+                        fetched = await guest.device.online.matches.FetchData(stored);
+                    Assert.True(fetched, "stored data unreadable");
                     Assert.True(writer.flow.state.matchData.AsSpan().SequenceEqual(stored.data), "data differs\n" + string.Join("\n", writer.device.log.lines.Where(l => l.StartsWith('W') || l.Contains("written already")).TakeLast(12)));
                     if (next is null)
                         break;

@@ -114,9 +114,25 @@ public sealed class PostgresStore : AdoStore
         _ => false,
     };
 
+    /// <summary>The first connection, given several chances: its time limit is the pool's (short) wait, and a slow database may need longer to answer it.</summary>
+    private async Task<NpgsqlConnection> openFirstAsync(CancellationToken ct)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await _source.OpenConnectionAsync(ct);
+            }
+            catch (NpgsqlException e) when (e.InnerException is TimeoutException && attempt < 10)
+            {
+                await Task.Delay(200 * attempt, ct);
+            }
+        }
+    }
+
     public override async Task initializeAsync(CancellationToken ct)
     {
-        await using (var c = await _source.OpenConnectionAsync(ct))
+        await using (var c = await openFirstAsync(ct))
         {
             // Serialise concurrent schema creation by several instances.
             await exec(c, null, "SELECT pg_advisory_lock(7290417)", ct);
