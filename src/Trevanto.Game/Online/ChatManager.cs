@@ -299,7 +299,7 @@ public sealed class ChatManager : Component
         chat.window = Node(world, "Window", go.transform, new Vector3(0, 0, -0.2f));
         Sliced(world, "Panel", "panelWood", chat.window.transform, Vector3.Zero, new Vector2(w, h), SortingLayers.kEffects, 60);
         chat.windowCollider = Collider(chat.window, new Vector2(w, h));
-        var title = Text(world, "Title", chat.window.transform, new Vector3(0, h / 2f - 1.0f, -0.05f), 60, kGold, TextAnchor.MiddleCenter, SortingLayers.kEffects, 62, Fonts.kDisplay);
+        var title = Text(world, "Title", chat.window.transform, new Vector3(0, h / 2f - 1.0f, -0.05f), 72, kGold, TextAnchor.MiddleCenter, SortingLayers.kEffects, 62, Fonts.kDisplay);
         title.text = Language.Text("chatTitle");
         float convH = h - 5.8f;
         var area = Node(world, "Conversation", chat.window.transform, new Vector3(0, h / 2f - 2.0f - convH / 2f, -0.05f));

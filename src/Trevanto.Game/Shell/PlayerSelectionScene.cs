@@ -86,7 +86,7 @@ public sealed class PlayerSelectionScene : ShellScreen
         {
             playerName = same.isExplicitName ? same.name ?? "" : "";
         }
-        else
+        else if (!info.onlineGuestSelection)
         {
             var last = gm.lastSelectedSingleGuest;
             if (edited.country != CountryType.None && (info.singlePlayerSelection || info.firstHumanPlayer) && last.isExplicitName && !string.IsNullOrEmpty(last.name))
