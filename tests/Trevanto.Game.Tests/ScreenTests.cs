@@ -1,4 +1,6 @@
 using System.Numerics;
+using SkiaSharp;
+using Trevanto.Engine.MonoGame.Hosting;
 using Trevanto.Engine.Rendering;
 using Trevanto.Game.App;
 using Trevanto.Game.Dialogs;
@@ -311,6 +313,44 @@ public class RulesScreenTests
         f.host.step(2);
         Assert.Equal(0, f.settings.getInt(RulesScene.SuppressKey("ClassicGame"), 5));
         Assert.Equal(RulesScene.kName, RulesScene.Enter(f.world, "ClassicGame"));
+    }
+
+    [Fact]
+    public void TabWalksTheButtonsAndEnterPressesTheFocusedOneOrElseContinues()
+    {
+        using var f = new ScreenFixture();
+        OffscreenRenderer.Shared.attach(f.world);
+        RulesScene.Enter(f.world, "TimeGame");
+        f.host.step(2);
+        var rules = f.world.findObjectOfType<RulesScene>()!;
+        var focus = Shell.KeyboardFocus.Instance!;
+        f.host.press(Engine.Input.Key.Tab);
+        Assert.Equal("DontShow", focus.focused?.gameObject.name);
+        f.host.press(Engine.Input.Key.Tab);
+        Assert.Equal("Continue", focus.focused?.gameObject.name);
+        f.host.press(Engine.Input.Key.Tab);
+        f.host.press(Engine.Input.Key.Tab);
+        Assert.Equal("DontShow", focus.focused?.gameObject.name);
+        var shot = Path.Combine(ScreenshotTests.Folder, "rules-focus.png");
+        OffscreenRenderer.Shared.renderToPng(f.world, shot, 1280, 960);
+        // The frame's top bar is drawn warm gold.
+        using (var png = SKBitmap.Decode(shot))
+        {
+            var top = f.host.worldToScreen(focus.transform.getChild(0).position);
+            var p = png.GetPixel((int)top.X, (int)top.Y);
+            Assert.True(p.Red > 200 && p.Green > 150 && p.Blue < 120, $"frame pixel {p}");
+        }
+        f.host.press(Engine.Input.Key.Enter);
+        Assert.Equal("checkboxOn", rules.checkbox!.spriteName);
+        Assert.Equal(RulesScene.kName, f.scene);
+
+        // Without a focused button Enter goes on into the mode.
+        focus.focus(null);
+        f.host.press(Engine.Input.Key.Enter);
+        f.host.step(2);
+        Assert.Equal("TimeGame", f.scene);
+        Assert.Equal(1, f.settings.getInt(RulesScene.SuppressKey("TimeGame")));
+        Assert.Empty(f.errors);
     }
 }
 

@@ -299,8 +299,10 @@ public sealed class ChatManager : Component
         chat.window = Node(world, "Window", go.transform, new Vector3(0, 0, -0.2f));
         Sliced(world, "Panel", "panelWood", chat.window.transform, Vector3.Zero, new Vector2(w, h), SortingLayers.kEffects, 60);
         chat.windowCollider = Collider(chat.window, new Vector2(w, h));
-        float convH = h - 4.6f;
-        var area = Node(world, "Conversation", chat.window.transform, new Vector3(0, h / 2f - 0.8f - convH / 2f, -0.05f));
+        var title = Text(world, "Title", chat.window.transform, new Vector3(0, h / 2f - 1.0f, -0.05f), 72, kGold, TextAnchor.MiddleCenter, SortingLayers.kEffects, 62, Fonts.kDisplay);
+        title.text = Language.Text("chatTitle");
+        float convH = h - 5.8f;
+        var area = Node(world, "Conversation", chat.window.transform, new Vector3(0, h / 2f - 2.0f - convH / 2f, -0.05f));
         var clip = area.addComponent<ClipRegion>();
         clip.size = new Vector2(w - 1.2f, convH);
         var list = area.addComponent<ScrollList>();

@@ -163,6 +163,25 @@ public sealed class MatchEntry : ListTapEntry
             statusText.color = c;
     }
 
+    /// <summary>"Finished", and who won when the record's ranks tell it.</summary>
+    private void setEnded(TBGS_MatchFB record, Color? color = null)
+    {
+        setStatus("matchStatusEnded", color);
+        if (WinnerText(record) is { } won)
+            statusText.text += "  ·  " + won;
+    }
+
+    /// <summary>"You won!" when the user ranks first, the single winner's name otherwise; null when unknown.</summary>
+    public static string? WinnerText(TBGS_MatchFB record)
+    {
+        var first = record.participants.Where(p => p.Rank == 1).ToList();
+        if (first.Count == 0)
+            return null;
+        if (record.MyParticipant is { Rank: 1 })
+            return Language.Text("youWon");
+        return first.Count == 1 ? Language.Format("wonGame", first[0].DisplayName) : null;
+    }
+
     private void redraw()
     {
         canPlay = true;
@@ -213,7 +232,7 @@ public sealed class MatchEntry : ListTapEntry
                 switch (_gameState.matchTurnStatus)
                 {
                     case TBMatchTurnStatus.Complete:
-                        setStatus("matchStatusEnded", kGreen);
+                        setEnded(record, kGreen);
                         cancelButton?.gameObject.setActive(finished);
                         break;
                     case TBMatchTurnStatus.Invited:
@@ -243,7 +262,7 @@ public sealed class MatchEntry : ListTapEntry
                 canPlay = false;
                 break;
             case TBMatchStatus.Ended:
-                setStatus("matchStatusEnded");
+                setEnded(record);
                 if (!finished)
                 {
                     cancelButton?.gameObject.setActive(false);

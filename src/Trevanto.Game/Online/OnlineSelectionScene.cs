@@ -35,6 +35,9 @@ public sealed class OnlineSelectionScene : ShellScreen
     public TextMesh activeMatchesHeadlineText { get; set; } = null!;
     public TextMesh finishedMatchesHeadlineText { get; set; } = null!;
     public BusyIndicator busyIndicator { get; set; } = null!;
+
+    /// <summary>The line in the empty list that tells how to start a match.</summary>
+    public TextMesh emptyListText { get; set; } = null!;
     public JumpButton quickMatchButton { get; set; } = null!;
     public float entryWidth { get; set; } = 16f;
 
@@ -252,6 +255,7 @@ public sealed class OnlineSelectionScene : ShellScreen
         headline(finishedMatchesHeadlineText, finished.Count > 0);
         foreach (var m in finished)
             y = addMatch(content, m, y);
+        emptyListText.gameObject.setActive(invitations.Count == 0 && tbgActiveStates.Count == 0 && finished.Count == 0);
         scrollableArea.contentLength = MathF.Abs(y) + 0.5f;
         scrollableArea.setOffset(scrollableArea.offset, false);
         scrollbarDisplayOnly.setScrollbarSizeAndPosition();
@@ -541,6 +545,12 @@ public sealed class OnlineSelectionScene : ShellScreen
         screen.invitationHeadlineText = headline("InvitationsHeadline", "pendingInvitations");
         screen.activeMatchesHeadlineText = headline("ActiveHeadline", "activeMatches");
         screen.finishedMatchesHeadlineText = headline("FinishedHeadline", "finishedMatches");
+        var empty = Text(world, "EmptyList", root.transform, new Vector3(listX, listY + 1.5f, -0.12f), 44, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 8);
+        empty.maxWidth = MathF.Min(listW - 3f, 14f);
+        empty.lineSpacing = 1.2f;
+        empty.text = Language.Text("lobbyEmpty");
+        empty.gameObject.setActive(false);
+        screen.emptyListText = empty;
 
         var bar = Node(world, "ScrollBar", root.transform, new Vector3(listX + listW / 2f - 0.35f, listY, -0.12f));
         var sb = bar.addComponent<ScrollBarDisplayOnly>();
@@ -557,9 +567,8 @@ public sealed class OnlineSelectionScene : ShellScreen
         var nameText = Text(world, "Name", root.transform, new Vector3(colX, top - 7.4f, -0.1f), 40, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 8, Fonts.kSansBold);
         nameText.text = OnlineSession.platform?.multiplayerName ?? "";
         nameText.maxWidth = columnW - 1.6f;
-        var change = ShellScenes.Wide(world, "Character", Language.Text("selectPreferredPlayer"), root.transform, new Vector3(colX, top - 9.3f, -0.2f), screen.onChangeCharacter, columnW - 0.4f, 1.3f);
-        change.labelText!.fontSize = 34;
-        change.labelText.maxWidth = columnW - 0.9f;
+        var change = ShellScenes.Wide(world, "Character", Language.Text("selectPreferredPlayer"), root.transform, new Vector3(colX, top - 9.3f, -0.2f), screen.onChangeCharacter, columnW - 0.4f, 1.5f);
+        change.labelText!.maxWidth = columnW - 0.9f;
         screen.quickMatchButton = ShellScenes.Wide(world, "QuickMatch", Language.Text("quickMatch"), root.transform, new Vector3(colX, top - 11.2f, -0.2f), screen.onQuickMatch, columnW - 0.4f, 1.5f, green: true);
         screen.defaultButton = screen.quickMatchButton;
         var invite = ShellScenes.Wide(world, "Invite", Language.Text("invitePlayers"), root.transform, new Vector3(colX, top - 13.0f, -0.2f), screen.onInvitePlayers, columnW - 0.4f, 1.5f);

@@ -164,7 +164,8 @@ public sealed class RulesScene : Component
         LocalizedText.Attach(boxLabel, "dontShowRules");
         scene.checkbox = sprite;
 
-        ScreenKit.WideButton(world, "Continue", "continueNav", root.transform, new Vector3(7.0f, -6.3f, -0.2f), new Vector2(6.4f, 1.5f), scene.onContinue);
+        var next = ScreenKit.WideButton(world, "Continue", "continueNav", root.transform, new Vector3(7.0f, -6.3f, -0.2f), new Vector2(6.4f, 1.5f), scene.onContinue);
+        ScreenKit.DefaultButton(world, next);
         ScreenKit.BackButton(world, scene.onBack);
     }
 }

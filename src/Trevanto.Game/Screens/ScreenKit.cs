@@ -24,6 +24,15 @@ public static class ScreenKit
         float k = MathF.Max(cam.viewWidth / bg.sprite!.size.X, cam.viewHeight / bg.sprite.size.Y);
         bg.transform.localScale = new Vector3(k * 1.02f, k * 1.02f, 1);
         Node(world, "ResizeReload", null, Vector3.Zero).addComponent<ReloadOnResize>();
+        Shell.KeyboardFocus.Ensure(world);
+        Node(world, "FocusScope", null, Vector3.Zero).addComponent<Shell.FocusScope>();
+    }
+
+    /// <summary>Names the button Enter presses on this screen when no button has the focus.</summary>
+    public static void DefaultButton(World world, JumpButton button)
+    {
+        if (world.findObjectOfType<Shell.FocusScope>() is { } scope)
+            scope.defaultButton = button;
     }
 
     /// <summary>The screen's title at the top, in the current language.</summary>

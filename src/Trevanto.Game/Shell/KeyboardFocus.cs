@@ -19,7 +19,7 @@ public sealed class KeyboardFocus : Component
 {
     private static KeyboardFocus? _gInstance;
     private static readonly Engine.Maths.Color _frameColor = new(0.98f, 0.8f, 0.3f);
-    private const float kFrameWidth = 0.09f;
+    private const float kFrameWidth = 0.12f;
 
     private readonly SpriteRenderer[] _frame = new SpriteRenderer[4];
     private JumpButton? _focused;
@@ -42,7 +42,9 @@ public sealed class KeyboardFocus : Component
             return;
         for (int i = 0; i < 4; i++)
         {
-            var r = Helper.CreateBlackSprite("FocusFrame" + i);
+            // A white sprite, so the tint is the frame's colour (a black one stays black under any tint).
+            var r = new GameObject(world, "FocusFrame" + i).addComponent<SpriteRenderer>();
+            r.sprite = new Sprite("FocusFrame", TextureSource.Solid("white", 255, 255, 255), 1f, new Vector2(0.5f, 0.5f));
             r.transform.setParent(transform, false);
             r.color = _frameColor;
             r.sortingLayerName = SortingLayers.kOnTopOfEverything;
@@ -58,7 +60,8 @@ public sealed class KeyboardFocus : Component
     {
         var alert = ModalAlert.Current;
         var screen = alert is null ? ShellScreen.Current : null;
-        if (alert is null && screen is null)
+        var scope = alert is null && screen is null ? FocusScope.Current : null;
+        if (alert is null && screen is null && scope is null)
         {
             _focused = null;
             showFrame(null);
@@ -80,7 +83,7 @@ public sealed class KeyboardFocus : Component
             _focused = nearest(buttons, new Vector2(0, -1));
         else if (input.keyDown(Key.Enter) && !input.keyHeld(Key.Alt))
         {
-            var target = _focused ?? (alert is not null ? alertDefault(alert) : screen!.defaultButton);
+            var target = _focused ?? (alert is not null ? alertDefault(alert) : screen?.defaultButton ?? scope?.defaultButton);
             if (target is not null && usable(target))
                 press(target);
         }

@@ -61,6 +61,11 @@ public sealed class PlayerSelectionScene : ShellScreen
             nameField.maxLength = kMaxPath;
             nameLabel.text = Language.Text("choosePicture");
             nameHint.text = Language.Text("pictureHint");
+            nameField.placeholderText = Language.Text("picturePathPlaceholder");
+            // The label is longer than "Name": the switch moves left to give it room.
+            var g = genderButton.transform.localPosition;
+            genderButton.transform.localPosition = g with { X = g.X - 2.2f };
+            nameLabel.maxWidth = 4.2f;
             avatarButton.isOn = Online.OnlineSession.platform?.useAvatar == true;
             input.filesDropped += onFilesDropped;
         }
@@ -81,7 +86,7 @@ public sealed class PlayerSelectionScene : ShellScreen
         {
             playerName = same.isExplicitName ? same.name ?? "" : "";
         }
-        else
+        else if (!info.onlineGuestSelection)
         {
             var last = gm.lastSelectedSingleGuest;
             if (edited.country != CountryType.None && (info.singlePlayerSelection || info.firstHumanPlayer) && last.isExplicitName && !string.IsNullOrEmpty(last.name))
@@ -190,7 +195,9 @@ public sealed class PlayerSelectionScene : ShellScreen
     {
         var rnd = new SeededRandomSource((ulong)chr.country * 31UL + (ulong)chr.gender);
         _proposal = chr.nameProposal(LanguageTextLookup.Instance, rnd);
-        nameField.placeholderText = _proposal;
+        // Online the field takes a path, not a name: its hint stays.
+        if (!info.onlineGuestSelection)
+            nameField.placeholderText = _proposal;
     }
 
     public override void update()
