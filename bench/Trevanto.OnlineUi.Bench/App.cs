@@ -43,6 +43,9 @@ public sealed class App : IDisposable
     public PlainPreferenceStore settings { get; private set; } = null!;
     public OnlineManagerPlatform online { get; private set; } = null!;
 
+    /// <summary>Stored values of a device account made beforehand (the app signs in with it).</summary>
+    public IReadOnlyDictionary<string, string>? account { get; init; }
+
     /// <summary>Creates the managers and starts the shell (in a window: once its host is ready).</summary>
     public void setUp()
     {
@@ -51,6 +54,8 @@ public sealed class App : IDisposable
         settings = new PlainPreferenceStore(Path.Combine(folder, "settings.json"), logger);
         var saves = new PlainPreferenceStore(Path.Combine(folder, "prefs.json"), logger);
         settings.setInt("askedForTutorial", 1);
+        foreach (var (key, value) in account ?? new Dictionary<string, string>())
+            settings.setString(key, value);
         settings.setString(OnlineManagerPlatform.kServerAddressKey, server.ToString());
         gm = GameManager.Create(world, settings, saves);
         gm.dataFolder = Path.Combine(folder, "data");
@@ -129,7 +134,9 @@ public sealed class App : IDisposable
     {
         activate();
         OnlineSession.Detach();
-        online.DisposeAsync().AsTask().Wait(5000);
+        // Nobody runs this app's frames any more: its awaits go to the thread pool.
+        SynchronizationContext.SetSynchronizationContext(null);
+        Task.Run(async () => await online.DisposeAsync()).Wait(5000);
         try
         {
             Directory.Delete(folder, true);
@@ -148,6 +155,7 @@ public sealed class Script : Component
     /// <summary>Set when the script ends (or fails); the window then closes.</summary>
     public Exception? failure;
     public bool done;
+    public Action? finished;
 
     public override void update()
     {
@@ -163,5 +171,7 @@ public sealed class Script : Component
             failure = e;
             done = true;
         }
+        if (done)
+            finished?.Invoke();
     }
 }

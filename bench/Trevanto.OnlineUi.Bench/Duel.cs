@@ -24,10 +24,16 @@ public sealed class Duel : IDisposable
         public App app => f;
         public int turns;
 
+        /// <summary>False: the seat stays lent until the turn is written, as the whole-match test does it.</summary>
+        public static bool lendOnlyTheTurn = Environment.GetEnvironmentVariable("TREVANTO_BENCH_LEND") != "write";
+
         public void drive()
         {
             var c = f.control;
-            if (_lent is not null && (c != _at || c is null || c.isGameOver || c.turnsWritten > _written))
+            // The seat is the player's again once the turn is over, before its state is written: a seat written
+            // as the computer's would be played by the computer on the other table too.
+            if (_lent is not null && (!lendOnlyTheTurn || c is { isSwitchingPlayer: true } or { isWriting: true })
+                && (c != _at || c is null || c.isGameOver || c.turnsWritten > _written || lendOnlyTheTurn))
             {
                 _lent.type = PlayerType.Online;
                 _lent = null;
@@ -74,6 +80,9 @@ public sealed class Duel : IDisposable
     /// <summary>Called after each frame of either app with that side.</summary>
     public Action<Side>? afterStep;
 
+    /// <summary>Added to the progress lines.</summary>
+    public Func<string>? progress;
+
     public int matchesStarted { get; private set; }
 
     /// <summary>Matches whose end reached one table only (the other was sent back to the lobby).</summary>
@@ -88,8 +97,14 @@ public sealed class Duel : IDisposable
     public bool both(Func<bool> condition, float seconds)
     {
         var sw = Stopwatch.StartNew();
+        double said = 0;
         while (sw.Elapsed.TotalSeconds < seconds)
         {
+            if (sw.Elapsed.TotalSeconds - said > 15)
+            {
+                said = sw.Elapsed.TotalSeconds;
+                Console.Error.WriteLine("  ... " + status);
+            }
             foreach (var s in new[] { a, b })
             {
                 s.step(realTime);
@@ -102,10 +117,22 @@ public sealed class Duel : IDisposable
         return condition();
     }
 
+    /// <summary>Where both apps are (progress lines while a wait is long).</summary>
+    public string status
+    {
+        get
+        {
+            string of(App f, Side s) => f.control is { } c
+                ? $"{f.world.scenes.currentScene} turns {s.turns}, written {c.turnsWritten}, moves {c.match?.game.globalMoveCount}, behind {c.match?.isBehind}, writing {c.isWriting}, over {c.isGameOver}"
+                : f.world.scenes.currentScene;
+            return $"Anna: {of(fa, a)}; Berta: {of(fb, b)}" + (progress is { } p ? "; " + p() : "");
+        }
+    }
+
     private void require(bool ok, string what)
     {
         if (!ok)
-            throw new InvalidOperationException(what + $" (Anna at {fa.world.scenes.currentScene}, Berta at {fb.world.scenes.currentScene})");
+            throw new InvalidOperationException(what + " (" + status + ")");
     }
 
     private static OnlineSelectionScene? lobby(App f)
@@ -166,7 +193,14 @@ public sealed class Duel : IDisposable
             f.activate();
             if (parade(f) is { } p)
                 p.onBack();
-            else if (!f.at(ShellScenes.kOnlineSelection))
+            else if (f.control is { } c)
+                c.cancelGame();
+        }
+        foreach (var f in new[] { fa, fb })
+        {
+            require(both(() => f.at(ShellScenes.kOnlineSelection) || f.at(ShellScenes.kMain), 30f), "no way out of the table");
+            f.activate();
+            if (!f.at(ShellScenes.kOnlineSelection))
                 TransitionManager.Instance.loadScene(ShellScenes.kOnlineSelection);
         }
         require(both(() => lobby(fa) is not null && lobby(fb) is not null, 30f), "not back in the lobby");

@@ -31,7 +31,23 @@ public static class MemoryBench
     public static async Task<int> RunAsync(int matches, int turnLimit)
     {
         await using Trevanto.Online.Bench.Server server = await Trevanto.Online.Bench.Server.StartAsync("sqlite");
-        using var duel = new Duel(server.address, Game.App.GameManager.kMoveSpeedLowBound, realTime: false);
+        // The apps install their own synchronization contexts on the thread that runs them: not this one.
+        return await Task.Run(() =>
+        {
+            try
+            {
+                return measure(server.address, matches, turnLimit);
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(null);
+            }
+        });
+    }
+
+    private static int measure(Uri address, int matches, int turnLimit)
+    {
+        using var duel = new Duel(address, Game.App.GameManager.kMoveSpeedLowBound, realTime: false);
         Console.WriteLine("[memory] two apps on the headless host (frames of 1/60 s back to back), sqlite server on loopback, fastest move speed; "
             + (turnLimit > 0 ? $"each match played for {turnLimit} turns, then both leave to the lobby" : "each match played to its end"));
         Console.WriteLine("  signed in, both in the lobby:  " + Now());

@@ -5,6 +5,7 @@ using Trevanto.OnlineUi.Bench;
 //   relay [turns=100] [speed=0.4]   a turn passed on one table -> the other table replays it (headless, real time)
 //   lobby [matches=200]             frame time of the lobby opened and scrolled in the window host (run under Xvfb)
 //   memory [matches=50] [turns=0]   memory after matches in a row between two apps (turns > 0: each match cut after them)
+Trevanto.Engine.Logging.Logger.Shared.writeToConsole = false;
 var mode = args.Length > 0 ? args[0] : "help";
 int num(int i, int fallback) => args.Length > i ? int.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
 float real(int i, float fallback) => args.Length > i ? float.Parse(args[i], CultureInfo.InvariantCulture) : fallback;

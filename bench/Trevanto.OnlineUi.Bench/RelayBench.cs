@@ -21,19 +21,41 @@ public static class RelayBench
         public required Duel.Side writer;
         public required long called;
         public long ok;
-        public required int moveCount;
+        public required int newest;
+        public required int forced0;
+        public int target;
+        public bool forced;
         public long received, handStarts, turnDone;
     }
 
     public static async Task<int> RunAsync(int turns, float moveSpeed)
     {
         await using Trevanto.Online.Bench.Server server = await Trevanto.Online.Bench.Server.StartAsync("sqlite");
-        using var duel = new Duel(server.address, moveSpeed, realTime: true);
+        // The apps install their own synchronization contexts on the thread that runs them: not this one.
+        return await Task.Run(() =>
+        {
+            try
+            {
+                return measure(server.address, turns, moveSpeed);
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(null);
+            }
+        });
+    }
+
+    private static int measure(Uri address, int turns, float moveSpeed)
+    {
+        using var duel = new Duel(address, moveSpeed, realTime: true);
         Turn? open = null;
         var done = new List<Turn>();
         int lost = 0;
         var writing = new Dictionary<Duel.Side, bool>();
         var subscribed = new HashSet<OnlineGameControl>();
+        bool trace = Environment.GetEnvironmentVariable("TREVANTO_BENCH_TRACE") == "1";
+        var lastTrace = new Dictionary<Duel.Side, string>();
+        long t0 = Stopwatch.GetTimestamp();
         duel.afterStep = s =>
         {
             long now = Stopwatch.GetTimestamp();
@@ -52,24 +74,41 @@ public static class RelayBench
                 // A new turn written: the other table must be open to replay it.
                 if (open is not null)
                     lost++;
-                open = duel.other(s).app.control?.match is { } m ? new Turn { writer = s, called = now, moveCount = m.game.globalMoveCount } : null;
+                open = duel.other(s).app.control is { match: { } m } oc
+                    ? new Turn { writer = s, called = now, newest = m.state.newestState?.globalMoveCount ?? -1, forced0 = oc.forcedStates }
+                    : null;
             }
             writing[s] = w;
+            if (trace && c?.match is { } tm)
+            {
+                string key = $"{(s == duel.a ? "Anna" : "Berta")} writing {c.isWriting} behind {tm.isBehind} newest {tm.state.newestState?.globalMoveCount} moves {tm.game.globalMoveCount} hand {c.computerHand?.isActing} forced {c.forcedStates} anim {c.isAnimating} switch {c.isSwitchingPlayer}";
+                if (lastTrace.GetValueOrDefault(s) != key)
+                    Console.WriteLine($"{Stopwatch.GetElapsedTime(t0).TotalMilliseconds,8:F0} {key}");
+                lastTrace[s] = key;
+            }
             if (open is { } turn && turn.writer != s && c?.match is { } match)
             {
-                if (turn.received == 0 && match.isBehind)
+                int newest = match.state.newestState?.globalMoveCount ?? -1;
+                if (turn.received == 0 && newest > turn.newest)
+                {
                     turn.received = now;
-                if (turn.handStarts == 0 && c.computerHand is { isActing: true })
+                    turn.target = newest;
+                }
+                if (turn.received != 0 && turn.handStarts == 0 && match.isBehind && c.computerHand is { isActing: true })
                     turn.handStarts = now;
-                if (turn.turnDone == 0 && match.game.globalMoveCount != turn.moveCount)
+                if (turn.received != 0 && turn.turnDone == 0 && match.game.globalMoveCount >= turn.target)
+                {
                     turn.turnDone = now;
-                if (turn.handStarts != 0 && turn.turnDone != 0 && turn.ok != 0)
+                    turn.forced = c.forcedStates > turn.forced0;
+                }
+                if (turn.turnDone != 0 && turn.ok != 0)
                 {
                     done.Add(turn);
                     open = null;
                 }
             }
         };
+        duel.progress = () => $"{done.Count} turns measured, {lost} lost" + (open is { } t ? $", open: ok {t.ok != 0}, received {t.received != 0}, hand {t.handStarts != 0}, done {t.turnDone != 0}" : "");
         var total = Stopwatch.StartNew();
         int matches = 0;
         while (done.Count < turns)
@@ -81,15 +120,14 @@ public static class RelayBench
                 throw new TimeoutException("the match did not end");
             if (done.Count < turns)
                 duel.playToEnd();
-            else
-                duel.backToLobby();
             open = null;
         }
         double ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
-        string line(string what, Func<Turn, double> f)
+        var replayed = done.Where(t => t.handStarts != 0 && !t.forced).ToList();
+        string line(string what, Func<Turn, double> f, bool onlyReplayed = false)
         {
             var st = new Stats();
-            foreach (var t in done)
+            foreach (var t in onlyReplayed ? replayed : done)
                 st.add(f(t));
             return string.Format(CultureInfo.InvariantCulture, "  {0,-58} p50 {1,7:F1} ms  p99 {2,7:F1} ms  max {3,7:F1} ms", what, st.percentile(50), st.percentile(99), st.percentile(100));
         }
@@ -100,10 +138,11 @@ public static class RelayBench
         Console.WriteLine(line("passTurn called -> written Ok (writer)", t => ms(t.called, t.ok)));
         Console.WriteLine(line("passTurn called -> newer state on the other table", t => ms(t.called, t.received)));
         Console.WriteLine(line("written Ok -> newer state on the other table", t => ms(t.ok, t.received)));
-        Console.WriteLine(line("passTurn called -> replay starts (hand moves, first step)", t => ms(t.called, t.handStarts)));
-        Console.WriteLine(line("written Ok -> replay starts (hand moves, first step)", t => ms(t.ok, t.handStarts)));
-        Console.WriteLine(line("newer state -> replay starts (think time + hand start)", t => ms(t.received, t.handStarts)));
-        Console.WriteLine(line("passTurn called -> replayed turn done on the other table", t => ms(t.called, t.turnDone)));
+        Console.WriteLine($"  {replayed.Count} turns replayed step by step; {done.Count(t => t.forced)} the other table took from the stored state without a replay, {done.Count(t => t.handStarts == 0 && !t.forced)} reached it without a hand");
+        Console.WriteLine(line("passTurn called -> replay starts (hand moves, first step)", t => ms(t.called, t.handStarts), true));
+        Console.WriteLine(line("written Ok -> replay starts (hand moves, first step)", t => ms(t.ok, t.handStarts), true));
+        Console.WriteLine(line("newer state -> replay starts (think time + hand start)", t => ms(t.received, t.handStarts), true));
+        Console.WriteLine(line("passTurn called -> replayed turn done on the other table", t => ms(t.called, t.turnDone), true));
         int errors = duel.fa.errors.Count + duel.fb.errors.Count;
         Console.WriteLine($"  errors logged {errors}" + (errors > 0 ? ": " + string.Join(" | ", duel.fa.errors.Concat(duel.fb.errors).Take(3)) : ""));
         return 0;
