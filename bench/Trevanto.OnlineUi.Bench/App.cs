@@ -74,6 +74,8 @@ public sealed class App : IDisposable
         world.makeCurrent();
         SynchronizationContext.SetSynchronizationContext(_context);
         OnlineSession.Attach(world, online);
+        // The transition manager's slot is shared by the worlds; a scene load of this world checks it.
+        _ = TransitionManager.Existing;
     }
 
     public T screen<T>() where T : ShellScreen => (T)ShellScreen.Current!;

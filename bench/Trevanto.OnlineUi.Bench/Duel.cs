@@ -91,6 +91,9 @@ public sealed class Duel : IDisposable
     /// <summary>Matches whose end the replaying table reached only after it read the match again.</summary>
     public int endAfterReload { get; private set; }
 
+    /// <summary>Matches in both parades, the rating gained shown in one only.</summary>
+    public int ratingOnOneSideOnly { get; private set; }
+
     public Side other(Side s) => s == a ? b : a;
 
     /// <summary>Runs frames of both apps in turn until the condition holds (real seconds).</summary>
@@ -169,7 +172,8 @@ public sealed class Duel : IDisposable
     /// <summary>Plays the match on the tables until both show its end (parade), then both go back to the lobby.</summary>
     public void playToEnd(float seconds = 900f)
     {
-        require(both(() => parade(fa)?.ratingChange is not null || parade(fb)?.ratingChange is not null, seconds), "no parade");
+        bool ended(App f) => parade(f) is not null || f.control is { isGameOver: true };
+        require(both(() => ended(fa) && ended(fb) || parade(fa)?.ratingChange is not null || parade(fb)?.ratingChange is not null, seconds), "no end");
         if (!both(() => parade(fa)?.ratingChange is not null && parade(fb)?.ratingChange is not null, 20f))
         {
             // The end did not reach the other table: it reads the match again (as after a resume).
@@ -179,6 +183,8 @@ public sealed class Duel : IDisposable
                 _ = c.reload();
             if (both(() => parade(fa)?.ratingChange is not null && parade(fb)?.ratingChange is not null, 30f))
                 endAfterReload++;
+            else if (parade(fa) is not null && parade(fb) is not null)
+                ratingOnOneSideOnly++;
             else
                 endOnOneSideOnly++;
         }
@@ -198,7 +204,16 @@ public sealed class Duel : IDisposable
         }
         foreach (var f in new[] { fa, fb })
         {
-            require(both(() => f.at(ShellScenes.kOnlineSelection) || f.at(ShellScenes.kMain), 30f), "no way out of the table");
+            if (!both(() => f.at(ShellScenes.kOnlineSelection) || f.at(ShellScenes.kMain), 10f))
+            {
+                f.activate();
+                Console.Error.WriteLine($"  (a table did not let go: question {Game.Dialogs.ModalAlert.Current?.alertText?.text}, transitioning {TransitionManager.Instance.isTransitioning}, control {f.control is not null})");
+                if (Game.Dialogs.ModalAlert.Current is { } q)
+                    (q.singleButton is { } one && one.gameObject.activeSelf ? one : q.button1!).simulateClick();
+                else
+                    TransitionManager.Instance.loadScene(ShellScenes.kOnlineSelection, noFade: true);
+                require(both(() => f.at(ShellScenes.kOnlineSelection) || f.at(ShellScenes.kMain), 20f), "no way out of the table");
+            }
             f.activate();
             if (!f.at(ShellScenes.kOnlineSelection))
                 TransitionManager.Instance.loadScene(ShellScenes.kOnlineSelection);

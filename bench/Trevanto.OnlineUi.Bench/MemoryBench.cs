@@ -81,7 +81,7 @@ public static class MemoryBench
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "  growth of the managed heap from match 1 to {0}: {1:F2} MB; from match {2} to {0}: {3:F2} MB; {4:F0} s in all",
             matches, (last - first) / 1048576.0, q, (last - quarter) / 1048576.0, total.Elapsed.TotalSeconds));
-        Console.WriteLine($"  ends: {matches - duel.endAfterReload - duel.endOnOneSideOnly} in both parades at once, {duel.endAfterReload} after the late table read the match again, {duel.endOnOneSideOnly} on one table only");
+        Console.WriteLine($"  ends: {matches - duel.endAfterReload - duel.endOnOneSideOnly - duel.ratingOnOneSideOnly} in both parades with the rating, {duel.ratingOnOneSideOnly} in both parades with the rating in one only, {duel.endAfterReload} after the late table read the match again, {duel.endOnOneSideOnly} on one table only");
         int errors = duel.fa.errors.Count + duel.fb.errors.Count;
         Console.WriteLine($"  errors logged {errors}" + (errors > 0 ? ": " + string.Join(" | ", duel.fa.errors.Concat(duel.fb.errors).Take(3)) : ""));
         return 0;
