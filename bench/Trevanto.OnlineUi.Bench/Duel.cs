@@ -9,14 +9,13 @@ namespace Trevanto.OnlineUi.Bench;
 
 /// <summary>
 /// Two apps on the headless host in one thread, two accounts, matches on the real online table of both, as the
-/// whole-match test plays them: the computer lends each local seat its hand for the own turn.
+/// whole-match test plays them: the computer stands in for each local seat.
 /// </summary>
 public sealed class Duel : IDisposable
 {
     /// <summary>The local seat of one app, played by the computer one turn at a time.</summary>
     public sealed class Side(App f)
     {
-        private TrGuest? _lent;
         private OnlineGameControl? _at;
         private int _written;
         private long _lastStep = Stopwatch.GetTimestamp();
@@ -24,28 +23,22 @@ public sealed class Duel : IDisposable
         public App app => f;
         public int turns;
 
-        /// <summary>False: the seat stays lent until the turn is written, as the whole-match test does it.</summary>
-        public static bool lendOnlyTheTurn = Environment.GetEnvironmentVariable("TREVANTO_BENCH_LEND") != "write";
-
+        /// <summary>The computer stands in for the local seat of each table this app opens.</summary>
         public void drive()
         {
             var c = f.control;
-            // The seat is the player's again once the turn is over, before its state is written: a seat written
-            // as the computer's would be played by the computer on the other table too.
-            if (_lent is not null && (!lendOnlyTheTurn || c is { isSwitchingPlayer: true } or { isWriting: true })
-                && (c != _at || c is null || c.isGameOver || c.turnsWritten > _written || lendOnlyTheTurn))
-            {
-                _lent.type = PlayerType.Online;
-                _lent = null;
-            }
-            if (_lent is null && c is { isMyTurn: true, isAnimating: false, isGameOver: false })
+            if (c is null)
+                return;
+            if (c != _at)
             {
                 _at = c;
                 _written = c.turnsWritten;
-                _lent = c.match!.game.currentPlayer.guest!;
-                _lent.type = PlayerType.Robot;
-                turns++;
-                c.checkForComputerMove();
+                c.computerStandsIn = true;
+            }
+            if (c.turnsWritten > _written)
+            {
+                turns += c.turnsWritten - _written;
+                _written = c.turnsWritten;
             }
         }
 
