@@ -167,10 +167,7 @@ public sealed class InvitationPlayTests
         Assert.Equal(shown.id, f.world.findObjectsOfType<OnlineGameControl>().Single().match!.state.platform!.matchId);
 
         // A tap on it opens the other match at Anna's turn.
-        var at = banner.transform.position + new System.Numerics.Vector3(0, -NotificationBanner.kHeight / 2f, 0);
-        f.host.pointerDown(at);
-        f.host.step();
-        f.host.pointerUp(at);
+        tap(f, banner);
         Assert.True(f.until(() => f.opened.Count == 2 && f.opened[1].platform!.matchId == other.id), "the banner did not open its match");
         f.waitFor(OnlineSession.kOnlineGameScene);
         var control = f.world.findObjectsOfType<OnlineGameControl>().Single();
@@ -203,14 +200,19 @@ public sealed class InvitationPlayTests
         Assert.True(f.until(() => NotificationBanner.gBanner is { matchId: { } id } && id == invite.id), "no banner");
         Assert.Equal(Trevanto.Game.Localization.Language.Text("invitationReceived"), NotificationBanner.gBanner!.titleText.text);
         f.host.runFor(NotificationBanner.kSlideSeconds + 0.1f);
-        var at = NotificationBanner.gBanner!.transform.position + new System.Numerics.Vector3(0, -NotificationBanner.kHeight / 2f, 0);
-        f.host.pointerDown(at);
-        f.host.step();
-        f.host.pointerUp(at);
+        tap(f, NotificationBanner.gBanner!);
         f.host.step();
         Assert.True(f.until(() => f.world.findObjectsOfType<OnlineGameControl>().SingleOrDefault() is { } c
             && c.match?.state.platform?.matchId == invite.id && c.isMyTurn && !c.isAnimating, 60f), "the invitation was not opened at Anna's turn");
         Assert.Equal(TBPlayerStatus.Joined, Sync(() => b.online.matches.GetMatch(invite.id))!.GetParticipant(f.online.uid)!.Status);
         Assert.Empty(f.errors);
+    }
+
+    private static void tap(OnlineAppFixture f, NotificationBanner banner)
+    {
+        var at = banner.transform.position + new System.Numerics.Vector3(0, -NotificationBanner.kHeight / 2f, 0);
+        f.host.pointerDown(at);
+        f.host.step();
+        f.host.pointerUp(at);
     }
 }
