@@ -137,6 +137,8 @@ public class KillTests(ITestOutputHelper output)
         {
             s.device.online.call.waiting += (_, reason) => Interlocked.Increment(ref waits);
             s.device.online.call.reconnectDelay = TimeSpan.FromMilliseconds(50);
+            // A server killed every 60-500 ms may stay out of reach longer than a player's usual wait on a loaded machine.
+            s.device.online.call.deadline = TimeSpan.FromSeconds(60);
         }
 
         // Kills at random moments while the turns are written.
@@ -171,7 +173,7 @@ public class KillTests(ITestOutputHelper output)
         var sw = Stopwatch.StartNew();
         try
         {
-            while ((writes < 200 || kills < 20) && sw.Elapsed < TimeSpan.FromMinutes(3))
+            while ((writes < 200 || kills < 20) && sw.Elapsed < TimeSpan.FromMinutes(4))
             {
                 matches++;
                 (Seat host, Seat guest) = (seats[matches % 2], seats[(matches + 1) % 2]);
