@@ -12,6 +12,23 @@ public sealed class FocusScope : Component
     /// <summary>The button Enter presses when no button has the focus.</summary>
     public JumpButton? defaultButton { get; set; }
 
-    /// <summary>The scope of the current world, if any.</summary>
-    public static FocusScope? Current => World.current?.findObjectOfType<FocusScope>();
+    private static readonly List<FocusScope> _live = new();
+
+    public override void awake() => _live.Add(this);
+
+    public override void onDestroy() => _live.Remove(this);
+
+    /// <summary>The scope of the current world, if any (kept as they come and go: the focus asks every frame).</summary>
+    public static FocusScope? Current
+    {
+        get
+        {
+            for (int i = _live.Count - 1; i >= 0; i--)
+            {
+                if (_live[i].world == World.current && !_live[i].gameObject.isDestroyed)
+                    return _live[i];
+            }
+            return null;
+        }
+    }
 }
