@@ -99,6 +99,12 @@ public sealed class OnlineMatchEndTests
         lobby.invitationAccepted(match.id);
         Assert.True(both(a, b, () => fb.world.scenes.currentScene == OnlineSession.kOnlineGameScene && b.control?.match is not null, 20f), "Berta's table did not open");
 
+        // Once both have played, both tables show each seat with its player's online character.
+        string italian = Character.CharacterSpriteName(CountryType.Italy, GenderType.Female);
+        Assert.True(both(a, b, () => b.control is { turnsWritten: >= 1 } && a.control is { turnsWritten: >= 2 }
+            && new[] { a, b }.All(s => s.control!.playerHandBoard.Where(h => h.gameObject.activeSelf).All(h => h.character!.spriteName == italian)), 30f),
+            "a seat shows another guest than its player's character");
+
         // Turn by turn until the deck is played out: each table replays the other's turns from the server.
         Assert.True(both(a, b, () => parade(fa)?.ratingChange is not null || parade(fb)?.ratingChange is not null, 120f), "no parade");
         Assert.True(both(a, b, () => parade(fa)?.ratingChange is not null && parade(fb)?.ratingChange is not null, 30f),

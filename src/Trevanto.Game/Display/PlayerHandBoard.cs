@@ -39,10 +39,6 @@ public sealed class PlayerHandBoard : Touchable
         player = p;
         isCurrent = isCurrentPlayer;
         gameObject.setActive(true);
-        if (character is not null)
-            character.spriteName = Character.CharacterSpriteName(p.guest?.country ?? CountryType.None, p.guest?.gender ?? GenderType.None);
-        if (nameLabel is not null)
-            nameLabel.text = p.guest?.Name ?? "";
         setOrders(isCurrentPlayer);
         updatePlayerData();
         if (!animated)
@@ -97,6 +93,13 @@ public sealed class PlayerHandBoard : Touchable
     {
         if (player is null)
             return;
+        // Portrait and name follow the seat's guest (an online seat takes its player's character from the stored match).
+        string sprite = Character.CharacterSpriteName(player.guest?.country ?? CountryType.None, player.guest?.gender ?? GenderType.None);
+        if (character is not null && character.spriteName != sprite)
+            character.spriteName = sprite;
+        string name = player.guest?.Name ?? "";
+        if (nameLabel is not null && nameLabel.text != name)
+            nameLabel.text = name;
         if (scoreLabel is not null)
             scoreLabel.text = player.score.ToString(CultureInfo.InvariantCulture);
         var cards = CardManager.Instance?.game?.registry;
