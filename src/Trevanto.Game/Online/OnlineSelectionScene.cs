@@ -102,7 +102,7 @@ public sealed class OnlineSelectionScene : ShellScreen
     {
         var s = TBGS_Platform.CreateFromMatch(m, false);
         s.identity = o;
-        s.updating = o.pendingMatchUpdates.Contains(m.id);
+        s.updating = o.isUpdating(m.id);
         return s;
     }
 

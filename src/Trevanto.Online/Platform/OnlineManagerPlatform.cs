@@ -119,6 +119,13 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
         }
     }
 
+    /// <summary>Whether the match has a write under way or an unsent turn waiting (see <see cref="pendingMatchUpdates"/>).</summary>
+    public bool isUpdating(string matchId)
+    {
+        lock (_pendingMatchUpdates)
+            return _pendingMatchUpdates.Contains(matchId) || _laterTurns.Contains(matchId);
+    }
+
     private readonly HashSet<string> _laterTurns = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stopLater = new();
 
