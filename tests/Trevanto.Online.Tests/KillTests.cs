@@ -147,6 +147,7 @@ public class KillTests(ITestOutputHelper output)
         var slowStarts = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var starts = new System.Collections.Concurrent.ConcurrentQueue<double>();
         var random = new Random(1234);
+        using var ping = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         Task killer = Task.Run(async () =>
         {
             while (!stop.IsCancellationRequested)
@@ -164,6 +165,20 @@ public class KillTests(ITestOutputHelper output)
                 var up = Stopwatch.StartNew();
                 await server.startAsync();
                 starts.Enqueue(up.Elapsed.TotalMilliseconds);
+                // The next kill comes 60-500 ms after the new process first answers (a cold process on a loaded
+                // machine may need longer than that for its first answer, and the writes would never get through).
+                for (var warm = Stopwatch.StartNew(); warm.Elapsed < TimeSpan.FromSeconds(10);)
+                {
+                    try
+                    {
+                        using var answer = await ping.GetAsync(server.address);
+                        break;
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                    {
+                        await Task.Delay(20);
+                    }
+                }
                 if (up.Elapsed > TimeSpan.FromSeconds(3))
                     slowStarts.Enqueue($"start took {up.Elapsed.TotalSeconds:F1} s after kill {kills}:\n" + string.Join("\n", server.output));
             }
