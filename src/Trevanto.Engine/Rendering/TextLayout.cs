@@ -109,66 +109,102 @@ public sealed class TextLayout
     }
 
     /// <summary>
-    /// Greedy word wrap: breaks at spaces, and between any two ideographs or kana (which have no
-    /// spaces); a word longer than the width stands alone on its line. Spaces at a break are dropped.
+    /// Greedy wrap at the break opportunities of <see cref="LineBreaker"/>: a segment that does not fit
+    /// starts a new line; one wider than the whole line is broken at the script's finest breaks, and what
+    /// still does not fit stands alone on its line. Spaces at a break are dropped.
     /// </summary>
     private static List<List<TextRun>> Wrap(List<List<TextRun>> lines, string font, float size, float maxWidth, ITextMeasurer measurer,
         List<List<Color?>> tags)
     {
         var result = new List<List<TextRun>>();
         var resultTags = new List<List<Color?>>();
+        var text = new System.Text.StringBuilder();
+        var runOf = new List<int>();
         for (var l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
-            // Split into pieces (word or space) that keep their colour.
-            var pieces = new List<Piece>();
+            text.Clear();
+            runOf.Clear();
             for (var r = 0; r < line.Count; r++)
             {
-                var run = line[r];
-                var i = 0;
-                while (i < run.text.Length)
+                text.Append(line[r].text);
+                for (var i = 0; i < line[r].text.Length; i++)
+                    runOf.Add(r);
+            }
+            var plain = text.ToString();
+            var breaks = LineBreaker.Opportunities(plain);
+            var segments = new List<(int start, int end)>();
+            var from = 0;
+            foreach (var b in breaks)
+            {
+                segments.Add((from, b));
+                from = b;
+            }
+            segments.Add((from, plain.Length));
+
+            var lineStart = 0;
+            var lineEnd = 0; // end of the current line's text without its trailing spaces
+            var width = 0f;
+            foreach (var (a, e) in segments)
+                add(a, e, 0);
+            emit(lineStart, plain.Length);
+
+            // Puts text[a..e] on the current line or starts a new one; a piece wider than a whole line is
+            // broken at the next finer level, and at the finest it stands alone.
+            void add(int a, int e, int level)
+            {
+                var body = TrimEnd(plain, a, e);
+                var w = body > a ? measurer.measureWidth(font, size, plain[a..body]) : 0f;
+                if (width + w > maxWidth && lineEnd > lineStart)
                 {
-                    var space = run.text[i] == ' ';
-                    var j = i + 1;
-                    if (!space && !IsCjk(run.text[i]))
+                    emit(lineStart, lineEnd);
+                    lineStart = a;
+                    lineEnd = a;
+                    width = 0f;
+                }
+                if (w > maxWidth && level < LineBreaker.kFinest)
+                {
+                    var prev = a;
+                    foreach (var cut in LineBreaker.Opportunities(plain[a..body], level + 1).Select(c => c + a).Append(e))
                     {
-                        while (j < run.text.Length && run.text[j] != ' ' && !IsCjk(run.text[j]))
-                            j++;
+                        add(prev, cut, level + 1);
+                        prev = cut;
                     }
-                    else if (space)
-                    {
-                        while (j < run.text.Length && run.text[j] == ' ')
-                            j++;
-                    }
-                    pieces.Add(new Piece(run.text[i..j], run.color, space, tags[l][r]));
+                    return;
+                }
+                // The spaces after it count only when something follows on the line.
+                width += e > body ? measurer.measureWidth(font, size, plain[a..e]) : w;
+                if (body > a)
+                    lineEnd = body;
+            }
+
+            void emit(int start, int end)
+            {
+                var pieces = new List<Piece>();
+                var i = start;
+                while (i < end)
+                {
+                    var r = runOf[i];
+                    var j = i;
+                    while (j < end && runOf[j] == r)
+                        j++;
+                    pieces.Add(new Piece(plain[i..j], line[r].color, false, tags[l][r]));
                     i = j;
                 }
+                result.Add(Merge(pieces, resultTags));
             }
-            var current = new List<Piece>();
-            var width = 0f;
-            var broke = false;
-            foreach (var piece in pieces)
-            {
-                var w = measurer.measureWidth(font, size, piece.text);
-                if (!piece.space && current.Count > 0 && width + w > maxWidth)
-                {
-                    while (current.Count > 0 && current[^1].space)
-                        current.RemoveAt(current.Count - 1);
-                    result.Add(Merge(current, resultTags));
-                    current = [];
-                    width = 0f;
-                    broke = true;
-                }
-                if (piece.space && current.Count == 0 && broke)
-                    continue;
-                current.Add(piece);
-                width += w;
-            }
-            result.Add(Merge(current, resultTags));
         }
         tags.Clear();
         tags.AddRange(resultTags);
         return result;
+    }
+
+    /// <summary>The end of text[start..end] without its trailing white space.</summary>
+    private static int TrimEnd(string text, int start, int end)
+    {
+        while (end > start && text[end - 1] is ' ' or '\t' or '\u3000')
+            end--;
+        return end;
     }
 
     private readonly record struct Piece(string text, Color color, bool space, Color? tag);
@@ -192,8 +228,4 @@ public sealed class TextLayout
         tags.Add(runTags);
         return runs;
     }
-
-    private static bool IsCjk(char c) =>
-        c is >= '\u3040' and <= '\u30FF' or >= '\u3400' and <= '\u9FFF' or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF'
-            or >= '\u3000' and <= '\u303F';
 }

@@ -83,7 +83,7 @@ public class TextWrapTests
     [InlineData("aaa bbb ccc", 4.0f, "aaa bbb|ccc")]
     [InlineData("aaa bbb ccc", 1.0f, "aaa|bbb|ccc")]            // a word wider than the width stands alone
     [InlineData("aaa  bbb", 2.0f, "aaa|bbb")]                   // spaces at the break are dropped
-    [InlineData("欢迎来到咖啡馆", 3.0f, "欢迎来|到咖啡|馆")]       // ideographs break anywhere
+    [InlineData("欢迎来到咖啡馆", 3.0f, "欢迎|来到|咖啡馆")]       // Chinese breaks between words
     [InlineData("ab\n  cd", 10f, "ab|  cd")]                    // indentation of a new paragraph stays
     [InlineData("x <color=#f5c785>yy zz</color> w", 2.5f, "x yy|zz w")]
     public void Lines_wrap_at_the_width(string text, float width, string expected)
@@ -103,4 +103,34 @@ public class TextWrapTests
         Assert.Equal([("x ", Engine.Maths.Color.White), ("yy", gold), ("zz", gold), (" w", Engine.Maths.Color.White)],
             layout.runs.Select(r => (r.text, r.color)));
     }
+}
+
+/// <summary>Line breaks per script: the cases that once broke wrongly, at widths that used to cut them.</summary>
+public class LineBreakTests
+{
+    private static string Wrap(string text, float width)
+    {
+        var layout = TextLayout.Arrange(text, Engine.Maths.Color.White, false, Fonts.kSans, 1f, 1f, TextAlignment.Left,
+            TextAnchor.UpperLeft, new ApproximateTextMeasurer(), width);
+        return string.Join("|", layout.runs.GroupBy(r => MathF.Round(r.position.Y, 3)).Select(g => string.Concat(g.Select(r => r.text))));
+    }
+
+    [Theory]
+    // Japanese: phrases kept whole, no line starts with 、。！？）ー or a small kana, none ends with （
+    [InlineData("ゲームをやめますか？ 続きはあとで遊べます。", 6f, "ゲームを|やめますか？|続きはあとで|遊べます。")]
+    [InlineData("お客さんをジョーカーの席に座らせますか？", 7f, "お客さんを|ジョーカーの|席に|座らせますか？")]
+    [InlineData("盤面をタップして進もう。", 5f, "盤面を|タップして|進もう。")]
+    [InlineData("ジョーカー", 4f, "ジョー|カー")]                                      // too long: strict breaks inside, never before ー
+    [InlineData("（2人目は、すでに）", 4f, "（2人目|は、|すでに）")]
+    // Chinese: words kept whole, punctuation stays with the word before it
+    [InlineData("或换下一张小丑。", 4f, "或换下|一张|小丑。")]
+    [InlineData("要离开游戏吗？进度会保存", 5f, "要离开游戏|吗？进度会|保存")]
+    [InlineData("（积分）乘以2", 4f, "（积分）|乘以2")]
+    // Latin and Cyrillic: no-break spaces glue
+    [InlineData("fermer Trevanto\u00a0?", 6f, "fermer|Trevanto\u00a0?")]
+    [InlineData("«\u00a0Aide\u00a0» ici", 4f, "«\u00a0Aide\u00a0»|ici")]
+        [InlineData("очки ×\u00a02 вместе", 3f, "очки|×\u00a02|вместе")]
+    [InlineData("well-known", 3f, "well-|known")]
+    public void Lines_break_where_the_script_allows(string text, float width, string expected) =>
+        Assert.Equal(expected, Wrap(text, width));
 }
