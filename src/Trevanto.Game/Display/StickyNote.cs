@@ -26,7 +26,19 @@ public sealed class StickyNote : Component
     public const float kBorderYBottom = 0.3f;
     public const float kBorderYTop = 0.6f;
 
+    /// <summary>How far a note's paper may grow for a long text, and how far its text may shrink after that.</summary>
+    public const float kMaxGrowX = 1.2f;
+    public const float kMaxGrowY = 1.3f;
+    public const float kMinTextScale = 0.7f;
+
+    /// <summary>The paper's margin around its text (both sides together).</summary>
+    public const float kTextPadX = 0.5f;
+    public const float kTextPadY = 0.45f;
+    private const float kScreenMargin = 0.1f;
+
     private Vector2 _originalPos;
+    private Vector2 _baseSize;
+    private float _baseFontSize;
     private bool _enlarged;
     private bool _animating;
 
@@ -53,11 +65,71 @@ public sealed class StickyNote : Component
         var sheet = SceneKit.Sliced(world, "Sheet", "stickyNote", go.transform, Vector3.Zero, size, layer, order);
         SceneKit.Collider(sheet.gameObject, size);
         var t = SceneKit.Text(world, "Text", sheet.transform, new Vector3(0, 0.05f, -0.01f), fontSize, SceneKit.kCoffee, TextAnchor.MiddleCenter, layer, order + 1);
-        t.maxWidth = size.X - 0.5f;
+        t.maxWidth = size.X - kTextPadX;
         t.text = message;
         note.notesheet = sheet;
         note.text = t;
+        note._baseSize = size;
+        note._baseFontSize = fontSize;
+        note.fitText();
         return note;
+    }
+
+    /// <summary>The paper's size now (grown for a long text).</summary>
+    public Vector2 size => notesheet?.size ?? _baseSize;
+
+    /// <summary>
+    /// Fits the text into the paper: the paper grows (up to <see cref="kMaxGrowX"/>, <see cref="kMaxGrowY"/>
+    /// and never beyond what the enlarged note can show on the screen), then the text shrinks (down to
+    /// <see cref="kMinTextScale"/>); the largest text that fits wins. The note then moves so it stays on the
+    /// screen. Called at creation; call again after changing the text.
+    /// </summary>
+    public void fitText()
+    {
+        if (text is null || notesheet is null || _baseSize.X <= 0f)
+            return;
+        var screen = world.mainCamera.screenExtents;
+        float parentScale = transform.parent?.lossyScale.X ?? 1f;
+        float maxW = MathF.Max(_baseSize.X, MathF.Min(_baseSize.X * kMaxGrowX,
+            (screen.width - kBorderXLeft - kBorderXRight) / (kEnlargedScale * parentScale)));
+        float maxH = MathF.Max(_baseSize.Y, MathF.Min(_baseSize.Y * kMaxGrowY,
+            (screen.height - kBorderYBottom - kBorderYTop) / (kEnlargedScale * parentScale)));
+        var chosen = (w: maxW, h: maxH, font: _baseFontSize * kMinTextScale);
+        for (float scale = 1f; scale >= kMinTextScale - 0.001f; scale -= 0.05f)
+        {
+            var found = false;
+            foreach (var w in (float[])[_baseSize.X, maxW])
+            {
+                text.fontSize = _baseFontSize * scale;
+                text.maxWidth = w - kTextPadX;
+                var box = text.layout.localBounds;
+                if (box.width <= w - kTextPadX + 0.001f && box.height + kTextPadY <= maxH)
+                {
+                    chosen = (w, MathF.Max(_baseSize.Y, box.height + kTextPadY), text.fontSize);
+                    found = true;
+                    break;
+                }
+            }
+            if (found)
+                break;
+        }
+        text.fontSize = chosen.font;
+        text.maxWidth = chosen.w - kTextPadX;
+        notesheet.size = new Vector2(chosen.w, chosen.h);
+        if (notesheet.getComponent<BoxCollider>() is { } box2)
+            box2.size = notesheet.size;
+        keepOnScreen(screen, parentScale);
+    }
+
+    /// <summary>Moves a note that grew over a screen edge back inside it.</summary>
+    private void keepOnScreen(Engine.Maths.Rect screen, float parentScale)
+    {
+        var half = size * 0.5f * parentScale * transform.localScale.X;
+        var p = flat(transform.position);
+        float dx = MathF.Min(0f, screen.xMax - kScreenMargin - (p.X + half.X)) + MathF.Max(0f, screen.xMin + kScreenMargin - (p.X - half.X));
+        float dy = MathF.Min(0f, screen.yMax - kScreenMargin - (p.Y + half.Y)) + MathF.Max(0f, screen.yMin + kScreenMargin - (p.Y - half.Y));
+        if (dx != 0f || dy != 0f)
+            transform.position += new Vector3(dx, dy, 0f);
     }
 
     public override void start()
