@@ -75,6 +75,17 @@ public class LanguageLintTests
         Assert.True(missing.Count == 0, code + ".json, no glyph for:\n" + string.Join("\n", missing));
     }
 
+    [Theory]
+    [InlineData("ja")]
+    [InlineData("zh")]
+    public void TheCjkBoldFaceHoldsEveryCjkCharacterOfTheTable(string code)
+    {
+        // Otherwise a bold label changes weight where a character falls back to the regular face.
+        var bold = FontCmap.Read(Path.Combine(RepoPaths.Root, "assets", "fonts", "NotoSansCJKsc-Bold-Subset.otf"));
+        var missing = load(code)!.Values.SelectMany(t => t).Where(c => c > '\u2E7F' && !bold.Contains(c)).Distinct().ToList();
+        Assert.True(missing.Count == 0, "not in the CJK bold subset (run tools/FontSubset): " + string.Concat(missing));
+    }
+
     [Fact]
     public void TheCmapReaderTellsCoveredFromMissingCharacters()
     {
