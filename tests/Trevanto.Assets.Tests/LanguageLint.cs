@@ -66,13 +66,14 @@ public static partial class LanguageLint
     public static List<string> CompareWithEnglish(IReadOnlyDictionary<string, string> english, IReadOnlyDictionary<string, string> table)
     {
         var problems = new List<string>();
-        foreach (var key in english.Keys.Where(k => !table.ContainsKey(k)).Order(StringComparer.Ordinal))
+        // A plural form is needed only where the language's rules have it.
+        foreach (var key in english.Keys.Where(k => !table.ContainsKey(k) && PluralBase(k, english) is null).Order(StringComparer.Ordinal))
             problems.Add(key + ": missing");
-        foreach (var key in table.Keys.Where(k => !english.ContainsKey(k)).Order(StringComparer.Ordinal))
+        foreach (var key in table.Keys.Where(k => !english.ContainsKey(k) && PluralBase(k, english) is null).Order(StringComparer.Ordinal))
             problems.Add(key + ": not an English key");
         foreach (var (key, text) in table)
         {
-            if (!english.TryGetValue(key, out var en))
+            if (!english.TryGetValue(key, out var en) && (PluralBase(key, english) is not { } b || !english.TryGetValue(b, out en)))
                 continue;
             var want = Placeholders(en);
             var got = Placeholders(text);
@@ -81,6 +82,16 @@ public static partial class LanguageLint
             problems.AddRange(FormatProblems(key, text));
         }
         return problems;
+    }
+
+    /// <summary>The plural categories a plural form of a key may name ("dateDays_few" is a form of "dateDays").</summary>
+    public static IReadOnlyList<string> PluralCategories { get; } = ["zero", "one", "two", "few", "many"];
+
+    /// <summary>The English key a plural form belongs to, or null when it is none.</summary>
+    public static string? PluralBase(string key, IReadOnlyDictionary<string, string> english)
+    {
+        var cut = key.LastIndexOf('_');
+        return cut > 0 && PluralCategories.Contains(key[(cut + 1)..]) && english.ContainsKey(key[..cut]) ? key[..cut] : null;
     }
 
     /// <summary>A text the game formats must survive string.Format with as many arguments as it names.</summary>

@@ -150,3 +150,73 @@ public class LanguageLintTests
         Assert.Equal(["U+0062 'b' in Display: k1, k2"], missing);
     }
 }
+
+/// <summary>Style of each table as a native reader expects it: terms, register, typography, plurals, skill labels.</summary>
+public class LanguageStyleTests
+{
+    public static TheoryData<string> AllCodes() => new(LanguageLint.Codes);
+
+    private static Dictionary<string, string> load(string code) => LanguageLint.Parse(File.ReadAllText(LanguageLint.FileOf(code)), [])!;
+
+    [Theory]
+    [MemberData(nameof(AllCodes))]
+    public void EachTableFollowsItsGlossaryRegisterTypographyAndPlurals(string code)
+    {
+        var table = load(code);
+        var problems = LanguageStyle.GlossaryProblems(code, table)
+            .Concat(LanguageStyle.RegisterProblems(code, table))
+            .Concat(LanguageStyle.TypographyProblems(code, table))
+            .Concat(LanguageStyle.SkillLabelProblems(table))
+            .Concat(LanguageStyle.PluralProblems(code, table))
+            .ToList();
+        Assert.True(problems.Count == 0, code + ".json:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    // each rule catches the fault it names, and passes the correct form
+    [InlineData("fr", "Quitter Trevanto ?", "plain space")]
+    [InlineData("fr", "Quitter Trevanto?", "no space before")]
+    [InlineData("fr", "Touche « Aide »", "plain space")]
+    [InlineData("fr", "Ton coup: place", "before the colon")]
+    [InlineData("fr", "Quitter Trevanto\u00a0? Touche «\u00a0Aide\u00a0»\u00a0: oui", "")]
+    [InlineData("de", "Tippe auf \"Hilfe\"", "not „…“")]
+    [InlineData("de", "Tippe auf „Hilfe“", "")]
+    [InlineData("ja", "レーティング {0}(現在 {1})", "half-width")]
+    [InlineData("ja", "困ったら? ヘルプ", "half-width")]
+    [InlineData("ja", "レーティング {0}（現在 {1}）", "")]
+    [InlineData("ru", "очки × 2", "breakable space")]
+    [InlineData("ru", "очки ×\u00a02", "")]
+    public void TypographyRulesTellRightFromWrong(string code, string text, string problem)
+    {
+        var problems = LanguageStyle.TypographyProblems(code, new Dictionary<string, string> { ["k"] = text });
+        if (problem.Length == 0)
+            Assert.Empty(problems);
+        else
+            Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PluralFormsFollowTheLanguagesRules()
+    {
+        // Russian needs one, few and many for minutes (21, 2, 5); English only "one" for the score (1 point).
+        var ru = LanguageStyle.PluralProblems("ru", new Dictionary<string, string>());
+        Assert.Contains("dateMinutes_one: missing (the \"one\" form, for 21)", ru);
+        Assert.Contains(ru, p => p.StartsWith("dateMinutes_few", StringComparison.Ordinal));
+        Assert.Contains(ru, p => p.StartsWith("dateMinutes_many", StringComparison.Ordinal));
+        var en = LanguageStyle.PluralProblems("en", new Dictionary<string, string>());
+        Assert.Equal(["scoreLabel_one: missing (the \"one\" form, for 1)"], en);
+        Assert.Empty(LanguageStyle.PluralProblems("ja", new Dictionary<string, string>()));
+    }
+
+    [Fact]
+    public void AGlossaryTermNamesTheVariantAndTheWordToUse()
+    {
+        var problems = LanguageStyle.GlossaryProblems("zh", new Dictionary<string, string>
+        {
+            ["solitaireGameButton"] = "单人模式",
+            ["x"] = "赢得一局接龙",
+            ["nameMale1_0"] = "接龙",
+        });
+        Assert.Equal(["x: \"接龙\" for \"solitaire\" (write \"单人模式\")"], problems);
+    }
+}

@@ -187,6 +187,9 @@ public static class Helper
 
     public static string SloppyDate(DateTimeOffset point) => SloppyDate(point, TextLookup, TimeSource);
 
+    /// <summary>The key to use for a count n (its plural form in the current language); null: the key itself.</summary>
+    public static Func<string, long, string>? CountKey { get; set; }
+
     /// <summary>
     /// Yesterday (the calendar day before today, more than 6 h ago) → "dateYesterday"; under 24 h →
     /// now / minutes / hours; else days, weeks, months (texts by key, formatted with the count).
@@ -205,17 +208,19 @@ public static class Helper
             var s = (long)Math.Floor(passed.TotalSeconds);
             if (s < 60) return text("dateNow");
             if (s < 120) return text("date1Minute");
-            if (s < 3600) return Format(text("dateMinutes"), (long)Math.Ceiling(s / 60.0));
+            if (s < 3600) return Counted(text, "dateMinutes", (long)Math.Ceiling(s / 60.0));
             if (s < 7200) return text("date1Hour");
-            return Format(text("dateHours"), (long)Math.Ceiling(s / 3600.0));
+            return Counted(text, "dateHours", (long)Math.Ceiling(s / 3600.0));
         }
         var d = (long)Math.Ceiling(passed.TotalHours / 24.0);
-        if (d < 7) return Format(text("dateDays"), d);
+        if (d < 7) return Counted(text, "dateDays", d);
         if (d < 10) return text("date1Week");
-        if (d <= 30) return Format(text("dateWeeks"), (long)Math.Ceiling(d / 7.0));
+        if (d <= 30) return Counted(text, "dateWeeks", (long)Math.Ceiling(d / 7.0));
         if (d < 45) return text("date1Month");
-        return Format(text("dateMonths"), (long)Math.Ceiling(d / 31.0));
+        return Counted(text, "dateMonths", (long)Math.Ceiling(d / 31.0));
     }
+
+    private static string Counted(Func<string, string> text, string key, long n) => Format(text(CountKey?.Invoke(key, n) ?? key), n);
 
     private static string Format(string template, long value)
     {

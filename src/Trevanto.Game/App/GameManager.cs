@@ -130,6 +130,7 @@ public sealed partial class GameManager : Component
             return;
         Language.Configure(world.assets.lang);
         Helper.TextLookup = Language.Text;
+        Helper.CountKey = Language.CountKey;
         var preferred = settingsStore.getString("preferredLanguage");
         int idx = Array.IndexOf(_availableLanguageStrings, preferred);
         if (idx <= 0)

@@ -90,6 +90,6 @@ public class SolitairyControl : GameControl
     {
         string name = g.currentPlayer.guest?.Name ?? "";
         string line = Language.Text(g.gameWon ? "wonGame" : "lostGame").Replace("{0}", name, StringComparison.Ordinal);
-        return line + "\n" + Language.Text("scoreLabel") + ": " + g.currentPlayer.score.ToString(CultureInfo.InvariantCulture);
+        return line + "\n" + Language.FormatCount("scoreLabel", g.currentPlayer.score);
     }
 }

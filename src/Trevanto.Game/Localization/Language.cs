@@ -95,6 +95,75 @@ public static class Language
         }
     }
 
+    /// <summary>
+    /// The key to use for a count: the key with the count's plural category of the current language
+    /// ("dateDays_few") when the table has it, else the key itself (its text is the "other" form).
+    /// </summary>
+    public static string CountKey(string key, long n)
+    {
+        var language = currentLanguage;
+        var form = key + "_" + PluralRules.Category(language, n);
+        return GetIn(language, form) is not null ? form : key;
+    }
+
+    /// <summary>The text of the key for a count, in its plural form, with the count in the language's number format.</summary>
+    public static string FormatCount(string key, long n)
+    {
+        var format = Text(CountKey(key, n));
+        try
+        {
+            return string.Format(culture, format, FormatNumber(n));
+        }
+        catch (FormatException)
+        {
+            return format;
+        }
+    }
+
+    /// <summary>A whole number as the current language writes it: digits grouped from 10000 up (15.000, 15 000, 15,000).</summary>
+    public static string FormatNumber(long n) =>
+        Math.Abs(n) >= 10000 ? n.ToString("N0", culture) : n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The culture for dates and numbers of the current language: the device's own when it speaks that
+    /// language (its region's conventions), else the language's usual one.
+    /// </summary>
+    public static CultureInfo culture => CultureOf(currentLanguage);
+
+    public static CultureInfo CultureOf(string language)
+    {
+        try
+        {
+            var device = systemLocale() ?? "";
+            if (device.Length >= 2 && device[..2].Equals(language, StringComparison.OrdinalIgnoreCase))
+                return CultureInfo.GetCultureInfo(device.Replace('_', '-'));
+        }
+        catch (CultureNotFoundException)
+        {
+        }
+        try
+        {
+            return CultureInfo.GetCultureInfo(usualCulture(language));
+        }
+        catch (CultureNotFoundException)
+        {
+            return CultureInfo.InvariantCulture;
+        }
+    }
+
+    private static string usualCulture(string language) => language switch
+    {
+        "de" => "de-DE",
+        "fr" => "fr-FR",
+        "it" => "it-IT",
+        "es" => "es-ES",
+        "pt" => "pt-BR",
+        "ru" => "ru-RU",
+        "ja" => "ja-JP",
+        "zh" => "zh-CN",
+        _ => "en-US",
+    };
+
     /// <summary>Makes the language of the two-letter code current; unknown codes select English. False when it already was.</summary>
     public static bool SwitchLanguage(string code)
     {

@@ -85,7 +85,7 @@ public sealed class MoreScene : Component
         var size = new Vector2(9.4f, 1.7f);
         (string name, string key, Action action)[] left =
         [
-            ("Rate", "rateInPlayStore", scene.rateOnStore),
+            ("Rate", "rateTrevanto", scene.rateOnStore),
             ("StrategyGuide", "strategyGuide", scene.strategyGuide),
             ("NewsAndFAQ", "newsAndFAQ", scene.newsAndFAQ),
             ("SupportMail", "supportMail", scene.emailSupport),

@@ -110,24 +110,7 @@ public sealed class LeaderboardScene : ShellScreen
     {
         if (ticks <= DateTime.MinValue.Ticks || ticks >= DateTime.MaxValue.Ticks)
             return "";
-        var lang = Language.currentLanguage;
-        CultureInfo culture;
-        try
-        {
-            culture = (lang.Length >= 2 ? lang[..2] : lang) switch
-            {
-                "de" => new CultureInfo("de-DE"),
-                "fr" => new CultureInfo("fr-FR"),
-                "it" => new CultureInfo("it-IT"),
-                "es" => new CultureInfo("es-ES"),
-                _ => CultureInfo.CurrentCulture,
-            };
-        }
-        catch (CultureNotFoundException)
-        {
-            culture = CultureInfo.CurrentCulture;
-        }
-        return new DateTime(ticks).ToString("g", culture);
+        return new DateTime(ticks).ToString("g", Language.culture);
     }
 
     public static void Build(World world)

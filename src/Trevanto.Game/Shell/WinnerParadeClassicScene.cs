@@ -310,7 +310,7 @@ public sealed class WinnerParadeClassicInfo : Component
         if (robot)
             skillMarker.spriteName = "skill-" + ((int)g.skillLevel).ToString(CultureInfo.InvariantCulture);
         playerName.text = g.Name ?? "";
-        score.text = Language.Format("scoreLabel", p.score);
+        score.text = Language.FormatCount("scoreLabel", p.score);
         uint rank = Math.Clamp(p.rank, 1u, 4u);
         string r = rank.ToString(CultureInfo.InvariantCulture);
         cake.spriteName = "cake-" + r;

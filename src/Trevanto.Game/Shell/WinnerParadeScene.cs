@@ -32,7 +32,7 @@ public sealed class WinnerParadeScene : ShellScreen
         if (won)
         {
             congratsText.text = Language.Format("wonGame", name);
-            pointsText.text = Language.Format("scoreLabel", p.score);
+            pointsText.text = Language.FormatCount("scoreLabel", p.score);
             if (!info.resizing)
                 AudioManager.Instance?.playBackgroundTrack("WinnerHymn", false, false);
         }
