@@ -137,6 +137,7 @@ public static partial class LanguageStyle
                     problems.Add($"{key}: {what} at \"{Around(text, m.Index)}\"");
             }
             check(spaceAtSign(), "a breakable space between × or = and its number");
+            check(dashStartsLine(), "a breakable space before a dash (a line would start with it)");
             switch (code)
             {
                 case "fr":
@@ -201,6 +202,9 @@ public static partial class LanguageStyle
 
     [GeneratedRegex(@"[×=] \d|\d [×=]")]
     private static partial Regex spaceAtSign();
+
+    [GeneratedRegex(@"\S [—–] ")]
+    private static partial Regex dashStartsLine();
 
     [GeneratedRegex(@" [?!:;]|« | »")]
     private static partial Regex frenchPlainSpace();

@@ -444,7 +444,7 @@ public class MoreScreenTests
     {
         using var f = new ScreenFixture(MoreScene.kName);
         var more = f.world.findObjectOfType<MoreScene>()!;
-        Assert.Equal(Language.Text("rateInPlayStore"), more.rateButton!.labelText!.text);
+        Assert.Equal(Language.Text("rateTrevanto"), more.rateButton!.labelText!.text); // no store on the desktop
         foreach (var name in new[] { "Rate", "StrategyGuide", "NewsAndFAQ", "Follow", "FanPage", "RealGame", "SupportMail" })
         {
             f.world.find(name)!.getComponent<Display.JumpButton>()!.simulateClick();

@@ -39,6 +39,8 @@ public class TextFitTests
             f.world.scenes.loadScene(TutorialControl.kSceneName);
             f.host.step(2);
             check(f, problems);
+            if (width == 1280)
+                shootLongNotes(f, code);
             f.world.scenes.loadScene(GameModes.SceneName(GameMode.Time));
             f.host.step(2);
             check(f, problems);
@@ -47,6 +49,26 @@ public class TextFitTests
         finally
         {
             Language.SwitchLanguage(Language.kDefaultCode);
+        }
+    }
+
+    /// <summary>The longest notes enlarged, for a look (bin/.../screenshots/notes-{code}/).</summary>
+    private static void shootLongNotes(SceneFixture f, string code)
+    {
+        var dir = Path.Combine(ScreenshotTests.Folder, "notes-" + code);
+        Directory.CreateDirectory(dir);
+        foreach (var key in new[] { "tut00", "tut01_large", "tut12_large", "tut17_large" })
+        {
+            var note = f.world.findObjectsOfType<StickyNote>(includeInactive: true).First(n => n.gameObject.name == key);
+            var step = note.transform.parent!.parent!.gameObject;
+            step.setActive(true);
+            note.setAlpha(1f);
+            note.enlarge(true);
+            f.host.runFor(0.5f);
+            OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(dir, key + ".png"), 1280, 720);
+            note.enlarge(false);
+            f.host.runFor(0.5f);
+            step.setActive(false);
         }
     }
 
@@ -61,9 +83,10 @@ public class TextFitTests
             var sheet = note.notesheet!.bounds;
             var text = note.text!.bounds;
             const float kEps = 0.01f;
-            if (text.width > sheet.width - 0.2f + kEps)
+            // The paper's edge and its tape take some room of the sheet: the text keeps a margin to them.
+            if (text.width > sheet.width - 0.4f + kEps)
                 problems.Add($"{name}: text {text.width:0.00} wide on paper {sheet.width:0.00}");
-            if (text.height > sheet.height - 0.2f + kEps)
+            if (text.height > sheet.height - 0.7f + kEps)
                 problems.Add($"{name}: text {text.height:0.00} high on paper {sheet.height:0.00}");
             if (text.xMin < sheet.xMin - kEps || text.xMax > sheet.xMax + kEps || text.yMin < sheet.yMin - kEps || text.yMax > sheet.yMax + kEps)
                 problems.Add($"{name}: text leaves its paper");

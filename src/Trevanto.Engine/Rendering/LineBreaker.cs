@@ -16,6 +16,23 @@ public static class LineBreaker
     private static readonly object _lock = new();
     private static readonly Dictionary<string, BreakIterator> _iterators = new(StringComparer.Ordinal);
     private static bool? _available;
+    private static readonly HashSet<string> _keepWhole = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Words never split over two lines (the game's own terms where ICU's dictionary cuts them, such as
+    /// お客さん or 咖啡馆); a word wider than a whole line still breaks.
+    /// </summary>
+    public static void KeepWhole(IEnumerable<string> words)
+    {
+        lock (_lock)
+        {
+            foreach (var w in words)
+            {
+                if (w.Length > 1)
+                    _keepWhole.Add(w);
+            }
+        }
+    }
 
     /// <summary>The finest level of <see cref="Opportunities"/>.</summary>
     public const int kFinest = 2;
@@ -51,8 +68,22 @@ public static class LineBreaker
                 result.Add(p);
             if ((script == Script.Chinese && level == 0) || (script == Script.Japanese && level == 1))
                 KeepWords(text, result, script == Script.Chinese ? "zh" : "ja");
+            if (level < kFinest)
+                KeepTerms(text, result);
         }
         return result;
+    }
+
+    private static void KeepTerms(string text, List<int> breaks)
+    {
+        foreach (var word in _keepWhole)
+        {
+            for (var at = text.IndexOf(word, StringComparison.Ordinal); at >= 0; at = text.IndexOf(word, at + 1, StringComparison.Ordinal))
+            {
+                var end = at + word.Length;
+                breaks.RemoveAll(p => p > at && p < end);
+            }
+        }
     }
 
     /// <summary>Drops the breaks that fall inside a word (ICU's dictionary segmentation of Chinese and Japanese).</summary>

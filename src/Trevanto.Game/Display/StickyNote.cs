@@ -31,9 +31,9 @@ public sealed class StickyNote : Component
     public const float kMaxGrowY = 1.3f;
     public const float kMinTextScale = 0.7f;
 
-    /// <summary>The paper's margin around its text (both sides together).</summary>
+    /// <summary>The paper's margin around its text (both sides together; the edge and the tape take some of the sheet).</summary>
     public const float kTextPadX = 0.5f;
-    public const float kTextPadY = 0.45f;
+    public const float kTextPadY = 0.8f;
     private const float kScreenMargin = 0.1f;
 
     private Vector2 _originalPos;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Trevanto.Engine.Core;
 using Trevanto.Engine.Logging;
+using Trevanto.Engine.Rendering;
 
 namespace Trevanto.Game.Localization;
 
@@ -15,6 +16,18 @@ public static class Language
 
     /// <summary>The nine interface languages.</summary>
     public static IReadOnlyList<string> Codes { get; } = ["en", "de", "fr", "it", "es", "pt", "ru", "ja", "zh"];
+
+    /// <summary>
+    /// Terms of the Japanese and Chinese tables that ICU's dictionaries would cut in two; lines never break
+    /// inside them.
+    /// </summary>
+    public static IReadOnlyList<string> KeepWhole { get; } =
+    [
+        "お客さん", "手番", "手札", "山札", "満席", "ジョーカー", "ソリティア", "タイムゲーム", "チュートリアル", "レーティング",
+        "客人", "咖啡馆", "吧台", "小丑", "手牌", "牌堆", "回合", "单人模式", "计时模式", "等级分", "教程",
+    ];
+
+    static Language() => LineBreaker.KeepWhole(KeepWhole);
 
     private static readonly object _lock = new();
     private static readonly Dictionary<string, Dictionary<string, string>?> _tables = new(StringComparer.Ordinal);

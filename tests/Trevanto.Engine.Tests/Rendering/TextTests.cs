@@ -133,4 +133,14 @@ public class LineBreakTests
     [InlineData("well-known", 3f, "well-|known")]
     public void Lines_break_where_the_script_allows(string text, float width, string expected) =>
         Assert.Equal(expected, Wrap(text, width));
+
+    [Fact]
+    public void A_term_kept_whole_is_not_cut_where_the_dictionary_would()
+    {
+        Assert.Equal("12か国のお客|さんが|来ます。", Wrap("12か国のお客さんが来ます。", 6.5f));
+        Assert.Equal("欢迎来到咖啡|馆！", Wrap("欢迎来到咖啡馆！", 6f));
+        LineBreaker.KeepWhole(["お客さん", "咖啡馆"]);
+        Assert.Equal("12か国の|お客さんが|来ます。", Wrap("12か国のお客さんが来ます。", 6.5f));
+        Assert.Equal("欢迎来到|咖啡馆！", Wrap("欢迎来到咖啡馆！", 6f));
+    }
 }
