@@ -71,9 +71,11 @@ public class ScreenSheetTests
         Assert.Empty(f.errors);
     }
 
-    /// <summary>Every text shown lies on the screen, and a button's label inside its button (measured with the real fonts).</summary>
+    /// <summary>Every text shown lies on the screen and inside its box, and a button's label inside its button (measured with the real fonts).</summary>
     private static void assertTextsFit(ScreenFixture f, string shot)
     {
+        var boxes = TextBoxes.Problems(f.world);
+        Assert.True(boxes.Count == 0, shot + ":\n" + string.Join("\n", boxes));
         var screen = f.world.mainCamera.screenExtents;
         // Lines of a scrolled list are clipped to it and may stand outside.
         foreach (var t in f.world.findObjectsOfType<Engine.Rendering.TextMesh>()

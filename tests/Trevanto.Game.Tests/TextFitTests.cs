@@ -42,8 +42,9 @@ public class TextFitTests
             if (width == 1280)
                 shootLongNotes(f, code);
             f.world.scenes.loadScene(GameModes.SceneName(GameMode.Time));
-            f.host.step(2);
+            f.host.runFor(3f);
             check(f, problems);
+            problems.AddRange(TextBoxes.Problems(f.world).Select(p => "time game: " + p));
             Assert.True(problems.Count == 0, $"{code} at {width}×{height}:\n" + string.Join("\n", problems));
         }
         finally
