@@ -186,7 +186,8 @@ public sealed class SeatRuleTests
         Assert.Equal(before, await snapshot(server, [record.id], everyone));
 
         // The sweep opens the seat again; Cid takes it and Bob's old claim is worth nothing.
-        Assert.Equal(1, await server.service<SeatClaimSweep>().sweepAsync(CancellationToken.None));
+        await server.service<SeatClaimSweep>().sweepAsync(CancellationToken.None);
+        Assert.True((await bobRaw.getAsync("automatches/" + record.id)).GetBoolean());
         await join(cid, record.id, 2);
         await refused(() => bobRaw.deleteAsync("automatches/" + record.id), 409, "already taken");
         await refused(() => bobRaw.patchAsync(bobJoins(record.version + 2)), 403, "not a participant");
