@@ -135,6 +135,7 @@ public class MatchPlayTests
 
     [SkippableTheory]
     [InlineData("sqlite", 2)]
+    [InlineData("sqlite", 3)]
     [InlineData("sqlite", 4)]
     [InlineData("postgres", 2)]
     public async Task InvitedPlayersPlayAWholeMatchThenRematch(string store, int players)
