@@ -220,7 +220,12 @@ public sealed class SeatRuleTests
     [InlineData("postgres")]
     public async Task InvitationsIntoAnotherUsersListAreBoundedPerHour(string kind)
     {
-        await using var server = await LoopbackServer.StartAsync(kind, o => o.invitationsPerHour = 3);
+        var clock = new ShiftedClock();
+        await using var server = await LoopbackServer.StartAsync(kind, o =>
+        {
+            o.invitationsPerHour = 3;
+            o.accessTokenSeconds = 3 * 3600;
+        }, clock);
         List<Seat> seats = await devices(server, 2);
         (Seat ann, Seat bob) = (seats[0], seats[1]);
         var annRaw = await raw(server, ann);
@@ -245,6 +250,12 @@ public sealed class SeatRuleTests
                 flood[path] = value;
         await refused(() => annRaw.patchAsync(flood), 429, "within the hour");
         Assert.Equal(before, await snapshot(server, ids, [ann.uid, bob.uid]));
+
+        // An hour later the count starts over, the old times forgotten.
+        clock.advance(TimeSpan.FromSeconds(3601));
+        await annRaw.patchAsync(newMatch(annRaw, ann.uid, bob.uid));
+        var counted = await server.service<IServerStore>().readAsync("$invitations/" + ann.uid + "/" + bob.uid, CancellationToken.None);
+        Assert.Single(JsonTokens.AsString(counted!.token)!.Split(' '));
         foreach (Seat s in seats)
             await s.device.DisposeAsync();
     }

@@ -150,11 +150,13 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
         return changes;
     }
 
-    /// <summary>Where one user keeps the times (Unix seconds, oldest first) they put a new match into another user's list.</summary>
-    public static string InvitationsPath(string inviter, string invited) => "$invitations/" + inviter + "/" + invited;
+    /// <summary>Where a user's invitations are counted: per invited user the times (Unix seconds, oldest first) a new
+    /// match of theirs put them into that user's list.</summary>
+    public static string InvitationsPath(string inviter) => "$invitations/" + inviter;
 
     /// <summary>A new match puts every participant but its creator into their list: at most
-    /// <see cref="ServerOptions.invitationsPerHour"/> matches from one user into another user's list within an hour.</summary>
+    /// <see cref="ServerOptions.invitationsPerHour"/> matches from one user into another user's list within an hour.
+    /// Counts older than the hour are dropped whenever the user makes a match.</summary>
     private async Task countInvitations(ITreeTransaction tx, string uid, IReadOnlyList<string> matchIds,
         Dictionary<string, MatchFacts> before, Dictionary<string, MatchFacts> after, long now)
     {
@@ -174,24 +176,28 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
         }
         if (added.Count == 0)
             return;
-        var invited = added.Keys.ToList();
-        var stored = await tx.readManyAsync(invited.Select(p => InvitationsPath(uid, p)).ToList());
-        var writes = new List<TreeWrite>();
-        for (int i = 0; i < invited.Count; i++)
+        var root = InvitationsPath(uid);
+        var stored = (await tx.readAsync(root))?.children;
+        var counts = new SortedDictionary<string, List<long>>(StringComparer.Ordinal);
+        foreach (var (invited, node) in stored ?? [])
         {
-            var times = (JsonTokens.AsString(stored[i]?.token) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            var times = (JsonTokens.AsString(node.token) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries)
                 .Select(t => long.TryParse(t, System.Globalization.CultureInfo.InvariantCulture, out long v) ? v : 0)
                 .Where(t => now - t < 3600).ToList();
-            int n = added[invited[i]];
+            if (times.Count > 0)
+                counts[invited] = times;
+        }
+        foreach (var (invited, n) in added)
+        {
+            var times = counts.TryGetValue(invited, out var known) ? known : counts[invited] = [];
             if (times.Count + n > limit)
                 throw TreeRequestException.TooMany(
-                    $"user {uid} has put {times.Count} matches into the list of user {invited[i]} within the hour (at most {limit})",
-                    TimeSpan.FromSeconds(times.Count == 0 ? 3600 : times[Math.Min(times.Count - 1, times.Count + n - limit - 1)] + 3600 - now));
+                    $"user {uid} has put {times.Count} matches into the list of user {invited} within the hour (at most {limit})",
+                    TimeSpan.FromSeconds(n > limit ? 3600 : times[times.Count + n - limit - 1] + 3600 - now));
             times.AddRange(Enumerable.Repeat(now, n));
-            var path = InvitationsPath(uid, invited[i]);
-            writes.Add(put(path, new TreeLeaf(path, JsonTokens.String(string.Join(' ', times)))));
         }
-        await tx.applyAsync(writes);
+        var leaves = counts.Select(kv => new TreeLeaf(root + "/" + kv.Key, JsonTokens.String(string.Join(' ', kv.Value)))).ToArray();
+        await tx.applyAsync([put(root, leaves)]);
     }
 
     /// <summary>A match lists at most <see cref="kMaxParticipants"/> participants, each of them an existing user: every
