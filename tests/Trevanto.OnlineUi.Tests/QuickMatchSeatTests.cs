@@ -60,12 +60,14 @@ public sealed class QuickMatchSeatTests
                     break;
                 // The next seat is free: every table seen so far replays the turn and waits for the seat's player
                 // instead of playing it too.
+                int moves = c.match!.game.globalMoveCount;
                 for (int j = 0; j <= k; j++)
                 {
                     OnlineAppFixture seen = apps[j];
                     OnlineGameControl t = tables[j];
                     seen.activate();
-                    Assert.True(seen.until(() => !t.match!.isBehind && !t.isAnimating, 60f), names[j] + "'s table did not follow");
+                    Assert.True(seen.until(() => t.match!.game.globalMoveCount >= moves && !t.match.isBehind && !t.isAnimating, 60f),
+                        names[j] + "'s table did not follow");
                     int written = t.turnsWritten;
                     Assert.False(seen.until(() => t.turnsWritten > written || seatsOf(t, seen) > 1, 3f), names[j] + " took a second seat");
                 }
