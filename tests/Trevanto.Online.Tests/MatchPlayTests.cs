@@ -135,6 +135,7 @@ public class MatchPlayTests
 
     [SkippableTheory]
     [InlineData("sqlite", 2)]
+    [InlineData("sqlite", 3)]
     [InlineData("sqlite", 4)]
     [InlineData("postgres", 2)]
     public async Task InvitedPlayersPlayAWholeMatchThenRematch(string store, int players)
@@ -184,6 +185,13 @@ public class MatchPlayTests
         int joined = 1;
         (int turns, _) = await play(seats, host, record.id, null, async () =>
         {
+            // Those already at the table see the free seat move next and leave it to the joiner.
+            foreach (Seat seated in seats.Take(joined))
+            {
+                Assert.Equal("", seated.flow!.game.currentPlayer.matchID);
+                Assert.False(seated.flow.setPlayerToMyParticipant());
+                Assert.Single(seated.flow.game.players, p => p.matchID == seated.uid);
+            }
             Seat s = seats[joined++];
             TBGS_MatchFB seat = await s.device.online.quickMatch(3);
             Assert.Equal(record.id, seat.id);
@@ -196,6 +204,9 @@ public class MatchPlayTests
         });
         Assert.Equal(4, joined);
         Assert.True(turns > 10);
+        // Every player holds exactly one seat on every table.
+        foreach (Seat s in seats)
+            Assert.Equal(seats.Select(x => x.uid).Order(), s.flow!.game.players.Select(p => p.matchID).Order());
         foreach (Seat s in seats)
             await s.device.DisposeAsync();
     }

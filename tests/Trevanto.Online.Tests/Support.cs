@@ -41,7 +41,7 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public static string? Postgres => Environment.GetEnvironmentVariable("TREVANTO_PG") is { Length: > 0 } s ? s + ";Maximum Pool Size=8" : null;
 
-    public static async Task<LoopbackServer> StartAsync(string kind = "sqlite")
+    public static async Task<LoopbackServer> StartAsync(string kind = "sqlite", Action<ServerOptions>? configure = null, TimeProvider? time = null)
     {
         Skip.If(kind == "postgres" && Postgres is null, "TREVANTO_PG is not set");
         var dir = Path.Combine(Path.GetTempPath(), "trevanto-online-tests", Guid.NewGuid().ToString("N"));
@@ -57,11 +57,14 @@ public sealed class LoopbackServer : IAsyncDisposable
             o.postgresPoolSize = 0;
             o.signInPerMinute = 0;
             o.accountsPerHour = 0;
-        }, TimeProvider.System);
+            configure?.Invoke(o);
+        }, time ?? TimeProvider.System);
         await app.StartAsync();
         var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
         return new LoopbackServer(app, address, kind);
     }
+
+    public T service<T>() where T : notnull => _app.Services.GetRequiredService<T>();
 
     public async ValueTask DisposeAsync()
     {
@@ -94,4 +97,14 @@ public sealed class Device : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => online.DisposeAsync();
+}
+
+/// <summary>The system clock, moved on by hand (a server whose claims and hours pass at once).</summary>
+public sealed class ShiftedClock : TimeProvider
+{
+    private long _offset;
+
+    public override DateTimeOffset GetUtcNow() => System.GetUtcNow().AddTicks(Interlocked.Read(ref _offset));
+
+    public void advance(TimeSpan by) => Interlocked.Add(ref _offset, by.Ticks);
 }

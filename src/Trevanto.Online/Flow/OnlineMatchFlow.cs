@@ -350,7 +350,8 @@ public sealed class OnlineMatchFlow
         return game.currentPlayer.matchID ?? "";
     }
 
-    /// <summary>A free seat taken by the local user (automatch joiner): its player becomes this user's.</summary>
+    /// <summary>A free seat taken by the local user (automatch joiner): its player becomes this user's. A user who
+    /// already sits at another seat of the match takes no second one.</summary>
     public bool setPlayerToMyParticipant()
     {
         TBGS_MatchFB? m = match;
@@ -358,6 +359,8 @@ public sealed class OnlineMatchFlow
             return false;
         TrPlayer p = game.currentPlayer;
         if (!string.IsNullOrEmpty(p.matchID) && p.matchID != mine.Id)
+            return false;
+        if (game.players.Any(o => !ReferenceEquals(o, p) && o.matchID == mine.Id))
             return false;
         p.justAutomatched = string.IsNullOrEmpty(p.matchID) && mine.IsAutoMatched;
         p.matchID = mine.Id;

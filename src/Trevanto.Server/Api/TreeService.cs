@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Trevanto.Server.Auth;
+using Trevanto.Server.Hosting;
 using Trevanto.Server.Rules;
 using Trevanto.Server.Store;
 using Trevanto.Server.Tree;
@@ -7,7 +8,7 @@ using Trevanto.Server.Tree;
 namespace Trevanto.Server.Api;
 
 /// <summary>Reads and writes of the tree on behalf of a caller: access rules, seat claims and push messages.</summary>
-public sealed class TreeService(IServerStore store, TimeProvider time)
+public sealed class TreeService(IServerStore store, TimeProvider time, ServerOptions options)
 {
     public const int kMaxQueryLimit = 1000;
 
@@ -15,6 +16,8 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
     public const int kMaxParticipants = 4;
 
     private sealed record Planned(TreeWrite write, WriteTarget target, string? matchId, string? otherUid);
+
+    private long claimSeconds => Math.Max(1, options.seatClaimSeconds);
 
     /// <summary>Applies <paramref name="writes"/> as one all-or-nothing update.</summary>
     public async Task writeAsync(Caller caller, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
@@ -29,6 +32,9 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
         var locks = new HashSet<string>(StringComparer.Ordinal);
         foreach (var id in matchIds)
             locks.Add("m/" + id);
+        // The writer's seat claims and invitation counts are kept under the writer's own lock.
+        if (matchIds.Count > 0)
+            locks.Add("u/" + uid);
         foreach (var x in plan)
         {
             if (x.target == WriteTarget.OwnUser)
@@ -39,13 +45,14 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
 
         await store.writeAsync(locks, async tx =>
         {
-            var (nodesBefore, nodesAfter) = await tx.readApplyAndReadAsync(MatchFacts.Paths(matchIds, uid), writes);
-            var before = MatchFacts.From(matchIds, nodesBefore);
-            var after = MatchFacts.From(matchIds, nodesAfter);
+            long now = time.GetUtcNow().ToUnixTimeSeconds();
+            var (nodesBefore, nodesAfter) = await tx.readApplyAndReadAsync(MatchFacts.Paths(matchIds), writes);
+            var before = MatchFacts.From(matchIds, nodesBefore, uid, now, claimSeconds);
+            var after = MatchFacts.From(matchIds, nodesAfter, uid, now, claimSeconds);
             foreach (var x in plan)
             {
                 if (x.matchId is not null)
-                    AccessRules.CheckAfter(uid, x.write, x.target, x.matchId, x.otherUid, before[x.matchId], after[x.matchId]);
+                    AccessRules.CheckAfter(uid, x.write, x.target, x.matchId, x.otherUid, before[x.matchId], after[x.matchId], claimSeconds);
             }
             var seats = new HashSet<string>(StringComparer.Ordinal);
             foreach (var x in plan)
@@ -57,23 +64,16 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
             foreach (var id in matchesWritten)
                 AccessRules.CheckVersion(id, before[id], after[id]);
             await checkParticipants(tx, uid, matchesWritten, before, after);
-
-            // Seat claims: taken by removing an open automatch entry, given up once the claimant is a participant
-            // or gives the seat back (the entry open again without them).
-            var claimWrites = new List<TreeWrite>();
-            foreach (var id in seats)
-            {
-                var path = MatchFacts.ClaimPath(id, uid);
-                claimWrites.Add(new TreeWrite(path, path.Split('/'), [new TreeLeaf(path, JsonTokens.kTrue)]));
-            }
+            foreach (var id in matchesWritten)
+                AccessRules.CheckParticipants(uid, id, before[id], after[id], claimSeconds);
             foreach (var id in matchIds)
             {
-                if (before[id].claimed && (after[id].isParticipant(uid) || after[id].automatchOpen))
-                {
-                    var path = MatchFacts.ClaimPath(id, uid);
-                    claimWrites.Add(new TreeWrite(path, path.Split('/'), []));
-                }
+                bool writesData = plan.Exists(x => x.target == WriteTarget.Data && x.matchId == id && !x.write.isDelete);
+                AccessRules.CheckFreeSeatTurn(uid, id, before[id], after[id], writesData);
             }
+            await countInvitations(tx, uid, matchesWritten, before, after, now);
+
+            var claimWrites = await claimChanges(tx, uid, matchIds, seats, before, after, now);
             if (claimWrites.Count > 0)
                 await tx.applyAsync(claimWrites);
 
@@ -90,9 +90,114 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
                         messages.Add((receiver, PushPayload(id, matchData, receiver)));
                 }
             }
-            await tx.addPushesAsync(messages, time.GetUtcNow().ToUnixTimeSeconds());
+            await tx.addPushesAsync(messages, now);
             return 0;
         }, ct);
+    }
+
+    private static TreeWrite put(string path, params TreeLeaf[] leaves) => new(path, path.Split('/'), leaves);
+
+    /// <summary>
+    /// Seat claims: taken by removing a free seat's automatch entry, at most <see cref="ServerOptions.seatClaimsPerUser"/>
+    /// at a time per user. A claim is given up when its claimer joins, when the seat is open again (given back or handed
+    /// a turn anew), when the match goes, and it lapses after <see cref="ServerOptions.seatClaimSeconds"/>.
+    /// </summary>
+    private async Task<List<TreeWrite>> claimChanges(ITreeTransaction tx, string uid, IReadOnlyList<string> matchIds, HashSet<string> seats,
+        Dictionary<string, MatchFacts> before, Dictionary<string, MatchFacts> after, long now)
+    {
+        var changes = new List<TreeWrite>();
+        var mine = MatchFacts.UserClaimsPath(uid);
+        foreach (var id in matchIds)
+        {
+            var b = before[id];
+            var a = after[id];
+            if (seats.Contains(id) || b.claimer is not { } claimer)
+                continue;
+            if (a.automatchOpen || !a.exists || a.isParticipant(claimer))
+            {
+                changes.Add(put(MatchFacts.ClaimPath(id)));
+                if (claimer == uid)
+                    changes.Add(put(mine + "/" + id));
+            }
+        }
+        if (seats.Count == 0)
+            return changes;
+
+        // The claims the user still holds elsewhere; entries of claims since given up, lapsed or taken over are dropped.
+        var held = (await tx.readAsync(mine))?.children ?? new SortedDictionary<string, TreeNode>(StringComparer.Ordinal);
+        var others = held.Keys.Where(id => !seats.Contains(id)).ToList();
+        var claims = others.Count == 0 ? [] : await tx.readManyAsync(others.Select(MatchFacts.ClaimPath).ToList());
+        var valid = new List<long>();
+        for (int i = 0; i < others.Count; i++)
+        {
+            var claim = MatchFacts.ReadClaim(claims[i]);
+            if (claim is { } c && c.uid == uid && c.time == JsonTokens.AsInt(held[others[i]].token) && now - c.time < claimSeconds)
+                valid.Add(c.time);
+            else
+                changes.Add(put(mine + "/" + others[i]));
+        }
+        int limit = options.seatClaimsPerUser;
+        if (limit > 0 && valid.Count + seats.Count > limit)
+            throw TreeRequestException.TooMany(
+                $"user {uid} already holds {valid.Count} free seats without a first turn (at most {limit}); play a turn in one or give it back",
+                TimeSpan.FromSeconds(valid.Count == 0 ? claimSeconds : valid.Min() + claimSeconds - now));
+        foreach (var id in seats)
+        {
+            var path = MatchFacts.ClaimPath(id);
+            changes.Add(put(path, new TreeLeaf(path + "/t", JsonTokens.Int(now)), new TreeLeaf(path + "/u", JsonTokens.String(uid))));
+            changes.Add(put(mine + "/" + id, new TreeLeaf(mine + "/" + id, JsonTokens.Int(now))));
+        }
+        return changes;
+    }
+
+    /// <summary>Where a user's invitations are counted: per invited user the times (Unix seconds, oldest first) a new
+    /// match of theirs put them into that user's list.</summary>
+    public static string InvitationsPath(string inviter) => "$invitations/" + inviter;
+
+    /// <summary>A new match puts every participant but its creator into their list: at most
+    /// <see cref="ServerOptions.invitationsPerHour"/> matches from one user into another user's list within an hour.
+    /// Counts older than the hour are dropped whenever the user makes a match.</summary>
+    private async Task countInvitations(ITreeTransaction tx, string uid, IReadOnlyList<string> matchIds,
+        Dictionary<string, MatchFacts> before, Dictionary<string, MatchFacts> after, long now)
+    {
+        int limit = options.invitationsPerHour;
+        if (limit <= 0)
+            return;
+        var added = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var id in matchIds)
+        {
+            if (before[id].exists || !after[id].exists)
+                continue;
+            foreach (var p in after[id].participants)
+            {
+                if (p != uid)
+                    added[p] = added.GetValueOrDefault(p) + 1;
+            }
+        }
+        if (added.Count == 0)
+            return;
+        var root = InvitationsPath(uid);
+        var stored = (await tx.readAsync(root))?.children;
+        var counts = new SortedDictionary<string, List<long>>(StringComparer.Ordinal);
+        foreach (var (invited, node) in stored ?? [])
+        {
+            var times = (JsonTokens.AsString(node.token) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                .Select(t => long.TryParse(t, System.Globalization.CultureInfo.InvariantCulture, out long v) ? v : 0)
+                .Where(t => now - t < 3600).ToList();
+            if (times.Count > 0)
+                counts[invited] = times;
+        }
+        foreach (var (invited, n) in added)
+        {
+            var times = counts.TryGetValue(invited, out var known) ? known : counts[invited] = [];
+            if (times.Count + n > limit)
+                throw TreeRequestException.TooMany(
+                    $"user {uid} has put {times.Count} matches into the list of user {invited} within the hour (at most {limit})",
+                    TimeSpan.FromSeconds(n > limit ? 3600 : times[times.Count + n - limit - 1] + 3600 - now));
+            times.AddRange(Enumerable.Repeat(now, n));
+        }
+        var leaves = counts.Select(kv => new TreeLeaf(root + "/" + kv.Key, JsonTokens.String(string.Join(' ', kv.Value)))).ToArray();
+        await tx.applyAsync([put(root, leaves)]);
     }
 
     /// <summary>A match lists at most <see cref="kMaxParticipants"/> participants, each of them an existing user: every
@@ -162,7 +267,7 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
                 var id = segments[1];
                 if (await store.readAsync($"matches/{id}/pt/{uid}", ct) is null
                     && await store.readAsync("automatches/" + id, ct) is null
-                    && await store.readAsync(MatchFacts.ClaimPath(id, uid), ct) is null)
+                    && !holdsClaim(MatchFacts.ReadClaim(await store.readAsync(MatchFacts.ClaimPath(id), ct)), uid))
                     throw TreeRequestException.Forbidden($"not a participant of match {id}");
                 break;
             default:
@@ -170,6 +275,9 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
         }
         return await store.readAsync(TreePath.Join(segments), ct);
     }
+
+    private bool holdsClaim((string uid, long time)? claim, string uid) =>
+        claim is { } c && c.uid == uid && time.GetUtcNow().ToUnixTimeSeconds() - c.time < claimSeconds;
 
     /// <summary>An ordered range query; only "/users" by "dnl", answering the public fields only, in index order.</summary>
     public async Task<IReadOnlyList<KeyValuePair<string, TreeNode?>>> queryAsync(string[] segments, string orderBy, string? startAt, string? endAt,

@@ -61,6 +61,15 @@ public sealed class ServerOptions
     /// <summary>Push messages kept per receiver; older ones are dropped as new ones arrive.</summary>
     public int pushBacklog { get; set; } = 100;
 
+    /// <summary>Seconds a taken automatch seat stays its taker's without a first turn; then it is free again.</summary>
+    public int seatClaimSeconds { get; set; } = 600;
+
+    /// <summary>Seat claims (seats taken, first turn not yet written) one user holds at a time; 0: no limit.</summary>
+    public int seatClaimsPerUser { get; set; } = 3;
+
+    /// <summary>New matches one user may put into another user's list per hour; 0: no limit.</summary>
+    public int invitationsPerHour { get; set; } = 30;
+
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Trevanto", "server");
 

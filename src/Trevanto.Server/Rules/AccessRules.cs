@@ -48,20 +48,23 @@ public static class AccessRules
         }
     }
 
-    /// <summary>Whether the write takes an automatch seat: a non-participant removes an open automatch entry.
-    /// Removing an entry that is already gone is refused, so that two devices cannot take the same seat.</summary>
+    /// <summary>Whether the write takes an automatch seat: a non-participant removes an open automatch entry (or the
+    /// entry of a seat whose claim lapsed). Taking a seat that is not free is refused, so that two devices cannot take
+    /// the same seat.</summary>
     public static bool TakesSeat(string uid, TreeWrite write, WriteTarget target, string? matchId, MatchFacts before, MatchFacts after)
     {
         if (target != WriteTarget.Automatch || !write.isDelete || before.isParticipant(uid) || before.claimed || after.isParticipant(uid))
             return false;
-        if (!before.automatchOpen)
+        if (!before.seatFree)
             throw TreeRequestException.Conflict($"automatch seat of match {matchId} already taken");
+        if (before.exists && before.autoMatches < 1)
+            throw TreeRequestException.Conflict($"match {matchId} has no free seat left (am is {before.autoMatches})");
         return true;
     }
 
     /// <summary>Checks against the tree as it is after the update.</summary>
     public static void CheckAfter(string uid, TreeWrite write, WriteTarget target, string? matchId, string? otherUid,
-        MatchFacts before, MatchFacts after)
+        MatchFacts before, MatchFacts after, long claimSeconds)
     {
         switch (target)
         {
@@ -70,7 +73,7 @@ public static class AccessRules
                 if (before.exists)
                 {
                     if (!before.isParticipant(uid) && !before.claimed)
-                        throw TreeRequestException.Forbidden($"not a participant of match {matchId}");
+                        throw notParticipant(uid, matchId!, before, claimSeconds);
                 }
                 else if (!after.exists || !after.isParticipant(uid))
                     throw TreeRequestException.Forbidden($"match {matchId} does not exist or does not list the writer as participant");
@@ -79,15 +82,83 @@ public static class AccessRules
                 if (write.isDelete)
                     return;
                 if (!before.isParticipant(uid) && !after.isParticipant(uid) && !before.claimed)
-                    throw TreeRequestException.Forbidden($"not a participant of match {matchId}");
+                    throw notParticipant(uid, matchId!, before, claimSeconds);
                 return;
             case WriteTarget.OtherUserMatchFlag:
                 if (!before.isParticipant(uid) && !after.isParticipant(uid) && !before.claimed)
-                    throw TreeRequestException.Forbidden($"not a participant of match {matchId}");
+                    throw notParticipant(uid, matchId!, before, claimSeconds);
                 if (!before.isParticipant(otherUid!) && !after.isParticipant(otherUid!))
                     throw TreeRequestException.Forbidden($"user {otherUid} is no participant of match {matchId}");
+                if (write.isDelete && after.exists)
+                    throw TreeRequestException.Forbidden(
+                        $"the entry of match {matchId} in the list of user {otherUid} is theirs; it goes only with the whole match");
                 return;
         }
+    }
+
+    private static TreeRequestException notParticipant(string uid, string matchId, MatchFacts before, long claimSeconds) =>
+        before.claimer == uid && before.claimLapsed
+            ? TreeRequestException.Conflict($"the seat claim on match {matchId} lapsed {claimSeconds} s after it was taken; take a free seat again")
+            : TreeRequestException.Forbidden($"not a participant of match {matchId}");
+
+    /// <summary>
+    /// The participant list changes only by the match's own operations: the creator lists the invited players when
+    /// the match is first written; a player joins by themself after taking a free seat (one seat: "am" goes down by
+    /// one); a player who joined by automatching leaves by giving the seat back ("am" up by one); the whole match goes
+    /// only when nobody else still uses it. Nobody changes another participant's status but to invite them.
+    /// </summary>
+    public static void CheckParticipants(string uid, string matchId, MatchFacts before, MatchFacts after, long claimSeconds)
+    {
+        if (!before.exists)
+            return;
+        if (!after.exists)
+        {
+            if (before.othersUsing(uid).FirstOrDefault() is { } user)
+                throw TreeRequestException.Conflict($"match {matchId} is still used by participant {user}; leave it by your own status instead of deleting it");
+            return;
+        }
+        foreach (var p in after.participants)
+        {
+            if (before.isParticipant(p))
+                continue;
+            if (p != uid)
+                throw TreeRequestException.Forbidden(
+                    $"participant {TreeValueParser.Clip(p)} may not be added to match {matchId}: players are invited when a match is created and join free seats themselves");
+            if (!before.claimed)
+                throw before.claimer == uid && before.claimLapsed
+                    ? TreeRequestException.Conflict($"the seat claim on match {matchId} lapsed {claimSeconds} s after it was taken; take a free seat again")
+                    : TreeRequestException.Forbidden($"joining match {matchId} needs a free seat taken first (delete /automatches/{matchId})");
+            if (before.autoMatches < 1 || after.autoMatches != before.autoMatches - 1)
+                throw TreeRequestException.BadRequest(
+                    $"joining match {matchId} takes one free seat: am must go from {before.autoMatches} to {before.autoMatches - 1}");
+        }
+        foreach (var p in before.participants)
+        {
+            if (after.isParticipant(p))
+            {
+                long? was = before.statusOf(p), now = after.statusOf(p);
+                if (p != uid && was != now && !(was == MatchFacts.kNotInvitedYet && now == MatchFacts.kInvited))
+                    throw TreeRequestException.Forbidden($"the status of participant {p} in match {matchId} is theirs to change");
+                continue;
+            }
+            if (p != uid)
+                throw TreeRequestException.Forbidden($"participant {p} may not be removed from match {matchId}; only they can leave it");
+            if (!before.isAutomatched(uid) || after.autoMatches != before.autoMatches + 1)
+                throw TreeRequestException.Forbidden(
+                    $"leaving match {matchId} is giving back an automatch seat: only a player who joined by automatching leaves, and am goes up by one");
+        }
+    }
+
+    /// <summary>While a free seat holds the turn (no participant pending, the match automatching), no participant plays
+    /// it: a player holds one seat of a match. Only the seat's claimer writes the match data then, or a participant
+    /// who leaves.</summary>
+    public static void CheckFreeSeatTurn(string uid, string matchId, MatchFacts before, MatchFacts after, bool writesData)
+    {
+        if (!writesData || !before.exists || !before.isParticipant(uid) || !after.isParticipant(uid)
+            || before.matchStatus != MatchFacts.kAutoMatching || before.hasPendingParticipant)
+            return;
+        throw TreeRequestException.Forbidden(
+            $"match {matchId} waits for a player to take its free seat; {uid} already holds a seat of it and may not play another");
     }
 
     /// <summary>A match's version only grows; a new match carries an integer version.</summary>
