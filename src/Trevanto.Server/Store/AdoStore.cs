@@ -616,7 +616,8 @@ public abstract class AdoStore : IServerStore
         await using var c = await openReadAsync(ct);
         await using var cmd = command(c, null,
             $"WITH t AS (SELECT a.player_id, a.uid, a.secret_hash, a.display_name, a.picture_url, a.created, s.score, s.updated " +
-            $"FROM {p}accounts a JOIN {p}scores s ON s.board = @b AND s.player_id = a.player_id WHERE a.uid IN ({names})), " +
+            // CROSS JOIN keeps SQLite from scanning the board for the join when the tables were never analysed.
+            $"FROM {p}accounts a CROSS JOIN {p}scores s WHERE a.uid IN ({names}) AND s.board = @b AND s.player_id = a.player_id), " +
             $"r AS (SELECT score, SUM(COUNT(*)) OVER (ORDER BY score DESC) - COUNT(*) AS better FROM {p}scores " +
             $"WHERE board = @b AND score >= (SELECT MIN(score) FROM t) GROUP BY score) " +
             $"SELECT t.player_id, t.uid, t.secret_hash, t.display_name, t.picture_url, t.created, t.score, t.updated, r.better + 1 " +
