@@ -10,7 +10,7 @@ public static class ScoresOfLoad
 {
     private const string kBoard = "leaderboard_online_game";
 
-    public static async Task RunAsync(string kind, int players, int seconds)
+    public static async Task RunAsync(string kind, int players, int seconds, int clients)
     {
         await using var server = await BenchServer.StartAsync(kind);
         var sw = Stopwatch.StartNew();
@@ -32,19 +32,19 @@ public static class ScoresOfLoad
         using var http = server.http();
         var client = await server.clientAsync(http, "Reader");
         var token = await client.tokenAsync();
-        var page = await measure(http, token, seconds, r => $"/games/leaderboards/{kBoard}/scores?start=0&count=25");
-        var of = await measure(http, token, seconds, r =>
+        var page = await measure(http, token, seconds, clients, r => $"/games/leaderboards/{kBoard}/scores?start=0&count=25");
+        var of = await measure(http, token, seconds, clients, r =>
             $"/games/leaderboards/{kBoard}/scores/of?players=" + string.Join(',', Enumerable.Range(0, 100).Select(_ => uids[r.Next(uids.Length)])));
-        Console.WriteLine($"[scores/{kind}] page of 25:    {page.count / (double)seconds:0} requests/s (8 clients), {page.summary()}");
-        Console.WriteLine($"[scores/{kind}] of 100 ids:    {of.count / (double)seconds:0} requests/s (8 clients), {of.summary()}");
+        Console.WriteLine($"[scores/{kind}] page of 25:    {page.count / (double)seconds:0} requests/s ({clients} clients), {page.summary()}");
+        Console.WriteLine($"[scores/{kind}] of 100 ids:    {of.count / (double)seconds:0} requests/s ({clients} clients), {of.summary()}");
         Console.WriteLine($"[scores/{kind}] of 100 / page: p50 {of.percentile(50) / page.percentile(50):0.00}x, p99 {of.percentile(99) / page.percentile(99):0.00}x");
     }
 
-    private static async Task<LatencyStats> measure(HttpClient http, string token, int seconds, Func<Random, string> url)
+    private static async Task<LatencyStats> measure(HttpClient http, string token, int seconds, int clients, Func<Random, string> url)
     {
         var stats = new LatencyStats();
         var stopAt = Stopwatch.GetTimestamp() + Stopwatch.Frequency * seconds;
-        await Task.WhenAll(Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(w => Task.Run(async () =>
         {
             var r = new Random(w);
             while (Stopwatch.GetTimestamp() < stopAt)
