@@ -50,7 +50,8 @@ public sealed class QueryAndEchoTests
         Assert.Equal(expected, rows(body));
         using (var doc = JsonDocument.Parse(body))
             Assert.Equal((4, 0), (doc.RootElement.GetProperty("total").GetInt32(), doc.RootElement.GetProperty("start").GetInt32()));
-        Assert.Equal((200, "[]"), await sendAsync(http, token, HttpMethod.Get, $"{kBoard}/of?players=") is var (s, b) ? (s, JsonDocument.Parse(b).RootElement.GetProperty("entries").GetRawText()) : default);
+        var none = await sendAsync(http, token, HttpMethod.Get, $"{kBoard}/of?players=");
+        Assert.Equal((200, "[]"), (none.status, JsonDocument.Parse(none.body).RootElement.GetProperty("entries").GetRawText()));
 
         var good = players[0].uid!;
         foreach (var (query, reason) in new[]
