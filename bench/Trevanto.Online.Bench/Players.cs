@@ -66,7 +66,7 @@ public sealed class Server : IAsyncDisposable
             o.signingKey = shareWith?.options.signingKey ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
             o.signInPerMinute = 0;
             o.accountsPerHour = 0;
-            o.secretFailuresPerAccount = 0;
+            o.secretFailuresPerAddress = 0;
             o.streamsPerUser = 0;
             captured = o;
         });

@@ -43,7 +43,7 @@ public sealed class BenchServer : IAsyncDisposable
             // Load from one address, many streams per process.
             o.signInPerMinute = 0;
             o.accountsPerHour = 0;
-            o.secretFailuresPerAccount = 0;
+            o.secretFailuresPerAddress = 0;
             o.streamsPerUser = 0;
             captured = o;
         });

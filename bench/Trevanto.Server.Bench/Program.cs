@@ -7,6 +7,7 @@ using Trevanto.Server.Bench;
 //   dnl     <sqlite|postgres> [users=1000000] [seconds=10]
 //   streams [count=20000] [processes=1]   (several server processes when one may not hold them all)
 //   latency <sqlite|postgres> [instances=1|2] [seconds=10]
+//   scores  <sqlite|postgres> [players=100000] [seconds=10] [clients=8]   (the first page of 25 against scores/of with 100 ids)
 //   micro   (BenchmarkDotNet)
 var mode = args.Length > 0 ? args[0] : "help";
 string arg(int i, string fallback) => args.Length > i ? args[i] : fallback;
@@ -34,10 +35,13 @@ switch (mode)
     case "latency":
         await PushLatency.RunAsync(arg(1, "sqlite"), num(2, 1), num(3, 10));
         break;
+    case "scores":
+        await ScoresOfLoad.RunAsync(arg(1, "sqlite"), num(2, 100_000), num(3, 10), num(4, 8));
+        break;
     case "micro":
         BenchmarkDotNet.Running.BenchmarkRunner.Run<MicroBenchmarks>(args: args.Skip(1).ToArray());
         break;
     default:
-        Console.WriteLine("modes: turns, soak, growth, dnl, streams, latency, micro");
+        Console.WriteLine("modes: turns, soak, growth, dnl, streams, latency, scores, micro");
         break;
 }

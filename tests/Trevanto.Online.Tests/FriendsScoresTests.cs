@@ -16,7 +16,8 @@ public sealed class FriendsScoresTests
         await berta.online.reportScore(kBoard, 200);
         await namesake.online.reportScore(kBoard, 500);
 
-        var page = await anna.online.loadScoresOf(kBoard, [berta.online.uid!, anna.online.uid!, "nobody-of-that-id"]);
+        // The last id has the form of a user id, but nobody has it.
+        var page = await anna.online.loadScoresOf(kBoard, [berta.online.uid!, anna.online.uid!, "nobody-of-that-id-nobody-has"]);
         Assert.NotNull(page);
         Assert.Equal([(2L, "Anna", 300L), (3L, "Berta", 200L)], page.rows.Select(r => (r.rank, r.displayName, r.score)));
 

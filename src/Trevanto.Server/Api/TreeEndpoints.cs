@@ -23,6 +23,7 @@ public static class TreeEndpoints
         if (!raw.EndsWith(".json", StringComparison.Ordinal))
             throw new TreeRequestException(404, "not found; tree paths end in .json");
         var caller = services.GetRequiredService<TokenService>().authenticate(context);
+        CheckQueryText(context.Request.QueryString.Value);
         var segments = TreePath.Parse(raw[..^5]);
         var tree = services.GetRequiredService<TreeService>();
         var ct = context.RequestAborted;
@@ -58,9 +59,7 @@ public static class TreeEndpoints
                 CheckNoOverlap(writes);
                 if (writes.Count > 0)
                     await tree.writeAsync(caller, writes, ct);
-                context.Response.ContentType = "application/json; charset=utf-8";
-                System.Buffers.BuffersExtensions.Write(context.Response.BodyWriter, System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(body.RootElement));
-                await context.Response.BodyWriter.FlushAsync(ct);
+                await respond(context, PatchEcho(body.RootElement, writes));
                 return;
             }
             case "DELETE":
@@ -73,6 +72,29 @@ public static class TreeEndpoints
             default:
                 throw new TreeRequestException(405, $"method {context.Request.Method} not supported");
         }
+    }
+
+    /// <summary>The answer to an update: each key as sent with the value a read of its path now gives (numbers in
+    /// their stored form, arrays as objects, nulls and empty objects gone).</summary>
+    public static string PatchEcho(JsonElement body, IReadOnlyList<TreeWrite> writes)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            int i = 0;
+            foreach (var property in body.EnumerateObject())
+            {
+                var write = writes[i++];
+                w.WritePropertyName(property.Name);
+                if (TreeNode.Build(write.path, write.leaves) is { } node)
+                    node.write(w);
+                else
+                    w.WriteNullValue();
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>Refuses an update in which one path lies inside (or equals) another.</summary>
@@ -137,6 +159,29 @@ public static class TreeEndpoints
         }
         context.Response.ContentType = "application/json; charset=utf-8";
         await context.Response.Body.WriteAsync(buffer.WrittenMemory, ct);
+    }
+
+    /// <summary>Refuses a query string whose escapes do not decode to valid UTF-8 (the framework would turn such bytes
+    /// into U+FFFD and search for that).</summary>
+    public static void CheckQueryText(string? query)
+    {
+        if (string.IsNullOrEmpty(query) || !query.Contains('%'))
+            return;
+        var bytes = new byte[query.Length];
+        int n = 0;
+        for (int i = 0; i < query.Length; i++)
+        {
+            char ch = query[i];
+            if (ch == '%' && i + 2 < query.Length && Uri.IsHexDigit(query[i + 1]) && Uri.IsHexDigit(query[i + 2]))
+            {
+                bytes[n++] = (byte)Convert.ToInt32(query.Substring(i + 1, 2), 16);
+                i += 2;
+            }
+            else
+                bytes[n++] = ch < 0x80 ? (byte)ch : (byte)'?';
+        }
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.AsSpan(0, n)))
+            throw TreeRequestException.BadRequest("invalid query: its %-escapes are not valid UTF-8");
     }
 
     /// <summary>A query parameter given as a JSON text ("dnl"); null when absent.</summary>

@@ -61,7 +61,7 @@ public static class AuthEndpoints
         var name = CheckName(request.displayName);
         var picture = CheckPicture(request.pictureUrl);
         var secret = Secrets.NewToken(32);
-        var account = new Account("p" + Secrets.NewToken(15), Secrets.NewToken(21), Secrets.Hash(secret), name, picture, time.GetUtcNow().ToUnixTimeSeconds());
+        var account = new Account("p" + Secrets.NewToken(15), Secrets.NewUserId(), Secrets.Hash(secret), name, picture, time.GetUtcNow().ToUnixTimeSeconds());
         await store.createAccountAsync(account, context.RequestAborted);
         log.LogInformation("Created account {PlayerId}", account.playerId);
         return Results.Json(new { account.playerId, secret, account.displayName, account.pictureUrl });
@@ -79,29 +79,32 @@ public static class AuthEndpoints
     {
         throttleAddress(context, throttles);
         var request = await RequestBody.ReadAsync<AccountSecret>(context, 16 * 1024);
-        var account = await checkSecret(store, request, throttles.failuresByAccount, context.RequestAborted);
+        var account = await checkSecret(context, store, request, throttles.secretFailures, context.RequestAborted);
         var code = Secrets.NewToken(32);
         await store.addGrantAsync(GrantKind.AuthCode, Secrets.Hash(code), account.playerId,
             time.GetUtcNow().ToUnixTimeSeconds() + options.authCodeSeconds, context.RequestAborted);
         return Results.Json(new { code, expiresIn = options.authCodeSeconds });
     }
 
-    /// <summary>The account of a player id and device secret. Wrong secrets count against the account (unknown
-    /// players only against the address): past the limit even the right secret waits, so guessing gains nothing.</summary>
-    private static async Task<Account> checkSecret(IServerStore store, AccountSecret request, Throttle failures, CancellationToken ct)
+    /// <summary>The account of a player id and device secret. Wrong secrets count against the account from the caller's
+    /// address (unknown players only against the address): past a few, each one makes that address wait longer, even
+    /// with the right secret, so guessing gains nothing while the owner signs in from anywhere else.</summary>
+    private static async Task<Account> checkSecret(HttpContext context, IServerStore store, AccountSecret request, FailureDelays failures, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(request.playerId) || string.IsNullOrEmpty(request.secret))
             throw TreeRequestException.BadRequest("playerId and secret are required");
         var account = await store.getAccountAsync(request.playerId, ct);
-        if (account is not null && failures.wait(account.playerId) is var wait && wait > TimeSpan.Zero)
-            throw TreeRequestException.TooMany("too many wrong secrets for this player", wait);
+        var key = account is null ? "" : account.playerId + "|" + Throttle.AddressKey(context);
+        if (account is not null && failures.wait(key) is var wait && wait > TimeSpan.Zero)
+            throw TreeRequestException.TooMany("too many wrong secrets for this player from this address", wait);
         var hash = Convert.FromHexString(Secrets.Hash(request.secret));
         if (account is null || !System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Convert.FromHexString(account.secretHash), hash))
         {
             if (account is not null)
-                failures.take(account.playerId);
+                failures.fail(key);
             throw new TreeRequestException(401, "unknown player or wrong secret");
         }
+        failures.clear(key);
         return account;
     }
 
@@ -114,40 +117,54 @@ public static class AuthEndpoints
             throw TreeRequestException.BadRequest("code is required");
         var playerId = await store.takeGrantAsync(GrantKind.AuthCode, Secrets.Hash(request.code), time.GetUtcNow().ToUnixTimeSeconds(), context.RequestAborted)
             ?? throw new TreeRequestException(401, "authorisation code unknown, used or expired");
-        return await session(context, store, time, options, tokens, playerId);
+        // Each sign-in starts a family of refresh tokens: every refresh replaces its token by the next one.
+        var refreshToken = Secrets.NewToken(32);
+        var hash = Secrets.Hash(refreshToken);
+        await store.addGrantAsync(GrantKind.RefreshToken, hash, playerId, refreshExpiry(time, options), context.RequestAborted, family: hash);
+        return await session(context, store, time, options, tokens, playerId, refreshToken);
     }
 
+    private static long refreshExpiry(TimeProvider time, ServerOptions options) => time.GetUtcNow().ToUnixTimeSeconds() + options.refreshTokenDays * 86400L;
+
     private static async Task<IResult> refresh(HttpContext context, IServerStore store, TimeProvider time, ServerOptions options, TokenService tokens,
-        Throttles throttles)
+        Throttles throttles, ILogger<TokenService> log)
     {
         throttleAddress(context, throttles);
         var request = await RequestBody.ReadAsync<RefreshRequest>(context, 16 * 1024);
         if (string.IsNullOrEmpty(request.refreshToken))
             throw TreeRequestException.BadRequest("refreshToken is required");
-        var playerId = await store.takeGrantAsync(GrantKind.RefreshToken, Secrets.Hash(request.refreshToken), time.GetUtcNow().ToUnixTimeSeconds(), context.RequestAborted)
-            ?? throw new TreeRequestException(401, "refresh token unknown, used or expired");
-        return await session(context, store, time, options, tokens, playerId);
+        var next = Secrets.NewToken(32);
+        var (outcome, playerId) = await store.rotateRefreshTokenAsync(Secrets.Hash(request.refreshToken), Secrets.Hash(next), refreshExpiry(time, options),
+            time.GetUtcNow().ToUnixTimeSeconds(), context.RequestAborted);
+        switch (outcome)
+        {
+            case RefreshOutcome.Rotated:
+                return await session(context, store, time, options, tokens, playerId!, next);
+            case RefreshOutcome.Reused:
+                log.LogWarning("A used refresh token of {PlayerId} came again: every refresh token of that sign-in is revoked", playerId);
+                throw new TreeRequestException(401, "refresh token already used: every refresh token of this sign-in is revoked; sign in again");
+            default:
+                throw new TreeRequestException(401, "refresh token unknown, used or expired");
+        }
     }
 
-    /// <summary>Revokes a refresh token (sign-out). Unknown or used tokens are no error: the device forgets them anyway.</summary>
+    /// <summary>Revokes the refresh tokens of a sign-in (sign-out). Unknown or used tokens are no error: the device forgets them anyway.</summary>
     private static async Task<IResult> signOut(HttpContext context, IServerStore store, TimeProvider time, Throttles throttles)
     {
         throttleAddress(context, throttles);
         var request = await RequestBody.ReadAsync<RefreshRequest>(context, 16 * 1024);
         if (string.IsNullOrEmpty(request.refreshToken))
             throw TreeRequestException.BadRequest("refreshToken is required");
-        var playerId = await store.takeGrantAsync(GrantKind.RefreshToken, Secrets.Hash(request.refreshToken), time.GetUtcNow().ToUnixTimeSeconds(), context.RequestAborted);
-        return Results.Json(new { revoked = playerId is not null });
+        bool revoked = await store.revokeRefreshTokenAsync(Secrets.Hash(request.refreshToken), time.GetUtcNow().ToUnixTimeSeconds(), context.RequestAborted);
+        return Results.Json(new { revoked });
     }
 
-    private static async Task<IResult> session(HttpContext context, IServerStore store, TimeProvider time, ServerOptions options, TokenService tokens, string playerId)
+    private static async Task<IResult> session(HttpContext context, IServerStore store, TimeProvider time, ServerOptions options, TokenService tokens, string playerId,
+        string refreshToken)
     {
         var account = await store.getAccountAsync(playerId, context.RequestAborted) ?? throw new TreeRequestException(401, "account no longer exists");
         var now = time.GetUtcNow();
         var expires = now.ToUnixTimeSeconds() + options.accessTokenSeconds;
-        var refreshToken = Secrets.NewToken(32);
-        await store.addGrantAsync(GrantKind.RefreshToken, Secrets.Hash(refreshToken), playerId,
-            now.ToUnixTimeSeconds() + options.refreshTokenDays * 86400L, context.RequestAborted);
         return Results.Json(new
         {
             account.uid,

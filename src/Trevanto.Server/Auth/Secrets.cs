@@ -14,6 +14,26 @@ public static class Secrets
         return Base64Url(buffer);
     }
 
+    /// <summary>Bytes of a user id: its text is <see cref="kUserIdLength"/> base64url characters.</summary>
+    public const int kUserIdBytes = 21;
+
+    public const int kUserIdLength = kUserIdBytes / 3 * 4;
+
+    public static string NewUserId() => NewToken(kUserIdBytes);
+
+    /// <summary>Whether <paramref name="text"/> has the form of the user ids this server hands out.</summary>
+    public static bool IsUserId(ReadOnlySpan<char> text)
+    {
+        if (text.Length != kUserIdLength)
+            return false;
+        foreach (char ch in text)
+        {
+            if (!char.IsAsciiLetterOrDigit(ch) && ch is not '-' and not '_')
+                return false;
+        }
+        return true;
+    }
+
     public static string Base64Url(ReadOnlySpan<byte> data) =>
         Convert.ToBase64String(data).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 

@@ -95,20 +95,20 @@ public static class GameEndpoints
     {
         t.authenticate(c);
         var id = GameEndpoints.board(board);
-        string[] uids = c.Request.Query["players"].ToString().Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var players = c.Request.Query["players"];
+        if (players.Count > 1)
+            throw TreeRequestException.BadRequest("players must be given once, as one comma-separated list");
+        string list = players.ToString();
+        string[] uids = list.Length == 0 ? [] : list.Split(',');
         if (uids.Length > kMaxPlayersAsked)
             throw TreeRequestException.BadRequest($"at most {kMaxPlayersAsked} players");
-        var rows = new List<(ScoreRow row, Account account)>();
-        foreach (string uid in uids.Distinct(StringComparer.Ordinal))
+        foreach (string uid in uids)
         {
-            if (uid.Length > 64 || !uid.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_'))
-                throw TreeRequestException.BadRequest("bad player id");
-            if (await s.getAccountByUidAsync(uid, c.RequestAborted) is not { } account)
-                continue;
-            if ((await s.playerScoreAsync(id, account.playerId, c.RequestAborted)).row is { } row)
-                rows.Add((row, account));
+            if (!Secrets.IsUserId(uid))
+                throw TreeRequestException.BadRequest($"players: '{TreeValueParser.Clip(uid)}' is no user id ({Secrets.kUserIdLength} characters a-z, A-Z, 0-9, '-' or '_')");
         }
-        var entries = rows.OrderBy(r => r.row.rank).Select(r => entry(r.row, r.account)).ToList();
+        var rows = await s.scoresOfAsync(id, uids.Distinct(StringComparer.Ordinal).ToList(), c.RequestAborted);
+        var entries = rows.Select(r => entry(r.row, r.account)).ToList();
         return Results.Json(new { board = id, total = entries.Count, start = 0, entries });
     }
 

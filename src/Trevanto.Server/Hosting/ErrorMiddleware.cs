@@ -5,9 +5,10 @@ using Trevanto.Server.Tree;
 
 namespace Trevanto.Server.Hosting;
 
-/// <summary>Turns refusals into {"error": reason} answers and logs one line per request (method, top node, status, time).
-/// Paths below the top node, query strings, headers and bodies are never logged: they may hold tokens.</summary>
-public sealed class ErrorMiddleware(ILogger<ErrorMiddleware> log) : IMiddleware
+/// <summary>Turns refusals into {"error": reason} answers and logs one line per request (method, top node, status, time,
+/// the reason without the ids in it). Paths below the top node, query strings, headers and bodies are never logged:
+/// they hold ids and may hold tokens.</summary>
+public sealed partial class ErrorMiddleware(ILogger<ErrorMiddleware> log) : IMiddleware
 {
     public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
@@ -40,8 +41,23 @@ public sealed class ErrorMiddleware(ILogger<ErrorMiddleware> log) : IMiddleware
         if (log.IsEnabled(LogLevel.Information))
         {
             log.LogInformation("{Method} {Node} {Status} {ElapsedMs:0.0} ms {Reason}", context.Request.Method, topNode(context),
-                context.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds, reason ?? "");
+                context.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds, reason is null ? "" : LoggedReason(reason, context.Request.Path.Value));
         }
+    }
+
+    /// <summary>Runs of id characters this long are ids, keys or tokens, not words of a reason.</summary>
+    [System.Text.RegularExpressions.GeneratedRegex("[A-Za-z0-9_-]{16,}")]
+    private static partial System.Text.RegularExpressions.Regex LongToken();
+
+    /// <summary>A refusal reason as logged: the request's path segments below the top node and anything shaped like an
+    /// id are replaced by "…" (reasons quote the ids and keys they refuse).</summary>
+    public static string LoggedReason(string reason, string? path)
+    {
+        var segments = (path ?? "").Split(['/', '.'], StringSplitOptions.RemoveEmptyEntries);
+        foreach (var segment in segments.Skip(1).Where(x => x.Length >= 3 && x != "json").OrderByDescending(x => x.Length))
+            reason = reason.Replace(segment, "…", StringComparison.Ordinal);
+        reason = LongToken().Replace(reason, "…");
+        return reason.Length > 200 ? reason[..200] + "…" : reason;
     }
 
     private static string topNode(HttpContext context)

@@ -46,8 +46,13 @@ public sealed class ServerOptions
     /// <summary>Sign-in requests (code, sign-in, refresh) per client address and minute; 0: no limit.</summary>
     public int signInPerMinute { get; set; } = 60;
 
-    /// <summary>Wrong device secrets per account and quarter of an hour before its sign-in pauses; 0: no limit.</summary>
-    public int secretFailuresPerAccount { get; set; } = 10;
+    /// <summary>Wrong device secrets for one account from one client address before each further one doubles a wait
+    /// (1 s, 2 s, 4 s ...) that even the right secret from that address has to sit out; other addresses are not
+    /// held up. 0: no limit.</summary>
+    public int secretFailuresPerAddress { get; set; } = 5;
+
+    /// <summary>The longest of those waits, in seconds.</summary>
+    public int secretDelayMaxSeconds { get; set; } = 900;
 
     /// <summary>New accounts per client address and hour; 0: no limit.</summary>
     public int accountsPerHour { get; set; } = 20;

@@ -27,7 +27,8 @@ public static class TrevantoServer
     /// and <paramref name="time"/> replaces the system clock (tests).</summary>
     public static WebApplication CreateApp(string[] args, Action<ServerOptions>? configure = null, TimeProvider? time = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // appsettings.json lies next to the binary: read it from there, not from the working folder.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = ContentRoot(args) });
         var options = builder.Configuration.GetSection("Trevanto").Get<ServerOptions>() ?? new ServerOptions();
         configure?.Invoke(options);
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
@@ -40,6 +41,10 @@ public static class TrevantoServer
         builder.Host.ConfigureHostOptions(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(j => j.IncludeScopes = false);
+        // The framework's own request lines carry full addresses (user and match ids, query strings): never below
+        // Warning, whatever the configuration says. The request log is ErrorMiddleware's.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
 
         var clock = time ?? TimeProvider.System;
         builder.Services.AddSingleton(options);
@@ -57,12 +62,17 @@ public static class TrevantoServer
 
         if (options.trustedProxies.Length > 0)
         {
+            var (proxies, networks) = ParseProxies(options.trustedProxies);
             builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(f =>
             {
                 f.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor;
+                // Only the listed proxies: the framework trusts the loopback network by default.
                 f.KnownProxies.Clear();
-                foreach (var proxy in options.trustedProxies)
-                    f.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+                f.KnownIPNetworks.Clear();
+                foreach (var proxy in proxies)
+                    f.KnownProxies.Add(proxy);
+                foreach (var network in networks)
+                    f.KnownIPNetworks.Add(network);
             });
         }
 
@@ -96,6 +106,33 @@ public static class TrevantoServer
         });
         app.Lifetime.ApplicationStopping.Register(() => app.Services.GetRequiredService<PushHub>().wakeAll());
         return app;
+    }
+
+    /// <summary>The folder of the binary, unless the command line or the environment names a content root.</summary>
+    public static string? ContentRoot(string[] args)
+    {
+        bool named = args.Any(a => a.StartsWith("--contentRoot", StringComparison.OrdinalIgnoreCase) || a.StartsWith("/contentRoot", StringComparison.OrdinalIgnoreCase))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ASPNETCORE_CONTENTROOT"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DOTNET_CONTENTROOT"));
+        return named ? null : AppContext.BaseDirectory;
+    }
+
+    /// <summary>The addresses ("10.0.0.5") and networks ("10.0.0.0/24") of <c>TrustedProxies</c>; a bad entry stops the start.</summary>
+    public static (List<System.Net.IPAddress> proxies, List<System.Net.IPNetwork> networks) ParseProxies(IEnumerable<string> entries)
+    {
+        var proxies = new List<System.Net.IPAddress>();
+        var networks = new List<System.Net.IPNetwork>();
+        foreach (var entry in entries)
+        {
+            var text = entry.Trim();
+            if (text.Contains('/') && System.Net.IPNetwork.TryParse(text, out var network))
+                networks.Add(network);
+            else if (System.Net.IPAddress.TryParse(text, out var address))
+                proxies.Add(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address);
+            else
+                throw new InvalidOperationException($"Trevanto:TrustedProxies: '{entry}' is neither an address nor a network such as 10.0.0.0/24");
+        }
+        return (proxies, networks);
     }
 
     public static IServerStore CreateStore(ServerOptions options, ILogger? log = null)

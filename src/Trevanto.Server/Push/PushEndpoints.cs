@@ -106,6 +106,17 @@ public static class PushEndpoints
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
+            // A stop in the middle of a read or a write (the first read follows "ready" at once) still ends the stream with its event.
+            if (lifetime.ApplicationStopping.IsCancellationRequested && !context.RequestAborted.IsCancellationRequested)
+            {
+                try
+                {
+                    await write(response, "event: shutdown\ndata: {\"reason\":\"server stopping\"}\n\n", CancellationToken.None);
+                }
+                catch (IOException)
+                {
+                }
+            }
         }
         catch (IOException)
         {

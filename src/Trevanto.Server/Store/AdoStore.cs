@@ -49,7 +49,7 @@ public abstract class AdoStore : IServerStore
         yield return $"CREATE TABLE IF NOT EXISTS {p}push (receiver {t} NOT NULL, seq BIGINT NOT NULL, payload TEXT NOT NULL, created BIGINT NOT NULL, PRIMARY KEY (receiver, seq))";
         yield return $"CREATE INDEX IF NOT EXISTS {p}push_created ON {p}push (created)";
         yield return $"CREATE TABLE IF NOT EXISTS {p}accounts (player_id {t} PRIMARY KEY, uid {t} NOT NULL UNIQUE, secret_hash TEXT NOT NULL, display_name TEXT NOT NULL, picture_url TEXT NOT NULL, created BIGINT NOT NULL)";
-        yield return $"CREATE TABLE IF NOT EXISTS {p}grants (hash {t} PRIMARY KEY, kind INTEGER NOT NULL, player_id {t} NOT NULL, expires BIGINT NOT NULL)";
+        yield return $"CREATE TABLE IF NOT EXISTS {p}grants (hash {t} PRIMARY KEY, kind INTEGER NOT NULL, player_id {t} NOT NULL, expires BIGINT NOT NULL, family {t}, used INTEGER NOT NULL DEFAULT 0)";
         yield return $"CREATE TABLE IF NOT EXISTS {p}scores (board {t} NOT NULL, player_id {t} NOT NULL, score BIGINT NOT NULL, updated BIGINT NOT NULL, PRIMARY KEY (board, player_id))";
         yield return $"CREATE INDEX IF NOT EXISTS {p}scores_rank ON {p}scores (board, score)";
         yield return $"CREATE TABLE IF NOT EXISTS {p}achievements (player_id {t} NOT NULL, achievement {t} NOT NULL, steps INTEGER NOT NULL, unlocked INTEGER NOT NULL, updated BIGINT NOT NULL, PRIMARY KEY (player_id, achievement))";
@@ -60,6 +60,23 @@ public abstract class AdoStore : IServerStore
         await using var connection = await openReadAsync(ct);
         foreach (var sql in schema())
             await exec(connection, null, sql, ct);
+        await migrate(connection, ct);
+    }
+
+    protected abstract Task<bool> hasColumn(DbConnection c, string table, string column, CancellationToken ct);
+
+    /// <summary>Brings tables made by earlier versions up to the current schema (after <see cref="schema"/>).</summary>
+    protected async Task migrate(DbConnection c, CancellationToken ct)
+    {
+        // Refresh-token families: a token made before them is a family of its own.
+        if (!await hasColumn(c, p + "grants", "family", ct))
+        {
+            await exec(c, null, $"ALTER TABLE {p}grants ADD COLUMN family {textType}", ct);
+            await exec(c, null, $"UPDATE {p}grants SET family = hash WHERE kind = {(int)GrantKind.RefreshToken}", ct);
+        }
+        if (!await hasColumn(c, p + "grants", "used", ct))
+            await exec(c, null, $"ALTER TABLE {p}grants ADD COLUMN used INTEGER NOT NULL DEFAULT 0", ct);
+        await exec(c, null, $"CREATE INDEX IF NOT EXISTS {p}grants_family ON {p}grants (family)", ct);
     }
 
     public async Task pingAsync(CancellationToken ct)
@@ -461,9 +478,75 @@ public abstract class AdoStore : IServerStore
         writeAsync([], _ => execInWrite($"UPDATE {p}accounts SET display_name = @n, picture_url = @pic WHERE player_id = @id",
             ("@n", displayName), ("@pic", pictureUrl), ("@id", playerId)), ct);
 
-    public Task addGrantAsync(GrantKind kind, string hash, string playerId, long expires, CancellationToken ct) =>
-        writeAsync([], _ => execInWrite($"INSERT INTO {p}grants (hash, kind, player_id, expires) VALUES (@h, @k, @id, @e)",
-            ("@h", hash), ("@k", (int)kind), ("@id", playerId), ("@e", expires)), ct);
+    public Task addGrantAsync(GrantKind kind, string hash, string playerId, long expires, CancellationToken ct, string? family = null) =>
+        writeAsync([], _ => execInWrite($"INSERT INTO {p}grants (hash, kind, player_id, expires, family) VALUES (@h, @k, @id, @e, @f)",
+            ("@h", hash), ("@k", (int)kind), ("@id", playerId), ("@e", expires), ("@f", family)), ct);
+
+    public Task<(RefreshOutcome outcome, string? playerId)> rotateRefreshTokenAsync(string hash, string newHash, long newExpires, long now, CancellationToken ct) =>
+        writeAsync([], async _ =>
+        {
+            var (c, tx, token) = _current.Value!.Value;
+            await beforeStatement(c, token);
+            string? player = null, family = null;
+            await using (var cmd = command(c, tx,
+                $"UPDATE {p}grants SET used = 1 WHERE hash = @h AND kind = @k AND used = 0 AND expires > @n RETURNING player_id, family",
+                ("@h", hash), ("@k", (int)GrantKind.RefreshToken), ("@n", now)))
+            await using (var r = await cmd.ExecuteReaderAsync(token))
+            {
+                if (await r.ReadAsync(token))
+                    (player, family) = (r.GetString(0), r.IsDBNull(1) ? hash : r.GetString(1));
+            }
+            if (player is not null)
+            {
+                await exec(c, tx, $"INSERT INTO {p}grants (hash, kind, player_id, expires, family) VALUES (@h, @k, @id, @e, @f)", token,
+                    ("@h", newHash), ("@k", (int)GrantKind.RefreshToken), ("@id", player), ("@e", newExpires), ("@f", family));
+                return (RefreshOutcome.Rotated, player);
+            }
+            var (reused, revoked) = await revokeUsedFamily(c, tx, hash, token);
+            return reused ? (RefreshOutcome.Reused, revoked) : (RefreshOutcome.Unknown, (string?)null);
+        }, ct);
+
+    /// <summary>When <paramref name="hash"/> is a refresh token that was already used, deletes every token of its family
+    /// (a replay means that someone else holds a copy of the chain) and gives its player.</summary>
+    private async Task<(bool reused, string? playerId)> revokeUsedFamily(DbConnection c, DbTransaction tx, string hash, CancellationToken ct)
+    {
+        string? player = null, family = null;
+        await using (var cmd = command(c, tx, $"SELECT player_id, family FROM {p}grants WHERE hash = @h AND kind = @k AND used = 1",
+            ("@h", hash), ("@k", (int)GrantKind.RefreshToken)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (await r.ReadAsync(ct))
+                (player, family) = (r.GetString(0), r.IsDBNull(1) ? hash : r.GetString(1));
+        }
+        if (player is null)
+            return (false, null);
+        await exec(c, tx, $"DELETE FROM {p}grants WHERE kind = @k AND (family = @f OR hash = @h)", ct,
+            ("@k", (int)GrantKind.RefreshToken), ("@f", family), ("@h", hash));
+        return (true, player);
+    }
+
+    public Task<bool> revokeRefreshTokenAsync(string hash, long now, CancellationToken ct) =>
+        writeAsync([], async _ =>
+        {
+            var (c, tx, token) = _current.Value!.Value;
+            await beforeStatement(c, token);
+            string? family = null;
+            await using (var cmd = command(c, tx, $"SELECT family FROM {p}grants WHERE hash = @h AND kind = @k AND used = 0 AND expires > @n",
+                ("@h", hash), ("@k", (int)GrantKind.RefreshToken), ("@n", now)))
+            await using (var r = await cmd.ExecuteReaderAsync(token))
+            {
+                if (await r.ReadAsync(token))
+                    family = r.IsDBNull(0) ? hash : r.GetString(0);
+            }
+            if (family is null)
+            {
+                await revokeUsedFamily(c, tx, hash, token);
+                return false;
+            }
+            await exec(c, tx, $"DELETE FROM {p}grants WHERE kind = @k AND (family = @f OR hash = @h)", token,
+                ("@k", (int)GrantKind.RefreshToken), ("@f", family), ("@h", hash));
+            return true;
+        }, ct);
 
     public Task<string?> takeGrantAsync(GrantKind kind, string hash, long now, CancellationToken ct) =>
         writeAsync([], async _ =>
@@ -516,6 +599,36 @@ public abstract class AdoStore : IServerStore
             ("@b", board), ("@id", playerId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return (await r.ReadAsync(ct) ? new ScoreRow(playerId, r.GetInt64(0), r.GetInt64(2), r.GetInt64(1)) : null, total);
+    }
+
+    /// <summary>One statement for all users: their rows, then the number of better scores per distinct score from a single
+    /// scan of the board down to the lowest of their scores (not one count per user).</summary>
+    public async Task<IReadOnlyList<(ScoreRow row, Account account)>> scoresOfAsync(string board, IReadOnlyList<string> uids, CancellationToken ct)
+    {
+        var list = new List<(ScoreRow, Account)>();
+        if (uids.Count == 0)
+            return list;
+        var args = new (string, object?)[uids.Count + 1];
+        args[0] = ("@b", board);
+        for (int i = 0; i < uids.Count; i++)
+            args[i + 1] = ($"@u{i}", uids[i]);
+        var names = string.Join(", ", Enumerable.Range(0, uids.Count).Select(i => $"@u{i}"));
+        await using var c = await openReadAsync(ct);
+        await using var cmd = command(c, null,
+            $"WITH t AS (SELECT a.player_id, a.uid, a.secret_hash, a.display_name, a.picture_url, a.created, s.score, s.updated " +
+            // CROSS JOIN keeps SQLite from scanning the board for the join when the tables were never analysed.
+            $"FROM {p}accounts a CROSS JOIN {p}scores s WHERE a.uid IN ({names}) AND s.board = @b AND s.player_id = a.player_id), " +
+            $"r AS (SELECT score, SUM(COUNT(*)) OVER (ORDER BY score DESC) - COUNT(*) AS better FROM {p}scores " +
+            $"WHERE board = @b AND score >= (SELECT MIN(score) FROM t) GROUP BY score) " +
+            $"SELECT t.player_id, t.uid, t.secret_hash, t.display_name, t.picture_url, t.created, t.score, t.updated, r.better + 1 " +
+            $"FROM t JOIN r ON r.score = t.score ORDER BY t.score DESC, t.updated, t.player_id", args);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            var account = new Account(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetInt64(5));
+            list.Add((new ScoreRow(account.playerId, r.GetInt64(6), Convert.ToInt64(r.GetValue(8), System.Globalization.CultureInfo.InvariantCulture), r.GetInt64(7)), account));
+        }
+        return list;
     }
 
     public async Task<IReadOnlyList<AchievementRow>> achievementsAsync(string playerId, CancellationToken ct)

@@ -45,7 +45,15 @@ public interface IServerStore : IAsyncDisposable
 
     Task updateProfileAsync(string playerId, string displayName, string pictureUrl, CancellationToken ct);
 
-    Task addGrantAsync(GrantKind kind, string hash, string playerId, long expires, CancellationToken ct);
+    /// <summary>Stores a grant; a refresh token names its <paramref name="family"/>, the chain of tokens of one sign-in.</summary>
+    Task addGrantAsync(GrantKind kind, string hash, string playerId, long expires, CancellationToken ct, string? family = null);
+
+    /// <summary>Uses a refresh token once: a live one is marked used and <paramref name="newHash"/> joins its family;
+    /// a used one revokes its whole family (someone replays an old token).</summary>
+    Task<(RefreshOutcome outcome, string? playerId)> rotateRefreshTokenAsync(string hash, string newHash, long newExpires, long now, CancellationToken ct);
+
+    /// <summary>Revokes the family of a live refresh token (sign-out); false when the token was unknown, used or expired.</summary>
+    Task<bool> revokeRefreshTokenAsync(string hash, long now, CancellationToken ct);
 
     /// <summary>Removes a grant and gives its player when it existed and had not expired at <paramref name="now"/>.</summary>
     Task<string?> takeGrantAsync(GrantKind kind, string hash, long now, CancellationToken ct);
@@ -60,6 +68,9 @@ public interface IServerStore : IAsyncDisposable
     Task<(IReadOnlyList<ScoreRow> rows, long total)> topScoresAsync(string board, int start, int count, CancellationToken ct);
 
     Task<(ScoreRow? row, long total)> playerScoreAsync(string board, string playerId, CancellationToken ct);
+
+    /// <summary>The rows of the users with these user ids that have a score on the board, with their accounts, best first.</summary>
+    Task<IReadOnlyList<(ScoreRow row, Account account)>> scoresOfAsync(string board, IReadOnlyList<string> uids, CancellationToken ct);
 
     Task<IReadOnlyList<AchievementRow>> achievementsAsync(string playerId, CancellationToken ct);
 

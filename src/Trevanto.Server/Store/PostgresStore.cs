@@ -140,6 +140,7 @@ public sealed class PostgresStore : AdoStore
             {
                 foreach (var sql in schema())
                     await exec(c, null, sql, ct);
+                await migrate(c, ct);
             }
             finally
             {
@@ -153,6 +154,10 @@ public sealed class PostgresStore : AdoStore
             _vacuum = Task.Run(() => vacuumLoop(_stop.Token), CancellationToken.None);
         await ready.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
     }
+
+    protected override async Task<bool> hasColumn(DbConnection c, string table, string column, CancellationToken ct) =>
+        Convert.ToInt64(await scalar(c, null, "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t AND column_name = @c",
+            ct, ("@t", table), ("@c", column)), System.Globalization.CultureInfo.InvariantCulture) > 0;
 
     protected override IEnumerable<string> schema()
     {

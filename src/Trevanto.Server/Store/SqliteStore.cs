@@ -150,6 +150,10 @@ public sealed class SqliteStore : AdoStore
 
     protected override async Task<DbConnection> openReadAsync(CancellationToken ct) => await open(ct);
 
+    protected override async Task<bool> hasColumn(DbConnection c, string table, string column, CancellationToken ct) =>
+        Convert.ToInt64(await scalar(c, null, "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c", ct, ("@t", table), ("@c", column)),
+            System.Globalization.CultureInfo.InvariantCulture) > 0;
+
     public override async Task initializeAsync(CancellationToken ct)
     {
         _writer = await open(ct);

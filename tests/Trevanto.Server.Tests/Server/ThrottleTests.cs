@@ -60,28 +60,94 @@ public sealed class ThrottleTests
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
-    public async Task WrongSecretsPauseTheAccountEvenForTheRightSecret(string kind)
+    public async Task WrongSecretsSlowDownTheirAddressOnlyWithGrowingWaits(string kind)
     {
-        await using var server = await TestServer.StartAsync(kind, configure: o => o.secretFailuresPerAccount = 3);
-        var http = server.http();
-        var ann = await TrevantoClient.CreateAccountAsync(http, "Ann");
-        var bob = await TrevantoClient.CreateAccountAsync(http, "Bob");
-        for (int i = 0; i < 3; i++)
+        await using var server = await TestServer.StartAsync(kind, configure: o => (o.secretFailuresPerAddress, o.secretDelayMaxSeconds) = (3, 8));
+        using var attacker = SourceAddress.Client(server.address, "127.0.0.2");
+        using var owner = SourceAddress.Client(server.address, "127.0.0.3");
+        var ann = await TrevantoClient.CreateAccountAsync(owner, "Ann");
+        var bob = await TrevantoClient.CreateAccountAsync(owner, "Bob");
+        for (int i = 0; i < 2; i++)
         {
-            var (status, reason, _) = await postAsync(http, "/auth/code", new { ann.playerId, secret = "guess" + i });
+            var (status, reason, _) = await postAsync(attacker, "/auth/code", new { ann.playerId, secret = "guess" + i });
             Assert.Equal((401, "unknown player or wrong secret"), (status, reason));
+            Assert.Equal(200, (await postAsync(attacker, "/auth/code", new { bob.playerId, bob.secret })).status);
         }
-        var paused = await postAsync(http, "/auth/code", new { ann.playerId, ann.secret });
-        Assert.Equal(429, paused.status);
-        Assert.Contains("too many wrong secrets for this player; retry in 300 s", paused.reason);
-        Assert.Equal(300, paused.retryAfter);
-        // Other accounts and unknown players are not affected by Ann's pause.
-        Assert.Equal(200, (await postAsync(http, "/auth/code", new { bob.playerId, bob.secret })).status);
-        for (int i = 0; i < 5; i++)
-            Assert.Equal(401, (await postAsync(http, "/auth/code", new { playerId = "pUnknown", secret = "x" })).status);
 
-        server.clock.advance(TimeSpan.FromMinutes(5));
-        Assert.Equal(200, (await postAsync(http, "/auth/code", new { ann.playerId, ann.secret })).status);
+        // From the third wrong secret on, each one doubles the wait of that address, up to the maximum.
+        foreach (int expected in new[] { 1, 2, 4, 8, 8 })
+        {
+            Assert.Equal(401, (await postAsync(attacker, "/auth/code", new { ann.playerId, secret = "guess" })).status);
+            var held = await postAsync(attacker, "/auth/code", new { ann.playerId, ann.secret });
+            Assert.Equal((429, $"too many wrong secrets for this player from this address; retry in {expected} s", expected),
+                (held.status, held.reason, held.retryAfter));
+            // The owner signs in from elsewhere all the while; other accounts from the attacker's address too.
+            Assert.Equal(200, (await postAsync(owner, "/auth/code", new { ann.playerId, ann.secret })).status);
+            Assert.Equal(200, (await postAsync(attacker, "/auth/code", new { bob.playerId, bob.secret })).status);
+            server.clock.advance(TimeSpan.FromSeconds(expected));
+        }
+
+        // The right secret after the wait clears the count: the next wrong one is free again.
+        Assert.Equal(200, (await postAsync(attacker, "/auth/code", new { ann.playerId, ann.secret })).status);
+        Assert.Equal(401, (await postAsync(attacker, "/auth/code", new { ann.playerId, secret = "guess" })).status);
+        Assert.Equal(200, (await postAsync(attacker, "/auth/code", new { ann.playerId, ann.secret })).status);
+        // Unknown players count only against the address limit.
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(401, (await postAsync(attacker, "/auth/code", new { playerId = "pUnknown", secret = "x" })).status);
+    }
+
+    /// <summary>With TrustedProxies set, X-Forwarded-For names the client only on connections from a listed proxy;
+    /// from loopback or any other address the header is ignored and the connection's address is counted.</summary>
+    [Theory]
+    [InlineData("127.0.0.2", true)]
+    [InlineData("127.0.1.7", true)]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("127.0.0.3", false)]
+    public async Task OnlyListedProxiesNameTheClient(string source, bool trusted)
+    {
+        await using var server = await TestServer.StartAsync("sqlite", configure: o =>
+        {
+            o.signInPerMinute = 2;
+            o.trustedProxies = ["127.0.0.2", "127.0.1.0/24"];
+        });
+        using var http = SourceAddress.Client(server.address, source);
+        async Task<int> signIn(string forwardedFor)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/auth/signin")
+            {
+                Content = new StringContent("{\"code\":\"nope\"}", Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("X-Forwarded-For", forwardedFor);
+            using var response = await http.SendAsync(request);
+            return (int)response.StatusCode;
+        }
+
+        // A new client address in each request: behind a trusted proxy each has its own budget.
+        var statuses = new List<int>();
+        for (int i = 0; i < 4; i++)
+            statuses.Add(await signIn($"198.51.100.{i + 1}"));
+        Assert.Equal(trusted ? [401, 401, 401, 401] : [401, 401, 429, 429], statuses);
+        // One client address behind the proxy is limited like any other.
+        if (trusted)
+        {
+            var same = new List<int>();
+            for (int i = 0; i < 3; i++)
+                same.Add(await signIn("203.0.113.9"));
+            Assert.Equal([401, 401, 429], same);
+        }
+    }
+
+    [Theory]
+    [InlineData("10.0.0.1", 1, 0)]
+    [InlineData("10.0.0.0/8", 0, 1)]
+    [InlineData("::ffff:10.0.0.1", 1, 0)]
+    [InlineData("2001:db8::/32", 0, 1)]
+    public void TrustedProxiesAreAddressesOrNetworks(string entry, int addresses, int networks)
+    {
+        var (proxies, nets) = TrevantoServer.ParseProxies([entry]);
+        Assert.Equal((addresses, networks), (proxies.Count, nets.Count));
+        Assert.All(proxies, p => Assert.False(p.IsIPv4MappedToIPv6));
+        Assert.Contains("proxy.example", Assert.Throws<InvalidOperationException>(() => TrevantoServer.ParseProxies(["proxy.example"])).Message);
     }
 
     [SkippableTheory]

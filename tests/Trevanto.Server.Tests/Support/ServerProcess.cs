@@ -25,19 +25,24 @@ public sealed partial class ServerProcess : IAsyncDisposable
     [GeneratedRegex(@"listening on (http://127\.0\.0\.1:\d+)")]
     private static partial Regex ListeningLine();
 
-    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings, string logLevel = "Warning")
+    /// <summary>Starts the server with settings "Trevanto__" + key; <paramref name="workingDirectory"/> defaults to the
+    /// binary's folder, <paramref name="environment"/> adds other variables.</summary>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings, string logLevel = "Warning",
+        string? workingDirectory = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Trevanto.Server.dll"), "--urls", "http://127.0.0.1:0"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
         info.Environment["Logging__LogLevel__Default"] = logLevel;
         info.Environment["Logging__LogLevel__Trevanto.Server"] = "Information";
         foreach (var (key, value) in settings)
             info.Environment["Trevanto__" + key] = value;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[key] = value;
         var process = Process.Start(info)!;
         var found = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();

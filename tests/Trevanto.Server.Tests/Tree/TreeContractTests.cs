@@ -83,9 +83,9 @@ public sealed class TreeContractTests
         await using var server = await TestServer.StartAsync("sqlite");
         var c = await server.clientAsync("Ann");
         var u = $"users/{c.uid}";
-        // The answer repeats the update as sent.
+        // The answer gives each key as sent with the value as stored.
         var update = $"{{ \"{u}/a\": 1, \"{u}/b/c\":\"x\u00e9\", \"{u}/d\":true}}";
-        Assert.Equal(update.Trim(), await c.sendAsync(HttpMethod.Patch, "/.json", " " + update + "\n"));
+        Assert.Equal($"{{\"{u}/a\":1,\"{u}/b/c\":\"x\u00e9\",\"{u}/d\":true}}", await c.sendAsync(HttpMethod.Patch, "/.json", " " + update + "\n"));
         await c.patchAsync(new Dictionary<string, object?> { [u + "/a"] = null, [u + "/b"] = new Dictionary<string, object?> { ["e"] = 2 } });
         Assert.Equal("{\"b\":{\"e\":2},\"d\":true}", await c.getJsonAsync(u));
         var refused = await Assert.ThrowsAsync<TrevantoClientException>(() => c.patchAsync(new Dictionary<string, object?> { [u + "/d"] = false, ["users/someone/x"] = 1 }));
