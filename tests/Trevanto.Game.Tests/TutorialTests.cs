@@ -85,7 +85,7 @@ public sealed class TutorialTests
         f.answer(true);
         f.host.runFor(1f);
         Assert.Equal(1, f.settings.getInt(TutorialControl.kAskedForTutorialKey));
-        Assert.Equal([TutorialControl.kAchievement], LocalAchievements.pending(f.settings));
+        Assert.Equal([TutorialControl.kAchievement], f.gm.pendingReports.list.Where(r => r.kind == PendingReportKind.Completed).Select(r => r.id));
         Assert.Equal(1, f.left);
         Assert.Null(f.savedState);
         Assert.Empty(f.errors);

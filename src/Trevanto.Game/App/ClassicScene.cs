@@ -221,11 +221,14 @@ public static class ClassicScene
                 control = makeControl(ctlGo);
                 break;
             case GameMode.Solitaire:
-                control = ctlGo.addComponent<SolitairyControl>();
+                var sc = ctlGo.addComponent<SolitairyControl>();
+                sc.dailyLabel = dailyLabel(world, ctlGo.transform);
+                control = sc;
                 break;
             case GameMode.Time:
                 var tc = ctlGo.addComponent<TimegameControl>();
                 tc.stopwatch = Stopwatch.Create(world, new Vector3(kStopwatchPosition + rs2, -0.05f), 0.8f);
+                tc.dailyLabel = dailyLabel(world, ctlGo.transform);
                 control = tc;
                 break;
             default:
@@ -280,6 +283,15 @@ public static class ClassicScene
             buildChatButton(world, online, rs2);
         GameHints.Build(world, control, mode, makeControl is not null);
         return control;
+    }
+
+    // Above the score board, where the classic game shows its multiplier.
+    private static TextMesh dailyLabel(World world, Transform parent)
+    {
+        var t = Text(world, "DailyDeal", parent, new Vector3(11.35f, -2.85f, -0.06f), 36, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 4, Fonts.kSansBold);
+        t.maxWidth = 4.2f;
+        t.gameObject.setActive(false);
+        return t;
     }
 
     private static TextMesh counter(World world, Transform parent, Vector2 pos)

@@ -151,6 +151,8 @@ public class ClassicControl : GameControl
         if (g is null)
             return;
         Log.info("*** ClassicGame: Game Over ***");
+        if (recordedMode == GameMode.Classic)
+            LocalResults.Settle(gm, GameMode.Classic, g.players, false, gm.finishedRecord);
         TrPlayer.SetRanking(g.players);
         // The parade enters the humans' scores.
         if (Shell.WinnerParades.Show(world, gm, g.players, sceneName, false, g.players.Any(p => p.rank == 1 && p.guest?.type == PlayerType.Human), paradeMatch))
