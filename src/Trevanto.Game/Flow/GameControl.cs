@@ -320,6 +320,9 @@ public abstract class GameControl : Component
     {
         stopAll();
         _ended = false;
+        // A game laid out elsewhere has no deal to record.
+        _recorder?.detach();
+        _recorder = null;
         attach(g);
         cards?.syncAll();
         startGame(false);
