@@ -101,6 +101,11 @@ public sealed class ReportTests
         Assert.Equal(0, f.gm.pendingReports.count);
         f.host.runFor(12f);
         Assert.Equal(expected.Count, channel.sent.Count(s => !s.StartsWith("Completed", StringComparison.Ordinal)));
+        // An achievement unlocked once is not sent again by a later game.
+        Assert.Equal(completed, channel.sent.Count(s => s.StartsWith("Completed", StringComparison.Ordinal)));
+        foreach (string id in f.gm.pendingReports.unlocked)
+            f.gm.pendingReports.completed(id);
+        Assert.Equal(0, f.gm.pendingReports.count);
         Assert.Empty(f.errors);
     }
 

@@ -21,11 +21,15 @@ public sealed class PendingReports
 
     public const int kMaxPending = 500;
 
+    /// <summary>The achievements this device has unlocked on the game service already (not sent again).</summary>
+    public const string kUnlockedKey = "unlockedAchievements";
+
     /// <summary>Game time between tries while the server is not reached.</summary>
     public const float kRetrySeconds = 30f;
 
     private readonly IPreferenceStore _store;
     private List<PendingReport>? _list;
+    private HashSet<string>? _unlocked;
 
     public PendingReports(IPreferenceStore store)
     {
@@ -42,10 +46,14 @@ public sealed class PendingReports
 
     public int count => list.Count;
 
+    /// <summary>Achievements unlocked on the game service from this device.</summary>
+    public IReadOnlySet<string> unlocked => _unlocked ??= readUnlocked();
+
     public void add(PendingReport report)
     {
         var l = (List<PendingReport>)list;
-        if (report.kind == PendingReportKind.Completed && l.Any(r => r.kind == PendingReportKind.Completed && r.id == report.id))
+        if (report.kind == PendingReportKind.Completed
+            && (unlocked.Contains(report.id) || l.Any(r => r.kind == PendingReportKind.Completed && r.id == report.id)))
             return;
         l.Add(report);
         while (l.Count > kMaxPending)
@@ -104,7 +112,15 @@ public sealed class PendingReports
                 var outcome = await channel.deliver(report, bytes).ConfigureAwait(false);
                 if (outcome == DeliveryOutcome.Unreachable)
                     return;
-                await onMain(post, () => remove(report));
+                await onMain(post, () =>
+                {
+                    remove(report);
+                    if (outcome == DeliveryOutcome.Sent && report.kind == PendingReportKind.Completed && ((HashSet<string>)unlocked).Add(report.id))
+                    {
+                        _store.setString(kUnlockedKey, Helper.SerializeXml(_unlocked!.Order(StringComparer.Ordinal).ToList()));
+                        _store.save();
+                    }
+                });
             }
         }
         finally
@@ -134,6 +150,22 @@ public sealed class PendingReports
     {
         _store.setString(kStoreKey, Helper.SerializeXml(_list));
         _store.save();
+    }
+
+    private HashSet<string> readUnlocked()
+    {
+        if (!_store.hasKey(kUnlockedKey))
+            return new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            return new HashSet<string>(Helper.DeserializeXml<List<string>>(_store.getString(kUnlockedKey)) ?? [], StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.Xml.XmlException)
+        {
+            Log.warning("Damaged record of unlocked achievements, starting empty: " + e.Message);
+            _store.deleteKey(kUnlockedKey);
+            return new HashSet<string>(StringComparer.Ordinal);
+        }
     }
 
     private List<PendingReport> read()
