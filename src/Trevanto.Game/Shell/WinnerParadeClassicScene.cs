@@ -283,7 +283,7 @@ public sealed class WinnerParadeClassicScene : ShellScreen
             info.framedCharacter = Sprite(w, "Portrait", "Char-None", go.transform, new Vector3(0, 2.2f, -0.02f), SortingLayers.kSprites, 4, 0.9f);
             info.flag = Sprite(w, "Flag", "Flag-None", go.transform, new Vector3(-1.9f, -0.5f, -0.02f), SortingLayers.kSprites, 5, 0.4f);
             info.skillMarker = Sprite(w, "Skill", "skill-1", go.transform, new Vector3(1.9f, -0.5f, -0.02f), SortingLayers.kSprites, 5, 0.5f);
-            info.localPlayerMarker = Sprite(w, "LocalPlayer", "localPlayerMarker", go.transform, new Vector3(1.9f, -0.5f, -0.02f), SortingLayers.kSprites, 5, 0.5f);
+            info.localPlayerMarker = Sprite(w, "LocalPlayer", "localPlayerMarker", go.transform, new Vector3(1.9f, -0.5f, -0.02f), SortingLayers.kSprites, 5, 0.8f);
             info.rankBadge = Sprite(w, "Badge", "rank-1", go.transform, new Vector3(-2.1f, 5.0f, -0.04f), SortingLayers.kSprites, 7, 0.8f);
             info.cake = Sprite(w, "Cake", "cake-1", go.transform, new Vector3(0, -4.1f, -0.02f), SortingLayers.kSprites, 5, 0.85f);
             info.playerName = Text(w, "Name", go.transform, new Vector3(0, -1.35f, -0.03f), 46, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 6, Fonts.kSansBold);
