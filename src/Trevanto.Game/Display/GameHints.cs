@@ -13,6 +13,10 @@ public static class GameHints
 {
     public static readonly Vector2 kNoteSize = new(3.8f, 2.6f);
 
+    /// <summary>Where the refill hint stands from the guest stack: to its left, the arrow pointing at the stack's top.</summary>
+    public static readonly Vector2 kBesideStack = new(-3.6f, 0.9f);
+
+
     public static void Build(World world, GameControl control, GameMode mode, bool tutorial)
     {
         if (tutorial)
@@ -24,7 +28,10 @@ public static class GameHints
         bool myTurn() => control.canManipulateCards && !control.isDealing;
         hint(world, "hint13", new Vector2(left, -4.6f), -100f, myTurn);
         hint(world, "hint18", new Vector2(right, -1.2f), -80f, myTurn);
-        hint(world, "hint15", new Vector2(right, 2.2f), -95f, () => myTurn() && guidance?.cue == GuidanceCue.RefillHand);
+        // Beside the guest stack, its arrow on the stack. It belongs to the table: the far view turns it with the
+        // board, so the player across the table reads it above the stack as well.
+        var stack = control.cards?.guestStackPosition ?? new Vector2(right, -8.75f);
+        hint(world, "hint15", stack + kBesideStack, 0f, () => myTurn() && guidance?.cue == GuidanceCue.RefillHand);
         hint(world, "hint21", new Vector2(left, -4.6f), 120f, () => myTurn() && control.bar?.barMode == true);
         if (mode == GameMode.Time)
             hint(world, "hint20", new Vector2(right, 1.0f), 90f, myTurn);

@@ -1,0 +1,40 @@
+using Trevanto.Engine.Input;
+using Trevanto.Engine.MonoGame.Hosting;
+using Trevanto.Game.App;
+using Trevanto.Game.Cards;
+using Trevanto.Model;
+using Trevanto.Model.Flow;
+
+namespace Trevanto.Game.Tests;
+
+/// <summary>The seat marker and the refill hint in both views, rendered for a person to look at.</summary>
+public sealed class CueScreenshotTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSeatMarkerAndTheRefillHintRender(bool far)
+    {
+        var seats = far ? new SeatSetup[] { new(PlayerType.Human, farSide: true), new(PlayerType.Human) } : [new(PlayerType.Human), new(PlayerType.Human)];
+        using var f = new SceneFixture(seats, seed: 5, hints: true);
+        OffscreenRenderer.Shared.attach(f.world);
+        f.waitForHuman();
+        f.host.runFor(2f);
+        f.tap(new System.Numerics.Vector2(0f, -0.8f));
+        f.host.runFor(2.5f);
+        string view = far ? "far" : "near";
+        Directory.CreateDirectory(ScreenshotTests.Folder);
+        var keys = f.world.findObjectOfType<KeyboardPlay>()!;
+        f.host.press(Key.D1);
+        f.host.press(Key.Up);
+        f.host.runFor(0.3f);
+        Assert.True(keys.markedChair >= 0);
+        OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, $"cue-marker-{view}.png"), 1280, 960);
+        f.host.press(Key.D1);
+        f.control.apply(Move.ToBar(f.current.hand[0]));
+        f.waitForHuman();
+        f.host.runFor(2f);
+        OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, $"cue-refill-{view}.png"), 1280, 960);
+        Assert.Empty(f.errors);
+    }
+}
