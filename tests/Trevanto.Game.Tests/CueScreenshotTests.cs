@@ -38,3 +38,24 @@ public sealed class CueScreenshotTests
         Assert.Empty(f.errors);
     }
 }
+
+/// <summary>The turned view of a far-side human across a rebuild of the scene.</summary>
+public sealed class FarViewTests
+{
+    [Fact]
+    public void AResizeDuringAComputersTurnAfterAFarSideHumanKeepsTheViewTurned()
+    {
+        using var f = new SceneFixture([new(PlayerType.Human, farSide: true), new(PlayerType.Robot, PlayerSkill.Low)], seed: 7, moveSpeed: 2f);
+        f.waitForHuman();
+        f.host.runFor(2f);
+        Assert.Equal(180f, f.world.mainCamera.rotationDegrees, 1);
+        f.playHumanTurn();
+        Assert.True(f.host.runUntil(() => f.flow.currentPlayer.guest?.type == PlayerType.Robot && !f.control.isSwitchingPlayer, 10f));
+        Assert.Equal(180f, f.world.mainCamera.rotationDegrees, 1);
+        f.host.resize(1024, 700);
+        f.host.runFor(0.5f);
+        Assert.Equal(PlayerType.Robot, f.flow.currentPlayer.guest?.type);
+        Assert.Equal(180f, f.world.mainCamera.rotationDegrees, 1);
+        Assert.Empty(f.errors);
+    }
+}

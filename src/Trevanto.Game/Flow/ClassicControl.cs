@@ -50,6 +50,17 @@ public class ClassicControl : GameControl
         turnView(g.currentPlayer, 0.2f);
     }
 
+    // The view stays as it was across a rebuild: during a computer's turn after a far-side human it stays turned.
+    protected override void carryOver(LiveGame live) =>
+        live.viewDegrees = MathF.Abs(world.mainCamera.transform.localEulerAngles.Z - 180f) < 90f ? 180f : 0f;
+
+    protected override void takeOver(LiveGame live)
+    {
+        var cam = world.mainCamera.gameObject;
+        Tweens.cancel(cam);
+        world.mainCamera.transform.localEulerAngles = new System.Numerics.Vector3(0, 0, live.viewDegrees);
+    }
+
     private void turnView(TrPlayer player, float delay)
     {
         if (player.guest?.type != PlayerType.Human)

@@ -1041,6 +1041,9 @@ public sealed record LiveGame(GameFlow flow, ResumePoint resume, FlowResult resu
 
     public bool barModeShown { get; set; }
 
+    /// <summary>The turn of the view (0 or 180 degrees) when the scene was rebuilt.</summary>
+    public float viewDegrees { get; set; }
+
     /// <summary>The game's record and achievement watch, which go on in the rebuilt scene.</summary>
     public GameRecorder? recorder { get; set; }
 
