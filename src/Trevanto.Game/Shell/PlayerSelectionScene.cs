@@ -59,6 +59,7 @@ public sealed class PlayerSelectionScene : ShellScreen
             // The online name is the account's: the field takes a picture file's path instead.
             nameField.clean = PicturePath;
             nameField.maxLength = kMaxPath;
+            nameField.showsLimit = false;
             nameLabel.text = Language.Text("choosePicture");
             nameHint.text = Language.Text("pictureHint");
             nameField.placeholderText = Language.Text("picturePathPlaceholder");
@@ -325,6 +326,7 @@ public sealed class PlayerSelectionScene : ShellScreen
         var field = nameArea.addComponent<TextField>();
         field.textMesh = Text(world, "Text", nameArea.transform, new Vector3(-4.9f, 0, -0.02f), 52, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 12, Fonts.kSansBold);
         field.placeholder = Text(world, "Placeholder", nameArea.transform, new Vector3(-4.75f, 0, -0.02f), 52, new Engine.Maths.Color(0.45f, 0.36f, 0.3f, 0.75f), TextAnchor.MiddleLeft, SortingLayers.kSprites, 11);
+        field.limitText = Text(world, "Limit", nameArea.transform, new Vector3(4.9f, 0, -0.02f), 34, new Engine.Maths.Color(0.45f, 0.36f, 0.3f, 0.9f), TextAnchor.MiddleRight, SortingLayers.kSprites, 12, Fonts.kSansBold);
         screen.nameField = field;
         screen.nameHint = Text(world, "NameHint", nameArea.transform, new Vector3(0, -1.4f, -0.01f), 32, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 12);
         screen.nameHint.text = Language.Text("hint11");
