@@ -39,6 +39,30 @@ public sealed class CueScreenshotTests
     }
 }
 
+/// <summary>First-time hints under the dimmer of a modal question.</summary>
+public sealed class HintUnderModalTests
+{
+    [Fact]
+    public void OpenHintsStayUnderTheDimmerOfAQuestion()
+    {
+        using var f = new SceneFixture([new(PlayerType.Human), new(PlayerType.Human)], seed: 5, hints: true);
+        OffscreenRenderer.Shared.attach(f.world);
+        f.waitForHuman();
+        f.host.runFor(2f);
+        f.host.pressBack();
+        Assert.True(f.host.runUntil(() => Dialogs.ModalAlert.Current is not null, 3f));
+        f.host.runFor(1f);
+        var dimmer = Dialogs.ModalAlert.Current!.dimmer!;
+        var notes = f.world.findObjectsOfType<Display.Hint>().Where(h => h.isOpen).ToList();
+        Assert.NotEmpty(notes);
+        foreach (var r in notes.SelectMany(h => h.gameObject.getComponentsInChildren<Engine.Rendering.Renderer>(true)))
+            Assert.True(r.sortingLayerName == dimmer.sortingLayerName && r.sortingOrder < dimmer.sortingOrder, r.gameObject.name + " draws over the dimmer");
+        Directory.CreateDirectory(ScreenshotTests.Folder);
+        OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, "hints-under-question.png"), 1280, 960);
+        Assert.Empty(f.errors);
+    }
+}
+
 /// <summary>The turned view of a far-side human across a rebuild of the scene.</summary>
 public sealed class FarViewTests
 {

@@ -13,6 +13,9 @@ public static class GameHints
 {
     public static readonly Vector2 kNoteSize = new(3.8f, 2.6f);
 
+    /// <summary>Above the board and the message strip, below the dimmer of a modal question or the pause.</summary>
+    public const int kNoteOrder = ClassicScene.kOverlayDimmerOrder - 2;
+
     /// <summary>Where the refill hint stands from the guest stack: to its left, the arrow pointing at the stack's top.</summary>
     public static readonly Vector2 kBesideStack = new(-3.6f, 0.9f);
 
@@ -40,9 +43,9 @@ public static class GameHints
     private static Hint hint(World world, string name, Vector2 pos, float arrowAngle, Func<bool> due)
     {
         var go = SceneKit.Node(world, name, null, new Vector3(pos, -6.5f));
-        var note = StickyNote.Create(world, "StickyNote", go.transform, Vector3.Zero, kNoteSize, Language.Text(name), SortingLayers.kOnTopOfEverything, 44, 32f);
+        var note = StickyNote.Create(world, "StickyNote", go.transform, Vector3.Zero, kNoteSize, Language.Text(name), SortingLayers.kOnTopOfEverything, kNoteOrder, 32f);
         var rad = arrowAngle * MathF.PI / 180f;
-        var arrow = SceneKit.Sprite(world, "Arrow", "stickyArrow", go.transform, new Vector3(new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * 2.1f, -0.02f), SortingLayers.kOnTopOfEverything, 43, 0.8f);
+        var arrow = SceneKit.Sprite(world, "Arrow", "stickyArrow", go.transform, new Vector3(new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * 2.1f, -0.02f), SortingLayers.kOnTopOfEverything, kNoteOrder - 1, 0.8f);
         arrow.transform.localEulerAngles = new Vector3(0, 0, arrowAngle);
         var h = go.addComponent<Hint>();
         h.stickyNote = note;
