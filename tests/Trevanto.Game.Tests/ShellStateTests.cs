@@ -114,6 +114,37 @@ public sealed class ShellStateTests
     }
 
     [Fact]
+    public void AGuestHeldByAnotherSeatIsShownTakenAndTheSelectionOpensOnAFreeOne()
+    {
+        using var f = new ShellFixture(render: true);
+        f.gm.lastSelectedSingleGuest = new TrGuest(PlayerType.Human, PlayerSkill.Medium, CountryType.Cuba, GenderType.Female, "Mariela") { isExplicitName = true };
+        f.gm.lastGuestList = [new TrGuest(PlayerType.Human, PlayerSkill.Medium, CountryType.Cuba, GenderType.Female, "Mariela"), null];
+        f.transitions.loadScene(ShellScenes.kGuestSelection);
+        f.waitFor(ShellScenes.kGuestSelection);
+        // The second seat's human: the selection would open on the guest just chosen for the first.
+        f.screen<GuestSelectionScene>().guestSelectors[1].selectHuman();
+        f.waitFor(ShellScenes.kPlayerSelection);
+        var screen = f.screen<PlayerSelectionScene>();
+        var front = screen.characterSelector.getSelectedCharacter()!;
+        Assert.NotEqual((CountryType.Cuba, GenderType.Female), (front.country, front.gender));
+        Assert.False(screen.takenText.gameObject.activeSelf);
+        Assert.True(screen.startButton.isEnabled);
+        // Turned to the taken guest: shown as taken, and it cannot be chosen.
+        if (screen.characterSelector.gender != GenderType.Female)
+            screen.onSwitchGender();
+        screen.characterSelector.jumpToIndex((int)CountryType.Cuba - 1);
+        screen.selectionChanged(screen.characterSelector.getSelectedCharacter()!);
+        f.host.runFor(0.5f);
+        Assert.True(screen.takenText.gameObject.activeSelf);
+        Assert.False(screen.startButton.isEnabled);
+        f.shot("shell-player-taken-1280x960.png");
+        screen.onStartGame();
+        f.host.runFor(1f);
+        Assert.Equal(ShellScenes.kPlayerSelection, f.world.scenes.currentScene);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
     public void ClassicParadeRanksTheCardsEntersHumanScoresAndGoesAgainOrBack()
     {
         using var f = new ShellFixture(render: true);
