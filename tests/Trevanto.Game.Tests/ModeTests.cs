@@ -250,6 +250,14 @@ public sealed class ModeTests
         Assert.False(bar.barMode);
         Assert.Equal("Coffee", Audio.AudioManager.Instance.currentBackgroundTrack);
         Assert.False(Stopwatch.Instance.isSpinning);
+
+        // Undone, the game is back in bar mode: the hand spins again instead of a fresh minute running.
+        p.undoCount = 1;
+        Assert.True(f.anyControl.undoPossible(p));
+        f.anyControl.undoMove();
+        f.host.runFor(0.5f);
+        Assert.True(g.bar.barMode);
+        Assert.True(Stopwatch.Instance.isSpinning);
         Assert.Empty(f.errors);
     }
 

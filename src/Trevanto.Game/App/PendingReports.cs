@@ -129,9 +129,10 @@ public sealed class PendingReports
         }
     }
 
+    // The send goes on where the outcome was taken in: on the main thread, which only starts the next request.
     private static Task onMain(Action<Action> post, Action action)
     {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource();
         post(() =>
         {
             action();
