@@ -197,4 +197,28 @@ public sealed class ReportTests
         Assert.Equal(0, f.gm.pendingReports.count);
         Assert.Empty(f.errors);
     }
+
+    [Fact]
+    public void ReportsAnEarlierRunLeftWaitingAreSentOnceSignedIn()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "trevanto-reports-" + Guid.NewGuid().ToString("N"));
+        using (var f = new SceneFixture([new(PlayerType.Human)], 9, dataFolder: folder, mode: GameMode.Solitaire))
+        {
+            // An older version's waiting achievement, and one of this version.
+            f.settings.setString(LocalAchievements.kStoreKey, Engine.Helpers.Helper.SerializeXml(new List<string> { AchievementIds.kTutorial }));
+            f.settings.save();
+            f.gm.pendingReports.completed(AchievementIds.kJokerPoker);
+            Assert.Equal(2, f.gm.pendingReports.count);
+        }
+        using (var g = new SceneFixture([new(PlayerType.Human)], 9, dataFolder: folder, mode: GameMode.Solitaire))
+        {
+            var channel = new FakeReportChannel { isSignedIn = true };
+            g.gm.reportChannel = channel;
+            g.host.runFor(12f);
+            Assert.Equal(new[] { "Completed " + AchievementIds.kJokerPoker, "Completed " + AchievementIds.kTutorial }.Order(), channel.sent.Order());
+            Assert.False(g.settings.hasKey(LocalAchievements.kStoreKey));
+            Assert.Empty(g.errors);
+        }
+        Directory.Delete(folder, true);
+    }
 }

@@ -67,8 +67,14 @@ public sealed partial class GameManager
 
     private void sendReportsWhenDue()
     {
-        if (world.clock.unscaledTime < _nextReportSend || _pendingReports is not { count: > 0, sending: false })
+        if (world.clock.unscaledTime < _nextReportSend)
             return;
+        // Read on the first look, so that reports an earlier run left waiting go too.
+        if (pendingReports is not { count: > 0, sending: false })
+        {
+            _nextReportSend = world.clock.unscaledTime + kReportInterval;
+            return;
+        }
         _nextReportSend = world.clock.unscaledTime + kReportInterval;
         _ = sendReports();
     }
