@@ -221,4 +221,56 @@ public sealed class ReportTests
         }
         Directory.Delete(folder, true);
     }
+
+    [Theory]
+    [InlineData(GameMode.Solitaire)]
+    [InlineData(GameMode.Time)]
+    public void AGameContinuedFromItsSaveIsRecordedOverBothRuns(GameMode mode)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "trevanto-continued-" + Guid.NewGuid().ToString("N"));
+        using (var f = new SceneFixture([new(PlayerType.Human)], 21, dataFolder: folder, mode: mode))
+        {
+            f.waitForHuman();
+            var choice = new ComputerMoveChoice(f.flow, new SeededRandomSource(3));
+            for (int i = 0; i < 12; i++)
+            {
+                Assert.True(f.host.runUntil(() => f.anyControl.canManipulateCards, 30f));
+                ControlTouchPlay.Play(choice.checkForComputerMove(anySeat: true));
+                f.host.step(2);
+            }
+            Assert.True(f.host.runUntil(() => f.anyControl.canManipulateCards, 30f));
+            // The process ends here; what the moves saved stays.
+            Assert.True(f.gm.savedGameService.flush());
+            Assert.NotNull(f.gm.savedGames.getString(f.anyControl.sceneName + "Record"));
+        }
+        using (var g = new SceneFixture([new(PlayerType.Human)], 22, dataFolder: folder, mode: mode))
+        {
+            g.waitForHuman();
+            Assert.NotEmpty(g.current.moves);
+            playHumanToEnd(g, 4);
+            var record = g.gm.finishedRecord!;
+            Assert.Equal(2, record.segments.Count);
+            var replay = GameReplay.Run(record);
+            Assert.True(replay.ok, replay.error);
+            Assert.Equal(g.flow.currentPlayer.score, replay.scores[0]);
+            Assert.Empty(g.errors);
+        }
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void AClassicGameAgainstComputersOnScreenReplaysToItsScores()
+    {
+        using var f = new SceneFixture([new(PlayerType.Human), new(PlayerType.Robot, PlayerSkill.High), new(PlayerType.Robot, PlayerSkill.Low)], 31, moveSpeed: 0.4f);
+        f.waitForHuman();
+        playHumanToEnd(f, 8);
+        var record = f.gm.finishedRecord!;
+        Assert.Equal(0, record.ownerSeat);
+        var replay = GameReplay.Run(record);
+        Assert.True(replay.ok, replay.error);
+        Assert.Equal(f.flow.players.Select(p => p.score), replay.scores);
+        // Counted for the only human, and the record claims its score.
+        Assert.Contains(f.gm.pendingReports.list, r => r.kind == PendingReportKind.Record && r.score == f.flow.players[0].score);
+        Assert.Empty(f.errors);
+    }
 }
