@@ -39,6 +39,32 @@ public sealed class CueScreenshotTests
     }
 }
 
+/// <summary>The deal of the day names itself on the table.</summary>
+public sealed class DailyDealLabelTests
+{
+    [Theory]
+    [InlineData(GameMode.Solitaire)]
+    [InlineData(GameMode.Time)]
+    public void ADealOfTheDaySaysSoOnItsTable(GameMode mode)
+    {
+        using var f = new SceneFixture([new(PlayerType.Human)], 5, mode: mode);
+        f.waitForHuman();
+        var label = ((Flow.SolitairyControl)f.anyControl).dailyLabel!;
+        Assert.False(label.gameObject.activeSelf);
+        f.gm.dailyDeal = true;
+        f.gm.savedGameService.delete(GameModes.SceneName(mode));
+        f.host.loadScene(GameModes.SceneName(mode));
+        f.waitForHuman();
+        label = ((Flow.SolitairyControl)f.anyControl).dailyLabel!;
+        Assert.True(label.gameObject.activeSelf);
+        Assert.Equal(Localization.Language.Text("dailyDealButton"), label.text);
+        OffscreenRenderer.Shared.attach(f.world);
+        Directory.CreateDirectory(ScreenshotTests.Folder);
+        OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, $"daily-{mode}.png"), 1280, 960);
+        Assert.Empty(f.errors);
+    }
+}
+
 /// <summary>First-time hints under the dimmer of a modal question.</summary>
 public sealed class HintUnderModalTests
 {

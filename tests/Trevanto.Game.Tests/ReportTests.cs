@@ -273,4 +273,27 @@ public sealed class ReportTests
         Assert.Contains(f.gm.pendingReports.list, r => r.kind == PendingReportKind.Record && r.score == f.flow.players[0].score);
         Assert.Empty(f.errors);
     }
+
+    [Fact]
+    public void TheLastHundredRecordsAreKeptAndADamagedOneSetAside()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "trevanto-records-" + Guid.NewGuid().ToString("N"));
+        var store = new GameRecordStore(folder);
+        var (_, record) = RecordedSimulation.Play(GameMode.Solitaire, [new RecordSeat(PlayerType.Human, PlayerSkill.Medium, CountryType.Italy, GenderType.Female)], 3);
+        string? first = null;
+        for (int i = 0; i < GameRecordStore.kKept + 1; i++)
+        {
+            string? saved = store.save(record);
+            first ??= saved;
+        }
+        Assert.Equal(GameRecordStore.kKept, store.keys.Count);
+        Assert.DoesNotContain(first, store.keys);
+        string key = store.keys[^1];
+        Assert.NotNull(store.load(key));
+        File.WriteAllBytes(Path.Combine(folder, key + GameRecordStore.kExtension), [1, 2, 3]);
+        Assert.Null(store.read(key));
+        Assert.True(File.Exists(Path.Combine(folder, key + GameRecordStore.kExtension + ".damaged")));
+        Assert.Equal(GameRecordStore.kKept - 1, store.keys.Count);
+        Directory.Delete(folder, true);
+    }
 }
