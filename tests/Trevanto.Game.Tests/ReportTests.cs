@@ -296,4 +296,15 @@ public sealed class ReportTests
         Assert.Equal(GameRecordStore.kKept - 1, store.keys.Count);
         Directory.Delete(folder, true);
     }
+
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(9, false)]
+    public void TenRunningOnlineMatchesEarnMultitasking(int running, bool earned)
+    {
+        using var f = new SceneFixture([new(PlayerType.Human)], 9, mode: GameMode.Solitaire);
+        Flow.OnlineMatchCounts.Check(f.gm, running, 3);
+        Assert.Equal(earned, f.gm.pendingReports.list.Any(r => r.id == AchievementIds.kMultitasking));
+        Assert.Empty(f.errors);
+    }
 }
