@@ -64,6 +64,34 @@ public sealed class HintAndGuidanceTests
         Directory.Delete(folder, true);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheMoveDoneHintPointsAtTheGuestStackInTheNearAndTheFarView(bool far)
+    {
+        var seats = far ? new SeatSetup[] { new(PlayerType.Human, farSide: true), new(PlayerType.Human) } : _twoHumans;
+        using var f = new SceneFixture(seats, seed: 5, hints: true);
+        f.waitForHuman();
+        f.host.runFor(2f);
+        f.tap(new System.Numerics.Vector2(0f, -0.8f)); // the first hints close
+        f.host.runFor(2.5f);
+        f.control.apply(Move.ToBar(f.current.hand[0]));
+        f.waitForHuman();
+        f.host.runFor(2f);
+        Assert.True(open("hint15"));
+        var hint = f.world.findObjectsOfType<Hint>().First(h => h.name == "hint15");
+        var arrow = hint.arrow!.transform.position;
+        var stack = f.cards.guestStackPosition;
+        var tip = new System.Numerics.Vector2(arrow.X, arrow.Y);
+        Assert.True(System.Numerics.Vector2.Distance(tip, stack) < 2.2f, $"arrow at {tip}, stack at {stack}");
+        // It stands with the table (the far view turns it with the board for the player across), its arrow toward the stack.
+        Assert.Equal(far ? 180f : 0f, f.world.mainCamera.rotationDegrees, 1);
+        Assert.Equal(0f, hint.transform.eulerAngles.Z, 1);
+        var note = new System.Numerics.Vector2(hint.transform.position.X, hint.transform.position.Y);
+        Assert.True(System.Numerics.Vector2.Distance(tip, stack) < System.Numerics.Vector2.Distance(note, stack));
+        Assert.Empty(f.errors);
+    }
+
     [Fact]
     public void GuidanceShowsTheStackThePartnersChairsAndTheFullTable()
     {

@@ -90,4 +90,47 @@ public sealed class KeyboardPlayTests
         Assert.Equal(1, f.game.bar.barCount);
         Assert.Empty(f.errors);
     }
+
+    [Fact]
+    public void TheFirstUpMarksTheBestChairAndEnterPlacesWhatTheHelpLifted()
+    {
+        using var f = new SceneFixture([new(PlayerType.Human), new(PlayerType.Human)]);
+        f.waitForHuman();
+        var board = f.game.board;
+        var supply = f.game.handSupply().ToList();
+        var guest = supply.First(g => Enumerable.Range(0, BoardGeometry.kChairs).Any(c => board.tablesAtChair(c).count > 0
+            && board.checkPlacingAtChair(g, c, board.pendingGuest, supply).isValid));
+        int bestScore = Enumerable.Range(0, BoardGeometry.kChairs)
+            .Where(c => board.tablesAtChair(c).count > 0 && board.checkPlacingAtChair(guest, c, board.pendingGuest, supply) is { isValid: true, replacingJoker: false } r
+                && f.game.checkAdditionalSeatingRulesFor(f.current, r, BoardTopology.chairPosIndex(c)))
+            .Select(c =>
+            {
+                var t = board.tablesAtChair(c);
+                board.placeGuestTentatively(guest, t);
+                int s = board.scoreTables(t);
+                board.clearSeatTentatively(t);
+                return s;
+            }).DefaultIfEmpty(0).Max();
+        f.host.press(Key.D1 + Array.IndexOf(f.current.hand, guest.cardID));
+        f.host.press(Key.Up);
+        int marked = keys(f).markedChair;
+        Assert.True(board.checkPlacingAtChair(guest, marked, board.pendingGuest, supply).isValid, "the first Up marks a chair the card may take");
+        var tables = board.tablesAtChair(marked);
+        board.placeGuestTentatively(guest, tables);
+        Assert.Equal(bestScore, board.scoreTables(tables));
+        board.clearSeatTentatively(tables);
+
+        // The help lifts a card and marks its chair; Enter seats it there.
+        int moves = f.current.moves.Count;
+        f.host.press(Key.H);
+        f.host.runFor(1.5f);
+        var lifted = f.cards.liftedGuest;
+        Assert.NotNull(lifted);
+        Assert.NotNull(f.cards.seatMarkerPosition);
+        f.host.press(Key.Enter);
+        f.host.runFor(2.5f);
+        Assert.True(((Character)lifted!.card).isSeated, "Enter placed the helped card");
+        Assert.Equal(moves + 1, f.current.moves.Count);
+        Assert.Empty(f.errors);
+    }
 }

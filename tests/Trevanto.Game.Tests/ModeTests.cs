@@ -131,7 +131,6 @@ public sealed class ModeTests
             f.anyControl.persistState();
             Assert.True(f.gm.savedGameService.flush());
             folder = f.folder;
-            Assert.Equal(Stopwatch.PercentageToStore(left), f.settings.getFloat("TimeGameTimerValue", -1f), 3);
             Assert.Empty(f.errors);
             using var g = new SceneFixture([new(PlayerType.Human)], 41, dataFolder: folder, mode: GameMode.Time);
             Assert.True(g.host.runUntil(() => g.anyControl.gameStarted, 5f));
@@ -142,15 +141,36 @@ public sealed class ModeTests
     }
 
     [Fact]
+    public void AfterACrashTheTimeGameContinuesWithItsOwnStopwatchNotAnEarlierSessions()
+    {
+        using var f = new SceneFixture([new(PlayerType.Human)], 45, mode: GameMode.Time);
+        // What an earlier session left in the settings.
+        f.settings.setFloat("TimeGameTimerValue", 12f);
+        f.settings.save();
+        f.waitForHuman();
+        playOneCard(f);
+        f.host.runFor(3f);
+        // The move's save wrote the stopwatch beside the game in the background, not in the settings.
+        Assert.True(f.gm.savedGameService.flush());
+        float saved = float.Parse(f.gm.savedGames.getString("TimeGameTimerValue")!, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(saved > 90f, "stored " + saved);
+        // The process dies here: nothing is left or paused.
+        using var g = new SceneFixture([new(PlayerType.Human)], 45, dataFolder: f.folder, mode: GameMode.Time);
+        Assert.True(g.host.runUntil(() => g.anyControl.gameStarted, 5f));
+        g.host.step();
+        Assert.Equal(saved, Stopwatch.Instance!.getTimerPercentage(), 0);
+        Assert.Empty(g.errors);
+    }
+
+    [Fact]
     public void ADamagedStoredStopwatchReadsAsZeroAndASavedGameOpensOnlyInItsMode()
     {
         using var f = new SceneFixture([new(PlayerType.Human)], 43, mode: GameMode.Time);
         f.waitForHuman();
         playOneCard(f);
         f.anyControl.persistState();
+        f.gm.savedGames.setString("TimeGameTimerValue", "not a number");
         Assert.True(f.gm.savedGameService.flush());
-        f.settings.setString("TimeGameTimerValue", "not a number");
-        f.settings.save();
         using (var g = new SceneFixture([new(PlayerType.Human)], 43, dataFolder: f.folder, mode: GameMode.Time))
         {
             Assert.True(g.host.runUntil(() => g.anyControl.gameStarted, 5f));
@@ -230,23 +250,14 @@ public sealed class ModeTests
         Assert.False(bar.barMode);
         Assert.Equal("Coffee", Audio.AudioManager.Instance.currentBackgroundTrack);
         Assert.False(Stopwatch.Instance.isSpinning);
-        Assert.Empty(f.errors);
-    }
 
-    [Fact]
-    public void TheStopwatchIsStoredWhenTheTimeGameIsLeftOrPausedNotAfterEveryMove()
-    {
-        using var f = new SceneFixture([new(PlayerType.Human)], 71, mode: GameMode.Time);
-        f.waitForHuman();
-        playOneCard(f);
-        Assert.False(f.settings.hasKey("TimeGameTimerValue"), "no settings write on the main thread after a move");
-        f.anyControl.pause(true);
-        Assert.True(f.settings.hasKey("TimeGameTimerValue"));
-        f.anyControl.pause(false);
-        f.settings.deleteKey("TimeGameTimerValue");
-        f.anyControl.cancelGame();
-        Assert.True(f.settings.hasKey("TimeGameTimerValue"));
-        Assert.Equal(1, f.left);
+        // Undone, the game is back in bar mode: the hand spins again instead of a fresh minute running.
+        p.undoCount = 1;
+        Assert.True(f.anyControl.undoPossible(p));
+        f.anyControl.undoMove();
+        f.host.runFor(0.5f);
+        Assert.True(g.bar.barMode);
+        Assert.True(Stopwatch.Instance.isSpinning);
         Assert.Empty(f.errors);
     }
 

@@ -33,6 +33,13 @@ public sealed class ShellScreenshotTests
         f.type("Mariela");
         f.host.runFor(1f);
         f.shot("shell-player-" + size);
+        // Typed past the limit: the field stops at 16 and says so.
+        var field = f.screen<PlayerSelectionScene>().nameField;
+        f.type("AntonellaRosa");
+        Assert.Equal(16, PlayerNames.Length(field.text));
+        Assert.True(field.limitReached);
+        Assert.Equal("16/16", field.limitText!.text);
+        f.shot("shell-player-limit-" + size);
         Assert.Empty(f.errors);
     }
 }

@@ -114,6 +114,37 @@ public sealed class ShellStateTests
     }
 
     [Fact]
+    public void AGuestHeldByAnotherSeatIsShownTakenAndTheSelectionOpensOnAFreeOne()
+    {
+        using var f = new ShellFixture(render: true);
+        f.gm.lastSelectedSingleGuest = new TrGuest(PlayerType.Human, PlayerSkill.Medium, CountryType.Cuba, GenderType.Female, "Mariela") { isExplicitName = true };
+        f.gm.lastGuestList = [new TrGuest(PlayerType.Human, PlayerSkill.Medium, CountryType.Cuba, GenderType.Female, "Mariela"), null];
+        f.transitions.loadScene(ShellScenes.kGuestSelection);
+        f.waitFor(ShellScenes.kGuestSelection);
+        // The second seat's human: the selection would open on the guest just chosen for the first.
+        f.screen<GuestSelectionScene>().guestSelectors[1].selectHuman();
+        f.waitFor(ShellScenes.kPlayerSelection);
+        var screen = f.screen<PlayerSelectionScene>();
+        var front = screen.characterSelector.getSelectedCharacter()!;
+        Assert.NotEqual((CountryType.Cuba, GenderType.Female), (front.country, front.gender));
+        Assert.False(screen.takenText.gameObject.activeSelf);
+        Assert.True(screen.startButton.isEnabled);
+        // Turned to the taken guest: shown as taken, and it cannot be chosen.
+        if (screen.characterSelector.gender != GenderType.Female)
+            screen.onSwitchGender();
+        screen.characterSelector.jumpToIndex((int)CountryType.Cuba - 1);
+        screen.selectionChanged(screen.characterSelector.getSelectedCharacter()!);
+        f.host.runFor(0.5f);
+        Assert.True(screen.takenText.gameObject.activeSelf);
+        Assert.False(screen.startButton.isEnabled);
+        f.shot("shell-player-taken-1280x960.png");
+        screen.onStartGame();
+        f.host.runFor(1f);
+        Assert.Equal(ShellScenes.kPlayerSelection, f.world.scenes.currentScene);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
     public void ClassicParadeRanksTheCardsEntersHumanScoresAndGoesAgainOrBack()
     {
         using var f = new ShellFixture(render: true);
@@ -123,10 +154,13 @@ public sealed class ShellStateTests
             new(new TrGuest(PlayerType.Robot, PlayerSkill.High, CountryType.China, GenderType.Male, "Wei")) { score = 240 },
             new(new TrGuest(PlayerType.Human, PlayerSkill.Medium, CountryType.USA, GenderType.Male, "Hank")) { score = 120 },
         };
+        // Greta is the device's player (the identity of online games): her card wears the marker.
+        f.gm.onlineGuest = new TrGuest(PlayerType.Human, PlayerSkill.Medium, CountryType.Germany, GenderType.Female, "Greta");
         Assert.True(WinnerParades.Show(f.world, f.gm, players, ClassicControl.kSceneName, false, false));
         f.waitFor(ShellScenes.kWinnerParadeClassic);
         var parade = f.screen<WinnerParadeClassicScene>();
         Assert.Equal(["Wei", "Greta", "Hank"], parade.cards.Select(c => c.player!.guest!.name));
+        Assert.Equal([false, true, false], parade.cards.Select(c => c.localPlayerMarker.gameObject.activeSelf));
         Assert.Equal(["rank-1", "rank-2", "rank-2"], parade.cards.Select(c => c.rankBadge.spriteName));
         Assert.Equal(["Greta", "Hank"], f.gm.classicGameScores.Select(s => s.name).Order());
         f.shot("parade-classic-1280x960.png");
@@ -161,9 +195,12 @@ public sealed class ShellStateTests
     {
         using var f = new ShellFixture(render: true);
         var p = new TrPlayer(new TrGuest(PlayerType.Human, PlayerSkill.Medium, CountryType.Italy, GenderType.Male, "Enzo")) { score = 321 };
+        f.gm.finishedDailyDeal = won ? new DateOnly(2027, 1, 3) : null;
         Assert.True(WinnerParades.Show(f.world, f.gm, [p], scene, true, won));
         f.waitFor(ShellScenes.kWinnerParade);
         var parade = f.screen<WinnerParadeScene>();
+        Assert.Equal(won, parade.dailyText.gameObject.activeSelf);
+        Assert.DoesNotContain(f.world.findObjectsOfType<Engine.Rendering.TextMesh>(), t => t.gameObject.activeInHierarchy && t.text == Localization.Language.Text("sceneWinnerParade"));
         Assert.Equal(won, parade.cakeFull.gameObject.activeSelf);
         Assert.Equal(!won, parade.cakeBitten.gameObject.activeSelf);
         Assert.Contains("Enzo", parade.congratsText.text, StringComparison.Ordinal);

@@ -85,7 +85,7 @@ public sealed class TutorialTests
         f.answer(true);
         f.host.runFor(1f);
         Assert.Equal(1, f.settings.getInt(TutorialControl.kAskedForTutorialKey));
-        Assert.Equal([TutorialControl.kAchievement], LocalAchievements.pending(f.settings));
+        Assert.Equal([TutorialControl.kAchievement], f.gm.pendingReports.list.Where(r => r.kind == PendingReportKind.Completed).Select(r => r.id));
         Assert.Equal(1, f.left);
         Assert.Null(f.savedState);
         Assert.Empty(f.errors);
@@ -135,6 +135,35 @@ public sealed class TutorialTests
         Assert.Equal(1, f.left);
         Assert.False(f.settings.hasKey(TutorialControl.kAskedForTutorialKey));
         Assert.Null(f.savedState);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void EnterAndSpaceAdvanceTheTutorialAndEscapeAsksToLeaveIt()
+    {
+        using var f = new SceneFixture([new SeatSetup(PlayerType.Human)], scene: TutorialControl.kSceneName);
+        var c = (TutorialControl)GameControl.Instance!;
+        bool idle() => !c.isChangingStep && !c.isAnimating && !c.isDealing && c.gameStarted;
+        Assert.True(f.host.runUntil(idle, 30f));
+        int at = c.stepNum;
+        if (StickyNote.NumberOfLargeNotes > 0)
+        {
+            f.host.press(Engine.Input.Key.Enter);
+            f.host.runFor(0.5f);
+            Assert.Equal(0, StickyNote.NumberOfLargeNotes);
+        }
+        f.host.press(Engine.Input.Key.Enter);
+        Assert.True(f.host.runUntil(() => c.stepNum == at + 1 && idle(), 30f), "Enter did not advance");
+        f.host.press(Engine.Input.Key.Space);
+        Assert.True(f.host.runUntil(() => c.stepNum == at + 2 && idle(), 30f), "Space did not advance");
+        f.host.pressBack();
+        Assert.Equal(flat(Language.Text("tutorialQuit")), flat(ModalAlert.Current!.alertText!.text));
+        f.answer(false);
+        Assert.True(f.host.runUntil(() => ModalAlert.Current is null, 5f));
+        Assert.Equal(at + 2, c.stepNum);
+        f.host.pressBack();
+        f.answer(true);
+        Assert.True(f.host.runUntil(() => f.left == 1, 5f));
         Assert.Empty(f.errors);
     }
 }

@@ -3,7 +3,7 @@ namespace Trevanto.Online.Tests;
 /// <summary>The leaderboard's "played with" scope: the rows of the users one names by id, never matched by name.</summary>
 public sealed class FriendsScoresTests
 {
-    private const string kBoard = "leaderboard_classic_game";
+    private const string kBoard = "leaderboard_game_index";
 
     [Fact]
     public async Task TheRowsOfTheNamedUsersComeByRankAndANamesakeStaysOut()

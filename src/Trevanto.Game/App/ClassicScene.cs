@@ -202,6 +202,7 @@ public static class ClassicScene
         cm.guestStackSizeTextMesh = counter(world, cardsGo.transform, kGuestStackPosition + rs2 + new Vector2(0, 1.45f));
         cm.tableStackSizeTextMesh = counter(world, cardsGo.transform, kTableStackPosition + rs2 + new Vector2(0, 1.45f));
         cm.seatMarker = Sprite(world, "SeatMarker", "seatMarker", cardsGo.transform, new Vector3(0, 0, -0.08f), SortingLayers.kSprites, 0);
+        seatMarkerFrame(world, cm.seatMarker.transform);
         cm.seatMarker.gameObject.setActive(false);
 
         // Score board
@@ -221,11 +222,14 @@ public static class ClassicScene
                 control = makeControl(ctlGo);
                 break;
             case GameMode.Solitaire:
-                control = ctlGo.addComponent<SolitairyControl>();
+                var sc = ctlGo.addComponent<SolitairyControl>();
+                sc.dailyLabel = dailyLabel(world, ctlGo.transform);
+                control = sc;
                 break;
             case GameMode.Time:
                 var tc = ctlGo.addComponent<TimegameControl>();
                 tc.stopwatch = Stopwatch.Create(world, new Vector3(kStopwatchPosition + rs2, -0.05f), 0.8f);
+                tc.dailyLabel = dailyLabel(world, ctlGo.transform);
                 control = tc;
                 break;
             default:
@@ -280,6 +284,31 @@ public static class ClassicScene
             buildChatButton(world, online, rs2);
         GameHints.Build(world, control, mode, makeControl is not null);
         return control;
+    }
+
+    // A solid gold frame round the marked chair, as clear as the keyboard's focus frame (the glow pulses under it).
+    private static void seatMarkerFrame(World world, Transform marker)
+    {
+        const float kW = 1.62f, kH = 2.22f, kT = 0.12f;
+        (Vector2 pos, Vector2 size)[] bars = [(new(0, kH / 2), new(kW + kT, kT)), (new(0, -kH / 2), new(kW + kT, kT)), (new(-kW / 2, 0), new(kT, kH)), (new(kW / 2, 0), new(kT, kH))];
+        for (int i = 0; i < bars.Length; i++)
+        {
+            var r = Node(world, "SeatFrame" + i, marker, new Vector3(bars[i].pos, -0.001f)).addComponent<SpriteRenderer>();
+            r.sprite = new Sprite("SeatFrame", TextureSource.Solid("white", 255, 255, 255), 1f, new Vector2(0.5f, 0.5f));
+            r.transform.localScale = new Vector3(bars[i].size, 1);
+            r.color = new Engine.Maths.Color(0.98f, 0.8f, 0.3f);
+            r.sortingLayerName = SortingLayers.kSprites;
+            r.sortingOrder = 1;
+        }
+    }
+
+    // Above the score board, where the classic game shows its multiplier.
+    private static TextMesh dailyLabel(World world, Transform parent)
+    {
+        var t = Text(world, "DailyDeal", parent, new Vector3(11.35f, -2.85f, -0.06f), 36, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 4, Fonts.kSansBold);
+        t.maxWidth = 4.2f;
+        t.gameObject.setActive(false);
+        return t;
     }
 
     private static TextMesh counter(World world, Transform parent, Vector2 pos)

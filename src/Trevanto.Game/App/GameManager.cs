@@ -21,6 +21,8 @@ public sealed partial class GameManager : Component
     public const float kMoveSpeedSpread = 1.39f;
     public const float kMoveSpeedDefault = 1.0f;
     public const int kLeaderboardMaxEntries = 8;
+    public const string kSolitairyScoresKey = "solitairyGameScores";
+    public const string kOldSolitairyScoresKey = "solitairyScores";
 
     private static readonly string[] _availableLanguageStrings = ["Auto", "en", "de", "fr", "it", "es", "pt", "ru", "ja", "zh"];
     private static GameManager? _gInstance;
@@ -108,6 +110,7 @@ public sealed partial class GameManager : Component
     /// <summary>Tells the player about each saved-game problem, one dialog at a time.</summary>
     public override void update()
     {
+        sendReportsWhenDue();
         if (_problemsToTell.Count == 0 || ModalAlert.Current is not null
             || world.pools.tryGet(ModalAlert.kPool)?.hasTemplate(ModalAlert.kTemplate) != true)
             return;
@@ -276,8 +279,16 @@ public sealed partial class GameManager : Component
             _moveSpeed = settingsStore.getFloat("MoveSpeed", kMoveSpeedDefault);
         if (settingsStore.hasKey("classicGameScores"))
             _classicGameScores = readScores("classicGameScores");
-        if (settingsStore.hasKey("solitairyScores"))
-            _solitairyScores = readScores("solitairyScores");
+        if (settingsStore.hasKey(kSolitairyScoresKey))
+            _solitairyScores = readScores(kSolitairyScoresKey);
+        else if (settingsStore.hasKey(kOldSolitairyScoresKey))
+        {
+            // Older versions kept the list under another key: read once and moved.
+            _solitairyScores = readScores(kOldSolitairyScoresKey);
+            settingsStore.setString(kSolitairyScoresKey, Helper.SerializeXml(_solitairyScores));
+            settingsStore.deleteKey(kOldSolitairyScoresKey);
+            settingsStore.save();
+        }
         if (settingsStore.hasKey("timeGameScores"))
             _timeGameScores = readScores("timeGameScores");
     }
@@ -307,7 +318,7 @@ public sealed partial class GameManager : Component
         if (list == _classicGameScores)
             return "classicGameScores";
         if (list == _solitairyScores)
-            return "solitairyScores";
+            return kSolitairyScoresKey;
         if (list == _timeGameScores)
             return "timeGameScores";
         if (list == _onlineGameScores)

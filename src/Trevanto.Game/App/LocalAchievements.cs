@@ -5,25 +5,23 @@ using Trevanto.Engine.Storage;
 namespace Trevanto.Game.App;
 
 /// <summary>
-/// Achievements earned on this device, kept in the settings store until they can be reported online
-/// (each once, in the order earned).
+/// Achievements earned on this device: kept with the other waiting reports (<see cref="PendingReports"/>) until
+/// they can be reported online, each once, in the order earned.
 /// </summary>
 public static class LocalAchievements
 {
     public const string kStoreKey = "pendingAchievements";
 
+    /// <summary>Queues the achievement with the other waiting reports of the store's application manager.</summary>
     public static void report(IPreferenceStore store, string achievement)
     {
-        var list = pending(store).ToList();
-        Log.info("Achievement earned: " + achievement);
-        if (list.Contains(achievement))
-            return;
-        list.Add(achievement);
-        store.setString(kStoreKey, Helper.SerializeXml(list));
-        store.save();
+        if (GameManager.Instance is { } gm && gm.settingsStore == store)
+            gm.pendingReports.completed(achievement);
+        else
+            new PendingReports(store).completed(achievement);
     }
 
-    /// <summary>The achievements not reported yet; a damaged record counts as none.</summary>
+    /// <summary>The achievements an older version left waiting (read once into the reports); a damaged record counts as none.</summary>
     public static IReadOnlyList<string> pending(IPreferenceStore store)
     {
         if (!store.hasKey(kStoreKey))

@@ -50,6 +50,9 @@ public sealed class BoardManager : Component
 
     public Vector2 lastHelpSuggestedSeat { get; private set; }
 
+    /// <summary>The position index of the chair the last help proposed (0 for the bar).</summary>
+    public int lastHelpSeatPosIndex { get; private set; }
+
     public override void awake() => SingletonRef.Claim(ref _gInstance, this);
 
     public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
@@ -104,6 +107,7 @@ public sealed class BoardManager : Component
         var seatPos = positions is not null && BoardTopology.chairForPosIndex(seatPosIndex) >= 0 ? positions.seatCenter(seatPosIndex) : Vector2.Zero;
         lastHelpCardID = cardID;
         lastHelpSuggestedSeat = seatPos;
+        lastHelpSeatPosIndex = seatPosIndex;
         if (cardID == 0 || cards?.guestView(cardID) is not { } v)
         {
             bar?.blinkBarSign(true);

@@ -87,6 +87,16 @@ public sealed class KeyboardPlay : Component
                 cm.putLiftedBack();
                 c.dropGuest(v, BoardTopology.chairPosIndex(chair));
             }
+            else if (cm.liftedGuest is { } helped && c.boardView is { } bv && bv.lastHelpCardID == helped.card.cardID
+                && BoardTopology.chairForPosIndex(bv.lastHelpSeatPosIndex) >= 0 && cm.seatMarkerPosition is not null)
+            {
+                // The help lifted the card and marked its chair: Enter places it there.
+                int seat = bv.lastHelpSeatPosIndex;
+                clear(cm, keepSelection: true);
+                cm.hideSeatMarker();
+                cm.putLiftedBack();
+                c.dropGuest(helped, seat);
+            }
         }
         if (input.keyDown(Key.B) && pickedSlot >= 0 && cm.liftedGuest is { } toBar)
         {
@@ -133,9 +143,15 @@ public sealed class KeyboardPlay : Component
     }
 
     // The nearest chair next to tables within 45° of the pressed direction (else the best one ahead of it);
-    // the first press marks the chair nearest the card.
+    // the first press marks the best chair for the picked card (the most points; else the nearest to it).
     private void moveMarker(CardManager cm, Model.Board board, BoardPositions pos, Vector2 dir)
     {
+        if (markedChair < 0 && bestChairFor(cm, board) is int chosen and >= 0)
+        {
+            markedChair = chosen;
+            cm.showSeatMarker(pos.chairCenter(chosen));
+            return;
+        }
         Vector2 from = markedChair >= 0 ? pos.chairCenter(markedChair) : cm.handSlots[Math.Max(pickedSlot, 0)];
         int best = -1;
         float bestCost = float.MaxValue;
@@ -162,6 +178,40 @@ public sealed class KeyboardPlay : Component
             return;
         markedChair = best;
         cm.showSeatMarker(pos.chairCenter(best));
+    }
+
+    /// <summary>The chair where the picked guest may sit now and scores most; -1 when it fits nowhere.</summary>
+    private int bestChairFor(CardManager cm, Model.Board board)
+    {
+        var g = control?.flow;
+        if (g is null || cm.liftedGuest?.card is not Character guest)
+            return -1;
+        var supply = g.handSupply();
+        int best = -1, bestScore = int.MinValue;
+        for (int chair = 0; chair < BoardGeometry.kChairs; chair++)
+        {
+            var t = board.tablesAtChair(chair);
+            if (t.count == 0)
+                continue;
+            var r = board.checkPlacingAtChair(guest, chair, board.pendingGuest, supply);
+            if (!r.isValid || !g.checkAdditionalSeatingRulesFor(g.currentPlayer, r, BoardTopology.chairPosIndex(chair)))
+                continue;
+            int score;
+            if (r.replacingJoker)
+                score = 0;
+            else
+            {
+                board.placeGuestTentatively(guest, t);
+                score = board.scoreTables(t);
+                board.clearSeatTentatively(t);
+            }
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = chair;
+            }
+        }
+        return best;
     }
 
     private void clear(CardManager cm, bool keepSelection = false)

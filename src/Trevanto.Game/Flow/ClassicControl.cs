@@ -50,6 +50,17 @@ public class ClassicControl : GameControl
         turnView(g.currentPlayer, 0.2f);
     }
 
+    // The view stays as it was across a rebuild: during a computer's turn after a far-side human it stays turned.
+    protected override void carryOver(LiveGame live) =>
+        live.viewDegrees = MathF.Abs(world.mainCamera.transform.localEulerAngles.Z - 180f) < 90f ? 180f : 0f;
+
+    protected override void takeOver(LiveGame live)
+    {
+        var cam = world.mainCamera.gameObject;
+        Tweens.cancel(cam);
+        world.mainCamera.transform.localEulerAngles = new System.Numerics.Vector3(0, 0, live.viewDegrees);
+    }
+
     private void turnView(TrPlayer player, float delay)
     {
         if (player.guest?.type != PlayerType.Human)
@@ -151,6 +162,8 @@ public class ClassicControl : GameControl
         if (g is null)
             return;
         Log.info("*** ClassicGame: Game Over ***");
+        if (recordedMode == GameMode.Classic)
+            LocalResults.Settle(gm, GameMode.Classic, g.players, false, gm.finishedRecord);
         TrPlayer.SetRanking(g.players);
         // The parade enters the humans' scores.
         if (Shell.WinnerParades.Show(world, gm, g.players, sceneName, false, g.players.Any(p => p.rank == 1 && p.guest?.type == PlayerType.Human), paradeMatch))

@@ -16,6 +16,7 @@ using Trevanto.Game.Localization;
 using Trevanto.Model;
 using Trevanto.Model.Computer;
 using Trevanto.Model.Flow;
+using Trevanto.Model.Records;
 
 namespace Trevanto.Game.Flow;
 
@@ -46,6 +47,12 @@ public abstract class GameControl : Component
     private bool _viewStarted;
     private bool _reloading;
     private ResumePoint _resume;
+    private GameRecorder? _recorder;
+    private AchievementWatcher? _watcher;
+    private GameFlow? _watched;
+
+    /// <summary>The key suffix, beside the saved game, of the record of the running game.</summary>
+    public const string kRecordSuffix = "Record";
 
     public static GameControl? Instance => SingletonRef.Get(ref _gInstance);
 
@@ -100,6 +107,12 @@ public abstract class GameControl : Component
     public bool isGameOver => _ended || (flow?.isGameOver ?? false);
 
     public bool isPaused => _paused;
+
+    /// <summary>The record of the running local game (none in the tutorial and online).</summary>
+    public GameRecorder? recorder => _recorder;
+
+    /// <summary>The local mode this scene plays and records; null for the tutorial and online games.</summary>
+    protected GameMode? recordedMode => GameModes.FromSceneName(sceneName);
 
     /// <summary>Raised after every step of play has been animated and the move cycle has run.</summary>
     public event Action? stepCompleted;
@@ -274,6 +287,7 @@ public abstract class GameControl : Component
             return false;
         }
         attach(g);
+        continueRecord(g);
         restoreAdditionalState(sceneName, false);
         Log.info(" ** Starting from player index " + g.currentPlayerIndex.ToString(CultureInfo.InvariantCulture));
         world.mainThread.enqueue(() => startGame(true));
@@ -290,6 +304,7 @@ public abstract class GameControl : Component
         var players = newPlayers(new SeededRandomSource(seed ^ 0x5DEECE66DUL));
         var g = createFlow(players, seed);
         attach(g);
+        startRecord(g);
         newGameDealt(g);
         _dealing = true;
         _resume = ResumePoint.Deal;
@@ -305,9 +320,77 @@ public abstract class GameControl : Component
     {
         stopAll();
         _ended = false;
+        // A game laid out elsewhere has no deal to record.
+        _recorder?.detach();
+        _recorder = null;
         attach(g);
         cards?.syncAll();
         startGame(false);
+    }
+
+    private ulong seedOf(GameFlow g) => (g.random as SeededRandomSource)?.seed ?? 0;
+
+    private void startRecord(GameFlow g)
+    {
+        _recorder?.detach();
+        _recorder = null;
+        if (recordedMode is not { } mode)
+            return;
+        int owner = LocalResults.OwnerSeat(g.players, gm.onlineGuest);
+        _recorder = GameRecorder.ForNewGame(g, mode, owner, world.timeProvider.GetUtcNow().ToUnixTimeSeconds());
+        _recorder.attach(g, seedOf(g));
+    }
+
+    // A continued game goes on with the record saved beside it, in a new segment on the new seed.
+    private void continueRecord(GameFlow g)
+    {
+        _recorder?.detach();
+        _recorder = null;
+        if (recordedMode is null)
+            return;
+        var text = gm.savedGames.getString(sceneName + kRecordSuffix);
+        GameRecord? record = null;
+        if (!string.IsNullOrEmpty(text))
+        {
+            try
+            {
+                record = GameRecord.Decode(Convert.FromBase64String(text), out _);
+            }
+            catch (FormatException)
+            {
+                record = null;
+            }
+        }
+        if (record is null || record.seats.Count != g.players.Count)
+        {
+            Log.info("The continued game has no record: its score stays on this computer");
+            return;
+        }
+        _recorder = new GameRecorder(record);
+        _recorder.attach(g, seedOf(g));
+    }
+
+    // The device's player's achievements of play: in the local modes and online, not in the tutorial.
+    private void watchAchievements(GameFlow g)
+    {
+        if (_watched == g && _watcher is not null)
+        {
+            _watcher.follow(g);
+            return;
+        }
+        _watcher?.detach();
+        _watcher = null;
+        _watched = g;
+        int seat = -1;
+        if (recordedMode is not null)
+            seat = LocalResults.OwnerSeat(g.players, gm.onlineGuest);
+        else if (sceneName == Online.OnlineSession.kOnlineGameScene && Online.OnlineSession.platform?.uid is { Length: > 0 } uid)
+            seat = g.players.ToList().FindIndex(p => p.onlineID == uid);
+        if (seat < 0)
+            return;
+        _watcher = new AchievementWatcher(seat);
+        _watcher.earned += gm.pendingReports.completed;
+        _watcher.follow(g);
     }
 
     private void attach(GameFlow g)
@@ -332,6 +415,7 @@ public abstract class GameControl : Component
             boardView.positions = positions;
         }
         _choice = new ComputerMoveChoice(g, g.random);
+        watchAchievements(g);
         SpritePreloader.On(gameObject).queue(SpritePreloader.GameSprites(g));
         attached(g);
         cards?.syncAll();
@@ -720,7 +804,14 @@ public abstract class GameControl : Component
         computerHand?.stopHand();
         computerHand?.resetHand();
         gm.savedGameService.delete(sceneName);
+        gm.savedGames.deleteKey(sceneName + kRecordSuffix);
         gm.gamestate = null;
+        _watcher?.detach();
+        _recorder?.detach();
+        gm.finishedRecord = _recorder is { overflowed: false } r ? r.record : null;
+        if (_recorder is { overflowed: true })
+            Log.warning("The game's record grew too long: its score stays on this computer");
+        _recorder = null;
     }
 
     // ---- Saving, pausing, leaving ----
@@ -756,6 +847,8 @@ public abstract class GameControl : Component
             return false;
         var state = GameState.Create(sceneName, snap.globalMoveCount, snap.content, EngineModelLog.Instance);
         bool ok = gm.savedGameService.save(state);
+        if (ok && _recorder is { overflowed: false } rec)
+            gm.savedGames.setString(sceneName + kRecordSuffix, Convert.ToBase64String(rec.record.encode()));
         if (!_afterMove || persistAdditionalStateAfterEveryMove)
             persistAdditionalState(sceneName);
         return ok;
@@ -822,7 +915,7 @@ public abstract class GameControl : Component
         _reloading = true;
         Log.info("*** SIZE CHANGED ***");
         var g = flow!;
-        var live = new LiveGame(g, _resume, _resumeResult, _resumeAction, _refusedInRow);
+        var live = new LiveGame(g, _resume, _resumeResult, _resumeAction, _refusedInRow) { recorder = _recorder, watcher = _watcher };
         carryOver(live);
         stopAll();
         g.eventRaised -= onEvent;
@@ -846,6 +939,9 @@ public abstract class GameControl : Component
         Log.info("*** CHANGING GAME WINDOW CHANGED ***");
         var g = live.flow;
         _refusedInRow = live.refusedInRow;
+        _recorder = live.recorder;
+        _watcher = live.watcher;
+        _watched = live.watcher is null ? null : g;
         attach(g);
         takeOver(live);
         bool started = g.gameStarted;
@@ -912,6 +1008,11 @@ public abstract class GameControl : Component
     public override void onDestroy()
     {
         world.windowSizeChanged -= onWindowSizeChanged;
+        if (!_reloading)
+        {
+            _watcher?.detach();
+            _recorder?.detach();
+        }
         if (flow is not null)
             flow.eventRaised -= onEvent;
         blockNewMove = true;
@@ -939,6 +1040,14 @@ public sealed record LiveGame(GameFlow flow, ResumePoint resume, FlowResult resu
     public float stopwatchPercentage { get; set; } = -1f;
 
     public bool barModeShown { get; set; }
+
+    /// <summary>The turn of the view (0 or 180 degrees) when the scene was rebuilt.</summary>
+    public float viewDegrees { get; set; }
+
+    /// <summary>The game's record and achievement watch, which go on in the rebuilt scene.</summary>
+    public GameRecorder? recorder { get; set; }
+
+    public AchievementWatcher? watcher { get; set; }
 
     /// <summary>The tutorial's place: the step shown, the next scripted move of it, and whether a step change ran.</summary>
     public (int step, int move, bool changing)? tutorialStep { get; set; }

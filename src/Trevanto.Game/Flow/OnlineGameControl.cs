@@ -111,6 +111,8 @@ public class OnlineGameControl : ClassicControl
         {
             if (!startMatch(state, gm.newGameSeed()))
                 Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection);
+            else
+                OnlineMatchCounts.Schedule(this, online, Shell.TransitionManager.Existing?.sceneInfo, state.platform?.matchId);
         }
     }
 

@@ -30,6 +30,21 @@ public class SolitairyControl : GameControl
     /// <summary>The key beside the saved game that marks it as a deal of the day ("yyyyMMdd").</summary>
     private string dailyKey => sceneName + "Daily";
 
+    /// <summary>"Deal of the day" on the table while the game is the day's deal.</summary>
+    public Engine.Rendering.TextMesh? dailyLabel { get; set; }
+
+    protected override void attached(GameFlow g) => showDaily();
+
+    private void showDaily()
+    {
+        if (dailyLabel is null)
+            return;
+        bool daily = dailyDay() is not null;
+        dailyLabel.gameObject.setActive(daily);
+        if (daily)
+            dailyLabel.text = Language.Text("dailyDealButton");
+    }
+
     protected override IReadOnlyList<SeatSetup> seatsOfNewGame() =>
         gm.nextSeats.Count > 0 ? [gm.nextSeats[0]] : [new SeatSetup(PlayerType.Human)];
 
@@ -54,6 +69,7 @@ public class SolitairyControl : GameControl
         else
             gm.settingsStore.deleteKey(dailyKey);
         gm.settingsStore.save();
+        showDaily();
     }
 
     public override void gameOver()
@@ -71,8 +87,10 @@ public class SolitairyControl : GameControl
             if (dailyDay() is { } day)
                 gm.addLeaderboardScore(gm.dailyScores(DailyDeal.ScoresKey(mode, day)), name, player.score);
         }
+        gm.finishedDailyDeal = dailyDay();
         gm.settingsStore.deleteKey(dailyKey);
         gm.settingsStore.save();
+        LocalResults.Settle(gm, mode, g.players, won, gm.finishedRecord);
         if (Shell.WinnerParades.Show(world, gm, g.players, sceneName, true, won))
             return;
         AudioManager.Instance?.playBackgroundTrack(won ? "WinnerHymn" : "LooserHymn", false, true);

@@ -1,4 +1,4 @@
-using Trevanto.Engine.Storage;
+using System.Globalization;
 using Trevanto.Game.App;
 using Trevanto.Game.Display;
 using Trevanto.Model;
@@ -37,31 +37,57 @@ public class TimegameControl : SolitairyControl
 
     protected override void attached(GameFlow g)
     {
+        base.attached(g);
         if (g is TimeGame t)
             t.timer = _timer;
     }
 
-    // The stopwatch value goes through the encrypted settings store, which writes its file on the main thread:
-    // it is stored when the game is left or paused and when the app quits, not after every move.
-    protected override bool persistAdditionalStateAfterEveryMove => false;
-
+    // The stopwatch value is written with the saved game, by its background writer, after every move: a game
+    // continued after a crash goes on with its own value. Cleared at the game's end.
     public override void persistAdditionalState(string mode)
     {
         if (stopwatch is not { } sw)
             return;
-        gm.settingsStore.setFloat(mode + kTimerValueSuffix, Stopwatch.PercentageToStore(sw.getTimerPercentage()));
-        // After every move: a store that writes through has just written its file, so it is not written twice.
-        if (gm.settingsStore is not PreferenceStore { autoSave: true })
-            gm.settingsStore.save();
+        gm.savedGames.setString(mode + kTimerValueSuffix,
+            Stopwatch.PercentageToStore(sw.getTimerPercentage()).ToString("R", CultureInfo.InvariantCulture));
     }
 
     public override void restoreAdditionalState(string mode, bool undone)
     {
-        float p = undone ? 100f : Stopwatch.SanitizePercentage(gm.settingsStore.getFloat(mode + kTimerValueSuffix, 0f));
+        if (undone && flow?.bar.barMode == true)
+        {
+            // Bar mode stays on after the undo: the hand keeps spinning.
+            bar?.showBarMode(true);
+            stopwatch?.switchToBarmodeTimer();
+            return;
+        }
+        float p = undone ? 100f : Stopwatch.SanitizePercentage(storedPercentage(mode));
         stopwatch?.restartTimer(p, false);
     }
 
+    // Older versions kept the value in the settings store; it is read there once.
+    private float storedPercentage(string mode)
+    {
+        string key = mode + kTimerValueSuffix;
+        if (gm.savedGames.getString(key) is { Length: > 0 } text)
+            return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 0f;
+        float old = gm.settingsStore.getFloat(key, 0f);
+        gm.settingsStore.deleteKey(key);
+        return old;
+    }
+
     protected override void afterUndo() => restoreAdditionalState(sceneName, true);
+
+    public override void gameOver()
+    {
+        gm.savedGames.deleteKey(sceneName + kTimerValueSuffix);
+        if (gm.settingsStore.hasKey(sceneName + kTimerValueSuffix))
+        {
+            gm.settingsStore.deleteKey(sceneName + kTimerValueSuffix);
+            gm.settingsStore.save();
+        }
+        base.gameOver();
+    }
 
     public override void pause(bool doPause)
     {

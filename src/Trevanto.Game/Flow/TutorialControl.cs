@@ -122,17 +122,30 @@ public class TutorialControl : GameControl
 
     // ---- Taps ----
 
+    /// <summary>A tap, Enter or Space shows the next step; Escape asks whether to leave (as in every game).</summary>
     public override void update()
     {
-        if (_animating || _finished || !gameStarted || isDealing || isAnimating || !input.pointerDown)
+        bool modal = ModalAlert.Current is not null;
+        base.update();
+        bool key = !modal && (input.keyDown(Engine.Input.Key.Enter) || input.keyDown(Engine.Input.Key.Space));
+        if (_animating || _finished || !gameStarted || isDealing || isAnimating || !(input.pointerDown || key))
             return;
+        if (key && StickyNote.NumberOfLargeNotes > 0 && note0 is { isEnlarged: true } large)
+        {
+            // As a tap beside it: the enlarged note goes back first.
+            large.enlarge(false);
+            return;
+        }
         if (StickyNote.NumberOfLargeNotes > 0 || ModalAlert.Current is not null || PauseOptions.Current is not null || _stepNum >= step.Count)
             return;
         if (computerHand?.isActing == true)
             return;
-        var hit = world.physics.raycastWorld(input.pointerWorldPosition);
-        if (hit is { } h && (h.gameObject.getComponentInParent<Touchable>() is not null || h.gameObject.getComponentInParent<StickyNote>() is not null))
-            return;
+        if (!key)
+        {
+            var hit = world.physics.raycastWorld(input.pointerWorldPosition);
+            if (hit is { } h && (h.gameObject.getComponentInParent<Touchable>() is not null || h.gameObject.getComponentInParent<StickyNote>() is not null))
+                return;
+        }
         GameManager.ExecuteOnMainThread(nextStep);
     }
 

@@ -140,9 +140,10 @@ public sealed class RulesScene : Component
         ScreenKit.Title(world, TitleKey(scene.nextScene));
 
         Sliced(world, "Panel", "panelWood", root.transform, new Vector3(1.6f, -0.4f, -0.1f), new Vector2(19.6f, 14.6f), SortingLayers.kSprites, 2);
+        // The mode's icon in the panel's upper left corner, above the text.
         scene.deko = Sprite(world, "Deko", DekoSprite(scene.nextScene) ?? "avatarClassic", root.transform,
-            new Vector3(-10.6f, 2.6f, -0.2f), SortingLayers.kSprites, 4, 1.1f);
-        var text = Text(world, "RulesText", root.transform, new Vector3(1.6f, 1.0f, -0.2f), 48, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 5);
+            new Vector3(-6.2f, 5.2f, -0.2f), SortingLayers.kSprites, 4, 1.0f);
+        var text = Text(world, "RulesText", root.transform, new Vector3(1.6f, 0.2f, -0.2f), 48, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 5);
         text.alignment = TextAlignment.Left;
         text.maxWidth = 17.6f;
         text.lineSpacing = 1.2f;

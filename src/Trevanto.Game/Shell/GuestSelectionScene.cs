@@ -75,6 +75,7 @@ public sealed class GuestSelectionScene : ShellScreen
             previousScene = ShellScenes.kGuestSelection,
             firstHumanPlayer = !guestSelectors.Any(s => s != selector && s.isTaken && s.guest!.type != PlayerType.Robot),
             hideOnlinePlayer = guestSelectors.Any(s => s != selector && s.isTaken && s.guest!.isOnlinePlayer),
+            takenGuests = guestSelectors.Where(s => s != selector && s.isTaken).Select(s => (s.guest!.country, s.guest!.gender)).ToList(),
         };
         go(ShellScenes.kPlayerSelection, si);
     }

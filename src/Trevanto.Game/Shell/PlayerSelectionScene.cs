@@ -25,6 +25,9 @@ public sealed class PlayerSelectionScene : ShellScreen
     public JumpButton genderButton { get; set; } = null!;
     public JumpButton startButton { get; set; } = null!;
 
+    /// <summary>Says that the guest in front sits at another seat already.</summary>
+    public TextMesh takenText { get; set; } = null!;
+
     /// <summary>Online only: show the own picture in place of the guest.</summary>
     public JumpButton avatarButton { get; set; } = null!;
 
@@ -59,6 +62,7 @@ public sealed class PlayerSelectionScene : ShellScreen
             // The online name is the account's: the field takes a picture file's path instead.
             nameField.clean = PicturePath;
             nameField.maxLength = kMaxPath;
+            nameField.showsLimit = false;
             nameLabel.text = Language.Text("choosePicture");
             nameHint.text = Language.Text("pictureHint");
             nameField.placeholderText = Language.Text("picturePathPlaceholder");
@@ -79,6 +83,7 @@ public sealed class PlayerSelectionScene : ShellScreen
             var rnd = world.cosmeticRandom;
             edited = new TrGuest(PlayerType.Human, PlayerSkill.Medium, (CountryType)(1 + rnd.Next(13)), rnd.Next(2) == 0 ? GenderType.Male : GenderType.Female, null);
         }
+        edited = freeGuest(edited);
         characterSelector.setCharacterCards(edited.gender);
         characterSelector.jumpToIndex((int)edited.country - 1);
         genderButton.isOn = edited.gender == GenderType.Female;
@@ -191,8 +196,31 @@ public sealed class PlayerSelectionScene : ShellScreen
         }
     }
 
+    /// <summary>Whether another seat holds this guest (it cannot be chosen for this one).</summary>
+    public bool isTaken(CountryType country, GenderType gender) => info.takenGuests?.Contains((country, gender)) == true;
+
+    // The selection opens on the guest asked for, or else on the next one no other seat holds.
+    private TrGuest freeGuest(TrGuest wanted)
+    {
+        if (!isTaken(wanted.country, wanted.gender))
+            return wanted;
+        foreach (var gender in new[] { wanted.gender, wanted.gender == GenderType.Male ? GenderType.Female : GenderType.Male })
+        {
+            for (int k = 0; k < 13; k++)
+            {
+                var country = (CountryType)(1 + ((int)wanted.country - 1 + k) % 13);
+                if (!isTaken(country, gender))
+                    return new TrGuest(wanted.type, wanted.skillLevel, country, gender, wanted.name) { isExplicitName = wanted.isExplicitName };
+            }
+        }
+        return wanted;
+    }
+
     public void selectionChanged(Character chr)
     {
+        bool taken = isTaken(chr.country, chr.gender);
+        takenText.gameObject.setActive(taken);
+        startButton.enableButton(!taken);
         var rnd = new SeededRandomSource((ulong)chr.country * 31UL + (ulong)chr.gender);
         _proposal = chr.nameProposal(LanguageTextLookup.Instance, rnd);
         // Online the field takes a path, not a name: its hint stays.
@@ -220,6 +248,8 @@ public sealed class PlayerSelectionScene : ShellScreen
     {
         characterSelector.switchGender();
         genderButton.isOn = characterSelector.gender == GenderType.Female;
+        if (characterSelector.getSelectedCharacter() is { } c)
+            selectionChanged(c);
     }
 
     /// <summary>The identity chosen now, stored as the last single guest (or the online character).</summary>
@@ -245,6 +275,8 @@ public sealed class PlayerSelectionScene : ShellScreen
     public void onStartGame()
     {
         if (transitions.isTransitioning || readingPicture)
+            return;
+        if (characterSelector.getSelectedCharacter() is { } chosen && isTaken(chosen.country, chosen.gender))
             return;
         if (info.onlineGuestSelection)
         {
@@ -299,6 +331,9 @@ public sealed class PlayerSelectionScene : ShellScreen
         sel.radiusY = 0.12f * world.mainCamera.viewHeight;
         sel.itemScale = 1.05f;
         screen.characterSelector = sel;
+        screen.takenText = Text(world, "Taken", root.transform, new Vector3(0, bottom + 6.7f, -0.3f), 44, new Engine.Maths.Color(0.98f, 0.8f, 0.3f), TextAnchor.MiddleCenter, SortingLayers.kSprites, 30, Fonts.kSansBold);
+        screen.takenText.text = Language.Text("guestTaken");
+        screen.takenText.gameObject.setActive(false);
         var hint = Text(world, "Hint", root.transform, new Vector3(0, top - 3.2f, -0.1f), 36, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 5);
         hint.text = Language.Text("hint10");
         hint.maxWidth = world.mainCamera.viewWidth - 4f;
@@ -325,6 +360,7 @@ public sealed class PlayerSelectionScene : ShellScreen
         var field = nameArea.addComponent<TextField>();
         field.textMesh = Text(world, "Text", nameArea.transform, new Vector3(-4.9f, 0, -0.02f), 52, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kSprites, 12, Fonts.kSansBold);
         field.placeholder = Text(world, "Placeholder", nameArea.transform, new Vector3(-4.75f, 0, -0.02f), 52, new Engine.Maths.Color(0.45f, 0.36f, 0.3f, 0.75f), TextAnchor.MiddleLeft, SortingLayers.kSprites, 11);
+        field.limitText = Text(world, "Limit", nameArea.transform, new Vector3(4.9f, 0, -0.02f), 34, new Engine.Maths.Color(0.45f, 0.36f, 0.3f, 0.9f), TextAnchor.MiddleRight, SortingLayers.kSprites, 12, Fonts.kSansBold);
         screen.nameField = field;
         screen.nameHint = Text(world, "NameHint", nameArea.transform, new Vector3(0, -1.4f, -0.01f), 32, kCream, TextAnchor.MiddleCenter, SortingLayers.kSprites, 12);
         screen.nameHint.text = Language.Text("hint11");

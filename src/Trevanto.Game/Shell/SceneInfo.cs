@@ -26,6 +26,9 @@ public sealed class SceneInfo
     public bool resizing;
     public object[]? fbParticipants;
     public TrGuest? selectedGuest;
+
+    /// <summary>The guests other seats hold (the player selection offers them as taken).</summary>
+    public List<(CountryType country, GenderType gender)>? takenGuests;
     public Formats.Online.TurnBasedGameState? turnBasedGameState;
 
     public SceneInfo()
@@ -54,6 +57,7 @@ public sealed class SceneInfo
         tutorialStep = other.tutorialStep;
         fbParticipants = other.fbParticipants;
         selectedGuest = other.selectedGuest;
+        takenGuests = other.takenGuests;
         turnBasedGameState = other.turnBasedGameState;
     }
 }

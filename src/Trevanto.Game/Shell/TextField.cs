@@ -21,6 +21,30 @@ public sealed class TextField : Component
     public TextMesh textMesh { get; set; } = null!;
     public TextMesh placeholder { get; set; } = null!;
 
+    /// <summary>Shows how much of <see cref="maxLength"/> is used ("7/16"); it glows red when typing hits the limit. Optional.</summary>
+    public TextMesh? limitText { get; set; }
+
+    /// <summary>Whether <see cref="limitText"/> is shown (off for fields with other rules than a name's).</summary>
+    public bool showsLimit
+    {
+        get => _showsLimit;
+        set
+        {
+            _showsLimit = value;
+            show();
+        }
+    }
+
+    private bool _showsLimit = true;
+
+    /// <summary>Seconds the limit stays red after typing was cut off.</summary>
+    public const float kLimitFlashSeconds = 1.2f;
+
+    private float _limitFlash;
+
+    /// <summary>True while the limit is shown red (typing was cut off at it).</summary>
+    public bool limitReached => _limitFlash > 0f;
+
     public bool hasFocus { get; set; } = true;
 
     public int maxLength { get; set; } = PlayerNames.kMaxLength;
@@ -50,6 +74,12 @@ public sealed class TextField : Component
 
     public override void update()
     {
+        if (_limitFlash > 0f)
+        {
+            _limitFlash -= clock.unscaledDeltaTime;
+            if (_limitFlash <= 0f)
+                show();
+        }
         if (!hasFocus)
             return;
         bool edited = false;
@@ -61,6 +91,12 @@ public sealed class TextField : Component
             var cleaned = clean(candidate) ?? "";
             if (candidate.EndsWith(' ') && cleaned.Length > 0 && PlayerNames.Length(cleaned) < maxLength)
                 cleaned += " ";
+            // Typed characters that did not fit: the limit says so.
+            if (showsLimit && PlayerNames.Length(cleaned.TrimEnd()) >= maxLength && PlayerNames.Length(candidate.TrimEnd()) > maxLength)
+            {
+                _limitFlash = kLimitFlashSeconds;
+                show();
+            }
             if (cleaned != _text)
             {
                 _text = cleaned;
@@ -106,6 +142,13 @@ public sealed class TextField : Component
         textMesh.text = _text + (hasFocus ? "|" : "");
         placeholder.gameObject.setActive(_text.Length == 0);
         textMesh.color = textMesh.color with { a = 1f };
+        if (limitText is { } limit)
+        {
+            limit.gameObject.setActive(showsLimit);
+            limit.text = PlayerNames.Length(_text.TrimEnd()).ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"
+                + maxLength.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            limit.color = _limitFlash > 0f ? new Engine.Maths.Color(0.8f, 0.12f, 0.08f) : new Engine.Maths.Color(0.45f, 0.36f, 0.3f, 0.9f);
+        }
     }
 
     /// <summary>The typed text, trimmed.</summary>

@@ -67,6 +67,21 @@ public sealed class WinnerParadeClassicScene : ShellScreen
 
     public bool rebuilding => info.resizing;
 
+    /// <summary>The app rating is asked for this long after the winner's card is shown.</summary>
+    public const float kRatingDelay = 0.5f;
+
+    /// <summary>
+    /// Whether the card at <paramref name="idx"/> is the device's player: online the signed-in user's seat, locally the
+    /// seat the game's results are counted for.
+    /// </summary>
+    public bool isLocalPlayer(IReadOnlyList<TrPlayer> ordered, int idx)
+    {
+        if (isOnline)
+            return Online.OnlineSession.platform is { } online && Online.OnlineParade.LocalIndex(ordered, online) == idx;
+        int seat = LocalResults.OwnerSeat(gm.players, gm.onlineGuest);
+        return seat >= 0 && seat < gm.players.Count && ReferenceEquals(gm.players[seat], ordered[idx]);
+    }
+
     // ---- Online ----
 
     /// <summary>The parade ends an online match (its state came with the record).</summary>
@@ -268,6 +283,7 @@ public sealed class WinnerParadeClassicScene : ShellScreen
             info.framedCharacter = Sprite(w, "Portrait", "Char-None", go.transform, new Vector3(0, 2.2f, -0.02f), SortingLayers.kSprites, 4, 0.9f);
             info.flag = Sprite(w, "Flag", "Flag-None", go.transform, new Vector3(-1.9f, -0.5f, -0.02f), SortingLayers.kSprites, 5, 0.4f);
             info.skillMarker = Sprite(w, "Skill", "skill-1", go.transform, new Vector3(1.9f, -0.5f, -0.02f), SortingLayers.kSprites, 5, 0.5f);
+            info.localPlayerMarker = Sprite(w, "LocalPlayer", "localPlayerMarker", go.transform, new Vector3(1.9f, -0.5f, -0.02f), SortingLayers.kSprites, 5, 0.8f);
             info.rankBadge = Sprite(w, "Badge", "rank-1", go.transform, new Vector3(-2.1f, 5.0f, -0.04f), SortingLayers.kSprites, 7, 0.8f);
             info.cake = Sprite(w, "Cake", "cake-1", go.transform, new Vector3(0, -4.1f, -0.02f), SortingLayers.kSprites, 5, 0.85f);
             info.playerName = Text(w, "Name", go.transform, new Vector3(0, -1.35f, -0.03f), 46, kCoffee, TextAnchor.MiddleCenter, SortingLayers.kSprites, 6, Fonts.kSansBold);
@@ -285,6 +301,9 @@ public sealed class WinnerParadeClassicInfo : Component
     public SpriteRenderer framedCharacter { get; set; } = null!;
     public SpriteRenderer flag { get; set; } = null!;
     public SpriteRenderer skillMarker { get; set; } = null!;
+
+    /// <summary>Marks the card of the device's (signed-in) player.</summary>
+    public SpriteRenderer localPlayerMarker { get; set; } = null!;
     public SpriteRenderer rankBadge { get; set; } = null!;
     public SpriteRenderer cake { get; set; } = null!;
     public TextMesh playerName { get; set; } = null!;
@@ -304,9 +323,11 @@ public sealed class WinnerParadeClassicInfo : Component
         framedCharacter.spriteName = Character.CharacterSpriteName(g.country, g.gender);
         flag.spriteName = "Flag-" + Card.CountryStringForID(g.country);
         bool robot = g.type == PlayerType.Robot;
+        bool local = !robot && scene.isLocalPlayer(winnerList, idx);
         skillMarker.gameObject.setActive(robot);
-        // Beside a computer's skill marker the flag keeps to the left; alone it stands in the middle.
-        flag.transform.localPosition = new Vector3(robot ? -1.9f : 0f, -0.5f, -0.02f);
+        localPlayerMarker.gameObject.setActive(local);
+        // Beside a computer's skill marker (or the device player's marker) the flag keeps to the left; alone it stands in the middle.
+        flag.transform.localPosition = new Vector3(robot || local ? -1.9f : 0f, -0.5f, -0.02f);
         if (robot)
             skillMarker.spriteName = "skill-" + ((int)g.skillLevel).ToString(CultureInfo.InvariantCulture);
         playerName.text = g.Name ?? "";
@@ -318,6 +339,10 @@ public sealed class WinnerParadeClassicInfo : Component
         rankBadge.transform.localScale = new Vector3(0.8f, 0.8f, 1);
         if (rank == 1)
             Tweens.scale(rankBadge.gameObject, 1.2f, 0.4f).setLoops(12, Engine.Tweening.LoopType.PingPong).setEase(Ease.InOutSine);
+        if (!scene.rebuilding && !scene.isOnline && !robot && p.rank == 1 && winnerList.Count(o => o.guest?.type == PlayerType.Human) == 1)
+            Tweens.delayedCall(gameObject, WinnerParadeClassicScene.kRatingDelay, () => RatingAlert.CanAskForRating());
+        else if (!scene.rebuilding && scene.isOnline && p.rank == 1 && local)
+            Tweens.delayedCall(gameObject, WinnerParadeClassicScene.kRatingDelay, () => RatingAlert.CanAskForRating());
         if (!scene.rebuilding && GameManager.Instance is { } gm)
         {
             if (scene.isOnline)

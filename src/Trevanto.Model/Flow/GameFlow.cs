@@ -36,6 +36,15 @@ public abstract class GameFlow : IGameRules
     /// <summary>Raised for every change, in order, while an action runs.</summary>
     public event Action<GameEvent>? eventRaised;
 
+    /// <summary>Raised after every accepted step of play, with the stopwatch multiplier it was scored with (0 for none).</summary>
+    public event Action<Move, int>? moveAccepted;
+
+    /// <summary>Raised after an undo has set the game back.</summary>
+    public event Action? undone;
+
+    /// <summary>The stopwatch multiplier the last step read (0 when it read none).</summary>
+    public int lastTimeMultiplier { get; private set; }
+
     /// <summary>The scene (and saved-game key) of the mode: "ClassicGame", "SolitairyGame", "TimeGame".</summary>
     public abstract string sceneName { get; }
 
@@ -241,15 +250,22 @@ public abstract class GameFlow : IGameRules
     // ---- Actions ----
 
     /// <summary>The one entry point of every step of play.</summary>
-    public FlowResult apply(in Move move) => move.kind switch
+    public FlowResult apply(in Move move)
     {
-        MoveKind.DropGuest => dropGuest(move.cardID, move.posIndex),
-        MoveKind.TapFullTable => tapFullTable(move.posIndex),
-        MoveKind.TapGuestStack => tapGuestStack(),
-        MoveKind.UseHelp => useHelp(),
-        MoveKind.FinishMove => finishMove(),
-        _ => FlowResult.Refused(null),
-    };
+        lastTimeMultiplier = 0;
+        FlowResult result = move.kind switch
+        {
+            MoveKind.DropGuest => dropGuest(move.cardID, move.posIndex),
+            MoveKind.TapFullTable => tapFullTable(move.posIndex),
+            MoveKind.TapGuestStack => tapGuestStack(),
+            MoveKind.UseHelp => useHelp(),
+            MoveKind.FinishMove => finishMove(),
+            _ => FlowResult.Refused(null),
+        };
+        if (result.accepted)
+            moveAccepted?.Invoke(move, lastTimeMultiplier);
+        return result;
+    }
 
     /// <summary>
     /// Drops guest <paramref name="cardID"/> of the current hand (in its slot or lifted from it) at position index
@@ -288,6 +304,7 @@ public abstract class GameFlow : IGameRules
         List<Character> supply = handSupply();
         int pendingBefore = board.pendingGuestID;
         int? time = usesStopwatch ? stopwatchForDrop(player, guest, seatPosIndex, supply) : null;
+        lastTimeMultiplier = time ?? 0;
         SeatOutcome outcome = board.seatGuest(player, guest, seatPosIndex, supply, multiplier, time);
         if (!outcome.seated)
         {
@@ -333,6 +350,7 @@ public abstract class GameFlow : IGameRules
         if (outcome.fullTablesCount > 0)
         {
             FullTablesResult full = board.checkAndRemoveFullTables();
+            player.germanTables += full.germanTables;
             raise(new GameEvent { kind = GameEventKind.TablesFull, playerIndex = seat, count = full.tables.Count, fullTables = full });
             if (registry.tableSupplyCount < full.tables.Count)
                 gameOver(GameOverReason.NoTableCard);
@@ -374,7 +392,9 @@ public abstract class GameFlow : IGameRules
             return FlowResult.Refused(refused.refusalKey, true);
         }
 
-        BarOutcome outcome = board.sendGuestToBar(player, guest, bar, multiplier, barTimeMultiplier());
+        int? barTime = barTimeMultiplier();
+        lastTimeMultiplier = barTime ?? 0;
+        BarOutcome outcome = board.sendGuestToBar(player, guest, bar, multiplier, barTime);
         int seat = currentPlayerIndex;
         raise(new GameEvent
         {
@@ -603,6 +623,7 @@ public abstract class GameFlow : IGameRules
         currentPlayer.undoCount = undoCount;
         currentPlayer.helpCount = helpCount;
         startGame(true);
+        undone?.Invoke();
         return true;
     }
 

@@ -25,6 +25,13 @@ public class SolitaireGame : GameFlow
 
     public override bool localMoveAllowed(TrPlayer player) => player.guest?.type != PlayerType.Online;
 
+    /// <summary>A draw shows the next guest: what came before it can no longer be undone.</summary>
+    protected override void afterGuestDrawn(TrPlayer player)
+    {
+        if (player.guest?.type == PlayerType.Human)
+            clearUndoState();
+    }
+
     public override MoveCycle startGame(bool fromRestoredState)
     {
         gameStarted = true;

@@ -12,11 +12,15 @@ public sealed class SeededRandomSource : IRandomSource
 
     public SeededRandomSource(ulong seed)
     {
+        this.seed = seed;
         _state = 0;
         nextUInt();
         _state += seed;
         nextUInt();
     }
+
+    /// <summary>The seed the source was made with (a game record names its deal by it).</summary>
+    public ulong seed { get; }
 
     /// <summary>A source seeded from the clock's current timestamp.</summary>
     public static SeededRandomSource FromClock(TimeProvider clock) =>

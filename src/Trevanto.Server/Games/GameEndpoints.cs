@@ -64,6 +64,8 @@ public static class GameEndpoints
     {
         var caller = t.authenticate(c);
         var id = GameEndpoints.board(board);
+        if (RecordEndpoints.VerifiedBoards.Contains(id))
+            throw TreeRequestException.Forbidden($"scores of {id} come only with their game record (POST /games/records)");
         var request = await RequestBody.ReadAsync<ScoreRequest>(c, 4096);
         if (request.score is not { } score || score < 0)
             throw TreeRequestException.BadRequest("score must be a whole number of at least 0");

@@ -95,6 +95,7 @@ public static class TrevantoServer
         AuthEndpoints.Map(app);
         PushEndpoints.Map(app);
         GameEndpoints.Map(app);
+        RecordEndpoints.Map(app);
         TreeEndpoints.Map(app);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trevanto.Server");

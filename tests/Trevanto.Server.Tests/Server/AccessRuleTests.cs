@@ -74,7 +74,7 @@ public sealed class AccessRuleTests(HostileFixture f) : IClassFixture<HostileFix
         { "bogus refresh token", "POST", "/auth/refresh", "{\"refreshToken\":\"nope\"}", "none", 401, "refresh token" },
         { "wrong device secret", "POST", "/auth/code", "{\"playerId\":\"p1\",\"secret\":\"wrong\"}", "none", 401, "wrong secret" },
         { "unknown leaderboard", "POST", "/games/leaderboards/leaderboard_cheat/scores", "{\"score\":1}", "ok", 404, "unknown leaderboard" },
-        { "negative score", "POST", "/games/leaderboards/leaderboard_classic_game/scores", "{\"score\":-5}", "ok", 400, "score" },
+        { "negative score", "POST", "/games/leaderboards/leaderboard_game_index/scores", "{\"score\":-5}", "ok", 400, "score" },
         { "too many steps", "POST", "/games/achievements/achievement_warmed_up/increment", "{\"steps\":11}", "ok", 400, "steps" },
     };
 

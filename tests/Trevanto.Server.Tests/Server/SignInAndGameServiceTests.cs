@@ -42,7 +42,7 @@ public sealed class SignInAndGameServiceTests
     public async Task LeaderboardsKeepTheBestAndPageBy25()
     {
         await using var server = await TestServer.StartAsync("sqlite");
-        const string kBoard = "/games/leaderboards/leaderboard_classic_game/scores";
+        const string kBoard = "/games/leaderboards/leaderboard_game_index/scores";
         var players = new List<TrevantoClient>();
         for (int i = 0; i < 60; i++)
         {
