@@ -139,21 +139,28 @@ public sealed class StickyNote : Component
         _originalPos = flat(transform.localPosition);
     }
 
-    public override void onDestroy()
+    public override void onDestroy() => countAsLarge(false);
+
+    // Counted from the start of its enlargement until its shrinking ends or the note goes, whichever comes first.
+    private bool _countedAsLarge;
+
+    private void countAsLarge(bool large)
     {
-        if (_enlarged)
-            NumberOfLargeNotes = Math.Max(0, NumberOfLargeNotes - 1);
+        if (large == _countedAsLarge)
+            return;
+        _countedAsLarge = large;
+        NumberOfLargeNotes = Math.Max(0, NumberOfLargeNotes + (large ? 1 : -1));
     }
 
     public override void onDisable()
     {
-        if (!_enlarged)
+        if (!_enlarged && !_countedAsLarge)
             return;
-        // A note hidden while enlarged is shrunk at once, so the count stays right.
+        // A note hidden while enlarged (or shrinking) is shrunk at once, so the count stays right.
         Tweens.cancel(gameObject);
         _enlarged = false;
         _animating = false;
-        NumberOfLargeNotes = Math.Max(0, NumberOfLargeNotes - 1);
+        countAsLarge(false);
         setOrders(-kEnlargedSortOrderOffset);
         transform.localScale = new Vector3(kReducedScale, kReducedScale, transform.localScale.Z);
         transform.localPosition = new Vector3(_originalPos, transform.localPosition.Z);
@@ -200,7 +207,7 @@ public sealed class StickyNote : Component
         var z = transform.localScale.Z;
         if (makeBig && !_enlarged)
         {
-            NumberOfLargeNotes++;
+            countAsLarge(true);
             _animating = true;
             setOrders(kEnlargedSortOrderOffset);
             Tweens.scale(gameObject, new Vector3(kEnlargedScale, kEnlargedScale, z), kScaleTime).setOnComplete(() => _animating = false);
@@ -219,7 +226,7 @@ public sealed class StickyNote : Component
             Tweens.scale(gameObject, new Vector3(kReducedScale, kReducedScale, z), kScaleTime).setOnComplete(() =>
             {
                 _animating = false;
-                NumberOfLargeNotes = Math.Max(0, NumberOfLargeNotes - 1);
+                countAsLarge(false);
                 setOrders(-kEnlargedSortOrderOffset);
             });
             if (Vector2.Distance(flat(transform.localPosition), _originalPos) > 0.001f)
