@@ -79,7 +79,7 @@ public class OnlineGameControl : ClassicControl
     protected override bool isComputerSeat(TrPlayer p) =>
         flow is OnlineGame g && g.isLocal(p) && (_standIn || base.isComputerSeat(p));
 
-    public bool isMyTurn => match is { isMyTurn: true } && !isWriting && !isSwitchingPlayer;
+    public bool isMyTurn => match is { isMyTurn: true } && !isWriting && !isSwitchingPlayer && !_endedEarly;
 
     protected override GameFlow createFlow(List<TrPlayer> players, ulong seed) =>
         new OnlineGame(players, new SeededRandomSource(seed), EngineModelLog.Instance);
@@ -109,6 +109,8 @@ public class OnlineGameControl : ClassicControl
         }
         if (Shell.TransitionManager.Existing?.sceneInfo.turnBasedGameState is { } state && match is null)
         {
+            if (tellIfEndedEarly(statusOf(state)))
+                return;
             if (!startMatch(state, gm.newGameSeed()))
                 Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection);
         }
@@ -136,7 +138,7 @@ public class OnlineGameControl : ClassicControl
     /// <summary>A newer state of the match arrived (push message or reload): its turns are replayed in turn.</summary>
     public void receive(TurnBasedGameState newer)
     {
-        if (match is null || isWriting)
+        if (match is null || tellIfEndedEarly(statusOf(newer)) || isWriting)
             return;
         match.receive(newer);
         scheduleReplay();
@@ -155,7 +157,7 @@ public class OnlineGameControl : ClassicControl
     // Push news arrive on the stream's thread.
     private void onShownMatchChanged(TBGS_MatchFB changed) => world.mainThread.enqueue(() =>
     {
-        if (!gameObject.isDestroyed && match?.state.platform?.matchId == changed.id)
+        if (!gameObject.isDestroyed && match?.state.platform?.matchId == changed.id && !tellIfEndedEarly(changed.matchStatus))
             _ = reload();
     });
 
@@ -211,7 +213,7 @@ public class OnlineGameControl : ClassicControl
 
     private void scheduleReplay()
     {
-        if (match is null || _stepScheduled || isGameOver)
+        if (match is null || _stepScheduled || isGameOver || _endedEarly)
             return;
         if (!match.isBehind)
         {
@@ -231,7 +233,7 @@ public class OnlineGameControl : ClassicControl
     private void replayStep()
     {
         _stepScheduled = false;
-        if (match is null || isGameOver)
+        if (match is null || isGameOver || _endedEarly)
             return;
         if (isAnimating || isSwitchingPlayer || blockNewMove)
         {
@@ -337,6 +339,16 @@ public class OnlineGameControl : ClassicControl
     private void afterWrite(OnlineMatchFlow m, CallResult r, TurnBasedGameState? newer, string next)
     {
         isWriting = false;
+        if (m == match && !gameObject.isDestroyed)
+        {
+            TBMatchStatus stored = r == CallResult.Ended ? (TurnBasedFB.EndedEarly(statusOf(m.state)) ? statusOf(m.state) : TBMatchStatus.Deleted)
+                : newer is not null ? statusOf(newer) : TBMatchStatus.Unknown;
+            if (tellIfEndedEarly(stored))
+            {
+                written?.Invoke(r);
+                return;
+            }
+        }
         if (r == CallResult.Failed && m == match && !gameObject.isDestroyed)
         {
             // Sent again on the player's word; going back keeps the turn, sent in the background once the server answers.
@@ -357,6 +369,51 @@ public class OnlineGameControl : ClassicControl
             startMatch(newer, 1);
         }
         written?.Invoke(r);
+    }
+
+    // ---- Ended without the user ----
+
+    private bool _endedEarly;
+
+    /// <summary>The match was cancelled, expired or deleted while it was shown; the player has been told.</summary>
+    public bool endedEarly => _endedEarly;
+
+    private static TBMatchStatus statusOf(TurnBasedGameState state) =>
+        (state.platform as TBGS_Platform)?.match?.matchStatus ?? TBMatchStatus.Unknown;
+
+    /// <summary>
+    /// A match that ended without the user is told once ("gameEndedPrematurely"; an expired one says why) and left
+    /// for the lobby; the table takes no further move and nothing is written.
+    /// </summary>
+    private bool tellIfEndedEarly(TBMatchStatus status)
+    {
+        if (!TurnBasedFB.EndedEarly(status))
+            return false;
+        if (_endedEarly)
+            return true;
+        _endedEarly = true;
+        blockNewMove = true;
+        _replaying = false;
+        _writer = null;
+        computerHand?.stopHand();
+        computerHand?.resetHand();
+        Log.info("Game ended prematurely: " + status + " " + match?.state.platform?.matchId);
+        string key = status == TBMatchStatus.Expired ? "gameEndedPrematurelyExt" : "gameEndedPrematurely";
+        Dialogs.ModalAlert.Tell(Localization.Language.Text(key), backToMatchSelection);
+        return true;
+    }
+
+    private bool _backToMatchSelectionCalled;
+
+    /// <summary>Leaves for the lobby, once.</summary>
+    public void backToMatchSelection()
+    {
+        if (_backToMatchSelectionCalled)
+            return;
+        _backToMatchSelectionCalled = true;
+        computerHand?.stopHand();
+        computerHand?.resetHand();
+        Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection, 0.5f);
     }
 
     // ---- Leaving ----

@@ -42,7 +42,13 @@ public sealed class TurnBasedFB
     public Task<string> readJson(string matchId, CancellationToken ct = default) =>
         _call.run("readJson", c => _client.getJsonAsync("matches/" + matchId, false, c), ct);
 
-    public async Task<TBGS_MatchFB?> GetMatch(string matchId, CancellationToken ct = default)
+    public async Task<TBGS_MatchFB?> GetMatch(string matchId, CancellationToken ct = default) => (await ReadMatch(matchId, ct)).match;
+
+    /// <summary>
+    /// The stored record, and whether the match is gone for this user: the server holds no node, or no longer lets
+    /// the user read it (a deleted match). An unreachable server is neither.
+    /// </summary>
+    public async Task<(TBGS_MatchFB? match, bool gone)> ReadMatch(string matchId, CancellationToken ct = default)
     {
         try
         {
@@ -51,18 +57,21 @@ public sealed class TurnBasedFB
             if (match is null)
             {
                 log.warning("Couldn't create match for " + matchId);
-                return null;
+                return (null, json.Trim() == "null");
             }
             log.info("Read match " + matchId);
             cache.add(match);
-            return match;
+            return (match, false);
         }
         catch (TrevantoClientException e)
         {
             log.warning("Error reading Match " + matchId + ":" + e.Message);
-            return null;
+            return (null, e.status is 403 or 404);
         }
     }
+
+    /// <summary>Cancelled, expired or deleted: the match will not go on.</summary>
+    public static bool EndedEarly(TBMatchStatus status) => status is TBMatchStatus.Cancelled or TBMatchStatus.Expired or TBMatchStatus.Deleted;
 
     private async Task<List<TBGS_MatchFB>> readMatches(IEnumerable<string> ids, CancellationToken ct) =>
         [.. (await readEach(ids, ct)).Select(r => r.match).OfType<TBGS_MatchFB>()];
@@ -269,7 +278,9 @@ public sealed class TurnBasedFB
         catch (TrevantoClientException e) when (e.status == 409)
         {
             cache.remove(match.id);
-            TBGS_MatchFB? stored = await GetMatch(match.id, ct);
+            (TBGS_MatchFB? stored, bool gone) = await ReadMatch(match.id, ct);
+            if (gone || (stored is not null && EndedEarly(stored.matchStatus) && !EndedEarly(match.matchStatus)))
+                return endedWithoutMe(what, match, stored);
             if (stored is not null && stored.version == match.version && stored.pendingParticipantId == match.pendingParticipantId
                 && stored.participants.Exists(p => p.Id == _ctx.uid && p.IsLastSender) && await sameData(stored, update, ct))
             {
@@ -281,11 +292,30 @@ public sealed class TurnBasedFB
             log.warning(what + " conflict: " + e.reason + "; match reloaded");
             return CallResult.Conflict;
         }
+        catch (TrevantoClientException e) when (e.status is 403 or 404)
+        {
+            // Refused: a match that is gone or went on without the user is not written again.
+            (TBGS_MatchFB? stored, bool gone) = await ReadMatch(match.id, ct);
+            if (gone || (stored is not null && EndedEarly(stored.matchStatus)))
+                return endedWithoutMe(what, match, stored);
+            log.warning(what + " failed: " + e.Message);
+            return CallResult.Failed;
+        }
         catch (TrevantoClientException e)
         {
             log.warning(what + " failed: " + e.Message);
             return CallResult.Failed;
         }
+    }
+
+    /// <summary>The record in memory takes the stored status (deleted when the match is gone), so every view of it tells the end.</summary>
+    private CallResult endedWithoutMe(string what, TBGS_MatchFB match, TBGS_MatchFB? stored)
+    {
+        match.matchStatus = stored is not null && EndedEarly(stored.matchStatus) ? stored.matchStatus : TBMatchStatus.Deleted;
+        if (stored is null)
+            cache.remove(match.id);
+        log.warning(what + " refused, the match has ended without this user: " + match.matchStatus);
+        return CallResult.Ended;
     }
 
     /// <summary>

@@ -700,7 +700,14 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
             return tbgs;
         if (afterConflict)
             matches.cache.remove(mine.id);
-        TBGS_MatchFB? read = await matches.GetMatch(mine.id, ct);
+        (TBGS_MatchFB? read, bool gone) = await matches.ReadMatch(mine.id, ct);
+        if (gone || (read is not null && TurnBasedFB.EndedEarly(read.matchStatus)))
+        {
+            // Its data may be gone with it: the shown state takes the end, so the game can tell it and leave.
+            mine.matchStatus = read is null ? TBMatchStatus.Deleted : read.matchStatus;
+            log.info("Match " + mine.id + " has ended without this user: " + mine.matchStatus);
+            return tbgs;
+        }
         if (read is null || (!afterConflict && mine.version >= read.version))
             return tbgs;
         return await openMatch(read, null, ct) ?? tbgs;

@@ -51,6 +51,8 @@ public static class TrevantoServer
         builder.Services.AddSingleton<PushHub>();
         builder.Services.AddHostedService<StoreStartup>();
         builder.Services.AddHostedService<Maintenance>();
+        builder.Services.AddSingleton<ExpirySweep>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<ExpirySweep>());
         builder.Services.AddSingleton<ErrorMiddleware>();
 
         if (options.trustedProxies.Length > 0)
