@@ -23,6 +23,16 @@ public sealed class TestLog : IModelLog
     public void error(string message) => throw new Xunit.Sdk.XunitException("unexpected error logged: " + message);
 }
 
+/// <summary>The real clock moved on by hand (days pass for one part of the server, say its sweep over stalled matches).</summary>
+public sealed class ShiftedClock : TimeProvider
+{
+    private long _offset;
+
+    public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _offset));
+
+    public void advance(TimeSpan by) => Interlocked.Add(ref _offset, by.Ticks);
+}
+
 /// <summary>The real server on loopback (SQLite, or PostgreSQL from TREVANTO_PG), in this process.</summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
@@ -62,6 +72,8 @@ public sealed class LoopbackServer : IAsyncDisposable
         var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
         return new LoopbackServer(app, address, kind);
     }
+
+    public T service<T>() where T : notnull => _app.Services.GetRequiredService<T>();
 
     public async ValueTask DisposeAsync()
     {

@@ -240,7 +240,7 @@ public sealed class MatchEntry : ListTapEntry
                         sliderFrame.setActive(true);
                         break;
                     case TBMatchTurnStatus.MyTurn:
-                        setStatus("matchStatusYourMove", kGreen);
+                        setStatus(record.isReminded ? "matchStatusYourMoveReminded" : "matchStatusYourMove", kGreen);
                         sliderFrame.setActive(true);
                         break;
                     case TBMatchTurnStatus.TheirTurn:

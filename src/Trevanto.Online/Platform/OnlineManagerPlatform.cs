@@ -783,6 +783,8 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
             TBGS_MatchFB? match = matches.readNode(id, data);
             if (match is null)
                 return false;
+            if (msg.GetValueOrDefault("reminder") is true)
+                return OnReminder(match);
             if (!matches.cache.add(match))
             {
                 log.warning("*** Not processing notification, outdated version ***");
@@ -797,6 +799,26 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
             log.info(string.Format(CultureInfo.InvariantCulture, "Ignoring invalid FB message, {0}", e.Message));
             return false;
         }
+    }
+
+    /// <summary>
+    /// The server's reminder that the match waits for the user's move: it carries the version the device may already
+    /// hold (a reminder does not raise it), so it replaces the cached record when it is not older.
+    /// </summary>
+    private bool OnReminder(TBGS_MatchFB match)
+    {
+        if (matches.cache.get(match.id) is { } cached && cached.version > match.version)
+        {
+            log.warning("*** Not processing reminder, outdated version ***");
+            return false;
+        }
+        matches.cache.remove(match.id);
+        matches.cache.add(match);
+        pushMessagesHandled++;
+        log.info("Reminder for match " + match.id);
+        if (shownMatchId() != match.id)
+            otherMatchChanged?.Invoke(match, match.turnStatus == TBMatchTurnStatus.MyTurn ? "turnReminder" : null);
+        return true;
     }
 
     private void OnGotMatch(TBGS_MatchFB match, bool openedByUser)
