@@ -7,6 +7,7 @@ using Trevanto.Server.Bench;
 //   dnl     <sqlite|postgres> [users=1000000] [seconds=10]
 //   streams [count=20000] [processes=1]   (several server processes when one may not hold them all)
 //   latency <sqlite|postgres> [instances=1|2] [seconds=10]
+//   sweep   <sqlite|postgres> [matches=100000]   (the sweep over stalled matches)
 //   micro   (BenchmarkDotNet)
 var mode = args.Length > 0 ? args[0] : "help";
 string arg(int i, string fallback) => args.Length > i ? args[i] : fallback;
@@ -34,10 +35,13 @@ switch (mode)
     case "latency":
         await PushLatency.RunAsync(arg(1, "sqlite"), num(2, 1), num(3, 10));
         break;
+    case "sweep":
+        await SweepLoad.RunAsync(arg(1, "sqlite"), num(2, 100_000));
+        break;
     case "micro":
         BenchmarkDotNet.Running.BenchmarkRunner.Run<MicroBenchmarks>(args: args.Skip(1).ToArray());
         break;
     default:
-        Console.WriteLine("modes: turns, soak, growth, dnl, streams, latency, micro");
+        Console.WriteLine("modes: turns, soak, growth, dnl, streams, latency, sweep, micro");
         break;
 }
