@@ -653,8 +653,28 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
     public async Task<CallResult> leaveInitialTurn(TurnBasedGameState state, CancellationToken ct = default) =>
         recordOf(state) is { } m ? await matches.LeaveAutomatch(m, state.matchData, ct) : CallResult.Failed;
 
-    public async Task<CallResult> cancelMatch(TurnBasedGameState state, CancellationToken ct = default) =>
-        recordOf(state) is { } m ? await matches.Cancel(m, ct) : CallResult.Failed;
+    /// <summary>
+    /// Cancels the match, or gives the seat back when the user has just taken it by automatching: joined that way,
+    /// wrote the last update, and the match has made no more moves than it has seats.
+    /// </summary>
+    public async Task<CallResult> cancelMatch(TurnBasedGameState state, CancellationToken ct = default)
+    {
+        if (recordOf(state) is not { } m)
+            return CallResult.Failed;
+        if (m.dataValid && m.MyParticipant is { IsAutoMatched: true, IsLastSender: true } && m.TotalMoves <= m.participants.Count + m.autoMatches)
+        {
+            TurnBasedGameState? fresh = await openMatch(m, null, ct);
+            if (fresh is null)
+            {
+                log.warning("Error receiving changed match " + m.id);
+                return CallResult.Failed;
+            }
+            log.info("Giving back automatch slot");
+            fresh.removeMe();
+            return await leaveInitialTurn(fresh, ct);
+        }
+        return await matches.Cancel(m, ct);
+    }
 
     public async Task dismissMatch(TurnBasedGameState state, CancellationToken ct = default)
     {
