@@ -22,7 +22,7 @@ public sealed class EndedEarlyTests
     private static void Sync(Func<Task> f) => Task.Run(f).GetAwaiter().GetResult();
 
     /// <summary>Anna opens an invitation match with Berta and plays her first turn; Berta accepts and answers.</summary>
-    private static (OnlineGameControl control, string id) runningMatch(OnlineAppFixture f, Device b, bool bertaAnswers)
+    internal static (OnlineGameControl control, string id) runningMatch(OnlineAppFixture f, Device b, bool bertaAnswers)
     {
         var match = f.online.matches.CreateInvitationMatch([(b.online.uid!, "Berta")], 1);
         f.online.matches.cache.add(match);

@@ -83,6 +83,8 @@ public static class OnlineSession
         world.mainThread.enqueue(() =>
         {
             otherMatchArrived?.Invoke(match, bannerKey);
+            if (ShellScreen.Current is WinnerParadeClassicScene parade && parade.heardOf(match))
+                return;
             if (ShellScreen.Current is OnlineSelectionScene lobby)
             {
                 AudioManager.Instance?.playSoundFx("Message");
