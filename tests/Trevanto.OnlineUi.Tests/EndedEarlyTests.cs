@@ -29,13 +29,23 @@ public sealed class EndedEarlyTests
         Assert.True(f.run(OnlineSession.playMatch(match)));
         f.waitFor(OnlineSession.kOnlineGameScene);
         var control = f.world.findObjectsOfType<OnlineGameControl>().Single();
-        InvitationPlayTests.playAnnasTurn(f, control);
+        annaPlays(f, control);
         if (bertaAnswers)
         {
             InvitationPlayTests.bertaAcceptsAndAnswers(b, match.id, "hi");
             Assert.True(f.until(() => control.isMyTurn && !control.isAnimating, 60f), "Berta's turn was not replayed");
         }
         return (control, match.id);
+    }
+
+    /// <summary>The computer stands in for Anna's seat for one turn, until it is written (her guest stays her own).</summary>
+    internal static void annaPlays(OnlineAppFixture f, OnlineGameControl control)
+    {
+        Assert.True(f.until(() => control.isMyTurn && !control.isAnimating), "not Anna's turn");
+        int before = control.turnsWritten;
+        control.computerStandsIn = true;
+        Assert.True(f.until(() => control.turnsWritten == before + 1, 60f), "Anna's turn was not written");
+        control.computerStandsIn = false;
     }
 
     private static void bertaCancels(Device b, string id)

@@ -107,12 +107,16 @@ public class OnlineGameControl : ClassicControl
                     _ = reload();
             };
         }
-        if (Shell.TransitionManager.Existing?.sceneInfo.turnBasedGameState is { } state && match is null)
+        Online.OnlineSession.otherMatchArrived += onOtherMatch;
+        if (Shell.TransitionManager.Existing?.sceneInfo is { turnBasedGameState: { } state } si && match is null)
         {
             if (tellIfEndedEarly(statusOf(state)))
                 return;
+            _openingReplay = true;
             if (!startMatch(state, gm.newGameSeed()))
                 Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection);
+            else
+                Tweens.delayedCall(gameObject, 1f, () => countMatches(si.numberOfRunningMatches, si.numberOfOtherRelevantMatches));
         }
     }
 
@@ -140,6 +144,7 @@ public class OnlineGameControl : ClassicControl
     {
         if (match is null || tellIfEndedEarly(statusOf(newer)) || isWriting)
             return;
+        _openingReplay = false;
         match.receive(newer);
         scheduleReplay();
     }
@@ -151,6 +156,7 @@ public class OnlineGameControl : ClassicControl
             o.shownMatchChanged -= onShownMatchChanged;
             o.shownMatchId = () => null;
         }
+        Online.OnlineSession.otherMatchArrived -= onOtherMatch;
         base.onDestroy();
     }
 
@@ -200,6 +206,7 @@ public class OnlineGameControl : ClassicControl
 
     private void onStepCompleted()
     {
+        afterStep();
         if (_writer is not null && !isSwitchingPlayer && flow?.currentPlayer != _writer)
         {
             TrPlayer writer = _writer;
@@ -223,7 +230,14 @@ public class OnlineGameControl : ClassicControl
             if (replayed && match.state.newestState is { } n && n.globalMoveCount == match.game.globalMoveCount && !match.reachedNewestState())
                 takeStoredTable();
             takeFreeSeat();
+            replayDone();
             return;
+        }
+        if (!_replaying)
+        {
+            if (_openingReplay)
+                skipMoveButton?.gameObject.setActive(true);
+            setMultiButton(false);
         }
         _replaying = true;
         _stepScheduled = true;
@@ -233,7 +247,7 @@ public class OnlineGameControl : ClassicControl
     private void replayStep()
     {
         _stepScheduled = false;
-        if (match is null || isGameOver || _endedEarly)
+        if (match is null || isGameOver || _endedEarly || !_replaying)
             return;
         if (isAnimating || isSwitchingPlayer || blockNewMove)
         {
@@ -249,10 +263,11 @@ public class OnlineGameControl : ClassicControl
         {
             // The hand only shows the step; at its touch (or if it gives up) the recorded step is applied once.
             bool handed = false;
+            int epoch = _replayEpoch;
             _stepScheduled = true;
             void touch()
             {
-                if (handed)
+                if (handed || epoch != _replayEpoch)
                     return;
                 handed = true;
                 _stepScheduled = false;
@@ -292,6 +307,9 @@ public class OnlineGameControl : ClassicControl
             return;
         forcedStates++;
         _replaying = false;
+        // A step the hand is still showing belongs to the table that goes.
+        _replayEpoch++;
+        _stepScheduled = false;
         TurnBasedGameState state = match.state;
         state.startMove = -1;
         OnlineMatchFlow? m = OnlineMatchFlow.Start(state, EngineModelLog.Instance, 1);
@@ -321,6 +339,8 @@ public class OnlineGameControl : ClassicControl
         pendingChat = null;
         if (next is null)
             return;
+        if (writer.moveCount <= 1)
+            showNote(nextPlayerHints);
         sendTurn(match, next);
     }
 
@@ -369,6 +389,192 @@ public class OnlineGameControl : ClassicControl
             startMatch(newer, 1);
         }
         written?.Invoke(r);
+    }
+
+    // ---- Around the table: skip, notes, the two-faced button, unseen chat, match counts ----
+
+    public const string kTenMatchesAchievement = "achievement_multitasking";
+
+    /// <summary>Running matches from which the achievement of many matches at once is reported.</summary>
+    public const int kManyMatches = 10;
+
+    /// <summary>Seconds a move waits for its cards before the note about drawing them shows.</summary>
+    public const float kFinishedMoveDelay = 3f;
+
+    public Display.MultiButton? multiButton { get; set; }
+
+    public Display.JumpButton? skipMoveButton { get; set; }
+
+    public Display.StickyNote? nextPlayerHints { get; set; }
+
+    public Display.StickyNote? finishedMoveHint { get; set; }
+
+    /// <summary>Another match or an invitation needs the user: the match-list face wears a badge. Once set it stays set.</summary>
+    public bool relevantMatchesAvailable { get; private set; }
+
+    /// <summary>The match counts the scene started with (running, needing the user), once known.</summary>
+    public (int running, int relevant)? matchCounts { get; private set; }
+
+    private bool _openingReplay;
+    private int _replayEpoch;
+    private bool _finishedMoveCheck;
+    private bool _chatShown;
+
+    /// <summary>The replay of a match opened from the lobby jumps to the newest state.</summary>
+    public void forceGameState()
+    {
+        if (match is null || !_replaying || _endedEarly || Shell.TransitionManager.Existing?.isTransitioning == true)
+            return;
+        Log.info("Skipping moves (OnlineGame)");
+        skipMoveButton?.gameObject.setActive(false);
+        Online.NotificationBanner.RemoveNotification();
+        computerHand?.stopHand();
+        computerHand?.resetHand();
+        takeStoredTable();
+        takeFreeSeat();
+        replayDone();
+        if (match is { isGameOver: true })
+            gameOver();
+    }
+
+    private void replayDone()
+    {
+        _openingReplay = false;
+        skipMoveButton?.gameObject.setActive(false);
+        afterStep();
+    }
+
+    /// <summary>After every step: the button's face, the note about drawing cards, the chat not yet read at the start of the own turn.</summary>
+    private void afterStep()
+    {
+        if (match is null || _endedEarly)
+            return;
+        bool mine = isMyTurn && !_replaying;
+        setMultiButton(mine);
+        if (mine)
+            nextPlayerHints?.gameObject.setActive(false);
+        if (!moveFinishedButNotToppedUpCards)
+            finishedMoveHint?.gameObject.setActive(false);
+        else if (!_finishedMoveCheck)
+        {
+            _finishedMoveCheck = true;
+            Tweens.delayedCall(gameObject, kFinishedMoveDelay, () =>
+            {
+                _finishedMoveCheck = false;
+                if (moveFinishedButNotToppedUpCards)
+                    showNote(finishedMoveHint);
+            });
+        }
+        if (mine && !_chatShown && match.state.playerMessages is { Count: > 0 } msgs && match.game.currentPlayer.lastSeenMessageCount < msgs[^1].messageCount)
+        {
+            _chatShown = true;
+            Tweens.delayedCall(gameObject, 0.3f, openUnseenChat);
+        }
+    }
+
+    /// <summary>The own move is complete (a guest at the bar, or two cards) and waits for the hand to be refilled.</summary>
+    public bool moveFinishedButNotToppedUpCards =>
+        !isSwitchingPlayer && !_replaying && flow is OnlineGame g && g.isLocal(g.currentPlayer)
+        && ((g.currentPlayer.status & PlayerStatus.Bar) != 0 || g.currentPlayer.playedCardsInMove == 2) && g.currentPlayer.hand.Contains((byte)0);
+
+    private static void showNote(Display.StickyNote? note)
+    {
+        if (note is null || note.gameObject.activeSelf)
+            return;
+        note.gameObject.setActive(true);
+        note.setAlpha(0f);
+        note.fade(true, 0f);
+    }
+
+    private void setMultiButton(bool mine)
+    {
+        if (multiButton is null)
+            return;
+        if (mine)
+            multiButton.setType(Display.MultiButton.ButtonType.Chat, !string.IsNullOrEmpty(pendingChat));
+        else
+            multiButton.setType(Display.MultiButton.ButtonType.MatchList, relevantMatchesAvailable);
+    }
+
+    /// <summary>Messages the player has not read open at the start of the own turn; reading them moves the seen counter.</summary>
+    private void openUnseenChat()
+    {
+        if (match is null || !isMyTurn || _endedEarly || match.state.playerMessages is not { Count: > 0 } msgs)
+            return;
+        TrPlayer me = match.game.currentPlayer;
+        Online.ChatManager.ShowChat(msgs, pendingChat ?? "", text =>
+        {
+            pendingChat = string.IsNullOrWhiteSpace(text) ? null : text;
+            me.lastSeenMessageCount = msgs[^1].messageCount;
+            me.lastSeenMessageTime = Trevanto.Engine.Helpers.Helper.UnixUTCSecondsNow();
+            setMultiButton(isMyTurn && !_replaying);
+        });
+    }
+
+    /// <summary>The chat face: the messages, with the own pending message on the own turn.</summary>
+    public void showChatMessages()
+    {
+        if (isSwitchingPlayer || match is null)
+            return;
+        bool mine = isMyTurn;
+        Online.ChatManager.ShowChat(match.state.playerMessages, mine ? pendingChat ?? "" : null, text =>
+        {
+            if (mine && isMyTurn)
+                pendingChat = string.IsNullOrWhiteSpace(text) ? null : text;
+            setMultiButton(isMyTurn && !_replaying);
+        });
+    }
+
+    /// <summary>The counts the lobby handed over, or counted now with this match left out.</summary>
+    private void countMatches(int running, int relevant)
+    {
+        if (_endedEarly || gameObject.isDestroyed)
+            return;
+        if (relevant >= 0)
+        {
+            Log.info("Using match count from selection list!");
+            checkMatches(running, relevant);
+            return;
+        }
+        if (online is not { } o)
+            return;
+        string? id = match?.state.platform?.matchId;
+        _ = Task.Run(async () =>
+        {
+            (int r, int n) = await o.countNumberOfRelevantMatchesAndInvitations(id);
+            world.mainThread.enqueue(() =>
+            {
+                if (!gameObject.isDestroyed && !_endedEarly)
+                    checkMatches(r, n);
+            });
+        });
+    }
+
+    /// <summary>The badge when other matches need the user; the achievement from ten running matches on.</summary>
+    public void checkMatches(int openMatches, int totalRelevantMatches)
+    {
+        Log.info("Open matches: " + openMatches + ", relevant entries: " + totalRelevantMatches);
+        matchCounts = (openMatches, totalRelevantMatches);
+        if (totalRelevantMatches >= 1)
+            world.mainThread.enqueue(numberOfRelevantMatchesChanged);
+        if (openMatches >= kManyMatches && online is { } o)
+            _ = o.reportCompletedAchievement(kTenMatchesAchievement);
+    }
+
+    public void numberOfRelevantMatchesChanged()
+    {
+        if (_endedEarly || gameObject.isDestroyed)
+            return;
+        Log.info("Number of relevant matches changed");
+        relevantMatchesAvailable = true;
+        setMultiButton(isMyTurn && !_replaying);
+    }
+
+    // News of another match (main thread): an invitation, a turn or an end that needs the user.
+    private void onOtherMatch(TBGS_MatchFB other, string? bannerKey)
+    {
+        if (bannerKey is not null && other.id != match?.state.platform?.matchId)
+            numberOfRelevantMatchesChanged();
     }
 
     // ---- Ended without the user ----
@@ -500,7 +706,7 @@ public class OnlineGameControl : ClassicControl
         var mgr = online;
         if (m is not null && mgr is not null)
         {
-            bool lastMoveHere = !_replaying && m.game.isLocal(m.game.currentPlayer);
+            bool lastMoveHere = !_replaying && m.game.isLocal(m.game.currentPlayer) && m.match?.matchStatus != TBMatchStatus.Ended;
             if (lastMoveHere)
             {
                 dressLocalSeat();
