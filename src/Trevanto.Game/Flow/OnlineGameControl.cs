@@ -134,6 +134,7 @@ public class OnlineGameControl : ClassicControl
         _writer = null;
         _ended = false;
         dressLocalSeat();
+        checkAvatars(state);
         startPrepared(m.game);
         scheduleReplay();
         return true;
@@ -146,6 +147,7 @@ public class OnlineGameControl : ClassicControl
             return;
         _openingReplay = false;
         match.receive(newer);
+        checkAvatars(newer);
         scheduleReplay();
     }
 
@@ -187,18 +189,35 @@ public class OnlineGameControl : ClassicControl
             checkForComputerMove();
     }
 
-    /// <summary>The local seat wears the player's online character (country and gender; the name stays the multiplayer name).</summary>
+    /// <summary>
+    /// The local seat wears the player's online character (country and gender; the name stays the multiplayer name)
+    /// and the hash of the player's picture address, so that other devices notice a new picture.
+    /// </summary>
     private void dressLocalSeat()
     {
-        if (match?.game is not { } g || gm.onlineGuest is not { country: not CountryType.None } me)
+        if (match?.game is not { } g)
             return;
         foreach (TrPlayer p in g.players)
         {
-            if (g.isLocal(p) && p.guest is { } guest)
+            if (!g.isLocal(p))
+                continue;
+            if (online is { } o)
+                p.storedAvatarUrlHash = o.avatarUrlHash;
+            if (gm.onlineGuest is { country: not CountryType.None } me && p.guest is { } guest)
             {
                 guest.country = me.country;
                 guest.gender = me.gender;
             }
+        }
+    }
+
+    /// <summary>A picture cached for another participant whose record names a different address is dropped (fetched anew when shown).</summary>
+    private void checkAvatars(TurnBasedGameState state)
+    {
+        foreach (TrPlayer p in state.currentPlayers ?? [])
+        {
+            if (p is { matchID.Length: > 0, storedAvatarUrlHash: not 0 } && p.matchID != online?.uid)
+                Online.PlayerAvatarManager.Instance.checkCacheValidity(p.matchID!, p.storedAvatarUrlHash);
         }
     }
 
