@@ -40,7 +40,7 @@ public sealed class LobbyTests
     }
 
     /// <summary>A device invites users, plays the first turn and hands it on; returns the match id.</summary>
-    private static async Task<string> inviteAndPlayFirstTurn(Device d, params (string uid, string name)[] invited)
+    internal static async Task<string> inviteAndPlayFirstTurn(Device d, params (string uid, string name)[] invited)
     {
         TBGS_MatchFB record = d.online.matches.CreateInvitationMatch(invited);
         TurnBasedGameState state = (await d.online.openMatch(record))!;
