@@ -81,6 +81,9 @@ public class OnlineGameControl : ClassicControl
 
     public bool isMyTurn => match is { isMyTurn: true } && !isWriting && !isSwitchingPlayer && !_endedEarly;
 
+    /// <summary>While the chat is open its keys and touches are the chat's: the table takes none.</summary>
+    public override bool canManipulateCards => base.canManipulateCards && Online.ChatManager.Instance is not { holdsKeys: true };
+
     protected override GameFlow createFlow(List<TrPlayer> players, ulong seed) =>
         new OnlineGame(players, new SeededRandomSource(seed), EngineModelLog.Instance);
 
