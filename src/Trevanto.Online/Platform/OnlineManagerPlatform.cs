@@ -309,6 +309,7 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
                 update[u + "/tk/" + notificationToken] = true;
             await call.run("UpdateUserdata", c => _client.patchAsync(update, c), ct);
             log.info("Update FB completed");
+            await publishBoardName(name, ct);
             store.setString(kUserDataKey, key);
             store.setString(kMultiplayerNameKey, name);
             return true;
@@ -321,6 +322,26 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
         finally
         {
             _updatingUserdata = false;
+        }
+    }
+
+    /// <summary>The game service's name (the one the boards show) follows the unique multiplayer name.</summary>
+    private async Task publishBoardName(string name, CancellationToken ct)
+    {
+        try
+        {
+            string json = await call.run("loadProfile", c => _client.sendAsync(HttpMethod.Get, "/games/me", null, c), ct);
+            using JsonDocument doc = JsonDocument.Parse(json);
+            JsonElement me = doc.RootElement;
+            if (me.ValueKind != JsonValueKind.Object || (me.TryGetProperty("displayName", out JsonElement dn) && dn.ValueKind == JsonValueKind.String && dn.GetString() == name))
+                return;
+            string? picture = me.TryGetProperty("pictureUrl", out JsonElement pu) && pu.ValueKind == JsonValueKind.String ? pu.GetString() : null;
+            await call.run("updateProfile", c => _client.sendAsync(HttpMethod.Put, "/games/me", JsonSerializer.Serialize(new { displayName = name, pictureUrl = picture }), c), ct);
+            log.info("Board name is now " + name);
+        }
+        catch (Exception e) when (e is TrevantoClientException or JsonException)
+        {
+            log.warning("Board name not updated: " + e.Message);
         }
     }
 
