@@ -36,6 +36,7 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
     public const string kMultiplayerNameKey = "FB_MULTIPLAYER_NAME";
     public const string kPreviousParticipantsKey = "lastParticipantsList";
     public const string kNoInternetConnection = "noInternetConnection";
+    public const string kServerNotReachable = "serverNotReachable";
     public const int MAX_PREVIOUS_PARTICIPANTS = 8;
 
     /// <summary>Largest answer body the client reads; a bigger one is a failed request.</summary>
@@ -169,6 +170,12 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
     }
 
     // ---- connectivity ----
+
+    /// <summary>Whether this computer has a network at all (then an unanswered server is the server's fault).</summary>
+    public Func<bool> networkAvailable { get; set; } = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable;
+
+    /// <summary>The text key for a server that does not answer: "serverNotReachable" with a network, else "noInternetConnection".</summary>
+    public string unreachableKey => networkAvailable() ? kServerNotReachable : kNoInternetConnection;
 
     /// <summary>Whether the server answers; an unreachable one answers false at once (no retries).</summary>
     public async Task<bool> isOnline(CancellationToken ct = default)
