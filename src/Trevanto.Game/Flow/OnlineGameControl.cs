@@ -138,6 +138,7 @@ public class OnlineGameControl : ClassicControl
         _ended = false;
         dressLocalSeat();
         checkAvatars(state);
+        nameSeats();
         startPrepared(m.game);
         scheduleReplay();
         return true;
@@ -151,6 +152,7 @@ public class OnlineGameControl : ClassicControl
         _openingReplay = false;
         match.receive(newer);
         checkAvatars(newer);
+        nameSeats();
         scheduleReplay();
     }
 
@@ -214,6 +216,20 @@ public class OnlineGameControl : ClassicControl
         }
     }
 
+    /// <summary>Each seat of a participant is called by the participant's name in the match record, as soon as the record lists it.</summary>
+    private void nameSeats()
+    {
+        if (match is not { match: { } record, game: { } g })
+            return;
+        foreach (TrPlayer p in g.players)
+        {
+            if (p is { matchID.Length: > 0, guest: { } guest } && record.GetParticipant(p.matchID) is { DisplayName.Length: > 0 } pt && guest.name != pt.DisplayName)
+                guest.name = pt.DisplayName;
+        }
+        // A replayed turn may also have brought a seat's player (taken from the stored state): the boards follow.
+        refreshBoards();
+    }
+
     /// <summary>A picture cached for another participant whose record names a different address is dropped (fetched anew when shown).</summary>
     private void checkAvatars(TurnBasedGameState state)
     {
@@ -228,6 +244,7 @@ public class OnlineGameControl : ClassicControl
 
     private void onStepCompleted()
     {
+        nameSeats();
         afterStep();
         if (_writer is not null && !isSwitchingPlayer && flow?.currentPlayer != _writer)
         {
@@ -463,6 +480,7 @@ public class OnlineGameControl : ClassicControl
     {
         _openingReplay = false;
         skipMoveButton?.gameObject.setActive(false);
+        nameSeats();
         afterStep();
     }
 
