@@ -114,7 +114,7 @@ public sealed class EndedEarlyTests
     {
         var server = Sync(() => LoopbackServer.StartAsync());
         using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address, realGame: true);
+        using var f = new OnlineAppFixture(server.address, render: true, realGame: true);
         var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
         using var stopB = new Stopper(b);
         f.signInToLobby("Anna");
@@ -131,6 +131,7 @@ public sealed class EndedEarlyTests
 
         // Anna hears of it in the lobby: the row tells that the match waits too long for her.
         Assert.True(f.until(() => lobby.entries.OfType<MatchEntry>().Any(e => e.statusKey == "matchStatusYourMoveReminded"), 30f), "no reminder in the lobby");
+        f.shot("online-lobby-reminded.png");
 
         // Two weeks on the match expires: the lobby shows it, red and closed; its X dismisses it without a question.
         clock.advance(TimeSpan.FromDays(14));
@@ -138,6 +139,7 @@ public sealed class EndedEarlyTests
         Assert.True(f.until(() => lobby.entries.OfType<MatchEntry>().Any(e => e.statusKey == "matchStatusExpired"), 30f), "the lobby does not show the expiry");
         var row = lobby.entries.OfType<MatchEntry>().Single(e => e.gameState!.platform!.matchId == id);
         Assert.False(row.canPlay);
+        f.shot("online-lobby-expired.png");
         int built = lobby.listsBuilt;
         row.cancelTapped();
         Assert.Null(ModalAlert.Current);

@@ -130,7 +130,10 @@ public sealed class OnlineParadeTests
         var parade = f.world.findObjectOfType<WinnerParadeClassicScene>()!;
         Assert.True(f.until(() => parade.againButton.gameObject.activeSelf), "no rematch offered");
 
-        // Berta starts the rematch: Anna's parade hears of it and takes "again" away; no banner covers the parade.
+        // Berta starts the rematch: Anna's parade hears of it and takes "again" away; no banner covers the parade
+        // (one about the end itself may have come while the parade opened).
+        NotificationBanner.RemoveNotification();
+        f.host.runFor(0.5f);
         Assert.NotNull(Sync(() => b.online.rematch(Sync(() => b.online.openMatch(Sync(() => b.online.matches.GetMatch(id))!))!)));
         Assert.True(f.until(() => !parade.againButton.gameObject.activeSelf, 15f), "the rematch did not reach the parade");
         Assert.Null(NotificationBanner.gBanner);
