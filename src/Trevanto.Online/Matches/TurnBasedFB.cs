@@ -329,12 +329,14 @@ public sealed class TurnBasedFB
         return await FetchData(stored, ct) && Convert.ToBase64String(stored.data!) == written;
     }
 
-    public async Task<CallResult> TakeTurn(TBGS_MatchFB match, byte[] data, string? pendingParticipantId, float progress, uint moves, CancellationToken ct = default)
+    /// <summary>
+    /// The update of a turn by <paramref name="me"/>: the whole record handed to <paramref name="pendingParticipantId"/>
+    /// (empty: a free automatch seat), the data, the user flags and the automatch entry.
+    /// </summary>
+    public static Dictionary<string, object?> TurnUpdate(TBGS_MatchFB match, string me, byte[] data, string? pendingParticipantId, float progress, uint moves)
     {
-        string me = _ctx.uid!;
         match.setNextPlayer(pendingParticipantId, data, progress, moves);
         Dictionary<string, object?> u = match.saveMatch();
-        log.info("Saving turn to FB: " + match);
         u["/data/" + match.id] = Convert.ToBase64String(data);
         u["/users/" + me + "/matches/" + match.id] = pendingParticipantId == me;
         if (string.IsNullOrEmpty(pendingParticipantId))
@@ -345,6 +347,26 @@ public sealed class TurnBasedFB
             if (pendingParticipantId != me)
                 u["/users/" + pendingParticipantId + "/matches/" + match.id] = true;
         }
+        return u;
+    }
+
+    /// <summary>The update that gives back the seat <paramref name="me"/> took by automatching, with the data after <c>removeMe</c>.</summary>
+    public static Dictionary<string, object?> LeaveAutomatchUpdate(TBGS_MatchFB match, string me, byte[] data)
+    {
+        match.leaveAutomatch(data);
+        Dictionary<string, object?> u = match.saveMatch();
+        u["/data/" + match.id] = Convert.ToBase64String(data);
+        u["/automatches/" + match.id] = true;
+        u["/users/" + me + "/matches/" + match.id] = null;
+        u["/matches/" + match.id + "/pt/" + me] = null;
+        u["/matches/" + match.id + "/fc"] = true;
+        return u;
+    }
+
+    public async Task<CallResult> TakeTurn(TBGS_MatchFB match, byte[] data, string? pendingParticipantId, float progress, uint moves, CancellationToken ct = default)
+    {
+        Dictionary<string, object?> u = TurnUpdate(match, _ctx.uid!, data, pendingParticipantId, progress, moves);
+        log.info("Saving turn to FB: " + match);
         CallResult r = await write("TakeTurn", match, u, ct);
         if (r == CallResult.Ok)
         {
@@ -376,15 +398,8 @@ public sealed class TurnBasedFB
     /// <summary>Gives back a seat just taken by automatching.</summary>
     public async Task<CallResult> LeaveAutomatch(TBGS_MatchFB match, byte[] data, CancellationToken ct = default)
     {
-        string me = _ctx.uid!;
-        match.leaveAutomatch(data);
+        Dictionary<string, object?> u = LeaveAutomatchUpdate(match, _ctx.uid!, data);
         log.info("Leaving automatch, returning slot");
-        Dictionary<string, object?> u = match.saveMatch();
-        u["/data/" + match.id] = Convert.ToBase64String(data);
-        u["/automatches/" + match.id] = true;
-        u["/users/" + me + "/matches/" + match.id] = null;
-        u["/matches/" + match.id + "/pt/" + me] = null;
-        u["/matches/" + match.id + "/fc"] = true;
         CallResult r = await write("LeaveAutomatch", match, u, ct);
         if (r == CallResult.Ok)
         {

@@ -10,7 +10,7 @@ public sealed class ExpirySweepTests
 {
     private static readonly byte[] _blob = [1, 2, 3, 4];
 
-    private static async Task<MatchRecord> read(TrevantoClient c, string id) => MatchRecord.FromJson(id, await c.getAsync("matches/" + id));
+    private static async Task<MatchRecord> read(TrevantoClient c, string id, TimeProvider clock) => MatchRecord.FromJson(id, await c.getAsync("matches/" + id), clock);
 
     private static async Task<JsonElement> reminder(PushProbe probe)
     {
@@ -40,19 +40,15 @@ public sealed class ExpirySweepTests
             probes.Add(annPush = await PushProbe.OpenAsync(ann));
         }
         await advance(TimeSpan.Zero);
-        long now() => server.clock.GetUtcNow().ToUnixTimeSeconds();
 
         // Ann hands the first turn to Bob; a quick match of hers waits for a joiner; an ended match stays as it is.
         var id = ann.keys.next();
-        var a = MatchRecord.New(id, ann.uid!, 0, bob.uid!);
-        a.up = a.cr = now();
+        var a = MatchRecord.New(id, ann.uid!, 0, server.clock, bob.uid!);
         await ann.patchAsync(a.takeTurn(ann.uid!, bob.uid!, _blob));
         await bobPush.nextMessageAsync();
-        var quick = MatchRecord.New(ann.keys.next(), ann.uid!, 1);
-        quick.up = quick.cr = now();
+        var quick = MatchRecord.New(ann.keys.next(), ann.uid!, 1, server.clock);
         await ann.patchAsync(quick.takeTurn(ann.uid!, "", _blob));
-        var done = MatchRecord.New(ann.keys.next(), ann.uid!, 0, bob.uid!);
-        done.up = done.cr = now();
+        var done = MatchRecord.New(ann.keys.next(), ann.uid!, 0, server.clock, bob.uid!);
         await ann.patchAsync(done.takeTurn(ann.uid!, bob.uid!, _blob));
         await bobPush.nextMessageAsync();
         await ann.patchAsync(done.finish(ann.uid!, _blob, new Dictionary<string, int> { [ann.uid!] = 1, [bob.uid!] = 2 }));
@@ -66,7 +62,7 @@ public sealed class ExpirySweepTests
         var r = await reminder(bobPush);
         Assert.True(r.GetProperty("reminder").GetBoolean());
         Assert.Equal((id, bob.uid), (r.GetProperty("matchId").GetString(), r.GetProperty("receiver").GetString()));
-        var b = await read(bob, id);
+        var b = await read(bob, id, server.clock);
         Assert.Equal(1, b.v);
         Assert.Equal(a.up, (await bob.getAsync($"matches/{id}/rmd")).GetInt64());
         Assert.Equal((3, 0, 0), await sweepCounts(sweep));
@@ -74,7 +70,6 @@ public sealed class ExpirySweepTests
 
         // Bob accepts and moves: the reminder does not stand in the way of his write, and Ann's stall starts anew.
         await bob.patchAsync(b.acceptInvitation(bob.uid!));
-        b.up = now();
         await bob.patchAsync(b.takeTurn(bob.uid!, ann.uid!, _blob));
         await annPush.nextMessageAsync();
         await annPush.nextMessageAsync();
@@ -90,19 +85,19 @@ public sealed class ExpirySweepTests
         Assert.Equal(MatchRecord.kExpired, node.GetProperty("ms").GetInt32());
         Assert.Equal(b.v + 1, node.GetProperty("v").GetInt64());
         Assert.Equal(MatchRecord.kExpired, (await annPush.nextMessageAsync()).match.GetProperty("ms").GetInt32());
-        var expired = await read(ann, id);
+        var expired = await read(ann, id, server.clock);
         Assert.Null(expired.pending);
         Assert.Equal(JsonValueKind.Null, (await ann.getAsync("automatches/" + quick.id)).ValueKind);
-        Assert.Equal(MatchRecord.kExpired, (await read(ann, quick.id)).ms);
-        Assert.Equal(MatchRecord.kEnded, (await read(ann, done.id)).ms);
+        Assert.Equal(MatchRecord.kExpired, (await read(ann, quick.id, server.clock)).ms);
+        Assert.Equal(MatchRecord.kEnded, (await read(ann, done.id, server.clock)).ms);
         Assert.Equal((3, 0, 0), await sweepCounts(sweep));
 
         // A turn written from the old version is refused; dismissing keeps it expired, and the last one removes it.
         var stale = await Assert.ThrowsAsync<TrevantoClientException>(() => ann.patchAsync(a.takeTurn(ann.uid!, bob.uid!, _blob)));
         Assert.Equal(409, stale.status);
         await ann.patchAsync(expired.cancel(ann.uid!));
-        Assert.Equal(MatchRecord.kExpired, (await read(bob, id)).ms);
-        b = await read(bob, id);
+        Assert.Equal(MatchRecord.kExpired, (await read(bob, id, server.clock)).ms);
+        b = await read(bob, id, server.clock);
         await bob.patchAsync(b.cancel(bob.uid!));
         var gone = await Assert.ThrowsAsync<TrevantoClientException>(() => bob.getAsync("matches/" + id));
         Assert.Equal(403, gone.status);
