@@ -20,6 +20,9 @@ public sealed class ExpirySweep(IServerStore store, ServerOptions options, TimeP
     public const int kActive = 2;
     public const int kExpired = 4;
 
+    /// <summary>Due matches written at the same time.</summary>
+    public const int kWriters = 4;
+
     /// <summary>What one sweep did.</summary>
     public readonly record struct Result(int scanned, int expired, int reminded);
 
@@ -114,17 +117,18 @@ public sealed class ExpirySweep(IServerStore store, ServerOptions options, TimeP
         }
         close();
 
+        // A few writers at a time (each match under its own lock); requests keep the rest of the pool.
         int expired = 0, reminded = 0;
-        foreach (var (stall, action) in due)
+        await Parallel.ForEachAsync(due, new ParallelOptions { MaxDegreeOfParallelism = kWriters, CancellationToken = ct }, async (d, c) =>
         {
-            if (await applyAsync(stall.id, action, now, ct))
+            if (await applyAsync(d.stall.id, d.action, now, c))
             {
-                if (action == Action.Expire)
-                    expired++;
+                if (d.action == Action.Expire)
+                    Interlocked.Increment(ref expired);
                 else
-                    reminded++;
+                    Interlocked.Increment(ref reminded);
             }
-        }
+        });
         return new Result(scanned, expired, reminded);
     }
 
