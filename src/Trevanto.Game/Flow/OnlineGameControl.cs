@@ -493,6 +493,8 @@ public class OnlineGameControl : ClassicControl
         setMultiButton(mine);
         if (mine)
             nextPlayerHints?.gameObject.setActive(false);
+        else if (!isSwitchingPlayer)
+            _chatShown = false;
         if (!moveFinishedButNotToppedUpCards)
             finishedMoveHint?.gameObject.setActive(false);
         else if (!_finishedMoveCheck)
