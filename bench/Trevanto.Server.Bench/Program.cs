@@ -9,6 +9,7 @@ using Trevanto.Server.Bench;
 //   latency <sqlite|postgres> [instances=1|2] [seconds=10]
 //   scores  <sqlite|postgres> [players=100000] [seconds=10] [clients=8]   (the first page of 25 against scores/of with 100 ids)
 //   records <sqlite|postgres> [games=200]   (game records: size, replay, verification by the server)
+//   sweep   <sqlite|postgres> [matches=100000]   (the sweep over stalled matches)
 //   micro   (BenchmarkDotNet)
 var mode = args.Length > 0 ? args[0] : "help";
 string arg(int i, string fallback) => args.Length > i ? args[i] : fallback;
@@ -42,10 +43,13 @@ switch (mode)
     case "records":
         await RecordLoad.RunAsync(arg(1, "sqlite"), num(2, 200));
         break;
+    case "sweep":
+        await SweepLoad.RunAsync(arg(1, "sqlite"), num(2, 100_000));
+        break;
     case "micro":
         BenchmarkDotNet.Running.BenchmarkRunner.Run<MicroBenchmarks>(args: args.Skip(1).ToArray());
         break;
     default:
-        Console.WriteLine("modes: turns, soak, growth, dnl, streams, latency, scores, records, micro");
+        Console.WriteLine("modes: turns, soak, growth, dnl, streams, latency, scores, records, sweep, micro");
         break;
 }

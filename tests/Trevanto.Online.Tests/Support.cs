@@ -23,6 +23,16 @@ public sealed class TestLog : IModelLog
     public void error(string message) => throw new Xunit.Sdk.XunitException("unexpected error logged: " + message);
 }
 
+/// <summary>The real clock moved on by hand (days pass for one part of the server, say its sweep over stalled matches).</summary>
+public sealed class ShiftedClock : TimeProvider
+{
+    private long _offset;
+
+    public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _offset));
+
+    public void advance(TimeSpan by) => Interlocked.Add(ref _offset, by.Ticks);
+}
+
 /// <summary>The real server on loopback (SQLite, or PostgreSQL from TREVANTO_PG), in this process.</summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
@@ -97,14 +107,4 @@ public sealed class Device : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => online.DisposeAsync();
-}
-
-/// <summary>The system clock, moved on by hand (a server whose claims and hours pass at once).</summary>
-public sealed class ShiftedClock : TimeProvider
-{
-    private long _offset;
-
-    public override DateTimeOffset GetUtcNow() => System.GetUtcNow().AddTicks(Interlocked.Read(ref _offset));
-
-    public void advance(TimeSpan by) => Interlocked.Add(ref _offset, by.Ticks);
 }

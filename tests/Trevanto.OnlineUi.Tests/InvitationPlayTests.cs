@@ -126,12 +126,12 @@ public sealed class InvitationPlayTests
         var read = bertaAcceptsAndAnswers(b, match.id, "Ciao Anna, bella mossa");
         Assert.Contains(sent, read);
 
-        // Berta's answer arrives with her turn and shows in Anna's overlay under her name.
+        // Berta's answer arrives with her turn: unread, it opens by itself at the start of Anna's turn, under Berta's
+        // name, with the field for Anna's answer.
         Assert.True(f.until(() => control.isMyTurn && !control.isAnimating, 60f), "Berta's turn was not replayed");
-        f.host.runFor(1f);
-        ChatManager.ShowChat(control.match.state.playerMessages, null, null);
+        Assert.True(f.until(() => ChatManager.Instance is { isOpen: true }, 5f), "the unread answer did not open");
         Assert.Equal(["Anna  " + sent, "Berta  Ciao Anna, bella mossa"], ChatManager.Instance!.shownLines);
-        Assert.False(ChatManager.Instance.chatInputArea.activeSelf);
+        Assert.True(ChatManager.Instance.chatInputArea.activeSelf);
         ChatManager.HideChat();
         Assert.Empty(f.errors);
     }

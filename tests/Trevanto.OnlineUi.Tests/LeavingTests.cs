@@ -72,4 +72,40 @@ public sealed class LeavingTests
         Assert.Empty(fa.errors);
         Assert.Empty(fb.errors);
     }
+
+    [Fact]
+    public void TheLobbysCancelGivesAJustTakenSeatBack()
+    {
+        var server = Sync(() => LoopbackServer.StartAsync());
+        using var stop = new Stopper(server);
+        var a = Sync(() => Device.SignedInAsync(server.address, "Anna"));
+        using var stopA = new Stopper(a);
+        using var f = new OnlineAppFixture(server.address, realGame: true);
+        f.signInToLobby("Berta");
+
+        // Anna's quick match waits for a second player after her first turn.
+        var open = Sync(() => a.online.quickMatch(1));
+        var flow = Trevanto.Online.Flow.OnlineMatchFlow.Start(Sync(() => a.online.openMatch(open))!, a.log, 42)!;
+        LobbyTests.playMyTurn(flow);
+        Assert.Equal(Trevanto.Online.Platform.CallResult.Ok, Sync(() => a.online.passTurn(flow.state, flow.handOver()!)));
+
+        // Berta's quick match takes the seat; she plays her turn and goes back to the lobby.
+        var joined = Sync(() => f.online.quickMatch(1));
+        Assert.Equal(open.id, joined.id);
+        var c = table(f, joined);
+        c.computerStandsIn = true;
+        Assert.True(f.until(() => c.turnsWritten == 1, 60f), "Berta's turn was not written");
+        c.backToMatchSelection();
+        var lobby = f.lobbyLoaded();
+
+        // Her cancel asks first, then gives the seat back instead of ending the match for Anna.
+        lobby.entries.OfType<MatchEntry>().Single(e => e.gameState!.platform!.matchId == open.id).cancelTapped();
+        f.answer();
+        Assert.True(f.until(() => lobby.entries.OfType<MatchEntry>().All(e => e.gameState!.platform!.matchId != open.id)), "the row stayed");
+        a.online.matches.cache.clear();
+        var back = Sync(() => a.online.matches.GetMatch(open.id))!;
+        Assert.Equal((TBMatchStatus.AutoMatching, 1u), (back.matchStatus, back.autoMatches));
+        Assert.DoesNotContain(back.participants, p => p.Id == f.online.uid);
+        Assert.Empty(f.errors);
+    }
 }

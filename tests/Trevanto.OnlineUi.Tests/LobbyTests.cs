@@ -40,7 +40,7 @@ public sealed class LobbyTests
     }
 
     /// <summary>A device invites users, plays the first turn and hands it on; returns the match id.</summary>
-    private static async Task<string> inviteAndPlayFirstTurn(Device d, params (string uid, string name)[] invited)
+    internal static async Task<string> inviteAndPlayFirstTurn(Device d, params (string uid, string name)[] invited)
     {
         TBGS_MatchFB record = d.online.matches.CreateInvitationMatch(invited);
         TurnBasedGameState state = (await d.online.openMatch(record))!;
@@ -56,17 +56,21 @@ public sealed class LobbyTests
 
     private static void Sync(Func<Task> f) => Task.Run(f).GetAwaiter().GetResult();
 
-    [Fact]
-    public void UnreachableServerSaysNoInternetAtOnce()
+    /// <summary>An unreachable server is told at once, and told apart from a computer without network.</summary>
+    [Theory]
+    [InlineData(true, "serverNotReachable")]
+    [InlineData(false, "noInternetConnection")]
+    public void UnreachableServerIsToldAtOnce(bool network, string key)
     {
         using var f = new OnlineAppFixture(new Uri("http://127.0.0.1:9"));
+        f.online.networkAvailable = () => network;
         f.screen<MainScene>().startGames();
         f.waitFor(ShellScenes.kGameSelection);
         var started = System.Diagnostics.Stopwatch.StartNew();
         f.screen<GameSelectionScene>().onOnlineGame();
         Assert.True(f.until(() => ModalAlert.Current is not null, 6f));
         Assert.True(started.Elapsed < TimeSpan.FromSeconds(5), "took " + started.Elapsed);
-        Assert.Contains("internet", ModalAlert.Current!.alertText!.text, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(Trevanto.Game.Localization.Language.Text(key), ModalAlert.Current!.alertText!.text.Replace("\n", " ", StringComparison.Ordinal));
         f.answer();
         Assert.False(OnlineScenes.onlineStarting);
         Assert.Equal(ShellScenes.kGameSelection, f.world.scenes.currentScene);

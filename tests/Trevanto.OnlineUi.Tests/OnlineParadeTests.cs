@@ -101,6 +101,46 @@ public sealed class OnlineParadeTests
     }
 
     [Fact]
+    public void ARematchStartedByTheOtherPlayerReachesTheParade()
+    {
+        var server = Sync(() => LoopbackServer.StartAsync());
+        using var stop = new Stopper(server);
+        using var f = new OnlineAppFixture(server.address, realGame: true);
+        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
+        using var stopB = new Stopper(b);
+        f.signInToLobby("Anna");
+
+        // A running match of the two that Berta ends; Anna's parade shows it and offers the rematch.
+        var (control, id) = EndedEarlyTests.runningMatch(f, b, bertaAnswers: true);
+        var record = Sync(() => b.online.matches.GetMatch(id))!;
+        var bs = Sync(() => b.online.openMatch(record))!;
+        var outcome = new MatchOutcome();
+        outcome.SetParticipantResult(b.online.uid!, ParticipantResult.Win, 1);
+        outcome.SetParticipantResult(f.online.uid!, ParticipantResult.Loss, 2);
+        Assert.Equal(Trevanto.Online.Platform.CallResult.Ok, Sync(() => b.online.matches.Finish(record, bs.matchData, outcome)));
+        control.backToMatchSelection();
+        f.waitFor(ShellScenes.kOnlineSelection);
+        f.lobbyLoaded();
+        f.online.matches.cache.clear();
+        var ended = f.run(f.online.openMatch(f.run(f.online.matches.GetMatch(id))!))!;
+        pendingEnd = Task.FromResult(Trevanto.Online.Platform.CallResult.Ok);
+        pendingEndIsFinish = false;
+        Assert.True(WinnerParades.Show(f.world, f.gm, ended.currentPlayers!, OnlineSession.kOnlineGameScene, false, false, ended));
+        f.waitFor(ShellScenes.kWinnerParadeClassic);
+        var parade = f.world.findObjectOfType<WinnerParadeClassicScene>()!;
+        Assert.True(f.until(() => parade.againButton.gameObject.activeSelf), "no rematch offered");
+
+        // Berta starts the rematch: Anna's parade hears of it and takes "again" away; no banner covers the parade
+        // (one about the end itself may have come while the parade opened).
+        NotificationBanner.RemoveNotification();
+        f.host.runFor(0.5f);
+        Assert.NotNull(Sync(() => b.online.rematch(Sync(() => b.online.openMatch(Sync(() => b.online.matches.GetMatch(id))!))!)));
+        Assert.True(f.until(() => !parade.againButton.gameObject.activeSelf, 15f), "the rematch did not reach the parade");
+        Assert.Null(NotificationBanner.gBanner);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
     public void AnEndThatCouldNotBeAcknowledgedIsToldAndTheMatchesAreReadAgain()
     {
         var server = Sync(() => LoopbackServer.StartAsync());

@@ -244,6 +244,8 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
 
     private double elapsedSeconds() => _runWatch.Elapsed.TotalSeconds;
 
+    private int? _wheel;
+
     private void readInput()
     {
         var input = world.input;
@@ -272,6 +274,9 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
                 p = PointerMapping.toScreen(m.X, m.Y, bounds.Width, bounds.Height, screenWidth, screenHeight);
             }
             bool held = m.LeftButton == ButtonState.Pressed && IsActive;
+            if (_wheel is { } before && m.ScrollWheelValue != before)
+                input.addScroll((m.ScrollWheelValue - before) / 120f);
+            _wheel = m.ScrollWheelValue;
             // A click that came and went since the last poll is handed over as a press and a release.
             if (SdlMouseButtons.takePresses() > 0 && !held)
                 input.setPointer(p, true);

@@ -32,6 +32,13 @@ public sealed class InputState
     /// <summary>Pointer in world units through the main camera (z 0).</summary>
     public Vector3 pointerWorldPosition { get; private set; }
 
+    /// <summary>Mouse wheel notches turned during the last frame; positive away from the user (up).</summary>
+    public float scrollDelta { get; private set; }
+
+    private float _pendingScroll;
+
+    public void addScroll(float notches) => _pendingScroll += notches;
+
     /// <summary>Text typed during the last frame.</summary>
     public string typedText { get; private set; } = "";
 
@@ -126,5 +133,7 @@ public sealed class InputState
 
         typedText = _pendingText.ToString();
         _pendingText.Clear();
+        scrollDelta = _pendingScroll;
+        _pendingScroll = 0f;
     }
 }

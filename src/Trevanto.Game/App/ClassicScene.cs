@@ -281,7 +281,7 @@ public static class ClassicScene
         keys.control = control;
         ctlGo.addComponent<Guidance>().control = control;
         if (control is OnlineGameControl online)
-            buildChatButton(world, online, rs2);
+            Online.OnlineTable.Build(world, online, kMenuButtonPosition + rs2);
         GameHints.Build(world, control, mode, makeControl is not null);
         return control;
     }
@@ -348,25 +348,6 @@ public static class ClassicScene
         hb.codes = codes;
         go.setActive(false);
         return hb;
-    }
-
-    // Beside the menu button in an online match: the chat, written into the turn on one's own move, read-only otherwise.
-    private static void buildChatButton(World world, OnlineGameControl control, Vector2 shift)
-    {
-        var chat = MultiButton.Create(world, null, new Vector3(kMenuButtonPosition + shift + new Vector2(-2.3f, 0f), -4f), 0.9f, SortingLayers.kEffects, 30);
-        chat.hasMessages = () => control.match?.state.playerMessages is { Count: > 0 };
-        chat.setType(MultiButton.ButtonType.Chat, false);
-        chat.command = cmd =>
-        {
-            if (cmd != MultiButton.kShowChatMessages)
-                return;
-            string? draft = control.isMyTurn ? control.pendingChat ?? "" : null;
-            Online.ChatManager.ShowChat(control.match?.state.playerMessages, draft, text =>
-            {
-                if (control.isMyTurn)
-                    control.pendingChat = string.IsNullOrWhiteSpace(text) ? null : text;
-            });
-        };
     }
 
     private static FunctionMenu buildMenu(World world, Vector2 shift)

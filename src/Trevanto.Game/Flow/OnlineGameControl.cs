@@ -79,7 +79,10 @@ public class OnlineGameControl : ClassicControl
     protected override bool isComputerSeat(TrPlayer p) =>
         flow is OnlineGame g && g.isLocal(p) && (_standIn || base.isComputerSeat(p));
 
-    public bool isMyTurn => match is { isMyTurn: true } && !isWriting && !isSwitchingPlayer;
+    public bool isMyTurn => match is { isMyTurn: true } && !isWriting && !isSwitchingPlayer && !_endedEarly;
+
+    /// <summary>While the chat is open its keys and touches are the chat's: the table takes none.</summary>
+    public override bool canManipulateCards => base.canManipulateCards && Online.ChatManager.Instance is not { holdsKeys: true };
 
     protected override GameFlow createFlow(List<TrPlayer> players, ulong seed) =>
         new OnlineGame(players, new SeededRandomSource(seed), EngineModelLog.Instance);
@@ -107,12 +110,16 @@ public class OnlineGameControl : ClassicControl
                     _ = reload();
             };
         }
-        if (Shell.TransitionManager.Existing?.sceneInfo.turnBasedGameState is { } state && match is null)
+        Online.OnlineSession.otherMatchArrived += onOtherMatch;
+        if (Shell.TransitionManager.Existing?.sceneInfo is { turnBasedGameState: { } state } si && match is null)
         {
+            if (tellIfEndedEarly(statusOf(state)))
+                return;
+            _openingReplay = true;
             if (!startMatch(state, gm.newGameSeed()))
                 Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection);
             else
-                OnlineMatchCounts.Schedule(this, online, Shell.TransitionManager.Existing?.sceneInfo, state.platform?.matchId);
+                Tweens.delayedCall(gameObject, OnlineMatchCounts.kDelay, () => countMatches(si.numberOfRunningMatches, si.numberOfOtherRelevantMatches));
         }
     }
 
@@ -130,6 +137,8 @@ public class OnlineGameControl : ClassicControl
         _writer = null;
         _ended = false;
         dressLocalSeat();
+        checkAvatars(state);
+        nameSeats();
         startPrepared(m.game);
         scheduleReplay();
         return true;
@@ -138,9 +147,12 @@ public class OnlineGameControl : ClassicControl
     /// <summary>A newer state of the match arrived (push message or reload): its turns are replayed in turn.</summary>
     public void receive(TurnBasedGameState newer)
     {
-        if (match is null || isWriting)
+        if (match is null || tellIfEndedEarly(statusOf(newer)) || isWriting)
             return;
+        _openingReplay = false;
         match.receive(newer);
+        checkAvatars(newer);
+        nameSeats();
         scheduleReplay();
     }
 
@@ -151,13 +163,14 @@ public class OnlineGameControl : ClassicControl
             o.shownMatchChanged -= onShownMatchChanged;
             o.shownMatchId = () => null;
         }
+        Online.OnlineSession.otherMatchArrived -= onOtherMatch;
         base.onDestroy();
     }
 
     // Push news arrive on the stream's thread.
     private void onShownMatchChanged(TBGS_MatchFB changed) => world.mainThread.enqueue(() =>
     {
-        if (!gameObject.isDestroyed && match?.state.platform?.matchId == changed.id)
+        if (!gameObject.isDestroyed && match?.state.platform?.matchId == changed.id && !tellIfEndedEarly(changed.matchStatus))
             _ = reload();
     });
 
@@ -181,14 +194,21 @@ public class OnlineGameControl : ClassicControl
             checkForComputerMove();
     }
 
-    /// <summary>The local seat wears the player's online character (country and gender; the name stays the multiplayer name).</summary>
+    /// <summary>
+    /// The local seat wears the player's online character (country and gender; the name stays the multiplayer name)
+    /// and the hash of the player's picture address, so that other devices notice a new picture.
+    /// </summary>
     private void dressLocalSeat()
     {
-        if (match?.game is not { } g || gm.onlineGuest is not { country: not CountryType.None } me)
+        if (match?.game is not { } g)
             return;
         foreach (TrPlayer p in g.players)
         {
-            if (g.isLocal(p) && p.guest is { } guest)
+            if (!g.isLocal(p))
+                continue;
+            if (online is { } o)
+                p.storedAvatarUrlHash = o.avatarUrlHash;
+            if (gm.onlineGuest is { country: not CountryType.None } me && p.guest is { } guest)
             {
                 guest.country = me.country;
                 guest.gender = me.gender;
@@ -196,10 +216,36 @@ public class OnlineGameControl : ClassicControl
         }
     }
 
+    /// <summary>Each seat of a participant is called by the participant's name in the match record, as soon as the record lists it.</summary>
+    private void nameSeats()
+    {
+        if (match is not { match: { } record, game: { } g })
+            return;
+        foreach (TrPlayer p in g.players)
+        {
+            if (p is { matchID.Length: > 0, guest: { } guest } && record.GetParticipant(p.matchID) is { DisplayName.Length: > 0 } pt && guest.name != pt.DisplayName)
+                guest.name = pt.DisplayName;
+        }
+        // A replayed turn may also have brought a seat's player (taken from the stored state): the boards follow.
+        refreshBoards();
+    }
+
+    /// <summary>A picture cached for another participant whose record names a different address is dropped (fetched anew when shown).</summary>
+    private void checkAvatars(TurnBasedGameState state)
+    {
+        foreach (TrPlayer p in state.currentPlayers ?? [])
+        {
+            if (p is { matchID.Length: > 0, storedAvatarUrlHash: not 0 } && p.matchID != online?.uid)
+                Online.PlayerAvatarManager.Instance.checkCacheValidity(p.matchID!, p.storedAvatarUrlHash);
+        }
+    }
+
     // ---- Replaying the others ----
 
     private void onStepCompleted()
     {
+        nameSeats();
+        afterStep();
         if (_writer is not null && !isSwitchingPlayer && flow?.currentPlayer != _writer)
         {
             TrPlayer writer = _writer;
@@ -213,7 +259,7 @@ public class OnlineGameControl : ClassicControl
 
     private void scheduleReplay()
     {
-        if (match is null || _stepScheduled || isGameOver)
+        if (match is null || _stepScheduled || isGameOver || _endedEarly)
             return;
         if (!match.isBehind)
         {
@@ -223,7 +269,14 @@ public class OnlineGameControl : ClassicControl
             if (replayed && match.state.newestState is { } n && n.globalMoveCount == match.game.globalMoveCount && !match.reachedNewestState())
                 takeStoredTable();
             takeFreeSeat();
+            replayDone();
             return;
+        }
+        if (!_replaying)
+        {
+            if (_openingReplay)
+                skipMoveButton?.gameObject.setActive(true);
+            setMultiButton(false);
         }
         _replaying = true;
         _stepScheduled = true;
@@ -233,7 +286,7 @@ public class OnlineGameControl : ClassicControl
     private void replayStep()
     {
         _stepScheduled = false;
-        if (match is null || isGameOver)
+        if (match is null || isGameOver || _endedEarly || !_replaying)
             return;
         if (isAnimating || isSwitchingPlayer || blockNewMove)
         {
@@ -249,10 +302,11 @@ public class OnlineGameControl : ClassicControl
         {
             // The hand only shows the step; at its touch (or if it gives up) the recorded step is applied once.
             bool handed = false;
+            int epoch = _replayEpoch;
             _stepScheduled = true;
             void touch()
             {
-                if (handed)
+                if (handed || epoch != _replayEpoch)
                     return;
                 handed = true;
                 _stepScheduled = false;
@@ -292,6 +346,9 @@ public class OnlineGameControl : ClassicControl
             return;
         forcedStates++;
         _replaying = false;
+        // A step the hand is still showing belongs to the table that goes.
+        _replayEpoch++;
+        _stepScheduled = false;
         TurnBasedGameState state = match.state;
         state.startMove = -1;
         OnlineMatchFlow? m = OnlineMatchFlow.Start(state, EngineModelLog.Instance, 1);
@@ -321,6 +378,8 @@ public class OnlineGameControl : ClassicControl
         pendingChat = null;
         if (next is null)
             return;
+        if (writer.moveCount <= 1)
+            showNote(nextPlayerHints);
         sendTurn(match, next);
     }
 
@@ -339,6 +398,16 @@ public class OnlineGameControl : ClassicControl
     private void afterWrite(OnlineMatchFlow m, CallResult r, TurnBasedGameState? newer, string next)
     {
         isWriting = false;
+        if (m == match && !gameObject.isDestroyed)
+        {
+            TBMatchStatus stored = r == CallResult.Ended ? (TurnBasedFB.EndedEarly(statusOf(m.state)) ? statusOf(m.state) : TBMatchStatus.Deleted)
+                : newer is not null ? statusOf(newer) : TBMatchStatus.Unknown;
+            if (tellIfEndedEarly(stored))
+            {
+                written?.Invoke(r);
+                return;
+            }
+        }
         if (r == CallResult.Failed && m == match && !gameObject.isDestroyed)
         {
             // Sent again on the player's word; going back keeps the turn, sent in the background once the server answers.
@@ -359,6 +428,240 @@ public class OnlineGameControl : ClassicControl
             startMatch(newer, 1);
         }
         written?.Invoke(r);
+    }
+
+    // ---- Around the table: skip, notes, the two-faced button, unseen chat, match counts ----
+
+    public const string kTenMatchesAchievement = "achievement_multitasking";
+
+    /// <summary>Running matches from which the achievement of many matches at once is reported.</summary>
+    public const int kManyMatches = OnlineMatchCounts.kMultitaskingMatches;
+
+    /// <summary>Seconds a move waits for its cards before the note about drawing them shows.</summary>
+    public const float kFinishedMoveDelay = 3f;
+
+    public Display.MultiButton? multiButton { get; set; }
+
+    public Display.JumpButton? skipMoveButton { get; set; }
+
+    public Display.StickyNote? nextPlayerHints { get; set; }
+
+    public Display.StickyNote? finishedMoveHint { get; set; }
+
+    /// <summary>Another match or an invitation needs the user: the match-list face wears a badge. Once set it stays set.</summary>
+    public bool relevantMatchesAvailable { get; private set; }
+
+    /// <summary>The match counts the scene started with (running, needing the user), once known.</summary>
+    public (int running, int relevant)? matchCounts { get; private set; }
+
+    private bool _openingReplay;
+    private int _replayEpoch;
+    private bool _finishedMoveCheck;
+    private bool _chatShown;
+
+    /// <summary>The replay of a match opened from the lobby jumps to the newest state.</summary>
+    public void forceGameState()
+    {
+        if (match is null || !_replaying || _endedEarly || Shell.TransitionManager.Existing?.isTransitioning == true)
+            return;
+        Log.info("Skipping moves (OnlineGame)");
+        skipMoveButton?.gameObject.setActive(false);
+        Online.NotificationBanner.RemoveNotification();
+        computerHand?.stopHand();
+        computerHand?.resetHand();
+        takeStoredTable();
+        takeFreeSeat();
+        replayDone();
+        if (match is { isGameOver: true })
+            gameOver();
+    }
+
+    private void replayDone()
+    {
+        _openingReplay = false;
+        skipMoveButton?.gameObject.setActive(false);
+        nameSeats();
+        afterStep();
+    }
+
+    /// <summary>After every step: the button's face, the note about drawing cards, the chat not yet read at the start of the own turn.</summary>
+    private void afterStep()
+    {
+        if (match is null || _endedEarly)
+            return;
+        bool mine = isMyTurn && !_replaying;
+        setMultiButton(mine);
+        if (mine)
+            nextPlayerHints?.gameObject.setActive(false);
+        else if (!isSwitchingPlayer)
+            _chatShown = false;
+        if (!moveFinishedButNotToppedUpCards)
+            finishedMoveHint?.gameObject.setActive(false);
+        else if (!_finishedMoveCheck)
+        {
+            _finishedMoveCheck = true;
+            Tweens.delayedCall(gameObject, kFinishedMoveDelay, () =>
+            {
+                _finishedMoveCheck = false;
+                if (moveFinishedButNotToppedUpCards)
+                    showNote(finishedMoveHint);
+            });
+        }
+        if (mine && !_chatShown && match.state.playerMessages is { Count: > 0 } msgs && match.game.currentPlayer.lastSeenMessageCount < msgs[^1].messageCount)
+        {
+            _chatShown = true;
+            Tweens.delayedCall(gameObject, 0.3f, openUnseenChat);
+        }
+    }
+
+    /// <summary>The own move is complete (a guest at the bar, or two cards) and waits for the hand to be refilled.</summary>
+    public bool moveFinishedButNotToppedUpCards =>
+        !isSwitchingPlayer && !_replaying && flow is OnlineGame g && g.isLocal(g.currentPlayer)
+        && ((g.currentPlayer.status & PlayerStatus.Bar) != 0 || g.currentPlayer.playedCardsInMove == 2) && g.currentPlayer.hand.Contains((byte)0);
+
+    private static void showNote(Display.StickyNote? note)
+    {
+        if (note is null || note.gameObject.activeSelf)
+            return;
+        note.gameObject.setActive(true);
+        note.setAlpha(0f);
+        note.fade(true, 0f);
+    }
+
+    private void setMultiButton(bool mine)
+    {
+        if (multiButton is null)
+            return;
+        if (mine)
+            multiButton.setType(Display.MultiButton.ButtonType.Chat, !string.IsNullOrEmpty(pendingChat));
+        else
+            multiButton.setType(Display.MultiButton.ButtonType.MatchList, relevantMatchesAvailable);
+    }
+
+    /// <summary>Messages the player has not read open at the start of the own turn; reading them moves the seen counter.</summary>
+    private void openUnseenChat()
+    {
+        if (match is null || !isMyTurn || _endedEarly || match.state.playerMessages is not { Count: > 0 } msgs)
+            return;
+        TrPlayer me = match.game.currentPlayer;
+        Online.ChatManager.ShowChat(msgs, pendingChat ?? "", text =>
+        {
+            pendingChat = string.IsNullOrWhiteSpace(text) ? null : text;
+            me.lastSeenMessageCount = msgs[^1].messageCount;
+            me.lastSeenMessageTime = Trevanto.Engine.Helpers.Helper.UnixUTCSecondsNow();
+            setMultiButton(isMyTurn && !_replaying);
+        });
+    }
+
+    /// <summary>The chat face: the messages, with the own pending message on the own turn.</summary>
+    public void showChatMessages()
+    {
+        if (isSwitchingPlayer || match is null)
+            return;
+        bool mine = isMyTurn;
+        Online.ChatManager.ShowChat(match.state.playerMessages, mine ? pendingChat ?? "" : null, text =>
+        {
+            if (mine && isMyTurn)
+                pendingChat = string.IsNullOrWhiteSpace(text) ? null : text;
+            setMultiButton(isMyTurn && !_replaying);
+        });
+    }
+
+    /// <summary>The counts the lobby handed over, or counted now with this match left out.</summary>
+    private void countMatches(int running, int relevant)
+    {
+        if (_endedEarly || gameObject.isDestroyed)
+            return;
+        if (relevant >= 0)
+        {
+            Log.info("Using match count from selection list!");
+            checkMatches(running, relevant);
+            return;
+        }
+        if (online is not { } o)
+            return;
+        string? id = match?.state.platform?.matchId;
+        _ = Task.Run(async () =>
+        {
+            (int r, int n) = await o.countNumberOfRelevantMatchesAndInvitations(id);
+            world.mainThread.enqueue(() =>
+            {
+                if (!gameObject.isDestroyed && !_endedEarly)
+                    checkMatches(r, n);
+            });
+        });
+    }
+
+    /// <summary>The badge when other matches need the user; the achievement from ten running matches on.</summary>
+    public void checkMatches(int openMatches, int totalRelevantMatches)
+    {
+        matchCounts = (openMatches, totalRelevantMatches);
+        if (totalRelevantMatches >= 1)
+            world.mainThread.enqueue(numberOfRelevantMatchesChanged);
+        // The achievement waits in the pending reports until the player is signed in.
+        if (GameManager.Instance is { } gm)
+            OnlineMatchCounts.Check(gm, openMatches, totalRelevantMatches);
+    }
+
+    public void numberOfRelevantMatchesChanged()
+    {
+        if (_endedEarly || gameObject.isDestroyed)
+            return;
+        Log.info("Number of relevant matches changed");
+        relevantMatchesAvailable = true;
+        setMultiButton(isMyTurn && !_replaying);
+    }
+
+    // News of another match (main thread): an invitation, a turn or an end that needs the user.
+    private void onOtherMatch(TBGS_MatchFB other, string? bannerKey)
+    {
+        if (bannerKey is not null && other.id != match?.state.platform?.matchId)
+            numberOfRelevantMatchesChanged();
+    }
+
+    // ---- Ended without the user ----
+
+    private bool _endedEarly;
+
+    /// <summary>The match was cancelled, expired or deleted while it was shown; the player has been told.</summary>
+    public bool endedEarly => _endedEarly;
+
+    private static TBMatchStatus statusOf(TurnBasedGameState state) =>
+        (state.platform as TBGS_Platform)?.match?.matchStatus ?? TBMatchStatus.Unknown;
+
+    /// <summary>
+    /// A match that ended without the user is told once ("gameEndedPrematurely"; an expired one says why) and left
+    /// for the lobby; the table takes no further move and nothing is written.
+    /// </summary>
+    private bool tellIfEndedEarly(TBMatchStatus status)
+    {
+        if (!TurnBasedFB.EndedEarly(status))
+            return false;
+        if (_endedEarly)
+            return true;
+        _endedEarly = true;
+        blockNewMove = true;
+        _replaying = false;
+        _writer = null;
+        computerHand?.stopHand();
+        computerHand?.resetHand();
+        Log.info("Game ended prematurely: " + status + " " + match?.state.platform?.matchId);
+        string key = status == TBMatchStatus.Expired ? "gameEndedPrematurelyExt" : "gameEndedPrematurely";
+        Dialogs.ModalAlert.Tell(Localization.Language.Text(key), backToMatchSelection);
+        return true;
+    }
+
+    private bool _backToMatchSelectionCalled;
+
+    /// <summary>Leaves for the lobby, once.</summary>
+    public void backToMatchSelection()
+    {
+        if (_backToMatchSelectionCalled)
+            return;
+        _backToMatchSelectionCalled = true;
+        computerHand?.stopHand();
+        computerHand?.resetHand();
+        Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection, 0.5f);
     }
 
     // ---- Leaving ----
@@ -445,7 +748,7 @@ public class OnlineGameControl : ClassicControl
         var mgr = online;
         if (m is not null && mgr is not null)
         {
-            bool lastMoveHere = !_replaying && m.game.isLocal(m.game.currentPlayer);
+            bool lastMoveHere = !_replaying && m.game.isLocal(m.game.currentPlayer) && m.match?.matchStatus != TBMatchStatus.Ended;
             if (lastMoveHere)
             {
                 dressLocalSeat();

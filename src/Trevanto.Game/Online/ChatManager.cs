@@ -43,6 +43,11 @@ public sealed class ChatManager : Component
 
     public bool isOpen { get; private set; }
 
+    /// <summary>Open, or closed during this frame: the keys of this frame were the chat's.</summary>
+    public bool holdsKeys => isOpen || _closedFrame == world.clock.frameCount;
+
+    private long _closedFrame = -1;
+
     public static ChatManager? Instance => _instance is { gameObject.isDestroyed: false } i ? i : null;
 
     /// <summary>The pending text in the input field.</summary>
@@ -52,7 +57,7 @@ public sealed class ChatManager : Component
         set
         {
             _input = cut(value);
-            chatInput.text = _input + "|";
+            chatInput.text = tail(_input) + "|";
         }
     }
 
@@ -94,6 +99,31 @@ public sealed class ChatManager : Component
         return sb.ToString();
     }
 
+    /// <summary>What the one-line field shows of a long text: its end, after an ellipsis, as the text is typed there.</summary>
+    private string tail(string s)
+    {
+        float room = chatInput.maxWidth;
+        if (room <= 0f)
+            return s;
+        var measurer = world.textMeasurer;
+        float size = chatInput.fontSize / 100f;
+        if (measurer.measureWidth(chatInput.font, size, s + "|") <= room)
+            return s;
+        var info = new StringInfo(s);
+        int n = info.LengthInTextElements;
+        int from = 1;
+        while (from < n && measurer.measureWidth(chatInput.font, size, "…" + info.SubstringByTextElements(from) + "|") > room)
+            from++;
+        return "…" + info.SubstringByTextElements(Math.Min(from, n));
+    }
+
+    /// <summary>Enter: the message is converted and handed back, as by OK.</summary>
+    public void send()
+    {
+        onSubmit();
+        close();
+    }
+
     private static string cut(string s)
     {
         s = Clean(s);
@@ -125,6 +155,7 @@ public sealed class ChatManager : Component
         if (!isOpen)
             return;
         isOpen = false;
+        _closedFrame = world.clock.frameCount;
         Tweens.alpha(dimSprite, 0f, kCloseSeconds).setOnComplete(() => dimSprite.gameObject.setActive(false));
         dimSprite.getComponent<BoxCollider>()!.enabled = false;
         Tweens.scale(window, new Vector3(0, 0, 1), kCloseSeconds).setOnComplete(() =>
@@ -161,7 +192,10 @@ public sealed class ChatManager : Component
                 inputText = info.SubstringByTextElements(0, info.LengthInTextElements - 1);
             }
             if (input.keyDown(Key.Enter))
-                onSubmit();
+            {
+                send();
+                return;
+            }
         }
         if (input.backReleased)
         {

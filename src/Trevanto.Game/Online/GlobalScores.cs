@@ -367,9 +367,11 @@ public sealed class GlobalScores : Component
         g.notFoundLabel.text = Language.Text("NoEntries");
         var me = Node(world, "Me", g.frame.transform, new Vector3(0, -h / 2f + 1.5f, -0.05f));
         Sliced(world, "Back", "listEntry", me.transform, Vector3.Zero, new Vector2(w - 1.6f, 1.4f), SortingLayers.kEffects, 51);
-        g.playerRank = Text(world, "Rank", me.transform, new Vector3(-w / 2f + 1.2f, 0, -0.01f), 40, kGold, TextAnchor.MiddleLeft, SortingLayers.kEffects, 52, Fonts.kSansBold);
-        g.playerName = Text(world, "Name", me.transform, new Vector3(-w / 2f + 5f, 0, -0.01f), 40, kCream, TextAnchor.MiddleLeft, SortingLayers.kEffects, 52, Fonts.kSansBold);
-        g.playerScore = Text(world, "Score", me.transform, new Vector3(w / 2f - 1.2f, 0, -0.01f), 40, kGold, TextAnchor.MiddleRight, SortingLayers.kEffects, 52, Fonts.kSansBold);
+        // The own row lies on the light entry: dark text, the numbers in the score red of the hand boards.
+        var numbers = new Engine.Maths.Color(0.62f, 0.2f, 0.1f);
+        g.playerRank = Text(world, "Rank", me.transform, new Vector3(-w / 2f + 1.2f, 0, -0.01f), 40, numbers, TextAnchor.MiddleLeft, SortingLayers.kEffects, 52, Fonts.kSansBold);
+        g.playerName = Text(world, "Name", me.transform, new Vector3(-w / 2f + 5f, 0, -0.01f), 40, kCoffee, TextAnchor.MiddleLeft, SortingLayers.kEffects, 52, Fonts.kSansBold);
+        g.playerScore = Text(world, "Score", me.transform, new Vector3(w / 2f - 1.2f, 0, -0.01f), 40, numbers, TextAnchor.MiddleRight, SortingLayers.kEffects, 52, Fonts.kSansBold);
         Button(world, "Close", "cancel", g.frame.transform, new Vector3(w / 2f - 0.6f, h / 2f - 0.6f, -0.1f), g.close, SortingLayers.kEffects, 55, 0.6f);
         g.busyIndicator = BusyIndicator.Create(world, g.frame.transform, new Vector3(0, 0, -0.3f));
         return g;

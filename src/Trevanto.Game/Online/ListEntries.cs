@@ -54,12 +54,19 @@ public abstract class ListTapEntry : Component
     {
         if (!list.hits(collider, screenPos))
             return false;
+        // A touch that began or ended on the X belongs to the X alone.
         if (cancelButton is { } c && c.gameObject.activeInHierarchy && c.getComponent<BoxCollider>() is { } cc
-            && cc.containsWorldPoint(new Vector2(world.mainCamera.screenToWorld(screenPos).X, world.mainCamera.screenToWorld(screenPos).Y)))
+            && (c.isPressed || onCollider(cc, screenPos) || onCollider(cc, list.touchDownPos)))
             return true;
         Log.info("Line Item Tapped");
         tapped(world.mainCamera.screenToWorld(screenPos));
         return true;
+    }
+
+    private bool onCollider(BoxCollider c, Vector2 screenPos)
+    {
+        var w = world.mainCamera.screenToWorld(screenPos);
+        return c.containsWorldPoint(new Vector2(w.X, w.Y));
     }
 
     public void tapped(Vector3 touchPos)
@@ -240,7 +247,7 @@ public sealed class MatchEntry : ListTapEntry
                         sliderFrame.setActive(true);
                         break;
                     case TBMatchTurnStatus.MyTurn:
-                        setStatus("matchStatusYourMove", kGreen);
+                        setStatus(record.isReminded ? "matchStatusYourMoveReminded" : "matchStatusYourMove", kGreen);
                         sliderFrame.setActive(true);
                         break;
                     case TBMatchTurnStatus.TheirTurn:
@@ -288,6 +295,7 @@ public sealed class MatchEntry : ListTapEntry
         Sliced(world, "Frame", "progressFrame", e.sliderFrame.transform, new Vector3(e.sliderFullWidth / 2f, 0, 0), new Vector2(e.sliderFullWidth + 0.2f, 0.42f), SortingLayers.kSprites, 8);
         e.slider = Sliced(world, "Slider", "progressBar", e.sliderFrame.transform, new Vector3(0, 0, -0.01f), new Vector2(e.sliderFullWidth, 0.3f), SortingLayers.kSprites, 9);
         e.cancelButton = Button(world, "Cancel", "cancel", go.transform, new Vector3(width / 2f - 0.9f, -0.85f, -0.05f), e.cancelTapped, SortingLayers.kSprites, 12, 0.55f);
+        e.cancelButton.jump = false;
         return e;
     }
 }
@@ -347,6 +355,8 @@ public sealed class InvitationEntry : ListTapEntry
         e.mainText.richText = true;
         e.creationTimeText = Text(world, "Created", go.transform, new Vector3(left, -1.4f, -0.02f), 30, kSilver, TextAnchor.MiddleLeft, SortingLayers.kSprites, 8);
         e.cancelButton = Button(world, "Decline", "cancel", go.transform, new Vector3(width / 2f - 0.9f, -0.95f, -0.05f), e.cancelTapped, SortingLayers.kSprites, 12, 0.55f);
+        // A jumping button would leave the point it was pressed at, and the release would fall on the row.
+        e.cancelButton.jump = false;
         return e;
     }
 }

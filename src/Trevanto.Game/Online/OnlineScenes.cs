@@ -43,7 +43,7 @@ public static class OnlineScenes
         var online = OnlineSession.platform;
         if (online is null || !await online.isOnline())
         {
-            ModalAlert.Tell(Language.Text("noInternetConnection"), () => _onlineStarting = false);
+            ModalAlert.Tell(Language.Text(online?.unreachableKey ?? Trevanto.Online.Platform.OnlineManagerPlatform.kNoInternetConnection), () => _onlineStarting = false);
             return;
         }
         if (!online.isMultiplayerAuthenticated)

@@ -452,7 +452,8 @@ public sealed class OnlineSelectionScene : ShellScreen
         string? id = tbgs.platform?.matchId;
         world.mainThread.enqueue(() =>
         {
-            if (r == CallResult.Ok)
+            // A match that is gone already needs no second try: its row goes as well.
+            if (r is CallResult.Ok or CallResult.Ended)
             {
                 Log.info("Cancelled match " + tbgs.platform);
                 removeMatch(id ?? "");

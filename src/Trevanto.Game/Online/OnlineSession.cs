@@ -59,6 +59,20 @@ public static class OnlineSession
         platform = online;
         OnlineManager.Instance = online;
         PlayerAvatarManager.Instance.setup(world, online);
+        wireSettings(online);
+    }
+
+    /// <summary>The settings reach the online side: the user record's "lg" follows the language, a reset forgets the pictures.</summary>
+    private static void wireSettings(OnlineManagerPlatform online)
+    {
+        online.language = Localization.Language.currentLanguage.ToLowerInvariant();
+        LanguageSelection.userDataChanged = () =>
+        {
+            online.language = Localization.Language.currentLanguage.ToLowerInvariant();
+            if (online.isAuthenticated)
+                _ = online.userDataChanged();
+        };
+        Screens.SettingsScene.clearAvatarCacheHook = PlayerAvatarManager.Instance.clearCache;
     }
 
     /// <summary>Forgets the manager (tests, sign-out).</summary>
@@ -83,6 +97,8 @@ public static class OnlineSession
         world.mainThread.enqueue(() =>
         {
             otherMatchArrived?.Invoke(match, bannerKey);
+            if (ShellScreen.Current is WinnerParadeClassicScene parade && parade.heardOf(match))
+                return;
             if (ShellScreen.Current is OnlineSelectionScene lobby)
             {
                 AudioManager.Instance?.playSoundFx("Message");

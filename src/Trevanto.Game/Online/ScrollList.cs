@@ -18,6 +18,7 @@ public sealed class ScrollList : Component
     public const float kTapPixels = 5f;
     public const float kTapSeconds = 0.4f;
     public const float kDragPixels = 2f;
+    public const float kWheelStep = 1.2f;
 
     private bool _touching;
     private float _dragFromY;
@@ -74,6 +75,9 @@ public sealed class ScrollList : Component
             setOffset(offset + 1.2f);
         else if (input.keyDown(Key.Up))
             setOffset(offset - 1.2f);
+        // The wheel turns the list under the pointer: away from the user shows what lies above.
+        if (input.scrollDelta != 0f && inside(input.pointerWorldPosition))
+            setOffset(offset - input.scrollDelta * kWheelStep);
         if (input.pointerDown && inside(input.pointerWorldPosition))
         {
             _touching = true;

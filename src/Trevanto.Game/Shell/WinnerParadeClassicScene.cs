@@ -159,6 +159,23 @@ public sealed class WinnerParadeClassicScene : ShellScreen
         });
     }
 
+    /// <summary>
+    /// News of a match while the parade is shown: a rematch another participant started from the shown match takes
+    /// the again button away. False for any other match.
+    /// </summary>
+    public bool heardOf(Trevanto.Online.Matches.TBGS_MatchFB match)
+    {
+        if (!isOnline || (info.turnBasedGameState!.platform as Trevanto.Online.Matches.TBGS_Platform)?.match is not { } shown || shown.id != match.id)
+            return false;
+        if (match.rematched && !shown.rematched)
+        {
+            Log.info("Rematch of the shown match started elsewhere");
+            shown.rematched = true;
+        }
+        checkRematch();
+        return true;
+    }
+
     /// <summary>The again button follows whether the match allows a rematch.</summary>
     public void checkRematch()
     {

@@ -29,6 +29,9 @@ public sealed class TBGS_MatchFB
     public uint progress;
     public uint TotalMoves;
     public bool forceChange;
+
+    /// <summary>The "up" for which the server reminded the turn holder ("rmd", written by the server's sweep); 0: none.</summary>
+    public long remindedFor;
     public bool comingAsEvent;
     public bool dataValid;
     public byte[]? data;
@@ -60,6 +63,9 @@ public sealed class TBGS_MatchFB
     public uint Version => version;
 
     public TBMatchStatus Status => matchStatus;
+
+    /// <summary>The server reminded the turn holder since the last move: the match is on its way to expire.</summary>
+    public bool isReminded => remindedFor != 0 && remindedFor == updateTimeRaw && matchStatus == TBMatchStatus.Active;
 
     public string? MyParticipantId => _ctx.uid;
 
@@ -114,6 +120,7 @@ public sealed class TBGS_MatchFB
                 progress = Math.Min(U32(Need(props, "pr")), 100u),
                 forceChange = props.ContainsKey("fc"),
                 TotalMoves = props.TryGetValue("tmv", out object? tmv) ? U32(tmv) : 0,
+                remindedFor = props.TryGetValue("rmd", out object? rmd) && rmd is not null ? I64(rmd) : 0,
                 dataValid = true,
             };
             object? pt = Need(props, "pt");

@@ -42,7 +42,13 @@ public sealed class TurnBasedFB
     public Task<string> readJson(string matchId, CancellationToken ct = default) =>
         _call.run("readJson", c => _client.getJsonAsync("matches/" + matchId, false, c), ct);
 
-    public async Task<TBGS_MatchFB?> GetMatch(string matchId, CancellationToken ct = default)
+    public async Task<TBGS_MatchFB?> GetMatch(string matchId, CancellationToken ct = default) => (await ReadMatch(matchId, ct)).match;
+
+    /// <summary>
+    /// The stored record, and whether the match is gone for this user: the server holds no node, or no longer lets
+    /// the user read it (a deleted match). An unreachable server is neither.
+    /// </summary>
+    public async Task<(TBGS_MatchFB? match, bool gone)> ReadMatch(string matchId, CancellationToken ct = default)
     {
         try
         {
@@ -51,18 +57,21 @@ public sealed class TurnBasedFB
             if (match is null)
             {
                 log.warning("Couldn't create match for " + matchId);
-                return null;
+                return (null, json.Trim() == "null");
             }
             log.info("Read match " + matchId);
             cache.add(match);
-            return match;
+            return (match, false);
         }
         catch (TrevantoClientException e)
         {
             log.warning("Error reading Match " + matchId + ":" + e.Message);
-            return null;
+            return (null, e.status is 403 or 404);
         }
     }
+
+    /// <summary>Cancelled, expired or deleted: the match will not go on.</summary>
+    public static bool EndedEarly(TBMatchStatus status) => status is TBMatchStatus.Cancelled or TBMatchStatus.Expired or TBMatchStatus.Deleted;
 
     private async Task<List<TBGS_MatchFB>> readMatches(IEnumerable<string> ids, CancellationToken ct) =>
         [.. (await readEach(ids, ct)).Select(r => r.match).OfType<TBGS_MatchFB>()];
@@ -269,7 +278,9 @@ public sealed class TurnBasedFB
         catch (TrevantoClientException e) when (e.status == 409)
         {
             cache.remove(match.id);
-            TBGS_MatchFB? stored = await GetMatch(match.id, ct);
+            (TBGS_MatchFB? stored, bool gone) = await ReadMatch(match.id, ct);
+            if (gone || (stored is not null && EndedEarly(stored.matchStatus) && !EndedEarly(match.matchStatus)))
+                return endedWithoutMe(what, match, stored);
             if (stored is not null && stored.version == match.version && stored.pendingParticipantId == match.pendingParticipantId
                 && stored.participants.Exists(p => p.Id == _ctx.uid && p.IsLastSender) && await sameData(stored, update, ct))
             {
@@ -281,11 +292,30 @@ public sealed class TurnBasedFB
             log.warning(what + " conflict: " + e.reason + "; match reloaded");
             return CallResult.Conflict;
         }
+        catch (TrevantoClientException e) when (e.status is 403 or 404)
+        {
+            // Refused: a match that is gone or went on without the user is not written again.
+            (TBGS_MatchFB? stored, bool gone) = await ReadMatch(match.id, ct);
+            if (gone || (stored is not null && EndedEarly(stored.matchStatus)))
+                return endedWithoutMe(what, match, stored);
+            log.warning(what + " failed: " + e.Message);
+            return CallResult.Failed;
+        }
         catch (TrevantoClientException e)
         {
             log.warning(what + " failed: " + e.Message);
             return CallResult.Failed;
         }
+    }
+
+    /// <summary>The record in memory takes the stored status (deleted when the match is gone), so every view of it tells the end.</summary>
+    private CallResult endedWithoutMe(string what, TBGS_MatchFB match, TBGS_MatchFB? stored)
+    {
+        match.matchStatus = stored is not null && EndedEarly(stored.matchStatus) ? stored.matchStatus : TBMatchStatus.Deleted;
+        if (stored is null)
+            cache.remove(match.id);
+        log.warning(what + " refused, the match has ended without this user: " + match.matchStatus);
+        return CallResult.Ended;
     }
 
     /// <summary>
@@ -299,12 +329,14 @@ public sealed class TurnBasedFB
         return await FetchData(stored, ct) && Convert.ToBase64String(stored.data!) == written;
     }
 
-    public async Task<CallResult> TakeTurn(TBGS_MatchFB match, byte[] data, string? pendingParticipantId, float progress, uint moves, CancellationToken ct = default)
+    /// <summary>
+    /// The update of a turn by <paramref name="me"/>: the whole record handed to <paramref name="pendingParticipantId"/>
+    /// (empty: a free automatch seat), the data, the user flags and the automatch entry.
+    /// </summary>
+    public static Dictionary<string, object?> TurnUpdate(TBGS_MatchFB match, string me, byte[] data, string? pendingParticipantId, float progress, uint moves)
     {
-        string me = _ctx.uid!;
         match.setNextPlayer(pendingParticipantId, data, progress, moves);
         Dictionary<string, object?> u = match.saveMatch();
-        log.info("Saving turn to FB: " + match);
         u["/data/" + match.id] = Convert.ToBase64String(data);
         u["/users/" + me + "/matches/" + match.id] = pendingParticipantId == me;
         if (string.IsNullOrEmpty(pendingParticipantId))
@@ -315,6 +347,26 @@ public sealed class TurnBasedFB
             if (pendingParticipantId != me)
                 u["/users/" + pendingParticipantId + "/matches/" + match.id] = true;
         }
+        return u;
+    }
+
+    /// <summary>The update that gives back the seat <paramref name="me"/> took by automatching, with the data after <c>removeMe</c>.</summary>
+    public static Dictionary<string, object?> LeaveAutomatchUpdate(TBGS_MatchFB match, string me, byte[] data)
+    {
+        match.leaveAutomatch(data);
+        Dictionary<string, object?> u = match.saveMatch();
+        u["/data/" + match.id] = Convert.ToBase64String(data);
+        u["/automatches/" + match.id] = true;
+        u["/users/" + me + "/matches/" + match.id] = null;
+        u["/matches/" + match.id + "/pt/" + me] = null;
+        u["/matches/" + match.id + "/fc"] = true;
+        return u;
+    }
+
+    public async Task<CallResult> TakeTurn(TBGS_MatchFB match, byte[] data, string? pendingParticipantId, float progress, uint moves, CancellationToken ct = default)
+    {
+        Dictionary<string, object?> u = TurnUpdate(match, _ctx.uid!, data, pendingParticipantId, progress, moves);
+        log.info("Saving turn to FB: " + match);
         CallResult r = await write("TakeTurn", match, u, ct);
         if (r == CallResult.Ok)
         {
@@ -346,15 +398,8 @@ public sealed class TurnBasedFB
     /// <summary>Gives back a seat just taken by automatching.</summary>
     public async Task<CallResult> LeaveAutomatch(TBGS_MatchFB match, byte[] data, CancellationToken ct = default)
     {
-        string me = _ctx.uid!;
-        match.leaveAutomatch(data);
+        Dictionary<string, object?> u = LeaveAutomatchUpdate(match, _ctx.uid!, data);
         log.info("Leaving automatch, returning slot");
-        Dictionary<string, object?> u = match.saveMatch();
-        u["/data/" + match.id] = Convert.ToBase64String(data);
-        u["/automatches/" + match.id] = true;
-        u["/users/" + me + "/matches/" + match.id] = null;
-        u["/matches/" + match.id + "/pt/" + me] = null;
-        u["/matches/" + match.id + "/fc"] = true;
         CallResult r = await write("LeaveAutomatch", match, u, ct);
         if (r == CallResult.Ok)
         {

@@ -14,6 +14,9 @@ public enum CallResult
 
     /// <summary>Refused, unreadable, or the server stayed unreachable past the deadline.</summary>
     Failed,
+
+    /// <summary>The match ended without the user (cancelled, expired, deleted, or the user is no longer in it); nothing to send again.</summary>
+    Ended,
 }
 
 /// <summary>

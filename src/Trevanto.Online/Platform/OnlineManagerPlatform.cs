@@ -36,6 +36,7 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
     public const string kMultiplayerNameKey = "FB_MULTIPLAYER_NAME";
     public const string kPreviousParticipantsKey = "lastParticipantsList";
     public const string kNoInternetConnection = "noInternetConnection";
+    public const string kServerNotReachable = "serverNotReachable";
     public const int MAX_PREVIOUS_PARTICIPANTS = 8;
 
     /// <summary>Largest answer body the client reads; a bigger one is a failed request.</summary>
@@ -169,6 +170,12 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
     }
 
     // ---- connectivity ----
+
+    /// <summary>Whether this computer has a network at all (then an unanswered server is the server's fault).</summary>
+    public Func<bool> networkAvailable { get; set; } = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable;
+
+    /// <summary>The text key for a server that does not answer: "serverNotReachable" with a network, else "noInternetConnection".</summary>
+    public string unreachableKey => networkAvailable() ? kServerNotReachable : kNoInternetConnection;
 
     /// <summary>Whether the server answers; an unreachable one answers false at once (no retries).</summary>
     public async Task<bool> isOnline(CancellationToken ct = default)
@@ -309,6 +316,7 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
                 update[u + "/tk/" + notificationToken] = true;
             await call.run("UpdateUserdata", c => _client.patchAsync(update, c), ct);
             log.info("Update FB completed");
+            await publishBoardName(name, ct);
             store.setString(kUserDataKey, key);
             store.setString(kMultiplayerNameKey, name);
             return true;
@@ -321,6 +329,26 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
         finally
         {
             _updatingUserdata = false;
+        }
+    }
+
+    /// <summary>The game service's name (the one the boards show) follows the unique multiplayer name.</summary>
+    private async Task publishBoardName(string name, CancellationToken ct)
+    {
+        try
+        {
+            string json = await call.run("loadProfile", c => _client.sendAsync(HttpMethod.Get, "/games/me", null, c), ct);
+            using JsonDocument doc = JsonDocument.Parse(json);
+            JsonElement me = doc.RootElement;
+            if (me.ValueKind != JsonValueKind.Object || (me.TryGetProperty("displayName", out JsonElement dn) && dn.ValueKind == JsonValueKind.String && dn.GetString() == name))
+                return;
+            string? picture = me.TryGetProperty("pictureUrl", out JsonElement pu) && pu.ValueKind == JsonValueKind.String ? pu.GetString() : null;
+            await call.run("updateProfile", c => _client.sendAsync(HttpMethod.Put, "/games/me", JsonSerializer.Serialize(new { displayName = name, pictureUrl = picture }), c), ct);
+            log.info("Board name is now " + name);
+        }
+        catch (Exception e) when (e is TrevantoClientException or JsonException)
+        {
+            log.warning("Board name not updated: " + e.Message);
         }
     }
 
@@ -653,8 +681,28 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
     public async Task<CallResult> leaveInitialTurn(TurnBasedGameState state, CancellationToken ct = default) =>
         recordOf(state) is { } m ? await matches.LeaveAutomatch(m, state.matchData, ct) : CallResult.Failed;
 
-    public async Task<CallResult> cancelMatch(TurnBasedGameState state, CancellationToken ct = default) =>
-        recordOf(state) is { } m ? await matches.Cancel(m, ct) : CallResult.Failed;
+    /// <summary>
+    /// Cancels the match, or gives the seat back when the user has just taken it by automatching: joined that way,
+    /// wrote the last update, and the match has made no more moves than it has seats.
+    /// </summary>
+    public async Task<CallResult> cancelMatch(TurnBasedGameState state, CancellationToken ct = default)
+    {
+        if (recordOf(state) is not { } m)
+            return CallResult.Failed;
+        if (m.dataValid && m.MyParticipant is { IsAutoMatched: true, IsLastSender: true } && m.TotalMoves <= m.participants.Count + m.autoMatches)
+        {
+            TurnBasedGameState? fresh = await openMatch(m, null, ct);
+            if (fresh is null)
+            {
+                log.warning("Error receiving changed match " + m.id);
+                return CallResult.Failed;
+            }
+            log.info("Giving back automatch slot");
+            fresh.removeMe();
+            return await leaveInitialTurn(fresh, ct);
+        }
+        return await matches.Cancel(m, ct);
+    }
 
     public async Task dismissMatch(TurnBasedGameState state, CancellationToken ct = default)
     {
@@ -700,7 +748,14 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
             return tbgs;
         if (afterConflict)
             matches.cache.remove(mine.id);
-        TBGS_MatchFB? read = await matches.GetMatch(mine.id, ct);
+        (TBGS_MatchFB? read, bool gone) = await matches.ReadMatch(mine.id, ct);
+        if (gone || (read is not null && TurnBasedFB.EndedEarly(read.matchStatus)))
+        {
+            // Its data may be gone with it: the shown state takes the end, so the game can tell it and leave.
+            mine.matchStatus = read is null ? TBMatchStatus.Deleted : read.matchStatus;
+            log.info("Match " + mine.id + " has ended without this user: " + mine.matchStatus);
+            return tbgs;
+        }
         if (read is null || (!afterConflict && mine.version >= read.version))
             return tbgs;
         return await openMatch(read, null, ct) ?? tbgs;
@@ -776,6 +831,8 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
             TBGS_MatchFB? match = matches.readNode(id, data);
             if (match is null)
                 return false;
+            if (msg.GetValueOrDefault("reminder") is true)
+                return OnReminder(match);
             if (!matches.cache.add(match))
             {
                 log.warning("*** Not processing notification, outdated version ***");
@@ -790,6 +847,26 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
             log.info(string.Format(CultureInfo.InvariantCulture, "Ignoring invalid FB message, {0}", e.Message));
             return false;
         }
+    }
+
+    /// <summary>
+    /// The server's reminder that the match waits for the user's move: it carries the version the device may already
+    /// hold (a reminder does not raise it), so it replaces the cached record when it is not older.
+    /// </summary>
+    private bool OnReminder(TBGS_MatchFB match)
+    {
+        if (matches.cache.get(match.id) is { } cached && cached.version > match.version)
+        {
+            log.warning("*** Not processing reminder, outdated version ***");
+            return false;
+        }
+        matches.cache.remove(match.id);
+        matches.cache.add(match);
+        pushMessagesHandled++;
+        log.info("Reminder for match " + match.id);
+        if (shownMatchId() != match.id)
+            otherMatchChanged?.Invoke(match, match.turnStatus == TBMatchTurnStatus.MyTurn ? "turnReminder" : null);
+        return true;
     }
 
     private void OnGotMatch(TBGS_MatchFB match, bool openedByUser)

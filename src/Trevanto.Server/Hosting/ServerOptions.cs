@@ -75,6 +75,17 @@ public sealed class ServerOptions
     /// <summary>New matches one user may put into another user's list per hour; 0: no limit.</summary>
     public int invitationsPerHour { get; set; } = 30;
 
+    // ---- Stalled matches ----
+
+    /// <summary>Days a running match waits for its turn holder before it is marked expired; 0: never.</summary>
+    public int matchExpiryDays { get; set; } = 14;
+
+    /// <summary>Hours without a move before the turn holder is reminded, once, by a push message; 0: no reminder.</summary>
+    public int turnReminderHours { get; set; } = 24;
+
+    /// <summary>Minutes between two sweeps over the running matches.</summary>
+    public int expirySweepMinutes { get; set; } = 60;
+
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Trevanto", "server");
 

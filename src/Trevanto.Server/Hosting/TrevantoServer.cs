@@ -58,6 +58,8 @@ public static class TrevantoServer
         builder.Services.AddHostedService<Maintenance>();
         builder.Services.AddSingleton<SeatClaimSweep>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<SeatClaimSweep>());
+        builder.Services.AddSingleton<ExpirySweep>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<ExpirySweep>());
         builder.Services.AddSingleton<ErrorMiddleware>();
 
         if (options.trustedProxies.Length > 0)

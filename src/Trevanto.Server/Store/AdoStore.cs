@@ -153,6 +153,16 @@ public abstract class AdoStore : IServerStore
         return TreeNode.Build(path, leaves);
     }
 
+    public async IAsyncEnumerable<TreeLeaf> scanAsync(string parent, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken ct)
+    {
+        await using var connection = await openReadAsync(ct);
+        var (lo, hi) = TreePath.DescendantRange(parent);
+        await using var cmd = command(connection, null, $"SELECT path, val FROM {p}nodes WHERE path >= @lo AND path < @hi ORDER BY path", ("@lo", lo), ("@hi", hi));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            yield return new TreeLeaf(reader.GetString(0), reader.GetString(1));
+    }
+
     protected async Task<bool> subtreeExists(DbConnection c, DbTransaction? tx, string path, CancellationToken ct) =>
         await scalar(c, tx, $"SELECT 1 FROM {p}nodes WHERE {subtreeWhere(path)} LIMIT 1", ct, subtreeArgs(path)) is not null;
 

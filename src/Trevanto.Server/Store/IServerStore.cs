@@ -27,6 +27,9 @@ public interface IServerStore : IAsyncDisposable
     Task<IReadOnlyList<KeyValuePair<string, TreeNode?>>> queryAsync(string parent, string field, string? start, string? end,
         int limit, IReadOnlyList<string> project, CancellationToken ct);
 
+    /// <summary>The stored leaves below <paramref name="parent"/> in path order, streamed (sweeps over every match).</summary>
+    IAsyncEnumerable<TreeLeaf> scanAsync(string parent, CancellationToken ct);
+
     // ---- push ----
 
     Task<IReadOnlyList<PushMessage>> readPushAsync(string receiver, long afterSeq, int limit, CancellationToken ct);
