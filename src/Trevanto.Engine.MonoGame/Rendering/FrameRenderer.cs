@@ -428,7 +428,9 @@ public sealed class FrameRenderer : IDisposable
             }
             if (want > _count)
                 want = r.worthHolding(items[..want], key.view, key.width, key.height);
-            if (want > _count && r.areaOf(items[..want], key.view, key.width, key.height) >= kMinShare * key.width * key.height)
+            // Taken when it covers most of the window; grown only when that spares a good share of it.
+            var pixels = key.width * (double)key.height;
+            if (want > _count && r.areaOf(items[_count..want], key.view, key.width, key.height) >= (_count == 0 ? kMinShare : kLooseShare) * pixels)
                 redraw(r, items[..want], key, screenPixelsPerUnit);
             if (_count == 0)
                 return 0;
