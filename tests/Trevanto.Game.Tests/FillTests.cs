@@ -1,4 +1,5 @@
 using Trevanto.Engine.MonoGame.Hosting;
+using Trevanto.Engine.Rendering;
 using Trevanto.Engine.MonoGame.Rendering;
 using Trevanto.Game.App;
 using Trevanto.Game.Shell;
@@ -61,15 +62,29 @@ public class FillTests
         }
         menu.walkCharacter();
         var counts = new List<FrameCounts>();
-        for (int i = 0; i < 240; i++)
+        var met = new List<int>();
+        for (int i = 1; i <= 240; i++)
         {
             f.host.step(4); // the menu's own pace while only the guests move
             counts.Add(frames.draw());
+            // The guest walks in front of the buttons but never meets them: behind them it looks the same.
+            if (i % 20 == 0 && menu.charactersOnStage.Count > 0)
+            {
+                var guest = menu.charactersOnStage[0].getComponent<SpriteRenderer>()!;
+                var inFront = frames.freshPixels();
+                var order = guest.sortingOrder;
+                guest.sortingOrder = 2;
+                var behind = frames.freshPixels();
+                guest.sortingOrder = order;
+                if (!inFront.AsSpan().SequenceEqual(behind))
+                    met.Add(i);
+            }
         }
+        Assert.Empty(met);
         Assert.NotEmpty(menu.charactersOnStage);
         Assert.All(counts, c => Assert.False(c.backRedrawn));
         Assert.All(counts, c => Assert.True(c.cachedItems > 0 && c.fill <= 1.2, $"fill {c.fill:F2} with {c.cachedItems} items cached"));
-        Assert.True(counts.Max(c => c.quads) < 200, $"{counts.Max(c => c.quads)} quads");
+        Assert.True(counts.Max(c => c.quads) <= 4, $"{counts.Max(c => c.quads)} quads");
         Assert.Empty(f.errors);
     }
 }

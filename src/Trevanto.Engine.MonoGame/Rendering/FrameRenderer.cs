@@ -41,8 +41,8 @@ public sealed class FrameRenderer : IDisposable
 
     /// <summary>
     /// Keep the unchanging back of the picture (floor, tables, bar: the longest run of items at the back
-    /// that stayed as they were) in a texture of its own and draw it as one opaque quad, redrawing it only
-    /// when one of its items changes. For a window's frames; one-off renders leave it off.
+    /// that stayed as they were) in a picture of its own, copied one to one into each frame and redrawn
+    /// only when one of its items changes. For a window's frames; one-off renders leave it off.
     /// </summary>
     public bool cacheStatic { get; init; }
 
@@ -382,6 +382,7 @@ public sealed class FrameRenderer : IDisposable
     {
         private const int kGrowFrames = 30;
         private const double kMinShare = 0.9;
+        private const double kLooseShare = FrameRenderer.kLooseShare;
 
         private DrawItem[] _previous = new DrawItem[256];
         private int _previousCount;
@@ -393,6 +394,7 @@ public sealed class FrameRenderer : IDisposable
         private int _framebuffer;
         private int _growFrames;
         private int _growMin;
+        private bool _leaveSmallOut;
 
         public bool rebuiltThisFrame { get; private set; }
 
@@ -409,6 +411,8 @@ public sealed class FrameRenderer : IDisposable
             var want = 0;
             if (!valid)
             {
+                if (_count > 0)
+                    noteChange(r, items, key);
                 _count = 0;
                 _growFrames = 0;
                 want = still;
@@ -426,7 +430,7 @@ public sealed class FrameRenderer : IDisposable
             {
                 _growFrames = 0;
             }
-            if (want > _count)
+            if (want > _count && _leaveSmallOut)
                 want = r.worthHolding(items[..want], key.view, key.width, key.height);
             // Taken when it covers most of the window; grown only when that spares a good share of it.
             var pixels = key.width * (double)key.height;
@@ -445,6 +449,19 @@ public sealed class FrameRenderer : IDisposable
             r._batch.draw(_target!, BlendState.Opaque, new XnaVector2(0, 0), new XnaVector2(w, 0), new XnaVector2(w, h), new XnaVector2(0, h),
                 0f, v0, 1f, v1, XnaColor.White, SamplerState.PointClamp);
             return _count;
+        }
+
+        /// <summary>
+        /// Learns from what changed: small pieces in front of the large ones (counters, slots) that change
+        /// once will change again, so from then on the back leaves them out; a change of the large ones
+        /// (another screen) starts afresh.
+        /// </summary>
+        private void noteChange(FrameRenderer r, ReadOnlySpan<DrawItem> items, FrameKey key)
+        {
+            var held = _held.AsSpan(0, _count);
+            var first = key == _key ? Leading(items, held) : 0;
+            var changedArea = r.areaOf(held[first..], _key.view, _key.width, _key.height);
+            _leaveSmallOut = first > 0 && changedArea < kLooseShare * _key.width * _key.height;
         }
 
         private void redraw(FrameRenderer r, ReadOnlySpan<DrawItem> items, FrameKey key, float screenPixelsPerUnit)
