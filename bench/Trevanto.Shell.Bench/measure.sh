@@ -50,9 +50,10 @@ waiting() { # percent of one core over 30 s in a waiting state: menu, pointer, g
   local opts=(--width 1280 --height 960)
   local ready="Main menu ready"
   if [[ $state == game || $state == pause ]]; then opts+=(--mode classic --seats human,human); ready="Loading scene"; fi
-  dotnet "$app" "${opts[@]}" >"$TREVANTO_DATA/out" 2>&1 &
+  local data; data=$(mktemp -d "$TREVANTO_DATA/state.XXXX")   # each state from fresh: no saved game to continue
+  TREVANTO_DATA=$data dotnet "$app" "${opts[@]}" >"$data/out" 2>&1 &
   pid=$!
-  for _ in $(seq 150); do grep -q "$ready" "$TREVANTO_DATA/out" && break; sleep 0.2; done
+  for _ in $(seq 150); do grep -q "$ready" "$data/out" && break; sleep 0.2; done
   case $state in
     menu) sleep 2 ;;                                              # the walking guests come and go
     pointer) sleep 2; python3 "$xin" wander 34 & ;;               # and the pointer moves now and then

@@ -483,7 +483,7 @@ public sealed class FrameRenderer : IDisposable
             r._batch.flush();
             device.SetRenderTargets(previous);
             r._batch.retarget(key.width, key.height);
-            remember(ref _held, _count, items);
+            remember(ref _held, _held.Length, items);
             _count = items.Length;
             _key = key;
             rebuiltThisFrame = true;
