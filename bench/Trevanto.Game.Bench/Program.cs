@@ -8,8 +8,8 @@ namespace Trevanto.Game.Bench;
 
 public static class Program
 {
-    // "--frames N [time]": frame time of a four-seat game (or a time game with its stopwatch) in full animation
-    // in a window (run under Xvfb); "--memory G [time]": managed memory after G games in a row on the headless
+    // "--frames N [time] [WxH]": frame time of a four-seat game (or a time game with its stopwatch) in full animation
+    // in a window (run under Xvfb), with the fill, draw calls and quads of the frames drawn; "--memory G [time]": managed memory after G games in a row on the headless
     // host; "--allocs N [time]": managed allocations per frame and collections per game on the headless host (see AllocBench);
     // "--saves sync|service|service-cold [N]": main-thread time of each save (see SaveBench); "--language switch|fonts":
     // language switch on the settings screen and font memory (see LanguageBench); "--transitions R": each screen's
@@ -22,7 +22,12 @@ public static class Program
             return SaveBench.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200);
         var mode = args.Contains("time") ? Trevanto.Model.Flow.GameMode.Time : Trevanto.Model.Flow.GameMode.Classic;
         if (args.Length > 0 && args[0] == "--frames")
-            return Frames(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int f) ? f : 3600, mode);
+        {
+            // "--frames N [time] [WxH]": the window size, 1280x960 unless given.
+            var size = args.FirstOrDefault(a => a.Contains('x', StringComparison.Ordinal) && char.IsDigit(a[0]))?.Split('x');
+            return Frames(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int f) ? f : 3600, mode,
+                size is null ? 1280 : int.Parse(size[0], CultureInfo.InvariantCulture), size is null ? 960 : int.Parse(size[1], CultureInfo.InvariantCulture));
+        }
         if (args.Length > 0 && args[0] == "--transitions")
             return Transitions(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int r) ? r : 20);
         if (args.Length > 0 && args[0] == "--spikes")
@@ -37,13 +42,13 @@ public static class Program
         return 0;
     }
 
-    private static int Frames(int frames, Trevanto.Model.Flow.GameMode mode)
+    private static int Frames(int frames, Trevanto.Model.Flow.GameMode mode, int width, int height)
     {
         using var game = new BenchGame(mode: mode);
         var host = new WindowHost(game.world, new WindowHostOptions
         {
-            width = 1280,
-            height = 960,
+            width = width,
+            height = height,
             vsync = false,
             maxFrames = frames,
             silent = true,
@@ -58,15 +63,21 @@ public static class Program
         const int kWarmUp = 120;
         var st = host.stats;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            (mode == Trevanto.Model.Flow.GameMode.Time ? "time game" : "four-seat game") + ", 1280x960, {0} frames ({1} games finished): frame time mean {2:F2} ms, p50 {3:F2} ms, p99 {4:F2} ms, max {5:F2} ms",
+            (mode == Trevanto.Model.Flow.GameMode.Time ? "time game" : "four-seat game") + ", {6}x{7}, {0} frames ({1} games finished): frame time mean {2:F2} ms, p50 {3:F2} ms, p99 {4:F2} ms, max {5:F2} ms",
             st.frameMilliseconds.Count - kWarmUp, game.gamesFinished, st.mean(kWarmUp), st.percentile(50, kWarmUp),
-            st.percentile(99, kWarmUp), st.frameMilliseconds.Skip(kWarmUp).DefaultIfEmpty().Max()));
+            st.percentile(99, kWarmUp), st.frameMilliseconds.Skip(kWarmUp).DefaultIfEmpty().Max(), width, height));
         var fr = st.frames.Skip(kWarmUp).ToList();
         string phase(string name, Func<FrameRecord, double> f) => string.Format(CultureInfo.InvariantCulture, "{0} p50 {1:F2} ms, p99 {2:F2} ms, max {3:F2} ms",
             name, FrameStats.Percentile(fr.Select(f), 50), FrameStats.Percentile(fr.Select(f), 99), fr.Select(f).DefaultIfEmpty().Max());
         Console.WriteLine("  " + phase("step", r => r.stepMilliseconds) + "; " + phase("draw", r => r.drawMilliseconds) + "; "
             + phase("present", r => r.presentMilliseconds) + "; " + phase("rest", r => r.milliseconds - r.stepMilliseconds - r.drawMilliseconds - r.presentMilliseconds));
         Console.WriteLine("  CPU time per frame: " + phase("main thread", r => r.mainCpuMilliseconds) + "; " + phase("process", r => r.processCpuMilliseconds));
+        var drawn = fr.Where(r => r.drawn.quads > 0).ToList();
+        string count(string name, Func<FrameRecord, double> f, string format) => string.Format(CultureInfo.InvariantCulture, "{0} p50 {1:" + format + "}, p99 {2:" + format + "}, max {3:" + format + "}",
+            name, FrameStats.Percentile(drawn.Select(f), 50), FrameStats.Percentile(drawn.Select(f), 99), drawn.Select(f).DefaultIfEmpty().Max());
+        Console.WriteLine("  drawn: " + count("fill (window areas)", r => r.drawn.fill, "F2") + "; " + count("draw calls", r => r.drawn.drawCalls, "F0") + "; "
+            + count("quads", r => r.drawn.quads, "F0") + string.Format(CultureInfo.InvariantCulture, "; {0} of {1} frames drawn, cached back redrawn in {2}",
+                drawn.Count, fr.Count, drawn.Count(r => r.drawn.backRedrawn)));
         var alloc = fr.Select(r => (double)r.allocatedBytes).ToList();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "  allocated per frame: p50 {0} B, mean {1:F0} B, p99 {2} B, max {3} B, frames without allocation {4:P0}; collections gen0 {5}, gen1 {6}, gen2 {7}",

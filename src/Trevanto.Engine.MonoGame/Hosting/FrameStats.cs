@@ -8,8 +8,9 @@ namespace Trevanto.Engine.MonoGame.Hosting;
 /// <param name="mainCpuMilliseconds">CPU time of the main thread (0 where the platform has no thread clock).</param>
 /// <param name="processCpuMilliseconds">CPU time of the whole process, the driver's rasteriser threads included.</param>
 /// <param name="allocatedBytes">Managed bytes the main thread allocated.</param>
+/// <param name="drawn">What the frame drew (all zero when it was not drawn again).</param>
 public readonly record struct FrameRecord(double milliseconds, double stepMilliseconds, double drawMilliseconds, double presentMilliseconds,
-    double mainCpuMilliseconds, double processCpuMilliseconds, long allocatedBytes);
+    double mainCpuMilliseconds, double processCpuMilliseconds, long allocatedBytes, Rendering.FrameCounts drawn = default);
 
 /// <summary>Timing of the frames a window host has run (milliseconds, wall clock unless named CPU).</summary>
 public sealed class FrameStats

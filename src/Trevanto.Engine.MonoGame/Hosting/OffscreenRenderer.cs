@@ -117,6 +117,17 @@ public sealed class OffscreenRenderer
         }
     });
 
+    /// <summary>Draws frames of the world as a window of width × height would, one after the other (see <see cref="OffscreenFrames"/>).</summary>
+    public OffscreenFrames frames(World world, int width, int height)
+    {
+        var lib = onDevice(_ => fonts(world));
+        if (world.textMeasurer is not FontLibrary)
+            attach(world);
+        return new OffscreenFrames(this, world, lib, width, height);
+    }
+
+    internal FontLibrary fontsOf(World world) => fonts(world);
+
     /// <summary>Runs work with the graphics device on its thread.</summary>
     internal T onDevice<T>(Func<GraphicsDevice, T> work)
     {

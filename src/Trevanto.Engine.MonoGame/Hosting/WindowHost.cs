@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Trevanto.Engine.Core;
+using Trevanto.Engine.Hosting;
 using Trevanto.Engine.MonoGame.Audio;
 using Trevanto.Engine.MonoGame.Rendering;
 using EngineKey = Trevanto.Engine.Input.Key;
@@ -26,6 +27,7 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     private double _stepMs;
     private double _drawMs;
     private double _presentMs;
+    private FrameCounts _drawn;
     private long _allocatedAtStart;
     private double _mainCpuAtStart;
     private double _processCpuAtStart;
@@ -42,6 +44,7 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     {
         this.world = world;
         _options = options ?? new WindowHostOptions();
+        _pacer = new FramePacer { frameCap = _options.frameCap, idleFrameCap = _options.idleFrameCap };
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = _options.placement?.width ?? _options.width,
@@ -106,7 +109,7 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         SynchronizationContext.SetSynchronizationContext(new Threading.MainThreadSynchronizationContext(world.mainThread));
         _fonts = new FontLibrary(world.assets.fonts, world.logger);
         world.textMeasurer = _fonts;
-        _renderer = new FrameRenderer(GraphicsDevice, _fonts, world.logger);
+        _renderer = new FrameRenderer(GraphicsDevice, _fonts, world.logger) { cacheStatic = true };
         _renderer.warmUp();
         world.screenCapture = this;
         if (!_options.silent)
@@ -190,7 +193,7 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         if (_frameWatch.IsRunning)
         {
             stats.add(new FrameRecord(_frameWatch.Elapsed.TotalMilliseconds, _stepMs, _drawMs, _presentMs,
-                mainCpu - _mainCpuAtStart, processCpu - _processCpuAtStart, allocated - _allocatedAtStart));
+                mainCpu - _mainCpuAtStart, processCpu - _processCpuAtStart, allocated - _allocatedAtStart, _drawn));
         }
         _frameWatch.Restart();
         if (_toggleFullScreen)
@@ -200,6 +203,7 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         }
         (_mainCpuAtStart, _processCpuAtStart, _allocatedAtStart) = (mainCpu, processCpu, allocated);
         _drawMs = _presentMs = 0;
+        _drawn = default;
         readInput();
         var dt = _options.fixedFrameSeconds ?? (float)gameTime.ElapsedGameTime.TotalSeconds;
         world.step(dt);
@@ -221,13 +225,10 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         _lastDrawAt = now;
     }
 
-    /// <summary>Sleeps until the next frame is due: at most frameCap frames a second, idleFrameCap while nothing moves.</summary>
+    /// <summary>Sleeps until the next frame is due (see <see cref="FramePacer"/>).</summary>
     private void waitForFrameSlot()
     {
-        int cap = _stillFrames > 10 ? _options.idleFrameCap : _options.frameCap;
-        // Decoration alone moves: fewer frames, until the player touches something.
-        if (world.ambientFrameCap > 0 && world.input.pointerHeld == false && elapsedSeconds() - _lastInputAt > kAmbientAfterInputSeconds)
-            cap = Math.Min(cap <= 0 ? int.MaxValue : cap, world.ambientFrameCap);
+        int cap = _pacer.cap(elapsedSeconds(), _stillFrames, world.ambientFrameCap, world.input.pointerHeld);
         if (cap <= 0)
             return;
         double due = _lastFrameAt + 1.0 / cap;
@@ -239,8 +240,7 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
             _lastFrameAt = _runWatch.Elapsed.TotalSeconds;
     }
 
-    private const double kAmbientAfterInputSeconds = 2.0;
-    private double _lastInputAt;
+    private readonly FramePacer _pacer;
 
     private double elapsedSeconds() => _runWatch.Elapsed.TotalSeconds;
 
@@ -307,18 +307,23 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         input.setKey(EngineKey.H, k.IsKeyDown(Keys.H));
         input.setKey(EngineKey.U, k.IsKeyDown(Keys.U));
         var mouse = Mouse.GetState();
-        if (k.GetPressedKeyCount() > 0 || mouse.LeftButton == ButtonState.Pressed || mouse.Position != _lastMouse)
-            _lastInputAt = elapsedSeconds();
+        bool moved = mouse.Position != _lastMouse;
+        _pacer.noteInput(elapsedSeconds(), k.GetPressedKeyCount() > 0 || mouse.LeftButton == ButtonState.Pressed || input.pointerHeld,
+            moved, moved && pointerOverReacting());
         _lastMouse = mouse.Position;
     }
 
     private Microsoft.Xna.Framework.Point _lastMouse;
+
+    private bool pointerOverReacting() =>
+        world.physics.raycast(world.input.pointerScreenPosition) is { } hit && hit.gameObject.getComponent<Physics.Touchable>() is { reactsToPointer: true };
 
     protected override void Draw(GameTime gameTime)
     {
         var pp = GraphicsDevice.PresentationParameters;
         var drawStart = _frameWatch.Elapsed.TotalMilliseconds;
         _renderer!.renderCollected(world, pp.BackBufferWidth, pp.BackBufferHeight);
+        _drawn = _renderer.lastCounts;
         base.Draw(gameTime);
         _drawMs = _frameWatch.Elapsed.TotalMilliseconds - drawStart;
         _frames++;

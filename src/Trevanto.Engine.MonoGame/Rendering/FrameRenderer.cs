@@ -21,6 +21,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly GlyphWarmer _glyphWarmer;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLayout, StrongBox<int>> _warmedAt = [];
     private readonly DrawList _list = new();
+    private readonly StaticBack _back = new();
     private SpriteRegistry? _preparedSprites;
     private int _preparedVersion = -1;
     private int _expectedVersion = -1;
@@ -38,14 +39,24 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>Decode the pictures of sprites the registry expects in the background (off for one-off renders).</summary>
     public bool prepareAhead { get; init; } = true;
 
+    /// <summary>
+    /// Keep the unchanging back of the picture (floor, tables, bar: the longest run of items at the back
+    /// that stayed as they were) in a picture of its own, copied one to one into each frame and redrawn
+    /// only when one of its items changes. For a window's frames; one-off renders leave it off.
+    /// </summary>
+    public bool cacheStatic { get; init; }
+
     public int lastItemCount { get; private set; }
     public int lastDrawCalls { get; private set; }
 
-    /// <summary>Collects the world's draw list and draws it at the given pixel size.</summary>
+    /// <summary>What the last frame drew: quads, draw calls, covered area, and what the cached back held.</summary>
+    public FrameCounts lastCounts { get; private set; }
+
+    /// <summary>Collects the world's draw list and draws it at the given pixel size (never from the cached back).</summary>
     public void render(World world, int width, int height)
     {
         collect(world);
-        renderCollected(world, width, height);
+        draw(world, width, height, useCache: false);
     }
 
     /// <summary>Collects the world's draw list and returns its signature (<see cref="DrawList.signature"/>).</summary>
@@ -56,7 +67,9 @@ public sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>Draws the list of the last <see cref="collect"/>.</summary>
-    public void renderCollected(World world, int width, int height)
+    public void renderCollected(World world, int width, int height) => draw(world, width, height, cacheStatic);
+
+    private void draw(World world, int width, int height, bool useCache)
     {
         prepareKnownSprites(world.sprites);
         var cam = world.mainCamera;
@@ -68,21 +81,78 @@ public sealed class FrameRenderer : IDisposable
         var items = _list.items;
         var screenPixelsPerUnit = cam.pixelsPerUnitOnScreen * MathF.Max(sx, sy);
         prepareItems(items, screenPixelsPerUnit);
-        _device.Clear(new XnaColor(bg.r, bg.g, bg.b, 1f));
         _batch.begin(width, height);
+        var frame = new FrameKey(view, width, height, bg, useCache && GlCopy.drawFramebuffer() == 0);
+        var from = useCache ? _back.use(this, items, frame, screenPixelsPerUnit) : 0;
+        if (from == 0)
+        {
+            if (!(items.Length > 0 && coversOpaquely(items[0], view, width, height)))
+                _device.Clear(new XnaColor(bg.r, bg.g, bg.b, 1f));
+        }
+        drawItems(items[from..], view, width, height, screenPixelsPerUnit);
+        _batch.flush();
+        lastItemCount = items.Length;
+        lastDrawCalls = _batch.drawCalls;
+        lastCounts = new FrameCounts(_batch.quadCount, _batch.drawCalls, _batch.coveredPixels / ((double)width * height),
+            from, _back.rebuiltThisFrame);
+    }
+
+    private void drawItems(ReadOnlySpan<DrawItem> items, Matrix3x2 view, int width, int height, float screenPixelsPerUnit)
+    {
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
             var blend = it.blend == BlendMode.Additive ? QuadBatch.premultipliedAdditive : BlendState.AlphaBlend;
             _batch.setScissor(it.hasClip ? scissor(it.clip, view, width, height) : null);
             if (it.kind == DrawKind.Quad && it.texture is not null)
-                drawQuad(it, view, blend);
+                drawQuad(it, view, blend, width, height);
             else if (it.kind == DrawKind.Text && it.text is not null)
                 drawText(it, view, blend, screenPixelsPerUnit);
         }
-        _batch.flush();
-        lastItemCount = items.Length;
-        lastDrawCalls = _batch.drawCalls;
+    }
+
+    /// <summary>Whether the item hides everything under it in the whole target: an opaque picture over all of it, unclipped.</summary>
+    private bool coversOpaquely(in DrawItem it, Matrix3x2 view, int width, int height) =>
+        it.kind == DrawKind.Quad && it.texture is not null && !it.hasClip && it.blend == BlendMode.Alpha && it.color.a >= 1f
+        && _textures.get(it.texture).opaque && screenArea(it, view, width, height) >= width * (double)height - 0.5;
+
+    private static float screenArea(in DrawItem it, Matrix3x2 view, int width, int height) => QuadBatch.CoveredArea(
+        X(NVector2.Transform(it.topLeft, view)), X(NVector2.Transform(it.topRight, view)),
+        X(NVector2.Transform(it.bottomRight, view)), X(NVector2.Transform(it.bottomLeft, view)), 0, 0, width, height);
+
+    /// <summary>
+    /// The shortest run of the given items that holds all of their area but a small share: the small
+    /// pieces in front of the large ones (counters, slots, labels) are cheaper drawn every frame than
+    /// redrawing the cached back each time one of them changes.
+    /// </summary>
+    private int worthHolding(ReadOnlySpan<DrawItem> items, Matrix3x2 view, int width, int height)
+    {
+        var total = areaOf(items, view, width, height);
+        var loose = kLooseShare * width * height;
+        double sum = 0;
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (items[i].kind == DrawKind.Quad)
+                sum += screenArea(items[i], view, width, height);
+            if (sum >= total - loose)
+                return i + 1;
+        }
+        return items.Length;
+    }
+
+    /// <summary>The share of the window left out of the cached back at most (see <see cref="worthHolding"/>).</summary>
+    private const double kLooseShare = 0.1;
+
+    /// <summary>The pixels the items cover.</summary>
+    private double areaOf(ReadOnlySpan<DrawItem> items, Matrix3x2 view, int width, int height)
+    {
+        double sum = 0;
+        foreach (ref readonly var it in items)
+        {
+            if (it.kind == DrawKind.Quad)
+                sum += screenArea(it, view, width, height);
+        }
+        return sum;
     }
 
     /// <summary>
@@ -182,11 +252,18 @@ public sealed class FrameRenderer : IDisposable
         }
     }
 
+    /// <summary>The share of the target above which an opaque picture is drawn without blending (smaller ones keep their batch).</summary>
+    private const float kOpaqueShare = 0.02f;
+
     private static float textScale(in DrawItem it) => MathF.Sqrt(MathF.Abs(it.matrix.M11 * it.matrix.M22 - it.matrix.M12 * it.matrix.M21));
 
-    private void drawQuad(in DrawItem it, Matrix3x2 view, BlendState blend)
+    private void drawQuad(in DrawItem it, Matrix3x2 view, BlendState blend, int width, int height)
     {
         var region = _textures.get(it.texture!);
+        // Large opaque pictures need no blending: the same pixels, without reading what is under them.
+        if (region.opaque && it.blend == BlendMode.Alpha && it.color.a >= 1f
+            && screenArea(it, view, width, height) >= kOpaqueShare * width * height)
+            blend = BlendState.Opaque;
         var tex = region.texture;
         float tw = tex.Width, th = tex.Height;
         float u0, v0, u1, v1;
@@ -266,8 +343,168 @@ public sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        _back.Dispose();
         _batch.Dispose();
         _textures.Dispose();
+    }
+
+    /// <param name="toWindow">Drawn into the window's own framebuffer, whose rows run bottom up.</param>
+    private readonly record struct FrameKey(Matrix3x2 view, int width, int height, Maths.Color background, bool toWindow);
+
+    /// <summary>Whether two items draw the same pixels (their place in the list aside).</summary>
+    private static bool Same(in DrawItem a, in DrawItem b)
+    {
+        if (a.kind != b.kind || a.blend != b.blend || a.color != b.color || a.hasClip != b.hasClip || (a.hasClip && a.clip != b.clip))
+            return false;
+        if (a.kind == DrawKind.Text)
+            return ReferenceEquals(a.text, b.text) && a.matrix == b.matrix;
+        return ReferenceEquals(a.texture, b.texture) && a.srcX == b.srcX && a.srcY == b.srcY && a.srcW == b.srcW && a.srcH == b.srcH
+            && a.bottomLeft == b.bottomLeft && a.bottomRight == b.bottomRight && a.topRight == b.topRight && a.topLeft == b.topLeft;
+    }
+
+    /// <summary>How many items at the start of both lists draw the same.</summary>
+    private static int Leading(ReadOnlySpan<DrawItem> a, ReadOnlySpan<DrawItem> b)
+    {
+        var n = Math.Min(a.Length, b.Length);
+        var i = 0;
+        while (i < n && Same(a[i], b[i]))
+            i++;
+        return i;
+    }
+
+    /// <summary>
+    /// The cached back of the picture. It holds the longest run of items at the back that stood still
+    /// since the previous frame, once they cover more than the one quad that replaces them; it is
+    /// dropped as soon as one of them changes (taken again from the next frame's still run), and grows
+    /// when more items at its front have stood still for a while.
+    /// </summary>
+    private sealed class StaticBack : IDisposable
+    {
+        private const int kGrowFrames = 30;
+        private const double kMinShare = 0.9;
+        private const double kLooseShare = FrameRenderer.kLooseShare;
+
+        private DrawItem[] _previous = new DrawItem[256];
+        private int _previousCount;
+        private FrameKey _previousKey;
+        private DrawItem[] _held = [];
+        private int _count;
+        private FrameKey _key;
+        private RenderTarget2D? _target;
+        private int _framebuffer;
+        private int _growFrames;
+        private int _growMin;
+        private bool _leaveSmallOut;
+
+        public bool rebuiltThisFrame { get; private set; }
+
+        /// <summary>Draws the cached back when it fits this frame (redrawing it first if needed); returns the items it stands for.</summary>
+        public int use(FrameRenderer r, ReadOnlySpan<DrawItem> items, FrameKey key, float screenPixelsPerUnit)
+        {
+            rebuiltThisFrame = false;
+            var still = key == _previousKey ? Leading(items, _previous.AsSpan(0, _previousCount)) : 0;
+            remember(ref _previous, _previousCount, items);
+            _previousCount = items.Length;
+            _previousKey = key;
+            var valid = _target is not null && _count > 0 && key == _key && _count <= items.Length
+                && Leading(items[.._count], _held.AsSpan(0, _count)) == _count;
+            var want = 0;
+            if (!valid)
+            {
+                if (_count > 0)
+                    noteChange(r, items, key);
+                _count = 0;
+                _growFrames = 0;
+                want = still;
+            }
+            else if (still > _count)
+            {
+                _growMin = _growFrames == 0 ? still : Math.Min(_growMin, still);
+                if (++_growFrames >= kGrowFrames)
+                {
+                    want = _growMin;
+                    _growFrames = 0;
+                }
+            }
+            else
+            {
+                _growFrames = 0;
+            }
+            if (want > _count && _leaveSmallOut)
+                want = r.worthHolding(items[..want], key.view, key.width, key.height);
+            // Taken when it covers most of the window; grown only when that spares a good share of it.
+            var pixels = key.width * (double)key.height;
+            if (want > _count && r.areaOf(items[_count..want], key.view, key.width, key.height) >= (_count == 0 ? kMinShare : kLooseShare) * pixels)
+                redraw(r, items[..want], key, screenPixelsPerUnit);
+            if (_count == 0)
+                return 0;
+            if (GlCopy.copy(_framebuffer, key.width, key.height))
+            {
+                r._batch.countCopy(key.width * (double)key.height);
+                return _count;
+            }
+            // Without the copy: one opaque quad (upside down where the picture was kept in the window's row order).
+            float w = key.width, h = key.height;
+            float v0 = key.toWindow ? 1f : 0f, v1 = 1f - v0;
+            r._batch.draw(_target!, BlendState.Opaque, new XnaVector2(0, 0), new XnaVector2(w, 0), new XnaVector2(w, h), new XnaVector2(0, h),
+                0f, v0, 1f, v1, XnaColor.White, SamplerState.PointClamp);
+            return _count;
+        }
+
+        /// <summary>
+        /// Learns from what changed: small pieces in front of the large ones (counters, slots) that change
+        /// once will change again, so from then on the back leaves them out; a change of the large ones
+        /// (another screen) starts afresh.
+        /// </summary>
+        private void noteChange(FrameRenderer r, ReadOnlySpan<DrawItem> items, FrameKey key)
+        {
+            var held = _held.AsSpan(0, _count);
+            var first = key == _key ? Leading(items, held) : 0;
+            var changedArea = r.areaOf(held[first..], _key.view, _key.width, _key.height);
+            _leaveSmallOut = first > 0 && changedArea < kLooseShare * _key.width * _key.height;
+        }
+
+        private void redraw(FrameRenderer r, ReadOnlySpan<DrawItem> items, FrameKey key, float screenPixelsPerUnit)
+        {
+            var device = r._device;
+            if (_target is null || _target.Width != key.width || _target.Height != key.height)
+            {
+                _target?.Dispose();
+                _target = new RenderTarget2D(device, key.width, key.height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            }
+            r._batch.flush();
+            var previous = device.GetRenderTargets();
+            device.SetRenderTarget(_target);
+            _framebuffer = GlCopy.drawFramebuffer();
+            if (!r.coversOpaquely(items[0], key.view, key.width, key.height))
+                device.Clear(new XnaColor(key.background.r, key.background.g, key.background.b, 1f));
+            r._batch.retarget(key.width, key.height, key.toWindow);
+            r.drawItems(items, key.view, key.width, key.height, screenPixelsPerUnit);
+            r._batch.flush();
+            device.SetRenderTargets(previous);
+            r._batch.retarget(key.width, key.height);
+            remember(ref _held, _held.Length, items);
+            _count = items.Length;
+            _key = key;
+            rebuiltThisFrame = true;
+        }
+
+        // Copies the items, and lets go of what the older, longer list referred to.
+        private static void remember(ref DrawItem[] into, int had, ReadOnlySpan<DrawItem> items)
+        {
+            if (into.Length < items.Length)
+                into = new DrawItem[Math.Max(items.Length, into.Length * 2)];
+            items.CopyTo(into);
+            if (had > items.Length)
+                Array.Clear(into, items.Length, had - items.Length);
+        }
+
+        public void Dispose()
+        {
+            _target?.Dispose();
+            _target = null;
+            _count = 0;
+        }
     }
 
     /// <summary>Lets the font library rasterise and upload glyphs, and drops their quads.</summary>

@@ -46,7 +46,7 @@ internal sealed class TextureCache : IDisposable
         if (_regions.TryGetValue(source, out var r))
             return r;
         if (source.failed)
-            return new TextureRegion(magenta, 0, 0);
+            return new TextureRegion(magenta, 0, 0, true);
         // A decode begun in the background is used when it is done, else the picture is decoded here.
         Task<Prepared>? pending = null;
         if (_pending.Remove(source, out var p) && p.IsCompleted)
@@ -89,7 +89,7 @@ internal sealed class TextureCache : IDisposable
         {
             source.failed = true;
             _logger.error($"Can't load texture {source.key}: {ex.Message}");
-            r = new TextureRegion(magenta, 0, 0);
+            r = new TextureRegion(magenta, 0, 0, true);
         }
         _regions[source] = r;
         return r;
@@ -98,18 +98,18 @@ internal sealed class TextureCache : IDisposable
     private TextureRegion load(Prepared p)
     {
         if (p.padded)
-            return place(p.pixels, p.w, p.h);
+            return place(p.pixels, p.w, p.h) with { opaque = p.opaque };
         var tex = new Texture2D(_device, p.w, p.h);
         tex.SetData(p.pixels, 0, p.w * p.h);
         _owned.Add(tex);
-        return new TextureRegion(tex, 0, 0);
+        return new TextureRegion(tex, 0, 0, p.opaque);
     }
 
     /// <summary>Premultiplied pixels of a picture, row by row from the top.</summary>
     internal readonly record struct Decoded(Color[] pixels, int w, int h);
 
     /// <summary>Pixels ready for the device: for an atlas page with the margin around (w, h the inner size).</summary>
-    private readonly record struct Prepared(Color[] pixels, int w, int h, bool padded);
+    private readonly record struct Prepared(Color[] pixels, int w, int h, bool padded, bool opaque);
 
     private static Decoded decode(TextureSource source)
     {
@@ -140,8 +140,9 @@ internal sealed class TextureCache : IDisposable
     // Edge pixels repeated into the margin, so filtering never picks up a neighbour on the page.
     private static Prepared prepare(Decoded d, bool atlas)
     {
+        var opaque = Opaque(d.pixels);
         if (!atlas || d.w > kMaxAtlasSide || d.h > kMaxAtlasSide)
-            return new Prepared(d.pixels, d.w, d.h, false);
+            return new Prepared(d.pixels, d.w, d.h, false, opaque);
         int w = d.w, h = d.h, pw = w + 2 * kPad, ph = h + 2 * kPad;
         var padded = new Color[pw * ph];
         var pixels = d.pixels;
@@ -153,7 +154,17 @@ internal sealed class TextureCache : IDisposable
             Array.Copy(pixels, sy * w, padded, row + kPad, w);
             Array.Fill(padded, pixels[sy * w + w - 1], row + kPad + w, kPad);
         }
-        return new Prepared(padded, w, h, true);
+        return new Prepared(padded, w, h, true, opaque);
+    }
+
+    private static bool Opaque(Color[] pixels)
+    {
+        foreach (var c in pixels)
+        {
+            if (c.A != 255)
+                return false;
+        }
+        return true;
     }
 
     private TextureRegion place(Color[] padded, int w, int h)

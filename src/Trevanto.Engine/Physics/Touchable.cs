@@ -16,6 +16,10 @@ public class Touchable : Component
 
     public bool isPressed { get; internal set; }
 
+    /// <summary>Whether the item changes its look when the pointer passes over it: a bare pointer move
+    /// over it then draws at the full frame rate (elsewhere a bare move leaves the rate as it is).</summary>
+    public bool reactsToPointer { get; set; }
+
     protected virtual void onPress(Vector3 worldPoint) { }
     protected virtual void onRelease(Vector3 worldPoint) { }
     protected virtual void onClick() { }

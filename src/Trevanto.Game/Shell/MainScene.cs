@@ -284,7 +284,9 @@ public sealed class MainScene : ShellScreen
         go.transform.setParent(transform, false);
         var r = go.addComponent<SpriteRenderer>();
         r.sprite = sprite;
-        r.sortingOrder = 2;
+        // In front of the buttons, which the guests walk below and never meet: the still menu behind
+        // them is then drawn once and kept, and each frame draws only the guests.
+        r.sortingOrder = 30;
         go.transform.localScale = new Vector3(0.55f, 0.55f, 1);
         float w = sprite.size.X * 0.55f / 2f;
         float h = world.mainCamera.viewHeight;

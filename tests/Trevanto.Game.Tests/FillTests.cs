@@ -1,0 +1,90 @@
+using Trevanto.Engine.MonoGame.Hosting;
+using Trevanto.Engine.Rendering;
+using Trevanto.Engine.MonoGame.Rendering;
+using Trevanto.Game.App;
+using Trevanto.Game.Shell;
+using Trevanto.Model;
+
+namespace Trevanto.Game.Tests;
+
+/// <summary>
+/// What a window's frames cost the rasteriser, from the renderer's own counts: the unchanging back of a
+/// screen is drawn once and copied, and the picture stays the one drawn from scratch.
+/// </summary>
+public class FillTests
+{
+    [Fact]
+    public void FourSeatGameFramesCoverLittleMoreThanTheWindowAndLookAsIfDrawnFromScratch()
+    {
+        var seats = Enumerable.Range(0, 4).Select(_ => new SeatSetup(PlayerType.Robot, PlayerSkill.High)).ToList();
+        using var f = new SceneFixture(seats, seed: 5, moveSpeed: 1f);
+        using var frames = OffscreenRenderer.Shared.frames(f.world, 1280, 960);
+        var counts = new List<FrameCounts>();
+        var mismatches = new List<string>();
+        for (int i = 1; i <= 1500; i++)
+        {
+            f.host.step(1);
+            counts.Add(frames.draw());
+            // Now and then the kept picture must equal a fresh one (a stale cached back shows here).
+            if (i % 250 == 0)
+            {
+                var kept = frames.pixels();
+                var fresh = frames.freshPixels();
+                var differ = kept.Where((p, k) => p != fresh[k]).Count();
+                if (differ > 0)
+                    mismatches.Add($"frame {i}: {differ} pixels");
+            }
+        }
+        Assert.Empty(mismatches);
+        // The first frame has no frame before it to tell what stands still.
+        var steady = counts.Skip(1).Where(c => !c.backRedrawn).ToList();
+        Assert.True(steady.Max(c => c.fill) <= 1.3, $"fill up to {steady.Max(c => c.fill):F2}: " + string.Join(", ", counts.Select((c, i) => (c, i)).Where(x => x.c.fill > 1.3).Select(x => $"#{x.i} {x.c}")));
+        Assert.True(steady.Count(c => c.cachedItems > 0) >= steady.Count * 0.95, "frames drawn without the cached back");
+        // The floor, tables and bar are drawn again only when they change, not every few frames.
+        Assert.InRange(counts.Count(c => c.backRedrawn), 1, 15);
+        Assert.True(counts.Average(c => c.quads) > 50, "the board is drawn");
+        f.assertConsistent();
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void MainMenuWithAWalkingGuestRedrawsOnlyTheGuestAndWhatLiesInFront()
+    {
+        using var f = new ShellFixture(render: true);
+        var menu = f.screen<MainScene>();
+        menu.finishEntrance();
+        f.host.runFor(1f);
+        using var frames = OffscreenRenderer.Shared.frames(f.world, 1280, 960);
+        for (int i = 0; i < 40; i++)
+        {
+            f.host.step(1);
+            frames.draw();
+        }
+        menu.walkCharacter();
+        var counts = new List<FrameCounts>();
+        var met = new List<int>();
+        for (int i = 1; i <= 240; i++)
+        {
+            f.host.step(4); // the menu's own pace while only the guests move
+            counts.Add(frames.draw());
+            // The guest walks in front of the buttons but never meets them: behind them it looks the same.
+            if (i % 20 == 0 && menu.charactersOnStage.Count > 0)
+            {
+                var guest = menu.charactersOnStage[0].getComponent<SpriteRenderer>()!;
+                var inFront = frames.freshPixels();
+                var order = guest.sortingOrder;
+                guest.sortingOrder = 2;
+                var behind = frames.freshPixels();
+                guest.sortingOrder = order;
+                if (!inFront.AsSpan().SequenceEqual(behind))
+                    met.Add(i);
+            }
+        }
+        Assert.Empty(met);
+        Assert.NotEmpty(menu.charactersOnStage);
+        Assert.All(counts, c => Assert.False(c.backRedrawn));
+        Assert.All(counts, c => Assert.True(c.cachedItems > 0 && c.fill <= 1.2, $"fill {c.fill:F2} with {c.cachedItems} items cached"));
+        Assert.True(counts.Max(c => c.quads) <= 4, $"{counts.Max(c => c.quads)} quads");
+        Assert.Empty(f.errors);
+    }
+}
