@@ -93,8 +93,9 @@ windows() {
 macos() { # rid: an application bundle Trevanto.app
   local app="$stage/Trevanto.app"
   publish src/Trevanto.Desktop "$1" "$app/Contents/MacOS"
-  assets "$app/Contents/MacOS/assets"
-  mkdir -p "$app/Contents/Resources"
+  # Resources hold the assets; the game looks for them beside its executable, where a link points there.
+  assets "$app/Contents/Resources/assets"
+  ln -s ../Resources/assets "$app/Contents/MacOS/assets"
   cp "$root/packaging/icons/trevanto.icns" "$app/Contents/Resources/"
   sed "s|@VERSION@|${version%%-*}|g" "$root/packaging/macos/Info.plist" >"$app/Contents/Info.plist"
   printf 'APPL????' >"$app/Contents/PkgInfo"
