@@ -64,7 +64,7 @@ public static class MemoryBench
         Console.WriteLine("  signed in, both in the lobby:  " + Now());
         var total = Stopwatch.StartNew();
         long first = 0, quarter = 0;
-        double firstPrivate = 0;
+        double firstPrivate = 0, lastPrivate = 0;
         Dictionary<string, int> firstObjects = [];
         int q = Math.Max(1, matches / 4);
         for (int m = 1; m <= matches; m++)
@@ -82,11 +82,12 @@ public static class MemoryBench
                 duel.playToEnd();
             }
             string now = Now();
+            lastPrivate = Trevanto.Bench.ProcessMemory.Read().privateMb;
             long managed = GC.GetTotalMemory(false);
             if (m == 1)
             {
                 first = managed;
-                firstPrivate = Trevanto.Bench.ProcessMemory.Read().privateMb;
+                firstPrivate = lastPrivate;
                 firstObjects = objectNames(duel);
             }
             if (m == q)
@@ -101,7 +102,6 @@ public static class MemoryBench
                 m, duel.a.turns + duel.b.turns - turns0, t.Elapsed.TotalSeconds, now, duel.fa.world.objectCount, duel.fb.world.objectCount));
         }
         long last = Settled();
-        double lastPrivate = Trevanto.Bench.ProcessMemory.Read().privateMb;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  private memory from match 1 to {0}: {1:F1} to {2:F1} MB ({3:+0.0;-0.0} %)",
             matches, firstPrivate, lastPrivate, (lastPrivate / firstPrivate - 1) * 100));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
