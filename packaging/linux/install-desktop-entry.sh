@@ -5,8 +5,18 @@ set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 data=${XDG_DATA_HOME:-$HOME/.local/share}
 mkdir -p "$data/applications" "$data/metainfo"
-sed "s|@EXEC@|\"$here/Trevanto\"|" "$here/share/applications/org.trevanto.Trevanto.desktop" \
-  >"$data/applications/org.trevanto.Trevanto.desktop"
+# The folder's path as one quoted argument of Exec: \ " ` $ escaped inside the quotes (the backslash once more for
+# the desktop file's own string escapes), % doubled.
+exe="$here/Trevanto"
+exe=${exe//\\/\\\\\\\\}
+exe=${exe//\"/\\\\\"}
+exe=${exe//\`/\\\\\`}
+exe=${exe//\$/\\\\\$}
+exe=${exe//%/%%}
+while IFS= read -r line; do
+  [ "$line" = "Exec=@EXEC@" ] && line="Exec=\"$exe\""
+  printf '%s\n' "$line"
+done <"$here/share/applications/org.trevanto.Trevanto.desktop" >"$data/applications/org.trevanto.Trevanto.desktop"
 cp "$here/share/metainfo/org.trevanto.Trevanto.metainfo.xml" "$data/metainfo/"
 for d in "$here"/share/icons/hicolor/*/apps; do
   size=$(basename "$(dirname "$d")")
