@@ -151,7 +151,6 @@ public static class LanguageBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        using var p = Process.GetCurrentProcess();
-        return (p.PrivateMemorySize64 / 1048576.0, GC.GetTotalMemory(true) / 1048576.0);
+        return (Trevanto.Bench.ProcessMemory.Read().privateMb, GC.GetTotalMemory(true) / 1048576.0);
     }
 }

@@ -104,8 +104,10 @@ public static class Program
         game.start(0.4f);
         game.playGames(host, 1);
         long first = settled();
+        var firstMemory = Trevanto.Bench.ProcessMemory.Read();
+        var lastMemory = firstMemory;
         int firstObjects = game.world.objectCount;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "after game 1: {0:F1} MB managed, {1} scene objects", first / 1048576.0, firstObjects));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "after game 1: {0:F1} MB managed, {1}, {2} scene objects", first / 1048576.0, firstMemory, firstObjects));
         int quarter = Math.Max(1, games / 4);
         long atQuarter = first, highest = first;
         for (int g = 2; g <= games; g++)
@@ -115,9 +117,12 @@ public static class Program
             highest = Math.Max(highest, now);
             if (g == quarter)
                 atQuarter = now;
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "after game {0}: {1:F1} MB managed, {2} scene objects", g, now / 1048576.0, game.world.objectCount));
+            lastMemory = Trevanto.Bench.ProcessMemory.Read();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "after game {0}: {1:F1} MB managed, {2}, {3} scene objects", g, now / 1048576.0, lastMemory, game.world.objectCount));
         }
         long last = settled();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "private memory from game 1 to game {0}: {1:F1} to {2:F1} MB ({3:+0.0;-0.0} %)",
+            games, firstMemory.privateMb, lastMemory.privateMb, (lastMemory.privateMb / firstMemory.privateMb - 1) * 100));
         // The log keeps its last 1000 lines, which fill in the first games: the growth after the first quarter is what accumulates.
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "growth from game 1 to game {0}: {1:F2} MB; from game {2} to game {0}: {3:F2} MB; highest {4:F1} MB; errors logged: {5}",

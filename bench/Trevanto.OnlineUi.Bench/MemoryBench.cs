@@ -7,17 +7,28 @@ namespace Trevanto.OnlineUi.Bench;
 /// <summary>
 /// Memory of the process after matches played in a row between two apps, each to its end (or, with a turn limit,
 /// each for that many turns and then left to the lobby): managed heap after a full collection and the process's
-/// private memory, both apps and the in-process server together.
+/// private memory (the kernel's accounting), both apps and the in-process server together.
 /// </summary>
 public static class MemoryBench
 {
+    // Live scene objects of both apps by name (with the root's name for a child).
+    private static Dictionary<string, int> objectNames(Duel duel) =>
+        duel.fa.world.allObjects.Concat(duel.fb.world.allObjects)
+            .GroupBy(o => (rootOf(o) == o ? "" : rootOf(o).name + "/") + o.name)
+            .ToDictionary(g => g.Key, g => g.Count());
+
+    private static Trevanto.Engine.Core.GameObject rootOf(Trevanto.Engine.Core.GameObject o)
+    {
+        var t = o.transform;
+        while (t.parent is not null)
+            t = t.parent;
+        return t.gameObject;
+    }
+
     public static string Now()
     {
         long managed = Settled();
-        using var p = Process.GetCurrentProcess();
-        p.Refresh();
-        return string.Format(CultureInfo.InvariantCulture, "{0,7:F1} MB managed, {1,7:F1} MB private, {2,7:F1} MB working set",
-            managed / 1048576.0, p.PrivateMemorySize64 / 1048576.0, p.WorkingSet64 / 1048576.0);
+        return string.Format(CultureInfo.InvariantCulture, "{0,7:F1} MB managed, {1}", managed / 1048576.0, Trevanto.Bench.ProcessMemory.Read());
     }
 
     public static long Settled()
@@ -53,6 +64,8 @@ public static class MemoryBench
         Console.WriteLine("  signed in, both in the lobby:  " + Now());
         var total = Stopwatch.StartNew();
         long first = 0, quarter = 0;
+        double firstPrivate = 0, lastPrivate = 0;
+        Dictionary<string, int> firstObjects = [];
         int q = Math.Max(1, matches / 4);
         for (int m = 1; m <= matches; m++)
         {
@@ -69,15 +82,28 @@ public static class MemoryBench
                 duel.playToEnd();
             }
             string now = Now();
+            lastPrivate = Trevanto.Bench.ProcessMemory.Read().privateMb;
             long managed = GC.GetTotalMemory(false);
             if (m == 1)
+            {
                 first = managed;
+                firstPrivate = lastPrivate;
+                firstObjects = objectNames(duel);
+            }
             if (m == q)
                 quarter = managed;
+            if (m > 1)
+            {
+                var added = objectNames(duel).Select(kv => (kv.Key, n: kv.Value - firstObjects.GetValueOrDefault(kv.Key))).Where(x => x.n != 0)
+                    .OrderByDescending(x => x.n).Take(6).ToList();
+                Console.WriteLine("  scene objects more than after match 1: " + (added.Count == 0 ? "none" : string.Join(", ", added.Select(x => $"{x.Key} {x.n:+0;-0}"))));
+            }
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  after match {0,3} ({1,3} turns, {2,5:F1} s): {3}; scene objects {4} + {5}",
                 m, duel.a.turns + duel.b.turns - turns0, t.Elapsed.TotalSeconds, now, duel.fa.world.objectCount, duel.fb.world.objectCount));
         }
         long last = Settled();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  private memory from match 1 to {0}: {1:F1} to {2:F1} MB ({3:+0.0;-0.0} %)",
+            matches, firstPrivate, lastPrivate, (lastPrivate / firstPrivate - 1) * 100));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "  growth of the managed heap from match 1 to {0}: {1:F2} MB; from match {2} to {0}: {3:F2} MB; {4:F0} s in all",
             matches, (last - first) / 1048576.0, q, (last - quarter) / 1048576.0, total.Elapsed.TotalSeconds));

@@ -14,6 +14,11 @@ public static class Program
             Preview.Write(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
             return 0;
         }
+        if (args.Length == 2 && args[0] == "--icon")
+        {
+            AppIcon.MakeAll(Path.GetFullPath(args[1]));
+            return 0;
+        }
         string root = args.Length > 0 ? args[0] : findAssets();
         Art.Root = Path.GetFullPath(root);
         Directory.CreateDirectory(Art.SpriteDir);

@@ -40,7 +40,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
     private FontSystem? build(string name)
     {
-        var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 2048, TextureHeight = 2048 });
+        var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 });
         var added = 0;
         foreach (var file in Fonts.files[name])
         {
