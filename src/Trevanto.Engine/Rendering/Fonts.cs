@@ -22,6 +22,6 @@ public static class Fonts
         [kSans] = ["DejaVuSans.ttf", "DroidSansFallbackFull.ttf"],
         // The CJK bold face holds only the characters of the language tables; any other (a typed name) falls back to the regular face.
         [kSansBold] = ["DejaVuSans-Bold.ttf", "DejaVuSans.ttf", kCjkBold, "DroidSansFallbackFull.ttf"],
-        [kDisplay] = ["ComicNeue-Bold.otf", "DejaVuSans-Bold.ttf", kCjkBold, "DroidSansFallbackFull.ttf"],
+        [kDisplay] = ["ComicNeue-Bold.otf", "DejaVuSans-Bold.ttf", "DejaVuSans.ttf", kCjkBold, "DroidSansFallbackFull.ttf"],
     };
 }
