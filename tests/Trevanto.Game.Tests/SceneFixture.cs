@@ -10,6 +10,7 @@ using Trevanto.Game.Dialogs;
 using Trevanto.Game.Flow;
 using Trevanto.Model;
 using Trevanto.Model.Flow;
+using Trevanto.Testing;
 
 namespace Trevanto.Game.Tests;
 
@@ -29,7 +30,7 @@ public sealed class SceneFixture : IDisposable
         _ownsFolder = dataFolder is null;
         folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "trevanto-game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var logger = new Logger();
+        var logger = LoggedErrors.begin();
         world = new World(new WorldOptions { logger = logger, screenWidth = width, screenHeight = height,
             timeProvider = new FixedTime() });
         host = new HeadlessHost(world, 1f / 60f);
@@ -238,6 +239,12 @@ public sealed class SceneFixture : IDisposable
 
     public IReadOnlyList<string> errors => world.logger.errors;
 
+    /// <summary>The test means to cause an error containing the text; the test fails if none comes.</summary>
+    public void expectError(string fragment) => world.logger.expectError(fragment);
+
+    /// <summary>Errors containing the text may come; no others may.</summary>
+    public void allowError(string fragment) => world.logger.allowError(fragment);
+
     public void Dispose()
     {
         world.makeCurrent();
@@ -255,6 +262,7 @@ public sealed class SceneFixture : IDisposable
             {
             }
         }
+        LoggedErrors.check(world.logger);
     }
 
     /// <summary>A fixed calendar time for dates in high scores.</summary>
