@@ -224,9 +224,29 @@ public sealed class SceneFixture : IDisposable
                 Assert.True(Vector2.Distance(v.position, want) < 0.05f, $"guest {g.cardID} at {v.position}, model {want}");
             }
         }
-        int standing = flow.registry.tableStack.Count(t => t.isStanding);
+        // Each standing table is shown at its place and no other; the waiting table card, if any, at the table stack;
+        // the 24 tables stand, wait, lie in the stack or were cleared.
+        var tables = flow.registry.tableStack;
+        int standing = 0;
+        for (int place = 0; place < BoardGeometry.kTablePlaces; place++)
+        {
+            if (flow.board.tableAtPlace(place) is not { } t)
+                continue;
+            standing++;
+            var at = cards.viewFor(t).position;
+            Assert.True(Vector2.Distance(at, positions.tablePlacePosition(place)) < 0.05f, $"table {t.cardID} at {at}, model place {place}");
+        }
+        Assert.Equal(tables.Count(t => t.isStanding), standing);
         Assert.Equal(standing, cards.shownTableCount);
-        Assert.Equal(12, standing + (flow.nextTableCard is null ? 0 : 0) + (12 - standing));
+        if (flow.nextTableCard is { } waiting)
+        {
+            var v = cards.viewFor(waiting);
+            Assert.True(v.hasSprite && v.cardObject!.activeSelf, $"waiting table card {waiting.cardID} not shown");
+            Assert.True(Vector2.Distance(v.position, cards.tableStackPosition) < 0.05f, $"waiting table card {waiting.cardID} at {v.position}");
+        }
+        int inStack = tables.Count(t => t.place == CardState.InStack);
+        int cleared = tables.Count(t => t.place == CardState.Inactive);
+        Assert.Equal(24, standing + (flow.nextTableCard is null ? 0 : 1) + inStack + cleared);
         Assert.Equal(100, flow.registry.guestStack.Count);
         Assert.Equal(24, flow.registry.tableStack.Count);
         Assert.True(shown > 0);

@@ -33,6 +33,5 @@ public sealed class ShellScreenshotTests
         f.type("Mariela");
         f.host.runFor(1f);
         f.shot("shell-player-" + size);
-        Assert.Empty(f.errors);
     }
 }

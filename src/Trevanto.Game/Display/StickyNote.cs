@@ -41,9 +41,10 @@ public sealed class StickyNote : Component
     private float _baseFontSize;
     private bool _enlarged;
     private bool _animating;
+    private bool _large; // enlarged, or shrinking back (counts until the shrink ends)
 
-    /// <summary>Notes enlarged right now (the tutorial takes no board tap while one is).</summary>
-    public static int NumberOfLargeNotes { get; private set; }
+    /// <summary>The world's notes enlarged right now (the tutorial takes no board tap while one is).</summary>
+    public static int NumberOfLargeNotes(World world) => world.findObjectsOfType<StickyNote>().Count(n => n._large);
 
     public TextMesh? text { get; set; }
 
@@ -139,11 +140,7 @@ public sealed class StickyNote : Component
         _originalPos = flat(transform.localPosition);
     }
 
-    public override void onDestroy()
-    {
-        if (_enlarged)
-            NumberOfLargeNotes = Math.Max(0, NumberOfLargeNotes - 1);
-    }
+    public override void onDestroy() => _large = false;
 
     public override void onDisable()
     {
@@ -153,7 +150,7 @@ public sealed class StickyNote : Component
         Tweens.cancel(gameObject);
         _enlarged = false;
         _animating = false;
-        NumberOfLargeNotes = Math.Max(0, NumberOfLargeNotes - 1);
+        _large = false;
         setOrders(-kEnlargedSortOrderOffset);
         transform.localScale = new Vector3(kReducedScale, kReducedScale, transform.localScale.Z);
         transform.localPosition = new Vector3(_originalPos, transform.localPosition.Z);
@@ -200,7 +197,7 @@ public sealed class StickyNote : Component
         var z = transform.localScale.Z;
         if (makeBig && !_enlarged)
         {
-            NumberOfLargeNotes++;
+            _large = true;
             _animating = true;
             setOrders(kEnlargedSortOrderOffset);
             Tweens.scale(gameObject, new Vector3(kEnlargedScale, kEnlargedScale, z), kScaleTime).setOnComplete(() => _animating = false);
@@ -219,7 +216,7 @@ public sealed class StickyNote : Component
             Tweens.scale(gameObject, new Vector3(kReducedScale, kReducedScale, z), kScaleTime).setOnComplete(() =>
             {
                 _animating = false;
-                NumberOfLargeNotes = Math.Max(0, NumberOfLargeNotes - 1);
+                _large = false;
                 setOrders(-kEnlargedSortOrderOffset);
             });
             if (Vector2.Distance(flat(transform.localPosition), _originalPos) > 0.001f)

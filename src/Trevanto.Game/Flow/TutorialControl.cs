@@ -126,7 +126,7 @@ public class TutorialControl : GameControl
     {
         if (_animating || _finished || !gameStarted || isDealing || isAnimating || !input.pointerDown)
             return;
-        if (StickyNote.NumberOfLargeNotes > 0 || ModalAlert.Current is not null || PauseOptions.Current is not null || _stepNum >= step.Count)
+        if (StickyNote.NumberOfLargeNotes(world) > 0 || ModalAlert.Current is not null || PauseOptions.Current is not null || _stepNum >= step.Count)
             return;
         if (computerHand?.isActing == true)
             return;
