@@ -62,12 +62,19 @@ public sealed class SceneFixture : IDisposable
     public int left { get; private set; }
     public int finished { get; private set; }
 
-    public ClassicControl control => (ClassicControl)GameControl.Instance!;
+    // The scene's managers of this fixture's world, also after another world was stepped.
+    public ClassicControl control => (ClassicControl)anyControl;
     public ClassicGame game => control.game!;
-    public GameControl anyControl => GameControl.Instance!;
+    public GameControl anyControl => inWorld(() => GameControl.Instance!);
     public GameFlow flow => anyControl.flow!;
     public BoardPositions positions => anyControl.positions!;
-    public CardManager cards => CardManager.Instance!;
+    public CardManager cards => inWorld(() => CardManager.Instance!);
+
+    private T inWorld<T>(Func<T> get)
+    {
+        world.makeCurrent();
+        return get();
+    }
     public TrPlayer current => flow.currentPlayer;
 
     /// <summary>Runs until the game has started and no step is animating.</summary>
