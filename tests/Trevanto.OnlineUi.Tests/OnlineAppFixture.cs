@@ -199,9 +199,11 @@ public sealed class OnlineAppFixture : IDisposable
     public void Dispose()
     {
         OnlineSession.Detach();
-        NotificationBanner.openMatch = OnlineSession.playMatch;
-        online.DisposeAsync().AsTask().Wait(5000);
         world.makeCurrent();
+        // The manager's continuations come back on this app's main thread: run frames while it stops.
+        SynchronizationContext.SetSynchronizationContext(_context);
+        var stopped = online.DisposeAsync().AsTask();
+        Assert.True(until(() => stopped.IsCompleted, 5f), "the online manager did not stop");
         world.scenes.register("Empty", _ => { });
         world.scenes.loadSceneNow("Empty");
         foreach (var root in world.rootObjects.ToArray())
