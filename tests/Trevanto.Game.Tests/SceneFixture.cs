@@ -47,7 +47,6 @@ public sealed class SceneFixture : IDisposable
         ClassicScene.Register(world);
         this.mode = mode;
         Display.Hint.Enabled = hints;
-        Display.Hint.ForgetLoadedList();
         host.loadScene(scene ?? GameModes.SceneName(mode));
     }
 
