@@ -27,9 +27,9 @@ public sealed class ScreenFixture : IDisposable
         _ownsFolder = dataFolder is null;
         folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "trevanto-screen-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        Language.systemLocale = () => systemLocale;
         var logger = LoggedErrors.begin();
         world = new World(new WorldOptions { logger = logger, screenWidth = width, screenHeight = height });
+        Language.systemLocale = () => systemLocale;
         host = new HeadlessHost(world, 1f / 60f);
         settings = new PlainPreferenceStore(Path.Combine(folder, "settings.json"), logger);
         prepare?.Invoke(settings);
