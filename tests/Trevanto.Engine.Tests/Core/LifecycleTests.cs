@@ -176,6 +176,24 @@ public class LifecycleTests : TestWorld
     }
 
     [Fact]
+    public void Each_world_keeps_its_own_instance_while_another_claims_and_releases_one()
+    {
+        var a = Host();
+        var inA = new GameObject(a.world, "Board").addComponent<BoardManager>();
+        var b = Host();
+        var inB = new GameObject(b.world, "Board").addComponent<BoardManager>();
+        Assert.Same(inB, BoardManager.Instance);
+        a.world.makeCurrent();
+        GameObject.Destroy(inA.gameObject); // released in its world though the static slot last held b's
+        Assert.Null(BoardManager.Instance);
+        b.world.makeCurrent();
+        Assert.Same(inB, BoardManager.Instance);
+        GameObject.Destroy(inB.gameObject);
+        foreach (var w in new[] { a.world, b.world })
+            Assert.Single(w.logger.messages(Engine.Logging.LogLevel.Info), "Clearing static BoardManager instance ref.");
+    }
+
+    [Fact]
     public void Exceptions_in_callbacks_are_logged_and_the_frame_goes_on()
     {
         var host = Host();
