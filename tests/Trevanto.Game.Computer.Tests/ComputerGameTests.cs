@@ -43,7 +43,6 @@ public class ComputerGameTests
         s.host.runFor(1.5f * moveSpeed);
 
         Assert.Empty(faults);
-        Assert.Empty(s.errors);
         Assert.Equal(reason, s.game.gameOverReason);
         var kinds = s.steps.Select(x => x.step.kind).ToHashSet();
         foreach (var k in new[] { ComputerActionKind.TapFullTable, ComputerActionKind.DrawGuest, ComputerActionKind.UseHelp,
@@ -88,7 +87,6 @@ public class ComputerGameTests
         Assert.True(turnsAfter >= 3, "turns passed after the stack ran out: " + turnsAfter);
         Assert.Equal(GameOverReason.CardsExhausted, s.game.gameOverReason);
         Assert.Empty(faults);
-        Assert.Empty(s.errors);
     }
 
     // After every step the hand hands over: the game's invariants hold and the fingertip is where the step lands.

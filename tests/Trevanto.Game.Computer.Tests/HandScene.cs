@@ -10,6 +10,7 @@ using Trevanto.Game.Flow;
 using Trevanto.Model;
 using Trevanto.Model.Computer;
 using Trevanto.Model.Flow;
+using Trevanto.Testing;
 
 namespace Trevanto.Game.Computer.Tests;
 
@@ -25,7 +26,7 @@ public sealed class HandScene : IDisposable
     {
         folder = Path.Combine(Path.GetTempPath(), "trevanto-hand-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var logger = new Logger();
+        var logger = LoggedErrors.begin();
         world = new World(new WorldOptions { logger = logger, screenWidth = 1280, screenHeight = 960, timeProvider = new FixedTime() });
         host = new HeadlessHost(world, frameSeconds);
         var settings = new PlainPreferenceStore(Path.Combine(folder, "settings.json"), logger);
@@ -67,6 +68,9 @@ public sealed class HandScene : IDisposable
         cards.guestView(guest.cardID) is { } v && Vector2.Distance(v.position, cards.handSlots[slot]) > 0.3f;
     public TrPlayer current => game.currentPlayer;
     public IReadOnlyList<string> errors => world.logger.errors;
+
+    /// <summary>The test means to cause an error containing the text; the test fails if none comes.</summary>
+    public void expectError(string fragment) => world.logger.expectError(fragment);
 
     /// <summary>Runs until a human may touch the cards.</summary>
     public void waitForHuman(float maxSeconds = 60f) =>
@@ -177,6 +181,7 @@ public sealed class HandScene : IDisposable
         catch (IOException)
         {
         }
+        LoggedErrors.check(world.logger);
     }
 
     private sealed class FixedTime : TimeProvider

@@ -36,7 +36,6 @@ public class HandStepTests
         Assert.True(Vector2.Distance(at, s.center(chair)) < 0.01f, "the card is dropped where the fingertip is");
         Assert.Equal(HandShape.Opened, s.hand.shape);
         s.assertConsistent();
-        Assert.Empty(s.errors);
     }
 
     [Fact]
@@ -60,7 +59,6 @@ public class HandStepTests
         Assert.Empty(s.steps);
         Assert.Equal(before, s.fingerprint());
         s.assertConsistent();
-        Assert.Empty(s.errors);
     }
 
     [Fact]
@@ -80,7 +78,6 @@ public class HandStepTests
         Assert.Equal(PlayerStatus.Bar, s.current.status & PlayerStatus.Bar);
         Assert.True(Vector2.Distance(s.cards.guestView(guest.cardID)!.position, seat) < 0.05f);
         s.assertConsistent();
-        Assert.Empty(s.errors);
     }
 
     [Fact]
@@ -130,7 +127,6 @@ public class HandStepTests
         Assert.Equal(supply - 1, s.game.registry.guestSupplyCount);
         Assert.True(s.host.runUntil(() => !s.control.isAnimating && !s.control.isSwitchingPlayer && s.control.canManipulateCards, 20f));
         s.assertConsistent();
-        Assert.Empty(s.errors);
     }
 
     [Fact]
@@ -146,7 +142,6 @@ public class HandStepTests
         Assert.Equal(ComputerActionKind.MoveDone, Assert.Single(s.steps).step.kind);
         s.host.runFor(1f);
         Assert.Equal(before, s.fingerprint());   // a move without a card cannot be finished: nothing changes
-        Assert.Empty(s.errors);
     }
 
     [Fact]
@@ -182,7 +177,6 @@ public class HandStepTests
         Assert.Single(p.moves);
         Assert.True(s.host.runUntil(() => !Display.FunctionMenu.IsOpen, 2f));
         s.assertConsistent();
-        Assert.Empty(s.errors);
     }
 
     [Fact]
@@ -270,6 +264,5 @@ public class HandStepTests
         s.hand.resetHand();
         Assert.False(s.hand.handSprite.gameObject.activeSelf);
         Assert.True(Vector2.Distance(s.hand.position, s.hand.homePosition) < 0.01f);
-        Assert.Empty(s.errors);
     }
 }

@@ -5,6 +5,7 @@ using Trevanto.Engine.Logging;
 using Trevanto.Engine.Storage;
 using Trevanto.Game.App;
 using Trevanto.Game.Localization;
+using Trevanto.Testing;
 
 namespace Trevanto.Game.Tests;
 
@@ -22,7 +23,7 @@ public sealed class ComponentFixture : IDisposable
     {
         folder = Path.Combine(Path.GetTempPath(), "trevanto-component-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var logger = new Logger();
+        var logger = LoggedErrors.begin();
         world = new World(new WorldOptions { logger = logger, screenWidth = width, screenHeight = height, timeProvider = time });
         host = new HeadlessHost(world, 1f / 60f);
         settings = new PlainPreferenceStore(Path.Combine(folder, "settings.json"), logger);
@@ -43,6 +44,12 @@ public sealed class ComponentFixture : IDisposable
     public RecordingOpener links { get; } = new();
 
     public IReadOnlyList<string> errors => world.logger.errors;
+
+    /// <summary>The test means to cause an error containing the text; the test fails if none comes.</summary>
+    public void expectError(string fragment) => world.logger.expectError(fragment);
+
+    /// <summary>Errors containing the text may come; no others may.</summary>
+    public void allowError(string fragment) => world.logger.allowError(fragment);
 
     public IReadOnlyList<string> warnings => world.logger.warnings;
 
@@ -65,6 +72,7 @@ public sealed class ComponentFixture : IDisposable
         catch (IOException)
         {
         }
+        LoggedErrors.check(world.logger);
     }
 
     /// <summary>A clock that stands until the test moves it.</summary>

@@ -40,7 +40,6 @@ public class BusyIndicatorTests
         b.stopIndicator(); // one stop too many changes nothing
         f.host.step(2);
         Assert.Equal(0, b.counter);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -64,7 +63,6 @@ public class BusyIndicatorTests
         f.host.runFor(0.6f);
         Assert.True(b.isShowing);
         Assert.Equal(1f, b.indicatorSprite!.alpha, 3);
-        Assert.Empty(f.errors);
     }
 }
 
@@ -88,7 +86,6 @@ public class KeyboardTests
         var hiddenNow = Enumerable.Range(0, 37).Where(i => kb.keys[i]!.gameObject.activeSelf == false).ToArray();
         Assert.Equal(hidden, hiddenNow);
         Assert.Equal(char.ToLowerInvariant(layout[10]).ToString(), kb.keys[10]!.labelText!.text);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -127,7 +124,6 @@ public class KeyboardTests
         kb.open(animated: false);
         Assert.Equal("", kb.input);
         Assert.False(kb.isLocked);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -174,7 +170,6 @@ public class KeyboardTests
         press(f, Key.Enter);
         Assert.Equal("", kb.input);
         Assert.Equal("Zoë x", done);
-        Assert.Empty(f.errors);
     }
 
     [Theory]
@@ -195,7 +190,6 @@ public class KeyboardTests
         press(f, Key.Backspace);
         var info = new System.Globalization.StringInfo(expected);
         Assert.Equal(info.SubstringByTextElements(0, info.LengthInTextElements - 1), kb.input);
-        Assert.Empty(f.errors);
     }
 
     private static void press(ComponentFixture f, Key key)
@@ -241,7 +235,6 @@ public class RatingAlertTests
         f.time.advance(TimeSpan.FromMinutes(1));
         Assert.True(RatingAlert.CanAskForRating(f.world, s));
         Assert.NotNull(RatingAlert.Current);
-        Assert.Empty(f.errors);
     }
 
     [Theory]
@@ -262,7 +255,6 @@ public class RatingAlertTests
         for (int i = 0; i < 5; i++)
             Assert.False(RatingAlert.CanAskForRating(f.world, f.settings));
         Assert.Null(ModalAlert.Current);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -286,7 +278,6 @@ public class RatingAlertTests
         Assert.Null(RatingAlert.Current);
         Assert.Equal(f.time.now.Ticks, f.settings.getLong(RatingAlert.kRatingTimestamp));
         Assert.Empty(f.links.opened);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -308,7 +299,6 @@ public class RatingAlertTests
         f.tap(alert.button2!);
         f.host.runFor(0.7f);
         Assert.False(alert.isOpen);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -327,7 +317,6 @@ public class RatingAlertTests
         tell.onSingleButton();
         f.host.runFor(0.7f);
         Assert.Null(ModalAlert.Current);
-        Assert.Empty(f.errors);
     }
 
     [Theory]
@@ -357,7 +346,6 @@ public class RatingAlertTests
             Assert.Equal(1, f.settings.getInt(RatingAlert.kRatingCount));
         else
             Assert.Equal(f.time.now.Ticks, f.settings.getLong(RatingAlert.kRatingTimestamp));
-        Assert.Empty(f.errors);
     }
 }
 
@@ -367,10 +355,10 @@ public class LinkOpenerTests
     public void NothingToOpenFailsWithALogLine()
     {
         using var f = new ComponentFixture();
+        f.expectError("Nothing to open");
         bool? result = null;
         new App.SystemLinkOpener().open(" ", ok => result = ok);
         Assert.False(result);
-        Assert.Contains("Nothing to open", f.errors);
     }
 }
 
@@ -418,7 +406,6 @@ public class MultiButtonTests
         f.tap(b);
         Assert.Equal(2, sent.Count);
         Assert.Equal(0.5f, b.buttonImage.alpha, 3);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -460,7 +447,6 @@ public class GuestLookTests
             l.releaseGameobjects();
         Assert.Equal(0, f.world.pools.tryGet(GuestLook.kBigCardPool)!.countActive);
         Assert.False(looks[0].hasBigCard || looks[0].hasPortrait);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -469,14 +455,14 @@ public class GuestLookTests
         using var f = new ComponentFixture();
         var look = new GuestLook(f.world, CountryType.None, GenderType.None);
         Assert.Equal("Char-None", look.sprite!.getComponent<LargeCharacter>()!.portrait!.spriteName);
-        Assert.Empty(f.errors);
+        Assert.Empty(f.errors); // the silhouette is no error; the missing faces below are
         var big = look.bigCardSprite!.getComponent<BigCard>()!;
         Assert.Equal("BigCard-F", big.gameObject.name);
-        Assert.Contains(f.errors, e => e.StartsWith("Can't load sprite BigGuest-None", StringComparison.Ordinal));
+        f.expectError("Can't load sprite BigGuest-None");
         var portrait = GuestLookPortrait(f);
         portrait.show("Char-Xyz-M");
         Assert.Equal("Char-None", portrait.portrait!.spriteName);
-        Assert.Contains("Can't load sprite collection Char-Xyz-M", f.errors);
+        f.expectError("Can't load sprite collection Char-Xyz-M");
     }
 
     private static LargeCharacter GuestLookPortrait(ComponentFixture f) =>
@@ -542,6 +528,5 @@ public class ComponentScreenshotTests
         Assert.True(RatingAlert.CanAskForRating(w, f.settings));
         f.host.runFor(1.5f);
         Engine.MonoGame.Hosting.OffscreenRenderer.Shared.renderToPng(w, Path.Combine(shots, $"rating-{width}x{height}-{language}.png"), width, height);
-        Assert.Empty(f.errors);
     }
 }

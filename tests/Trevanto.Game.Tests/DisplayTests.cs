@@ -191,7 +191,6 @@ public class DisplayTests
         Assert.False(BoardManager.Instance.dice2x.gameObject.activeSelf);
         Assert.Contains("dingeling", AudioManager.Instance!.playedEffects);
         Assert.Contains("Glitter", ParticleManager.Instance!.emitted);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -210,7 +209,6 @@ public class DisplayTests
         Assert.Equal("Coffee", AudioManager.Instance.currentBackgroundTrack);
         Assert.False(bar.isBlinking);
         Assert.False(bar.spot.gameObject.activeSelf);
-        Assert.Empty(f.errors);
     }
 
     [Fact]

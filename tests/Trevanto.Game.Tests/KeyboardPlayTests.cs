@@ -65,7 +65,6 @@ public sealed class KeyboardPlayTests
         Assert.True(f.host.runUntil(() => f.game.currentPlayerIndex != seat, 10f), "the turn passed");
         f.waitForHuman();
         f.assertConsistent();
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -88,7 +87,6 @@ public sealed class KeyboardPlayTests
         f.host.runFor(2.5f);
         Assert.True(guest.hasState(CardState.Small), "at the bar");
         Assert.Equal(1, f.game.bar.barCount);
-        Assert.Empty(f.errors);
     }
 
     [Fact]

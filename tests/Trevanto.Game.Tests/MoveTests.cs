@@ -41,7 +41,6 @@ public class MoveTests
         Assert.Equal(1, a.game.currentPlayerIndex);
         f.waitForHuman();
         f.assertConsistent();
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -64,7 +63,6 @@ public class MoveTests
         f.waitForHuman();
         Assert.Equal(1, a.game.currentPlayerIndex);
         Assert.Equal(kNoGameOver, a.game.gameOverReason);
-        Assert.Empty(f.errors);
     }
 
     private const Trevanto.Model.Flow.GameOverReason kNoGameOver = Trevanto.Model.Flow.GameOverReason.None;
@@ -126,7 +124,6 @@ public class MoveTests
         Assert.Equal(Localization.Language.Text("noJokerReplacement"), Dialogs.MessageBox.Instance.lastMessage);
         Assert.Null(f.cards.liftedGuest);
         f.assertConsistent();
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -192,7 +189,6 @@ public class MoveTests
         Assert.Equal("tipCounter-0", menu.undoBadge.spriteName);
         Assert.False(f.game.undoPossible(f.current));
         menu.closeMenu();
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -216,7 +212,6 @@ public class MoveTests
         f.host.runFor(2f);
         Assert.True(next.guest.isSeated || next.guest.place == CardState.Inactive);
         f.assertConsistent();
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -235,7 +230,6 @@ public class MoveTests
         f.host.pointerUp(p);
         f.host.runFor(0.4f);
         Assert.False(PlayerHandInfo.IsOpen);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -260,7 +254,6 @@ public class MoveTests
         f.host.runFor(1f);
         Assert.Equal(1, f.left);
         Assert.NotNull(f.savedState);
-        Assert.Empty(f.errors);
     }
 }
 
@@ -281,6 +274,5 @@ public class ResizeTests
         Assert.Equal(before, Arranged.Fingerprint(f.game));
         Assert.True(f.cards.handScale.X > 1.2f);
         f.assertConsistent();
-        Assert.Empty(f.errors);
     }
 }

@@ -59,7 +59,6 @@ public class RefusalTests
         Assert.Equal(before, Fingerprint(a.game));
         Assert.True(Vector2.Distance(f.cards.viewFor(card).position, slot) < 0.05f, "card back in its slot");
         f.assertConsistent();
-        Assert.Empty(f.errors);
     }
 
     [Theory]
@@ -85,7 +84,6 @@ public class RefusalTests
         Assert.DoesNotContain("Error", audio.playedEffects);
         Assert.Equal(before, Fingerprint(a.game));
         Assert.True(Vector2.Distance(f.cards.viewFor(h[0]).position, slot) < 0.05f, "card back in its slot");
-        Assert.Empty(f.errors);
     }
 
     private static void play(SceneFixture f, Character g, Vector2 target)
@@ -134,6 +132,5 @@ public class StackTapTests
         f.host.runFor(0.5f);
         Assert.Equal(Language.Text("drawTableCard"), MessageBox.Instance.lastMessage);
         Assert.Equal(supply, a.game.registry.guestSupplyCount);
-        Assert.Empty(f.errors);
     }
 }

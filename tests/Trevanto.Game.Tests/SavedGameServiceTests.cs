@@ -4,6 +4,7 @@ using Trevanto.Formats.SavedGames;
 using Trevanto.Game.App;
 using Trevanto.Game.Dialogs;
 using Trevanto.Model;
+using Trevanto.Testing;
 
 namespace Trevanto.Game.Tests;
 
@@ -13,12 +14,16 @@ public sealed class SavedGameServiceTests : IDisposable
     private const string kMode = ClassicScene.kName;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "trevanto-saves-" + Guid.NewGuid().ToString("N"));
-    private readonly Logger _logger = new();
+    private readonly Logger _logger = LoggedErrors.begin();
     private readonly List<SavedGameProblem> _problems = [];
 
     public SavedGameServiceTests() => Directory.CreateDirectory(_dir);
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose()
+    {
+        Directory.Delete(_dir, true);
+        LoggedErrors.check(_logger);
+    }
 
     private string file => Path.Combine(_dir, "prefs.json");
 
@@ -69,7 +74,7 @@ public sealed class SavedGameServiceTests : IDisposable
         service.flush();
         Assert.False(Open().hasSavedGame(kMode));
         Assert.Empty(_problems);
-        Assert.Equal(0, _logger.errorCount + _logger.warningCount);
+        Assert.Empty(_logger.warnings);
     }
 
     public static TheoryData<string, string> Damaged => new()
@@ -105,13 +110,13 @@ public sealed class SavedGameServiceTests : IDisposable
         Assert.Equal("an earlier one", reread.getString(kMode + ".damaged-1"));
         Assert.Equal(1, Open(reread).load(kMode)!.globalMoveCount);
         Assert.Single(_problems);
-        Assert.Equal(0, _logger.errorCount);
     }
 
     [Fact]
     public void AnUnwritableFileIsReportedOnceWhilePlayGoesOnAndAgainAfterItRecovered()
     {
         var service = Open();
+        _logger.expectError("Could not write preference file");
         // A folder where the file should be: replacing it fails even for root.
         Directory.CreateDirectory(file);
         for (int i = 1; i <= 3; i++)
@@ -182,7 +187,6 @@ public class SavedGameDialogTests
                 Assert.Null(ModalAlert.Current);
                 Assert.NotNull(f.savedState);
                 Assert.Single(f.world.logger.warnings);
-                Assert.Empty(f.errors);
             }
             var file = new PlainPreferenceStore(Path.Combine(folder, "prefs.json"));
             Assert.Equal(damaged, file.getString(ClassicScene.kName + ".damaged-1"));
@@ -212,7 +216,6 @@ public class SavedGameDialogTests
         f.playHumanTurn();
         Assert.Null(ModalAlert.Current);
         Assert.True(f.game.globalMoveCount >= 2);
-        Assert.NotEmpty(f.errors);
-        Assert.All(f.errors, e => Assert.StartsWith("Could not write preference file", e));
+        f.expectError("Could not write preference file");
     }
 }

@@ -10,6 +10,7 @@ using Trevanto.Game.Dialogs;
 using Trevanto.Game.Flow;
 using Trevanto.Model;
 using Trevanto.Model.Flow;
+using Trevanto.Testing;
 
 namespace Trevanto.Game.Tests;
 
@@ -29,7 +30,7 @@ public sealed class SceneFixture : IDisposable
         _ownsFolder = dataFolder is null;
         folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "trevanto-game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var logger = new Logger();
+        var logger = LoggedErrors.begin();
         world = new World(new WorldOptions { logger = logger, screenWidth = width, screenHeight = height,
             timeProvider = new FixedTime() });
         host = new HeadlessHost(world, 1f / 60f);
@@ -46,7 +47,6 @@ public sealed class SceneFixture : IDisposable
         ClassicScene.Register(world);
         this.mode = mode;
         Display.Hint.Enabled = hints;
-        Display.Hint.ForgetLoadedList();
         host.loadScene(scene ?? GameModes.SceneName(mode));
     }
 
@@ -61,12 +61,19 @@ public sealed class SceneFixture : IDisposable
     public int left { get; private set; }
     public int finished { get; private set; }
 
-    public ClassicControl control => (ClassicControl)GameControl.Instance!;
+    // The scene's managers of this fixture's world, also after another world was stepped.
+    public ClassicControl control => (ClassicControl)anyControl;
     public ClassicGame game => control.game!;
-    public GameControl anyControl => GameControl.Instance!;
+    public GameControl anyControl => inWorld(() => GameControl.Instance!);
     public GameFlow flow => anyControl.flow!;
     public BoardPositions positions => anyControl.positions!;
-    public CardManager cards => CardManager.Instance!;
+    public CardManager cards => inWorld(() => CardManager.Instance!);
+
+    private T inWorld<T>(Func<T> get)
+    {
+        world.makeCurrent();
+        return get();
+    }
     public TrPlayer current => flow.currentPlayer;
 
     /// <summary>Runs until the game has started and no step is animating.</summary>
@@ -223,9 +230,29 @@ public sealed class SceneFixture : IDisposable
                 Assert.True(Vector2.Distance(v.position, want) < 0.05f, $"guest {g.cardID} at {v.position}, model {want}");
             }
         }
-        int standing = flow.registry.tableStack.Count(t => t.isStanding);
+        // Each standing table is shown at its place and no other; the waiting table card, if any, at the table stack;
+        // the 24 tables stand, wait, lie in the stack or were cleared.
+        var tables = flow.registry.tableStack;
+        int standing = 0;
+        for (int place = 0; place < BoardGeometry.kTablePlaces; place++)
+        {
+            if (flow.board.tableAtPlace(place) is not { } t)
+                continue;
+            standing++;
+            var at = cards.viewFor(t).position;
+            Assert.True(Vector2.Distance(at, positions.tablePlacePosition(place)) < 0.05f, $"table {t.cardID} at {at}, model place {place}");
+        }
+        Assert.Equal(tables.Count(t => t.isStanding), standing);
         Assert.Equal(standing, cards.shownTableCount);
-        Assert.Equal(12, standing + (flow.nextTableCard is null ? 0 : 0) + (12 - standing));
+        if (flow.nextTableCard is { } waiting)
+        {
+            var v = cards.viewFor(waiting);
+            Assert.True(v.hasSprite && v.cardObject!.activeSelf, $"waiting table card {waiting.cardID} not shown");
+            Assert.True(Vector2.Distance(v.position, cards.tableStackPosition) < 0.05f, $"waiting table card {waiting.cardID} at {v.position}");
+        }
+        int inStack = tables.Count(t => t.place == CardState.InStack);
+        int cleared = tables.Count(t => t.place == CardState.Inactive);
+        Assert.Equal(24, standing + (flow.nextTableCard is null ? 0 : 1) + inStack + cleared);
         Assert.Equal(100, flow.registry.guestStack.Count);
         Assert.Equal(24, flow.registry.tableStack.Count);
         Assert.True(shown > 0);
@@ -237,6 +264,12 @@ public sealed class SceneFixture : IDisposable
     public GameState? savedState => GameState.CreateFromGamemode(GameModes.SceneName(mode), gm.savedGames);
 
     public IReadOnlyList<string> errors => world.logger.errors;
+
+    /// <summary>The test means to cause an error containing the text; the test fails if none comes.</summary>
+    public void expectError(string fragment) => world.logger.expectError(fragment);
+
+    /// <summary>Errors containing the text may come; no others may.</summary>
+    public void allowError(string fragment) => world.logger.allowError(fragment);
 
     public void Dispose()
     {
@@ -255,6 +288,7 @@ public sealed class SceneFixture : IDisposable
             {
             }
         }
+        LoggedErrors.check(world.logger);
     }
 
     /// <summary>A fixed calendar time for dates in high scores.</summary>

@@ -7,6 +7,7 @@ using Trevanto.Game.App;
 using Trevanto.Game.Dialogs;
 using Trevanto.Game.Localization;
 using Trevanto.Game.Screens;
+using Trevanto.Testing;
 
 namespace Trevanto.Game.Tests;
 
@@ -26,9 +27,9 @@ public sealed class ScreenFixture : IDisposable
         _ownsFolder = dataFolder is null;
         folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "trevanto-screen-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        Language.systemLocale = () => systemLocale;
-        var logger = new Logger();
+        var logger = LoggedErrors.begin();
         world = new World(new WorldOptions { logger = logger, screenWidth = width, screenHeight = height });
+        Language.systemLocale = () => systemLocale;
         host = new HeadlessHost(world, 1f / 60f);
         settings = new PlainPreferenceStore(Path.Combine(folder, "settings.json"), logger);
         prepare?.Invoke(settings);
@@ -55,6 +56,12 @@ public sealed class ScreenFixture : IDisposable
     public PlainPreferenceStore settings { get; }
     public LinkRecorder links { get; } = new();
     public IReadOnlyList<string> errors => world.logger.errors;
+
+    /// <summary>The test means to cause an error containing the text; the test fails if none comes.</summary>
+    public void expectError(string fragment) => world.logger.expectError(fragment);
+
+    /// <summary>Errors containing the text may come; no others may.</summary>
+    public void allowError(string fragment) => world.logger.allowError(fragment);
     public string scene => world.scenes.currentScene;
 
     public void tap(GameObject go) => tap(go.transform.position);
@@ -104,6 +111,7 @@ public sealed class ScreenFixture : IDisposable
             {
             }
         }
+        LoggedErrors.check(world.logger);
     }
 
     /// <summary>Takes the addresses instead of opening them; refuses them all when told to.</summary>

@@ -68,7 +68,6 @@ public class ScreenSheetTests
         var sheet = Path.Combine(ScreenshotTests.Folder, "screens-" + code + ".png");
         WriteSheet(sheet, shots);
         Assert.True(File.Exists(sheet));
-        Assert.Empty(f.errors);
     }
 
     /// <summary>Every text shown lies on the screen and inside its box, and a button's label inside its button (measured with the real fonts).</summary>

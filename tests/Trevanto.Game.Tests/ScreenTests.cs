@@ -28,7 +28,6 @@ public class LanguageChoiceTests
         });
         Assert.Equal(selected, f.gm.selectedLanguage);
         Assert.Equal(current, Language.currentLanguage);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -82,7 +81,6 @@ public class LanguageChoiceTests
         {
             Language.languageChanged -= counter;
         }
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -101,7 +99,8 @@ public class LanguageChoiceTests
             LocalizedText.Attach(mesh, "back");
             Assert.Equal("back", mesh.text);
             Assert.Contains(f.world.logger.entries, e => e.message.StartsWith("Can't find localization for key back", StringComparison.Ordinal));
-            Assert.Equal(2, f.errors.Count(e => e.Contains("Can't read language table", StringComparison.Ordinal)));
+            f.expectError("Can't read language table");
+            Assert.Equal(2, f.errors.Count);
             Language.Configure(f.world.assets.lang);
             Assert.Equal("Zurück", Language.Get("back"));
         }
@@ -152,7 +151,6 @@ public class SettingsScreenTests
         Assert.Equal(2, f.gm.selectedLanguage);
         Assert.Equal("de", f.settings.getString(LanguageSelection.kPreferredLanguageKey));
         Assert.Equal(SettingsScene.kName, f.scene);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -167,7 +165,6 @@ public class SettingsScreenTests
         Assert.False(menu.isOpen);
         Assert.Equal(0, f.gm.selectedLanguage);
         Assert.Single(menu.flagObjects, o => o.activeSelf);
-        Assert.Empty(f.errors);
     }
 
     [Theory]
@@ -208,7 +205,6 @@ public class SettingsScreenTests
         Assert.Equal(ScreenNavigation.kMain, f.scene);
         Assert.Equal(s.sliderSpeed, f.gm.moveSpeed);
         Assert.Equal(s.sliderSpeed, f.settings.getFloat("MoveSpeed", 0f));
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -247,7 +243,6 @@ public class SettingsScreenTests
             Assert.True(get());
             Assert.Equal("speakerOn", sprite.spriteName);
         }
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -267,7 +262,6 @@ public class SettingsScreenTests
         Assert.Equal(Language.Text("optionsResetDone"), ModalAlert.Current!.alertText!.text.Replace('\n', ' '));
         f.closeAlert();
         Assert.Equal(RulesScene.kName, RulesScene.Enter(f.world, "TimeGame"));
-        Assert.Empty(f.errors);
     }
 }
 
@@ -297,7 +291,6 @@ public class RulesScreenTests
         Assert.Equal(mode, RulesScene.Enter(f.world, mode));
         f.host.step(2);
         Assert.Equal(mode, f.scene);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -350,7 +343,6 @@ public class RulesScreenTests
         f.host.step(2);
         Assert.Equal("TimeGame", f.scene);
         Assert.Equal(1, f.settings.getInt(RulesScene.SuppressKey("TimeGame")));
-        Assert.Empty(f.errors);
     }
 }
 
@@ -413,7 +405,6 @@ public class CreditsScreenTests
             f.host.runFor(8.2f);
             Assert.Equal(c.maxOffset, c.offset, 3);
             Assert.False(c.isAutoScrolling);
-            Assert.Empty(f.errors);
         }
         using (var f = new ScreenFixture(CreditsScene.kName))
         {
@@ -432,7 +423,6 @@ public class CreditsScreenTests
             c.onBack();
             f.host.step(2);
             Assert.Equal(MoreScene.kName, f.scene);
-            Assert.Empty(f.errors);
         }
     }
 }
@@ -466,7 +456,6 @@ public class MoreScreenTests
         f.world.find("Credits")!.getComponent<Display.JumpButton>()!.simulateClick();
         f.host.step(2);
         Assert.Equal(CreditsScene.kName, f.scene);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -488,7 +477,6 @@ public class MoreScreenTests
         Assert.False(Links.Open("file:///etc/passwd"));
         Assert.Empty(f.links.opened);
         f.closeAlert();
-        Assert.Empty(f.errors);
     }
 
     [Fact]

@@ -40,7 +40,6 @@ public class ScreenshotTests
         OffscreenRenderer.Shared.renderToPng(f.world, path, width, height);
         Assert.True(File.Exists(path));
         f.assertConsistent();
-        Assert.Empty(f.errors);
     }
 }
 
@@ -71,7 +70,6 @@ public class OverlayScreenshotTests
         f.host.runFor(1.2f);
         OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, "overlay-alert.png"), 1280, 960);
         f.answer(false);
-        Assert.Empty(f.errors);
     }
 }
 
@@ -94,7 +92,6 @@ public class FarSideScreenshotTests
         OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, "classic-2p-farside-drag.png"), 1280, 960);
         f.host.pointerUp(new System.Numerics.Vector3(f.slotOf(g) + new System.Numerics.Vector2(4, 5), 0));
         f.host.runFor(1f);
-        Assert.Empty(f.errors);
     }
 }
 
@@ -115,6 +112,5 @@ public class ComputerHandTests
         Assert.True(f.host.runUntil(() => !hand.handSprite!.gameObject.activeSelf, 5f), "hand retreated");
         f.waitForHuman();
         f.assertConsistent();
-        Assert.Empty(f.errors);
     }
 }

@@ -8,6 +8,7 @@ using Trevanto.Game.App;
 using Trevanto.Game.Dialogs;
 using Trevanto.Game.Display;
 using Trevanto.Game.Shell;
+using Trevanto.Testing;
 
 namespace Trevanto.Game.Tests;
 
@@ -21,7 +22,7 @@ public sealed class ShellFixture : IDisposable
         _ownsFolder = dataFolder is null;
         folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "trevanto-shell-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var logger = new Logger();
+        var logger = LoggedErrors.begin();
         world = new World(new WorldOptions { logger = logger, screenWidth = width, screenHeight = height });
         host = new HeadlessHost(world, 1f / 60f);
         if (render)
@@ -123,6 +124,12 @@ public sealed class ShellFixture : IDisposable
 
     public IReadOnlyList<string> errors => world.logger.errors;
 
+    /// <summary>The test means to cause an error containing the text; the test fails if none comes.</summary>
+    public void expectError(string fragment) => world.logger.expectError(fragment);
+
+    /// <summary>Errors containing the text may come; no others may.</summary>
+    public void allowError(string fragment) => world.logger.allowError(fragment);
+
     public void Dispose()
     {
         world.makeCurrent();
@@ -141,5 +148,6 @@ public sealed class ShellFixture : IDisposable
             {
             }
         }
+        LoggedErrors.check(world.logger);
     }
 }

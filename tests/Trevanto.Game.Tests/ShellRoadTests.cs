@@ -33,7 +33,6 @@ public sealed class ShellRoadTests
         Assert.Equal((-1, -1, -1, -1, -1), (fresh.undoCount, fresh.helpCount, fresh.guestIndex, fresh.numberOfOtherRelevantMatches, fresh.numberOfRunningMatches));
         var copy = new SceneInfo(si);
         Assert.Equal(("X", 2, false), (copy.nextScene, copy.guestIndex, copy.resizing));
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -67,7 +66,6 @@ public sealed class ShellRoadTests
         f.waitFor(ShellScenes.kMain);
         Assert.False(f.screen<MainScene>().entranceRunning);
         Assert.True(f.screen<MainScene>().playButton!.isEnabled);
-        Assert.Empty(f.errors);
     }
 
     [Theory]
@@ -83,7 +81,6 @@ public sealed class ShellRoadTests
         f.click(f.button(button));
         f.waitFor(ShellScenes.kPlayerSelection);
         Assert.Equal(daily, f.gm.dailyDeal);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -98,7 +95,6 @@ public sealed class ShellRoadTests
         f.press(Key.Tab);
         Assert.False(main.resting);
         Assert.True(f.host.runUntil(() => main.charactersOnStage.Count > 0, 12f), "a guest walks again");
-        Assert.Empty(f.errors);
     }
 
     [Theory]
@@ -112,12 +108,10 @@ public sealed class ShellRoadTests
         f.press(Key.Enter); // ends the entrance
         f.click(f.button(button));
         f.waitFor(scene);
-        Assert.Empty(f.errors);
         if (scene == "Tutorial")
             return; // the tutorial asks before it is left (its own tests)
         f.press(Key.Escape);
         f.waitFor(ShellScenes.kMain);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -180,7 +174,6 @@ public sealed class ShellRoadTests
         var zoe = players.Single(p => p.guest!.type == PlayerType.Human).guest!;
         Assert.Equal(("Zoë", g0.country), (zoe.name, zoe.country));
         Assert.Equal(PlayerSkill.High, players.Single(p => p.guest!.type == PlayerType.Robot).guest!.skillLevel);
-        Assert.Empty(f.errors);
     }
 
     public static IEnumerable<object[]> OnePlayerModes => [["Time", TimegameControl.kSceneName], ["Solitaire", SolitairyControl.kSceneName]];
@@ -211,7 +204,6 @@ public sealed class ShellRoadTests
         var g = GameControl.Instance!.flow!.currentPlayer.guest!;
         Assert.Equal((chosen.country, chosen.gender, proposal), (g.country, g.gender, g.name));
         Assert.Equal(chosen.country, f.gm.lastSelectedSingleGuest.country);
-        Assert.Empty(f.errors);
     }
 
     [Theory]
@@ -245,6 +237,5 @@ public sealed class ShellRoadTests
             f.waitFor(ShellScenes.kGuestSelection);
             Assert.False(f.gm.savedGameService.hasSavedGame(ClassicControl.kSceneName));
         }
-        Assert.Empty(f.errors);
     }
 }

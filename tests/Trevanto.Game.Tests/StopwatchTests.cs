@@ -7,6 +7,7 @@ using Trevanto.Engine.Storage;
 using Trevanto.Engine.Tweening;
 using Trevanto.Game.App;
 using Trevanto.Game.Display;
+using Trevanto.Testing;
 
 namespace Trevanto.Game.Tests;
 
@@ -29,7 +30,7 @@ public sealed class StopwatchScene : IDisposable
         host.step();
     }
 
-    public Logger logger { get; } = new();
+    public Logger logger { get; } = LoggedErrors.begin();
     public World world { get; }
     public HeadlessHost host { get; }
     public GameManager gm { get; }
@@ -61,7 +62,7 @@ public sealed class StopwatchScene : IDisposable
         catch (IOException)
         {
         }
-        Assert.Empty(logger.errors);
+        LoggedErrors.check(logger);
     }
 }
 
@@ -334,6 +335,5 @@ public class StopwatchScreenshotTests
         OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, $"stopwatch-warning-{width}x{height}.png"), width, height);
         f.host.runFor(10f);
         OffscreenRenderer.Shared.renderToPng(f.world, Path.Combine(ScreenshotTests.Folder, $"stopwatch-expired-{width}x{height}.png"), width, height);
-        Assert.Empty(f.errors);
     }
 }

@@ -12,6 +12,7 @@ using Trevanto.Model.Flow;
 using Trevanto.Online.Flow;
 using Trevanto.Online.Matches;
 using Trevanto.Online.Platform;
+using Trevanto.Testing;
 using static Trevanto.Online.Tests.MatchPlayTests;
 
 namespace Trevanto.Online.Tests;
@@ -26,7 +27,7 @@ public sealed class OnlineControlTests : IDisposable
     public OnlineControlTests()
     {
         Directory.CreateDirectory(_folder);
-        var logger = new Logger();
+        var logger = LoggedErrors.begin();
         _world = new World(new WorldOptions { logger = logger, screenWidth = 1280, screenHeight = 960 });
         _host = new HeadlessHost(_world, 1f / 60f);
         var gm = GameManager.Create(_world, new PlainPreferenceStore(Path.Combine(_folder, "settings.json"), logger),
@@ -50,7 +51,6 @@ public sealed class OnlineControlTests : IDisposable
             if (sw.ElapsedMilliseconds % 8 == 0)
                 Thread.Sleep(1);
         }
-        Assert.Empty(_world.logger.errors);
     }
 
     private bool idle => !control.isAnimating && !control.isSwitchingPlayer && !control.isWriting && control.match is { isBehind: false };
@@ -156,5 +156,6 @@ public sealed class OnlineControlTests : IDisposable
         catch (IOException)
         {
         }
+        LoggedErrors.check(_world.logger);
     }
 }

@@ -4,23 +4,30 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Trevanto.Engine.Logging;
 using Trevanto.Formats.Persistence;
 using Trevanto.Model;
 using Trevanto.Online.Platform;
 using Trevanto.Server.Hosting;
+using Trevanto.Testing;
 
 namespace Trevanto.Online.Tests;
 
-/// <summary>A log that fails the test on an error it did not expect.</summary>
+/// <summary>A device's log: its owner fails the test on an error it did not expect (<see cref="Device.DisposeAsync"/>).</summary>
 public sealed class TestLog : IModelLog
 {
     public readonly ConcurrentQueue<string> lines = new();
+    public readonly Logger errors = LoggedErrors.begin();
 
     public void info(string message) => lines.Enqueue("I " + message);
 
     public void warning(string message) => lines.Enqueue("W " + message);
 
-    public void error(string message) => throw new Xunit.Sdk.XunitException("unexpected error logged: " + message);
+    public void error(string message)
+    {
+        lines.Enqueue("E " + message);
+        errors.error(message);
+    }
 }
 
 /// <summary>The real clock moved on by hand (days pass for one part of the server, say its sweep over stalled matches).</summary>
@@ -106,5 +113,9 @@ public sealed class Device : IAsyncDisposable
         return d;
     }
 
-    public ValueTask DisposeAsync() => online.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await online.DisposeAsync();
+        LoggedErrors.check(log.errors);
+    }
 }

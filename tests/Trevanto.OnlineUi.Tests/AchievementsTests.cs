@@ -43,6 +43,5 @@ public sealed class AchievementsTests
         using var png = SkiaSharp.SKBitmap.Decode(Path.Combine(OnlineAppFixture.Shots, "online-achievements.png"));
         foreach (var t in f.world.findObjectsOfType<TextMesh>().Where(t => t.name is "Name" or "What").Take(4))
             Assert.True(f.ink(png, t) > 20, "unreadable: " + t.text);
-        Assert.Empty(f.errors);
     }
 }

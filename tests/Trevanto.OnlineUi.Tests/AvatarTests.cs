@@ -83,7 +83,6 @@ public sealed class AvatarTests
         {
             avatars.now = clock;
         }
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -143,6 +142,5 @@ public sealed class AvatarTests
         string uid = f.online.uid!;
         Assert.True(PlayerAvatarManager.Instance.avatarCache[uid].loadedImage is not null);
         Assert.True(f.until(() => Sync(() => b.online.loadAvatarUrl(uid)).url == url, 8f), "not published");
-        Assert.Empty(f.errors);
     }
 }

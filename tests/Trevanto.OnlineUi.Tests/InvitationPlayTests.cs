@@ -64,7 +64,6 @@ public sealed class InvitationPlayTests
         Assert.True(f.until(() => control.isMyTurn && !control.isAnimating, 60f), "Berta's turn was not replayed");
         Assert.Equal(TBMatchTurnStatus.MyTurn, control.match.state.matchTurnStatus);
         Assert.Null(NotificationBanner.gBanner);
-        Assert.Empty(f.errors);
     }
 
     /// <summary>The computer lends Anna's seat its hand on the online table until the turn is written.</summary>
@@ -133,7 +132,6 @@ public sealed class InvitationPlayTests
         Assert.Equal(["Anna  " + sent, "Berta  Ciao Anna, bella mossa"], ChatManager.Instance!.shownLines);
         Assert.True(ChatManager.Instance.chatInputArea.activeSelf);
         ChatManager.HideChat();
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -174,7 +172,6 @@ public sealed class InvitationPlayTests
         Assert.True(f.until(() => control.match?.state.platform?.matchId == other.id && control.isMyTurn && !control.isAnimating, 60f), "not Anna's turn in the other match");
         Assert.True(f.online.pushMessagesHandled > pushes);
         Assert.Null(NotificationBanner.gBanner);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -205,7 +202,6 @@ public sealed class InvitationPlayTests
         Assert.True(f.until(() => f.world.findObjectsOfType<OnlineGameControl>().SingleOrDefault() is { } c
             && c.match?.state.platform?.matchId == invite.id && c.isMyTurn && !c.isAnimating, 60f), "the invitation was not opened at Anna's turn");
         Assert.Equal(TBPlayerStatus.Joined, Sync(() => b.online.matches.GetMatch(invite.id))!.GetParticipant(f.online.uid)!.Status);
-        Assert.Empty(f.errors);
     }
 
     private static void tap(OnlineAppFixture f, NotificationBanner banner)

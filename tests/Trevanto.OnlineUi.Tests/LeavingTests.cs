@@ -69,8 +69,6 @@ public sealed class LeavingTests
         fa.waitFor(ShellScenes.kMain);
         fa.online.matches.cache.clear();
         Assert.Equal(TBMatchStatus.Active, Sync(() => fa.online.matches.GetMatch(invited.id))!.matchStatus);
-        Assert.Empty(fa.errors);
-        Assert.Empty(fb.errors);
     }
 
     [Fact]

@@ -179,7 +179,6 @@ public sealed class LobbyTests
         Assert.True(f.until(() => lobby.invitations.Count == 0 && lobby.entries.OfType<InvitationEntry>().Count() == 0));
         var onServer = Sync(() => b.online.matches.GetMatch(mine));
         Assert.Equal(TBPlayerStatus.Declined, onServer!.GetParticipant(f.online.uid)!.Status);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -217,7 +216,6 @@ public sealed class LobbyTests
         Assert.True(lobby.scrollableArea.offset > 1.5f);
         Assert.Empty(f.opened);
         Assert.Equal(ShellScenes.kOnlineSelection, f.world.scenes.currentScene);
-        Assert.Empty(f.errors);
     }
 }
 

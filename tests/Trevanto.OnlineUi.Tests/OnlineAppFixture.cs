@@ -11,6 +11,7 @@ using Trevanto.Game.Display;
 using Trevanto.Game.Online;
 using Trevanto.Game.Shell;
 using Trevanto.Online.Platform;
+using Trevanto.Testing;
 
 namespace Trevanto.OnlineUi.Tests;
 
@@ -30,7 +31,7 @@ public sealed class OnlineAppFixture : IDisposable
     {
         folder = Path.Combine(Path.GetTempPath(), "trevanto-onlineui-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var logger = new Logger();
+        var logger = LoggedErrors.begin();
         world = new World(new WorldOptions { logger = logger, screenWidth = width, screenHeight = height });
         host = new HeadlessHost(world, 1f / 60f);
         _previous = host.installSynchronizationContext();
@@ -189,12 +190,20 @@ public sealed class OnlineAppFixture : IDisposable
 
     public IReadOnlyList<string> errors => world.logger.errors;
 
+    /// <summary>The test means to cause an error containing the text; the test fails if none comes.</summary>
+    public void expectError(string fragment) => world.logger.expectError(fragment);
+
+    /// <summary>Errors containing the text may come; no others may.</summary>
+    public void allowError(string fragment) => world.logger.allowError(fragment);
+
     public void Dispose()
     {
         OnlineSession.Detach();
-        NotificationBanner.openMatch = OnlineSession.playMatch;
-        online.DisposeAsync().AsTask().Wait(5000);
         world.makeCurrent();
+        // The manager's continuations come back on this app's main thread: run frames while it stops.
+        SynchronizationContext.SetSynchronizationContext(_context);
+        var stopped = online.DisposeAsync().AsTask();
+        Assert.True(until(() => stopped.IsCompleted, 5f), "the online manager did not stop");
         world.scenes.register("Empty", _ => { });
         world.scenes.loadSceneNow("Empty");
         foreach (var root in world.rootObjects.ToArray())
@@ -208,5 +217,6 @@ public sealed class OnlineAppFixture : IDisposable
         catch (IOException)
         {
         }
+        LoggedErrors.check(world.logger);
     }
 }

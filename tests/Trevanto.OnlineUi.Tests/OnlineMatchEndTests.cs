@@ -160,7 +160,5 @@ public sealed class OnlineMatchEndTests
         Assert.True(both(a, b, () => b.control is { turnsWritten: >= 1 } c && c.match?.state.platform?.matchId == rematch && a.control?.match?.game.globalMoveCount >= 2, 30f),
             "the rematch was not played on both tables");
         Assert.Equal((0, 0), (a.forced, b.forced));
-        Assert.Empty(fa.errors);
-        Assert.Empty(fb.errors);
     }
 }

@@ -2,7 +2,9 @@ namespace Trevanto.Engine.Logging;
 
 /// <summary>
 /// One log with levels. Keeps the most recent entries so tests can assert what was (not) logged;
-/// thread-safe, so background continuations may log too.
+/// thread-safe, so background continuations may log too. In test mode it also keeps every error and
+/// the errors a test announced, so that the test's fixture can fail it on any other
+/// (<see cref="unexpectedErrorReport"/>).
 /// </summary>
 public sealed class Logger
 {
@@ -10,6 +12,10 @@ public sealed class Logger
     private readonly List<LogEntry> _entries = [];
     private int _errorCount;
     private int _warningCount;
+    private const int kMaxKeptErrors = 10_000;
+    private readonly List<string> _allErrors = [];
+    private readonly List<string> _expected = [];
+    private readonly List<string> _allowed = [];
 
     /// <summary>The log used when no world is current (background threads, tools).</summary>
     public static Logger Shared { get; set; } = new() { writeToConsole = true };
@@ -23,6 +29,12 @@ public sealed class Logger
     public int capacity { get; set; } = 10_000;
 
     public event Action<LogEntry>? logged;
+
+    /// <summary>Every error is kept (not only the most recent entries) and checked against the announced ones.</summary>
+    public bool testMode { get; init; }
+
+    /// <summary>A logger in test mode.</summary>
+    public static Logger ForTests() => new() { testMode = true };
 
     public int errorCount { get { lock (_lock) return _errorCount; } }
     public int warningCount { get { lock (_lock) return _warningCount; } }
@@ -58,7 +70,12 @@ public sealed class Logger
         var entry = new LogEntry(level, message);
         lock (_lock)
         {
-            if (level == LogLevel.Error) _errorCount++;
+            if (level == LogLevel.Error)
+            {
+                _errorCount++;
+                if (testMode && _allErrors.Count < kMaxKeptErrors)
+                    _allErrors.Add(message);
+            }
             if (level == LogLevel.Warning) _warningCount++;
             _entries.Add(entry);
             if (_entries.Count > capacity)
@@ -80,5 +97,75 @@ public sealed class Logger
             _errorCount = 0;
             _warningCount = 0;
         }
+    }
+
+    // ---- Test mode ----
+
+    /// <summary>The test means to cause an error containing <paramref name="fragment"/>: one must be logged, and any number may.</summary>
+    public void expectError(string fragment)
+    {
+        lock (_lock)
+            _expected.Add(fragment);
+    }
+
+    /// <summary>Errors containing <paramref name="fragment"/> may be logged (or not).</summary>
+    public void allowError(string fragment)
+    {
+        lock (_lock)
+            _allowed.Add(fragment);
+    }
+
+    /// <summary>The errors logged in test mode that no announced fragment covers.</summary>
+    public IReadOnlyList<string> unexpectedErrors
+    {
+        get
+        {
+            lock (_lock)
+                return _allErrors.Where(e => !covered(e)).ToArray();
+        }
+    }
+
+    /// <summary>
+    /// Null when every error logged so far was announced and every expected one came; else a report of
+    /// both for the failing test. Always null outside test mode.
+    /// </summary>
+    public string? unexpectedErrorReport()
+    {
+        if (!testMode)
+            return null;
+        lock (_lock)
+        {
+            var unexpected = _allErrors.Where(e => !covered(e)).ToArray();
+            var missing = _expected.Where(f => !_allErrors.Any(e => e.Contains(f, StringComparison.Ordinal))).ToArray();
+            if (unexpected.Length == 0 && missing.Length == 0)
+                return null;
+            var report = new System.Text.StringBuilder();
+            if (unexpected.Length > 0)
+            {
+                report.Append(unexpected.Length).Append(" unexpected error(s) logged:");
+                foreach (var e in unexpected.Take(20))
+                    report.Append("\n  ").Append(e);
+                if (unexpected.Length > 20)
+                    report.Append("\n  ...");
+            }
+            foreach (var f in missing)
+                report.Append(report.Length > 0 ? "\n" : "").Append("expected error never logged: ").Append(f);
+            return report.ToString();
+        }
+    }
+
+    private bool covered(string error)
+    {
+        foreach (var f in _expected)
+        {
+            if (error.Contains(f, StringComparison.Ordinal))
+                return true;
+        }
+        foreach (var f in _allowed)
+        {
+            if (error.Contains(f, StringComparison.Ordinal))
+                return true;
+        }
+        return false;
     }
 }

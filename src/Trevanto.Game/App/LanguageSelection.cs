@@ -1,3 +1,4 @@
+using Trevanto.Engine.Core;
 using Trevanto.Engine.Logging;
 using Trevanto.Game.Localization;
 
@@ -9,8 +10,10 @@ public static class LanguageSelection
     public const string kAuto = "auto";
     public const string kPreferredLanguageKey = "preferredLanguage";
 
+    private static readonly WorldLocal<Action> _userDataChanged = new();
+
     /// <summary>Told when the choice changed (the online user record carries the language).</summary>
-    public static Action? userDataChanged { get; set; }
+    public static Action? userDataChanged { get => _userDataChanged.current; set => _userDataChanged.current = value; }
 
     /// <summary>The flag names in menu order: "auto", then the nine codes.</summary>
     public static IReadOnlyList<string> FlagNames { get; } = [kAuto, .. GameManager.availableLanguageStrings.Skip(1)];

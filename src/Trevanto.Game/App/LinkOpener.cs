@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Trevanto.Engine.Core;
 using Trevanto.Engine.Logging;
 
 namespace Trevanto.Game.App;
@@ -14,10 +15,13 @@ public interface ILinkOpener
     void open(string target, Action<bool> done);
 }
 
-/// <summary>The opener the screens use; tests put one of their own here.</summary>
+/// <summary>The opener the screens of the current world use; tests put one of their own here.</summary>
 public static class LinkOpener
 {
-    public static ILinkOpener Current { get; set; } = new SystemLinkOpener();
+    private static readonly SystemLinkOpener _system = new();
+    private static readonly WorldLocal<ILinkOpener> _current = new(() => _system);
+
+    public static ILinkOpener Current { get => _current.current!; set => _current.current = value; }
 }
 
 /// <summary>xdg-open on Linux and the BSDs, the shell's file association elsewhere.</summary>

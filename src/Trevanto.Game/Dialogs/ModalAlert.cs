@@ -33,8 +33,10 @@ public sealed class ModalAlert : Component
 
     public SpriteRenderer? dimmer { get; set; }
 
+    private static readonly WorldLocal<ModalAlert> _current = new();
+
     /// <summary>The alert open now, if any.</summary>
-    public static ModalAlert? Current { get; private set; }
+    public static ModalAlert? Current => _current.current;
 
     public bool isOpen { get; private set; }
 
@@ -56,16 +58,16 @@ public sealed class ModalAlert : Component
 
     public override void onDestroy()
     {
-        if (Current == this)
+        if (_current.get(world) == this)
         {
-            Current = null;
+            _current.set(world, null);
             clock.timeScale = 1f;
         }
     }
 
     private void show(string text, bool single, Action? a1, Action? a2, Action? a3)
     {
-        Current = this;
+        _current.set(world, this);
         isOpen = true;
         _closing = false;
         _onButton1Action = a1;
@@ -119,8 +121,8 @@ public sealed class ModalAlert : Component
         void done()
         {
             isOpen = false;
-            if (Current == this)
-                Current = null;
+            if (_current.get(world) == this)
+                _current.set(world, null);
             world.pools.despawn(gameObject);
             action?.Invoke();
         }

@@ -33,8 +33,10 @@ public sealed class RatingAlert : Component
     private bool _closing;
     private bool _buttonsEnabled;
 
+    private static readonly WorldLocal<RatingAlert> _current = new();
+
     /// <summary>The request open now, if any.</summary>
-    public static RatingAlert? Current { get; private set; }
+    public static RatingAlert? Current => _current.current;
 
     public JumpButton? button1 { get; set; }
 
@@ -103,8 +105,8 @@ public sealed class RatingAlert : Component
 
     public override void onDestroy()
     {
-        if (Current == this)
-            Current = null;
+        if (_current.get(world) == this)
+            _current.set(world, null);
     }
 
     public override void update()
@@ -115,7 +117,7 @@ public sealed class RatingAlert : Component
 
     private void show(IPreferenceStore store)
     {
-        Current = this;
+        _current.set(world, this);
         _store = store;
         isOpen = true;
         _closing = false;
@@ -203,8 +205,8 @@ public sealed class RatingAlert : Component
         void done()
         {
             isOpen = false;
-            if (Current == this)
-                Current = null;
+            if (_current.get(world) == this)
+                _current.set(world, null);
             world.pools.despawn(gameObject);
             then?.Invoke();
         }

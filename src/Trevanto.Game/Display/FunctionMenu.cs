@@ -19,7 +19,9 @@ public sealed class FunctionMenu : Component
 
     public static FunctionMenu? Instance => SingletonRef.Get(ref _gInstance);
 
-    public static bool IsOpen { get; private set; }
+    public static bool IsOpen { get => _open.current is not null; private set => _open.current = value ? _open : null; }
+
+    private static readonly WorldLocal<object> _open = new();
 
     public JumpButton? fctMenuButton { get; set; }
 

@@ -24,22 +24,19 @@ public sealed class Hint : Component
     public const float kMaxOpenDelay = 0.6f;
     public const float kArrowFadeTime = 0.2f;
 
-    private static List<string>? _gShownHints;
-    private static int _gNumOpening;
-    private static BoxCollider? _mainCollider;
-    private static readonly Random _delays = new(17);
+    private static readonly WorldLocal<Shared> _shared = new();
 
     private bool _shown;
     private bool _open;
 
-    /// <summary>Whether hints show at all (tests of other behaviour switch them off).</summary>
-    public static bool Enabled { get; set; } = true;
+    /// <summary>Whether hints show at all in the current world (tests of other behaviour switch them off).</summary>
+    public static bool Enabled { get => current.enabled; set => current.enabled = value; }
 
     /// <summary>Hints still fading in: taps do not close hints meanwhile.</summary>
-    public static int NumOpening => _gNumOpening;
+    public static int NumOpening => current.numOpening;
 
     /// <summary>The names of the hints shown so far, in the order shown.</summary>
-    public static IReadOnlyList<string> ShownHints => _gShownHints ??= load(store);
+    public static IReadOnlyList<string> ShownHints => current.shownHints ??= load(store);
 
     public StickyNote? stickyNote { get; set; }
 
@@ -63,7 +60,7 @@ public sealed class Hint : Component
 
     public static void resetHints(IPreferenceStore? prefs)
     {
-        _gShownHints = new List<string>();
+        current.shownHints = new List<string>();
         if (prefs is null)
             return;
         prefs.deleteKey(kStoreKey);
@@ -74,16 +71,17 @@ public sealed class Hint : Component
     /// <summary>Forgets the list read in this run (it is read again from the store when next needed).</summary>
     public static void ForgetLoadedList()
     {
-        _gShownHints = null;
-        _gNumOpening = 0;
-        _mainCollider = null;
+        var shared = current;
+        shared.shownHints = null;
+        shared.numOpening = 0;
+        shared.mainCollider = null;
     }
 
     public static bool WasShown(string name) => ShownHints.Contains(name);
 
     public override void awake()
     {
-        var list = _gShownHints ??= load(store);
+        var list = mine.shownHints ??= load(store);
         if (!debuggingNotes && (list.Contains(name) || doNotUseInThisScene))
             gameObject.setActive(false);
     }
@@ -102,19 +100,19 @@ public sealed class Hint : Component
 
     public override void onDestroy()
     {
-        if (_mainCollider is { } c && c.gameObject == gameObject)
-            _mainCollider = null;
+        if (mine.mainCollider is { } c && c.gameObject == gameObject)
+            mine.mainCollider = null;
     }
 
     public override void update()
     {
         if (!_shown)
         {
-            if (condition is { } due && Enabled && due())
+            if (condition is { } due && mine.enabled && due())
                 showHint();
             return;
         }
-        if (!_open || !input.pointerUp || _gNumOpening > 0)
+        if (!_open || !input.pointerUp || mine.numOpening > 0)
             return;
         var hit = world.physics.raycastWorld(input.pointerWorldPosition);
         if (hit is { } h && h.collider.gameObject.getComponentInParent<StickyNote>() is null)
@@ -124,9 +122,9 @@ public sealed class Hint : Component
     /// <summary>Shows the hint unless it was shown before (or is not for this screen).</summary>
     public void showHint()
     {
-        if (!Helper.IsGOValid(gameObject) || _shown || !Enabled)
+        if (!Helper.IsGOValid(gameObject) || _shown || !mine.enabled)
             return;
-        var list = _gShownHints ??= load(store);
+        var list = mine.shownHints ??= load(store);
         if (!debuggingNotes && (list.Contains(name) || doNotUseInThisScene))
         {
             gameObject.setActive(false);
@@ -149,29 +147,30 @@ public sealed class Hint : Component
     public void openHint()
     {
         _open = true;
-        float delay = kMinOpenDelay + (float)_delays.NextDouble() * (kMaxOpenDelay - kMinOpenDelay);
+        var shared = mine;
+        float delay = kMinOpenDelay + (float)shared.delays.NextDouble() * (kMaxOpenDelay - kMinOpenDelay);
         stickyNote?.fade(true, delay, () =>
         {
             if (arrow is not null && Helper.IsGOValid(arrow.gameObject))
                 Tweens.alpha(arrow, 1f, kArrowFadeTime);
         });
-        _gNumOpening++;
+        shared.numOpening++;
         var go = gameObject;
-        Tweens.delayedCall(go, delay + 1f, () => _gNumOpening = Math.Max(0, _gNumOpening - 1));
-        Tweens.delayedCall(go, 2f, () => _gNumOpening = 0);
-        if (_mainCollider is null || !Helper.IsGOValid(_mainCollider.gameObject))
+        Tweens.delayedCall(go, delay + 1f, () => shared.numOpening = Math.Max(0, shared.numOpening - 1));
+        Tweens.delayedCall(go, 2f, () => shared.numOpening = 0);
+        if (shared.mainCollider is null || !Helper.IsGOValid(shared.mainCollider.gameObject))
         {
             var cam = world.mainCamera;
             var c = go.addComponent<BoxCollider>();
             c.size = new Vector2(cam.viewWidth, cam.viewHeight);
             var p = transform.position;
             c.center = new Vector2(cam.transform.position.X - p.X, cam.transform.position.Y - p.Y);
-            _mainCollider = c;
+            shared.mainCollider = c;
         }
         else
         {
             var p = transform.position;
-            transform.position = new Vector3(p.X, p.Y, _mainCollider.transform.position.Z);
+            transform.position = new Vector3(p.X, p.Y, shared.mainCollider.transform.position.Z);
         }
     }
 
@@ -195,19 +194,44 @@ public sealed class Hint : Component
     /// <summary>Closes every open hint of the screen.</summary>
     public static void CloseAllHints()
     {
-        if (_mainCollider is { } c)
+        var shared = current;
+        if (shared.mainCollider is { } c)
         {
             if (Helper.IsGOValid(c.gameObject))
                 GameObject.Destroy(c);
-            _mainCollider = null;
+            shared.mainCollider = null;
         }
         if (World.current is { } w)
         {
             foreach (var h in w.findObjectsOfType<Hint>())
                 h.closeHint();
         }
-        _gNumOpening = 0;
+        shared.numOpening = 0;
     }
+
+    /// <summary>What the hints of one world share: the names shown (read from its store once), the hints still fading in, the collider that closes them.</summary>
+    private sealed class Shared
+    {
+        public List<string>? shownHints;
+        public int numOpening;
+        public BoxCollider? mainCollider;
+        public bool enabled = true;
+        public readonly Random delays = new(17);
+    }
+
+    private static Shared sharedOf(World world)
+    {
+        if (_shared.get(world) is { } s)
+            return s;
+        s = new Shared();
+        _shared.set(world, s);
+        return s;
+    }
+
+    // Outside any world (nothing to show) a fresh state answers.
+    private static Shared current => World.current is { } w ? sharedOf(w) : new Shared();
+
+    private Shared mine => sharedOf(world);
 
     // A damaged record starts an empty list (and is logged); the game goes on.
     private static List<string> load(IPreferenceStore? prefs)

@@ -24,7 +24,9 @@ public sealed class PauseOptions : Component
 
     public Action? finishAction { get; set; }
 
-    public static PauseOptions? Current { get; private set; }
+    private static readonly WorldLocal<PauseOptions> _current = new();
+
+    public static PauseOptions? Current => _current.current;
 
     public static PauseOptions? StartPause(Action? finishAction)
     {
@@ -39,13 +41,13 @@ public sealed class PauseOptions : Component
 
     public override void onDestroy()
     {
-        if (Current == this)
-            Current = null;
+        if (_current.get(world) == this)
+            _current.set(world, null);
     }
 
     public void startPause()
     {
-        Current = this;
+        _current.set(world, this);
         transform.position = new Vector3(0, 0, -1);
         transform.localEulerAngles = Vector3.Zero;
         showStates();
@@ -92,8 +94,8 @@ public sealed class PauseOptions : Component
         Overlay.HideDimmer(dimSprite, 0.4f);
         void done()
         {
-            if (Current == this)
-                Current = null;
+            if (_current.get(world) == this)
+                _current.set(world, null);
             world.pools.despawn(gameObject);
             finishAction?.Invoke();
         }

@@ -24,7 +24,9 @@ public sealed class PlayerHandInfo : Component
 
     public TextMesh? updatedTimestamp { get; set; }
 
-    public static PlayerHandInfo? OpenInfo { get; private set; }
+    public static PlayerHandInfo? OpenInfo { get => _openInfo.current; private set => _openInfo.current = value; }
+
+    private static readonly WorldLocal<PlayerHandInfo> _openInfo = new();
 
     public static bool IsOpen => OpenInfo is { closing: false } o && Helper.IsGOValid(o);
 

@@ -41,9 +41,10 @@ public sealed class StickyNote : Component
     private float _baseFontSize;
     private bool _enlarged;
     private bool _animating;
+    private bool _large; // enlarged, or shrinking back (counts until the shrink ends)
 
-    /// <summary>Notes enlarged right now (the tutorial takes no board tap while one is).</summary>
-    public static int NumberOfLargeNotes { get; private set; }
+    /// <summary>The world's notes enlarged right now (the tutorial takes no board tap while one is).</summary>
+    public static int NumberOfLargeNotes(World world) => world.findObjectsOfType<StickyNote>().Count(n => n._large);
 
     public TextMesh? text { get; set; }
 
@@ -139,28 +140,17 @@ public sealed class StickyNote : Component
         _originalPos = flat(transform.localPosition);
     }
 
-    public override void onDestroy() => countAsLarge(false);
-
-    // Counted from the start of its enlargement until its shrinking ends or the note goes, whichever comes first.
-    private bool _countedAsLarge;
-
-    private void countAsLarge(bool large)
-    {
-        if (large == _countedAsLarge)
-            return;
-        _countedAsLarge = large;
-        NumberOfLargeNotes = Math.Max(0, NumberOfLargeNotes + (large ? 1 : -1));
-    }
+    public override void onDestroy() => _large = false;
 
     public override void onDisable()
     {
-        if (!_enlarged && !_countedAsLarge)
+        if (!_enlarged)
             return;
-        // A note hidden while enlarged (or shrinking) is shrunk at once, so the count stays right.
+        // A note hidden while enlarged is shrunk at once, so the count stays right.
         Tweens.cancel(gameObject);
         _enlarged = false;
         _animating = false;
-        countAsLarge(false);
+        _large = false;
         setOrders(-kEnlargedSortOrderOffset);
         transform.localScale = new Vector3(kReducedScale, kReducedScale, transform.localScale.Z);
         transform.localPosition = new Vector3(_originalPos, transform.localPosition.Z);
@@ -207,7 +197,7 @@ public sealed class StickyNote : Component
         var z = transform.localScale.Z;
         if (makeBig && !_enlarged)
         {
-            countAsLarge(true);
+            _large = true;
             _animating = true;
             setOrders(kEnlargedSortOrderOffset);
             Tweens.scale(gameObject, new Vector3(kEnlargedScale, kEnlargedScale, z), kScaleTime).setOnComplete(() => _animating = false);
@@ -226,7 +216,7 @@ public sealed class StickyNote : Component
             Tweens.scale(gameObject, new Vector3(kReducedScale, kReducedScale, z), kScaleTime).setOnComplete(() =>
             {
                 _animating = false;
-                countAsLarge(false);
+                _large = false;
                 setOrders(-kEnlargedSortOrderOffset);
             });
             if (Vector2.Distance(flat(transform.localPosition), _originalPos) > 0.001f)

@@ -130,13 +130,13 @@ public class TutorialControl : GameControl
         bool key = !modal && (input.keyDown(Engine.Input.Key.Enter) || input.keyDown(Engine.Input.Key.Space));
         if (_animating || _finished || !gameStarted || isDealing || isAnimating || !(input.pointerDown || key))
             return;
-        if (key && StickyNote.NumberOfLargeNotes > 0 && note0 is { isEnlarged: true } large)
+        if (key && StickyNote.NumberOfLargeNotes(world) > 0 && note0 is { isEnlarged: true } large)
         {
             // As a tap beside it: the enlarged note goes back first.
             large.enlarge(false);
             return;
         }
-        if (StickyNote.NumberOfLargeNotes > 0 || ModalAlert.Current is not null || PauseOptions.Current is not null || _stepNum >= step.Count)
+        if (StickyNote.NumberOfLargeNotes(world) > 0 || ModalAlert.Current is not null || PauseOptions.Current is not null || _stepNum >= step.Count)
             return;
         if (computerHand?.isActing == true)
             return;

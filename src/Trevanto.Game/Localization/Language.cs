@@ -8,7 +8,9 @@ namespace Trevanto.Game.Localization;
 
 /// <summary>
 /// Texts by key from the language tables assets/lang/{code}.json (one flat object of key → text per
-/// language). A key missing in the current language falls back to English.
+/// language). A key missing in the current language falls back to English. The current language, the
+/// table folder, the device locale and the change event belong to the current world; a thread with no
+/// world uses the state of the world that last chose (the tables read are shared by folder).
 /// </summary>
 public static class Language
 {
@@ -30,49 +32,108 @@ public static class Language
     static Language() => LineBreaker.KeepWhole(KeepWhole);
 
     private static readonly object _lock = new();
-    private static readonly Dictionary<string, Dictionary<string, string>?> _tables = new(StringComparer.Ordinal);
-    private static string? _folder;
-    private static string _current = kDefaultCode;
-    private static int _version;
+    private static readonly Dictionary<(string folder, string code), Dictionary<string, string>?> _tables = new();
+    private static readonly WorldLocal<State> _states = new();
+    private static State _lastChosen = new();
 
-    /// <summary>Raised on the switching thread after the current language changed (texts re-read their keys).</summary>
-    public static event Action? languageChanged;
+    /// <summary>One world's language: the current code, its change count, the table folder, the device locale, the listeners.</summary>
+    private sealed class State
+    {
+        public string current = kDefaultCode;
+        public int version;
+        public string? folder;
+        public Func<string> systemLocale = () => CultureInfo.CurrentUICulture.Name;
+        public Action? changed;
+    }
+
+    private static State state
+    {
+        get
+        {
+            if (World.current is not { } world)
+                return _lastChosen;
+            lock (_lock)
+            {
+                if (_states.get(world) is { } s)
+                    return s;
+                s = new State();
+                _states.set(world, s);
+                return s;
+            }
+        }
+    }
+
+    /// <summary>Raised on the switching thread after the current world's language changed (texts re-read their keys).</summary>
+    public static event Action? languageChanged
+    {
+        add
+        {
+            var s = state;
+            lock (_lock)
+                s.changed += value;
+        }
+        remove
+        {
+            var s = state;
+            lock (_lock)
+                s.changed -= value;
+        }
+    }
 
     /// <summary>Counts the changes of the current language (a text made before a change can tell it is stale).</summary>
     public static int version
     {
-        get { lock (_lock) return _version; }
+        get
+        {
+            var s = state;
+            lock (_lock)
+                return s.version;
+        }
     }
 
     /// <summary>The device's locale name ("de-CH", "pt_BR", "ja"); tests replace it.</summary>
-    public static Func<string> systemLocale { get; set; } = () => CultureInfo.CurrentUICulture.Name;
+    public static Func<string> systemLocale
+    {
+        get => state.systemLocale;
+        set => state.systemLocale = value;
+    }
 
     public static string currentLanguage
     {
-        get { lock (_lock) return _current; }
+        get
+        {
+            var s = state;
+            lock (_lock)
+                return s.current;
+        }
     }
 
     /// <summary>Where the tables are read from (default: the current world's asset folder).</summary>
     public static void Configure(string folder)
     {
+        var s = state;
         lock (_lock)
         {
-            if (_folder == folder)
+            _lastChosen = s;
+            if (s.folder == folder)
                 return;
-            _folder = folder;
-            _tables.Clear();
-            _version++;
+            s.folder = folder;
+            // A folder configured again is read again (its files may have changed).
+            foreach (var key in _tables.Keys.Where(k => k.folder == folder).ToArray())
+                _tables.Remove(key);
+            s.version++;
         }
     }
 
     /// <summary>The text of the key in the current language, or null when the key is missing.</summary>
     public static string? Get(string key)
     {
+        var st = state;
         lock (_lock)
         {
-            if (table(_current) is { } t && t.TryGetValue(key, out var s))
+            if (table(st, st.current) is { } t && t.TryGetValue(key, out var s))
                 return s;
-            if (_current != kDefaultCode && table(kDefaultCode) is { } en && en.TryGetValue(key, out var e))
+            if (st.current != kDefaultCode && table(st, kDefaultCode) is { } en && en.TryGetValue(key, out var e))
                 return e;
             return null;
         }
@@ -81,8 +142,9 @@ public static class Language
     /// <summary>The text of the key in the language of the code (no English fallback), or null.</summary>
     public static string? GetIn(string code, string key)
     {
+        var st = state;
         lock (_lock)
-            return table(code) is { } t && t.TryGetValue(key, out var s) ? s : null;
+            return table(st, code) is { } t && t.TryGetValue(key, out var s) ? s : null;
     }
 
     /// <summary>The text of the key, or the key itself (logged) when it has none.</summary>
@@ -181,15 +243,19 @@ public static class Language
     public static bool SwitchLanguage(string code)
     {
         code = (code ?? "").ToLowerInvariant();
+        var s = state;
+        Action? changed;
         lock (_lock)
         {
+            _lastChosen = s;
             var next = Codes.Contains(code) ? code : kDefaultCode;
-            if (next == _current)
+            if (next == s.current)
                 return false;
-            _current = next;
-            _version++;
+            s.current = next;
+            s.version++;
+            changed = s.changed;
         }
-        languageChanged?.Invoke();
+        changed?.Invoke();
         return true;
     }
 
@@ -208,26 +274,25 @@ public static class Language
         return locale.Length >= 2 ? locale[..2].ToLowerInvariant() : "";
     }
 
-    private static Dictionary<string, string>? table(string code)
+    private static Dictionary<string, string>? table(State st, string code)
     {
-        if (_tables.TryGetValue(code, out var t))
+        var folder = st.folder ?? World.current?.assets.lang;
+        if (folder is null)
+            return null;
+        if (_tables.TryGetValue((folder, code), out var t))
             return t;
-        var folder = _folder ?? World.current?.assets.lang;
         t = null;
-        if (folder is not null)
+        var path = Path.Combine(folder, code + ".json");
+        try
         {
-            var path = Path.Combine(folder, code + ".json");
-            try
-            {
-                if (File.Exists(path))
-                    t = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
-            }
-            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-            {
-                Log.error("Can't read language table " + path + ": " + ex.Message);
-            }
+            if (File.Exists(path))
+                t = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
         }
-        _tables[code] = t;
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.error("Can't read language table " + path + ": " + ex.Message);
+        }
+        _tables[(folder, code)] = t;
         return t;
     }
 }

@@ -80,7 +80,9 @@ public sealed class GlobalScores : Component
     /// <summary>Loads made (tests).</summary>
     public int loads { get; private set; }
 
-    public static GlobalScores? Current { get; private set; }
+    private static readonly WorldLocal<GlobalScores> _current = new();
+
+    public static GlobalScores? Current => _current.current;
 
     public bool isLoading
     {
@@ -112,13 +114,13 @@ public sealed class GlobalScores : Component
 
     public override void onDestroy()
     {
-        if (Current == this)
-            Current = null;
+        if (_current.get(world) == this)
+            _current.set(world, null);
     }
 
     public void open()
     {
-        Current = this;
+        _current.set(world, this);
         frame.transform.localScale = new Vector3(0, 0, 1);
         select(0, 0);
         Tweens.alpha(dimSprite, 0.75f, 0.5f, 0f);

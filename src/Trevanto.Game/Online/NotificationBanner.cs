@@ -35,8 +35,10 @@ public sealed class NotificationBanner : Component
 
     public static NotificationBanner? gBanner => _gBanner is { } b && b.gameObject is { isDestroyed: false } ? b : null;
 
-    /// <summary>Opens a match from a tapped banner (by default through the online session).</summary>
-    public static Func<string, Task<bool>> openMatch { get; set; } = OnlineSession.playMatch;
+    private static readonly WorldLocal<Func<string, Task<bool>>> _openMatch = new(() => OnlineSession.playMatch);
+
+    /// <summary>Opens a match from a tapped banner in the current world (by default through the online session).</summary>
+    public static Func<string, Task<bool>> openMatch { get => _openMatch.current!; set => _openMatch.current = value; }
 
     private static float topEdge(World world) => world.mainCamera.viewHeight / 2f + world.mainCamera.transform.position.Y;
 

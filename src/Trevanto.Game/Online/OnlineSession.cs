@@ -26,12 +26,16 @@ public static class OnlineSession
     /// <summary>News about a match other than the one on screen, on the main thread (the game screen counts its badge from it).</summary>
     public static event Action<TBGS_MatchFB, string?>? otherMatchArrived;
 
+    private static readonly Action<TurnBasedGameState, SceneInfo> _loadGameScene = (state, si) =>
+        TransitionManager.Instance.loadScene(kOnlineGameScene, TransitionManager.DEFAULT_FADE_TIME, si);
+
+    private static readonly WorldLocal<Action<TurnBasedGameState, SceneInfo>> _openGame = new(() => _loadGameScene);
+
     /// <summary>
-    /// Opens a match for play. By default it loads "OnlineGame" with the state in the scene record; the
+    /// Opens a match for play in the current world. By default it loads "OnlineGame" with the state in the scene record; the
     /// game control of that scene runs it. Tests and the game control may replace it.
     /// </summary>
-    public static Action<TurnBasedGameState, SceneInfo> openGame { get; set; } = (state, si) =>
-        TransitionManager.Instance.loadScene(kOnlineGameScene, TransitionManager.DEFAULT_FADE_TIME, si);
+    public static Action<TurnBasedGameState, SceneInfo> openGame { get => _openGame.current!; set => _openGame.current = value; }
 
     /// <summary>The manager on the app's encrypted store (server address from its "serverAddress").</summary>
     public static OnlineManagerPlatform Create(GameManager gm) =>

@@ -19,8 +19,10 @@ public sealed class MoreScene : Component
 
     private bool _left;
 
+    private static readonly WorldLocal<Action> _removeBannerHook = new();
+
     /// <summary>Removes a notification banner when the screen goes (wired to the banner by the app).</summary>
-    public static Action? removeBannerHook { get; set; }
+    public static Action? removeBannerHook { get => _removeBannerHook.current; set => _removeBannerHook.current = value; }
 
     public JumpButton? rateButton { get; private set; }
 

@@ -24,8 +24,10 @@ public sealed class RulesScene : Component
 
     private bool _left;
 
+    private static readonly WorldLocal<string> _pendingNextScene = new();
+
     /// <summary>The scene entered after the rules (set by <see cref="Enter"/>; the app may read it from its scene record).</summary>
-    public static string? pendingNextScene { get; set; }
+    public static string? pendingNextScene { get => _pendingNextScene.current; set => _pendingNextScene.current = value; }
 
     public string nextScene { get; private set; } = "ClassicGame";
 

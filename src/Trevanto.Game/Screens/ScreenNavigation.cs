@@ -9,11 +9,15 @@ public static class ScreenNavigation
     public const string kMain = "Main";
     public const float kFadeTime = 0.5f;
 
+    private static readonly WorldLocal<Action<World, string, float>> _loadScene = new();
+
     /// <summary>Loads a scene by name with a fade time (default: at once, when registered).</summary>
-    public static Action<World, string, float>? loadScene { get; set; }
+    public static Action<World, string, float>? loadScene { get => _loadScene.current; set => _loadScene.current = value; }
+
+    private static readonly WorldLocal<Action<World>> _back = new();
 
     /// <summary>What "back" does on the settings and "more" screens (default: load "Main" when registered).</summary>
-    public static Action<World>? back { get; set; }
+    public static Action<World>? back { get => _back.current; set => _back.current = value; }
 
     public static void Load(World world, string scene, float fadeTime = kFadeTime)
     {

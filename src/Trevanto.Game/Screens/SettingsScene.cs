@@ -29,13 +29,19 @@ public sealed class SettingsScene : Component
     private bool _dragging;
     private bool _left;
 
+    private static readonly WorldLocal<Action> _resetHintsHook = new();
+
     /// <summary>Clears the shown-hint records (wired to the hints by the app).</summary>
-    public static Action? resetHintsHook { get; set; }
+    public static Action? resetHintsHook { get => _resetHintsHook.current; set => _resetHintsHook.current = value; }
+
+    private static readonly WorldLocal<Action> _clearAvatarCacheHook = new();
 
     /// <summary>Clears the avatar cache (wired to the avatar manager by the app).</summary>
-    public static Action? clearAvatarCacheHook { get; set; }
+    public static Action? clearAvatarCacheHook { get => _clearAvatarCacheHook.current; set => _clearAvatarCacheHook.current = value; }
 
-    public static SettingsScene? Current { get; private set; }
+    private static readonly WorldLocal<SettingsScene> _current = new();
+
+    public static SettingsScene? Current => _current.current;
 
     public GameObject? grip { get; private set; }
 
@@ -47,12 +53,12 @@ public sealed class SettingsScene : Component
 
     public static void Register(World world) => world.scenes.register(kName, Build);
 
-    public override void awake() => Current = this;
+    public override void awake() => _current.set(world, this);
 
     public override void onDestroy()
     {
-        if (Current == this)
-            Current = null;
+        if (_current.get(world) == this)
+            _current.set(world, null);
     }
 
     public override void start()

@@ -12,21 +12,32 @@ public sealed class FocusScope : Component
     /// <summary>The button Enter presses when no button has the focus.</summary>
     public JumpButton? defaultButton { get; set; }
 
-    private static readonly List<FocusScope> _live = new();
+    private static readonly WorldLocal<List<FocusScope>> _live = new();
 
-    public override void awake() => _live.Add(this);
+    private static List<FocusScope> liveIn(World world)
+    {
+        if (_live.get(world) is { } list)
+            return list;
+        list = new List<FocusScope>();
+        _live.set(world, list);
+        return list;
+    }
 
-    public override void onDestroy() => _live.Remove(this);
+    public override void awake() => liveIn(world).Add(this);
+
+    public override void onDestroy() => liveIn(world).Remove(this);
 
     /// <summary>The scope of the current world, if any (kept as they come and go: the focus asks every frame).</summary>
     public static FocusScope? Current
     {
         get
         {
-            for (int i = _live.Count - 1; i >= 0; i--)
+            if (World.current is not { } world || _live.get(world) is not { } live)
+                return null;
+            for (int i = live.Count - 1; i >= 0; i--)
             {
-                if (_live[i].world == World.current && !_live[i].gameObject.isDestroyed)
-                    return _live[i];
+                if (!live[i].gameObject.isDestroyed)
+                    return live[i];
             }
             return null;
         }

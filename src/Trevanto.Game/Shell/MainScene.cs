@@ -22,7 +22,7 @@ namespace Trevanto.Game.Shell;
 public sealed class MainScene : ShellScreen
 {
     private static readonly string[] _stepClips = ["Step-1", "Step-2", "Step-3", "Step-4"];
-    private static bool _gAnimationShown;
+    private static readonly WorldLocal<object> _gAnimationShown = new(); // set once the start animation ran in the world
 
     private readonly List<(GameObject go, Vector3 target)> _buttons = new();
     private readonly List<TextMesh> _captions = new();
@@ -41,10 +41,10 @@ public sealed class MainScene : ShellScreen
     public IReadOnlyList<GameObject> charactersOnStage => _charactersOnStage;
 
     /// <summary>Whether the entrance has been shown in this run.</summary>
-    public static bool animationShown => _gAnimationShown;
+    public static bool animationShown => _gAnimationShown.current is not null;
 
     /// <summary>Forgets that the entrance was shown (a new run, in tests).</summary>
-    public static void ResetRun() => _gAnimationShown = false;
+    public static void ResetRun() => _gAnimationShown.current = null;
 
     /// <summary>Raised when the menu is first drawn and answers input (once per menu).</summary>
     public static event Action? ready;
@@ -56,9 +56,9 @@ public sealed class MainScene : ShellScreen
     {
         scheduleWalk();
         AudioManager.Instance?.playBackgroundTrack("Riviera", true, true);
-        if (_gAnimationShown || info.resizing)
+        if (animationShown || info.resizing)
         {
-            _gAnimationShown = true;
+            _gAnimationShown.set(world, _gAnimationShown);
             world.ambientFrameCap = kAmbientFrameCap;
             initializeButtons(false);
             ready?.Invoke();
@@ -71,7 +71,7 @@ public sealed class MainScene : ShellScreen
         }
         Log.info("No Auto-Logon!");
         initializeButtons(true);
-        _gAnimationShown = true;
+        _gAnimationShown.set(world, _gAnimationShown);
         _entranceRunning = true;
         Tweens.delayedCall(gameObject, 0.5f, animateButtons);
         ready?.Invoke();

@@ -40,8 +40,8 @@ public static class ShellScenes
         Screens.RulesScene.Register(world);
         Screens.CreditsScene.Register(world);
         Screens.MoreScene.Register(world);
-        Screens.SettingsScene.resetHintsHook = () => Display.Hint.ResetHints();
         world.makeCurrent();
+        Screens.SettingsScene.resetHintsHook = () => Display.Hint.ResetHints();
         _ = TransitionManager.Instance;
         KeyboardFocus.Ensure(world);
     }

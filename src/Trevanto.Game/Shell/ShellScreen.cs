@@ -15,13 +15,12 @@ public abstract class ShellScreen : Component
 {
     private bool _sizeChanged;
 
-    private static ShellScreen? _current;
+    private static readonly WorldLocal<ShellScreen> _current = new();
 
     /// <summary>The screen shown now in the current world, if any.</summary>
     public static ShellScreen? Current
     {
-        get => World.current is { } w && _current?.world != w ? w.findObjectOfType<ShellScreen>() : _current;
-        private set => _current = value;
+        get => World.current is { } w ? _current.get(w) ?? w.findObjectOfType<ShellScreen>() : null;
     }
 
     /// <summary>The record this screen was opened with.</summary>
@@ -42,7 +41,7 @@ public abstract class ShellScreen : Component
 
     public override void awake()
     {
-        Current = this;
+        _current.set(world, this);
         info = TransitionManager.Instance.sceneInfo;
         world.windowSizeChanged += onWindowSizeChanged;
     }
@@ -50,8 +49,8 @@ public abstract class ShellScreen : Component
     public override void onDestroy()
     {
         world.windowSizeChanged -= onWindowSizeChanged;
-        if (Current == this)
-            Current = null;
+        if (_current.get(world) == this)
+            _current.set(world, null);
     }
 
     private void onWindowSizeChanged(int width, int height) => _sizeChanged = true;

@@ -5,7 +5,7 @@ using Trevanto.Engine.Hosting;
 
 namespace Trevanto.Engine.Tests.Core;
 
-public sealed class AudioTests : IDisposable
+public sealed class AudioTests : TestWorld
 {
     private readonly string _assets = Path.Combine(Path.GetTempPath(), "trevanto-audio-" + Guid.NewGuid().ToString("N"));
 
@@ -18,7 +18,11 @@ public sealed class AudioTests : IDisposable
         File.WriteAllBytes(Path.Combine(_assets, "audio", "Icebar.wav"), Wav(22050, 11025));
     }
 
-    public void Dispose() => Directory.Delete(_assets, true);
+    public override void Dispose()
+    {
+        Directory.Delete(_assets, true);
+        base.Dispose();
+    }
 
     private static byte[] Wav(int rate, int samples)
     {
@@ -32,7 +36,7 @@ public sealed class AudioTests : IDisposable
 
     private (HeadlessHost host, SilentAudioService audio) Make()
     {
-        var world = new World(new WorldOptions { assets = new AssetPaths(_assets) });
+        var world = new World(new WorldOptions { logger = testLogger(), assets = new AssetPaths(_assets) });
         return (new HeadlessHost(world, 0.1f), (SilentAudioService)world.audio);
     }
 
@@ -79,6 +83,7 @@ public sealed class AudioTests : IDisposable
         mixer.effectsEnabled = true;
         Assert.False(mixer.playEffect("Audio/Nope"));
         Assert.False(mixer.playVoice("Audio/../../etc/passwd"));
+        expectError("Missing sound Audio/");
         Assert.Equal(["Missing sound Audio/Nope", "Missing sound Audio/../../etc/passwd"], host.world.logger.errors);
         Assert.Null(host.world.audio.loadClip("Audio/Music/Nope"));
     }

@@ -5,7 +5,7 @@ using Trevanto.Engine.Tweening;
 namespace Trevanto.Engine.Tests.Core;
 
 /// <summary>Objects, components, tweens and routines added or removed by callbacks in the middle of a frame.</summary>
-public class FrameMutationTests
+public class FrameMutationTests : TestWorld
 {
     private sealed class Probe : Component
     {
@@ -25,7 +25,7 @@ public class FrameMutationTests
     [Fact]
     public void Components_added_or_destroyed_during_update_follow_the_lifecycle()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var log = new List<string>();
         var first = new GameObject(host.world, "first").addComponent<Probe>();
         var second = new GameObject(host.world, "second").addComponent<Probe>();
@@ -64,7 +64,7 @@ public class FrameMutationTests
     [Fact]
     public void Tweens_added_and_cancelled_in_a_completion()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var a = new GameObject(host.world, "a");
         var b = new GameObject(host.world, "b");
         var log = new List<string>();
@@ -93,7 +93,7 @@ public class FrameMutationTests
     [Fact]
     public void Cancel_all_in_a_completion_keeps_tweens_started_after_it()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var a = new GameObject(host.world, "a");
         var fired = new List<string>();
         Tweens.delayedCall(a, 0.1f, () =>
@@ -113,7 +113,7 @@ public class FrameMutationTests
     [Fact]
     public void A_completion_that_steps_the_world_again_leaves_the_outer_pass_intact()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var a = new GameObject(host.world, "a");
         var log = new List<string>();
         Tweens.delayedCall(a, 0.1f, () =>
@@ -127,14 +127,13 @@ public class FrameMutationTests
         host.step(5);
         // The inner step ran the third call (due in both); cancelAll then stopped the rest.
         Assert.Equal(["first", "same frame"], log);
-        Assert.Empty(host.world.logger.errors);
         Assert.False(host.world.tweens.isTweening());
     }
 
     [Fact]
     public void Routines_stopped_or_started_by_another_routine()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var owner = new GameObject(host.world, "o").addComponent<Probe>();
         var log = new List<string>();
         Coroutine? victim = null;

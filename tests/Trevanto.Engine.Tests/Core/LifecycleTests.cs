@@ -2,7 +2,7 @@ using Trevanto.Engine.Core;
 
 namespace Trevanto.Engine.Tests.Core;
 
-public class LifecycleTests
+public class LifecycleTests : TestWorld
 {
     private sealed class Recorder : Component
     {
@@ -20,7 +20,7 @@ public class LifecycleTests
     [Fact]
     public void Callbacks_come_in_engine_order()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var calls = new List<string>();
         Recorder.calls = calls;
         var go = new GameObject(host.world, "a");
@@ -43,7 +43,7 @@ public class LifecycleTests
     [Fact]
     public void Inactive_object_defers_awake_until_first_activation()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var calls = new List<string>();
         Recorder.calls = calls;
         var parent = new GameObject(host.world, "p");
@@ -62,7 +62,7 @@ public class LifecycleTests
     [Fact]
     public void Destroying_a_parent_destroys_children_and_their_tweens_unfired()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var parent = new GameObject(host.world, "p");
         var child = new GameObject(host.world, "c");
         child.transform.setParent(parent.transform);
@@ -78,7 +78,7 @@ public class LifecycleTests
     [Fact]
     public void Find_sees_active_objects_by_name_and_path()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var a = new GameObject(host.world, "Board");
         var b = new GameObject(host.world, "Chair");
         b.transform.setParent(a.transform);
@@ -92,7 +92,7 @@ public class LifecycleTests
     [Fact]
     public void Loading_a_scene_keeps_only_kept_objects()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var built = 0;
         host.world.scenes.register("One", w => { new GameObject(w, "SceneThing"); built++; });
         var kept = new GameObject(host.world, "Manager");
@@ -112,7 +112,7 @@ public class LifecycleTests
         Assert.Equal(1, built);
 
         Assert.False(host.world.scenes.loadScene("Missing"));
-        Assert.Contains("Scene not found: Missing", host.world.logger.errors);
+        expectError("Scene not found: Missing");
     }
 
     private sealed class BoardManager : Component
@@ -127,7 +127,7 @@ public class LifecycleTests
     [Fact]
     public void Instance_is_set_at_creation_and_cleared_on_destroy_with_its_log_line()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var go = new GameObject(host.world, "Board");
         var bm = go.addComponent<BoardManager>();
         Assert.Same(bm, BoardManager.Instance);
@@ -147,7 +147,7 @@ public class LifecycleTests
     [Fact]
     public void Second_long_lived_manager_destroys_itself()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var first = new GameObject(host.world, "M1").addComponent<LongLived>();
         var second = new GameObject(host.world, "M2").addComponent<LongLived>();
         Assert.Same(first, LongLived.Raw);
@@ -159,9 +159,9 @@ public class LifecycleTests
     [Fact]
     public void An_instance_of_another_world_neither_answers_nor_blocks_a_claim()
     {
-        var a = TestWorld.Host();
+        var a = Host();
         var inA = new GameObject(a.world, "M").addComponent<LongLived>();
-        var b = TestWorld.Host(); // now current; world a is still alive
+        var b = Host(); // now current; world a is still alive
         var inB = new GameObject(b.world, "M").addComponent<LongLived>();
         Assert.False(inB.gameObject.isDestroyed);
         Assert.Same(inB, LongLived.Raw);
@@ -176,14 +176,33 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Each_world_keeps_its_own_instance_while_another_claims_and_releases_one()
+    {
+        var a = Host();
+        var inA = new GameObject(a.world, "Board").addComponent<BoardManager>();
+        var b = Host();
+        var inB = new GameObject(b.world, "Board").addComponent<BoardManager>();
+        Assert.Same(inB, BoardManager.Instance);
+        a.world.makeCurrent();
+        GameObject.Destroy(inA.gameObject); // released in its world though the static slot last held b's
+        Assert.Null(BoardManager.Instance);
+        b.world.makeCurrent();
+        Assert.Same(inB, BoardManager.Instance);
+        GameObject.Destroy(inB.gameObject);
+        foreach (var w in new[] { a.world, b.world })
+            Assert.Single(w.logger.messages(Engine.Logging.LogLevel.Info), "Clearing static BoardManager instance ref.");
+    }
+
+    [Fact]
     public void Exceptions_in_callbacks_are_logged_and_the_frame_goes_on()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var go = new GameObject(host.world, "x");
         go.addComponent(new Thrower());
         var ok = go.addComponent<Counter>();
         host.step(2);
         Assert.Equal(2, ok.count);
+        expectError("Exception in update of x (Thrower)");
         Assert.Equal(2, host.world.logger.errorCount);
     }
 
@@ -201,7 +220,7 @@ public class LifecycleTests
     [Fact]
     public void Routines_wait_on_game_time_and_stop_with_their_object()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var go = new GameObject(host.world, "x");
         var c = go.addComponent<Counter>();
         var steps = new List<double>();

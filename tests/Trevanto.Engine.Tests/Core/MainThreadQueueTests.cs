@@ -3,12 +3,13 @@ using Trevanto.Engine.Threading;
 
 namespace Trevanto.Engine.Tests.Core;
 
-public class MainThreadQueueTests
+public class MainThreadQueueTests : TestWorld
 {
     [Fact]
     public void Drains_in_order_including_actions_added_while_draining()
     {
-        var q = new MainThreadQueue(new Logger());
+        var q = new MainThreadQueue(testLogger());
+        expectError("Main thread action failed: System.InvalidOperationException: bad");
         var log = new List<int>();
         q.enqueue(() => { log.Add(1); q.enqueue(() => log.Add(3)); });
         q.enqueue(() => throw new InvalidOperationException("bad"));
@@ -21,7 +22,7 @@ public class MainThreadQueueTests
     [Fact]
     public void Many_threads_enqueue_and_every_action_runs_once_on_the_draining_thread()
     {
-        var logger = new Logger();
+        var logger = testLogger();
         var q = new MainThreadQueue(logger);
         var ran = new List<(int thread, int i)>();
         var drainer = Environment.CurrentManagedThreadId;
@@ -43,16 +44,15 @@ public class MainThreadQueueTests
         Assert.Equal(4000, ran.Count);
         foreach (var g in ran.GroupBy(r => r.thread))
             Assert.Equal(Enumerable.Range(0, 500), g.Select(r => r.i)); // per thread, in order
-        Assert.Equal(0, logger.errorCount);
     }
 }
 
-public class MainThreadContextTests
+public class MainThreadContextTests : TestWorld
 {
     [Fact]
     public void Awaits_continue_on_the_main_thread_during_a_frame()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var previous = host.installSynchronizationContext();
         try
         {

@@ -6,7 +6,7 @@ using Trevanto.Engine.Tweening;
 
 namespace Trevanto.Engine.Tests.Core;
 
-public class PoolTests
+public class PoolTests : TestWorld
 {
     private static GameObject Card(World w)
     {
@@ -22,7 +22,7 @@ public class PoolTests
     [Fact]
     public void Spawn_hands_out_objects_reset_to_their_template_state()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var pool = host.world.pools.get("PlayElements");
         pool.registerTemplate("Card", Card, preload: 1);
         Assert.Equal(1, pool.countFree);
@@ -57,7 +57,7 @@ public class PoolTests
     [Fact]
     public void Parked_objects_survive_scene_loads_and_handed_out_ones_die_with_the_scene()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         host.world.scenes.register("Next", _ => { });
         var pool = host.world.pools.get("Global");
         pool.registerTemplate("Card", Card);
@@ -79,13 +79,15 @@ public class PoolTests
     [Fact]
     public void Unknown_pools_templates_and_foreign_objects_are_logged()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         Assert.Null(host.world.pools.spawn("Nope", "Card"));
         var pool = host.world.pools.get("Global");
         Assert.Null(pool.spawn("Nope"));
         var stranger = new GameObject(host.world, "stranger");
         pool.despawn(stranger);
         Assert.True(stranger.isDestroyed);
+        expectError("Missing object pool Nope");
+        expectError("Pool Global has no template Nope");
         Assert.Equal(["Missing object pool Nope", "Pool Global has no template Nope"], host.world.logger.errors);
     }
 }

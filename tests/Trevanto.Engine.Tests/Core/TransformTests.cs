@@ -3,7 +3,7 @@ using Trevanto.Engine.Core;
 
 namespace Trevanto.Engine.Tests.Core;
 
-public class TransformTests
+public class TransformTests : TestWorld
 {
     private static void Near(Vector3 expected, Vector3 actual)
     {
@@ -15,7 +15,7 @@ public class TransformTests
     [Fact]
     public void World_position_follows_parent_translation_rotation_and_scale()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var parent = new GameObject(host.world, "p");
         parent.transform.localPosition = new Vector3(10, 0, -1);
         parent.transform.localEulerAngles = new Vector3(0, 0, 90);
@@ -36,7 +36,7 @@ public class TransformTests
     [Fact]
     public void Reparenting_keeps_the_world_pose_unless_asked_not_to()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var a = new GameObject(host.world, "a");
         a.transform.localPosition = new Vector3(5, 5, 0);
         a.transform.localScale = new Vector3(2, 2, 1);
@@ -55,7 +55,7 @@ public class TransformTests
     [Fact]
     public void Deactivating_a_parent_stops_child_updates_and_reactivating_resumes_them()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var parent = new GameObject(host.world, "p");
         var child = new GameObject(host.world, "c");
         child.transform.setParent(parent.transform);
@@ -76,7 +76,7 @@ public class TransformTests
     [Fact]
     public void Components_added_during_a_frame_start_on_the_next()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var spawner = new GameObject(host.world, "s").addComponent<Spawner>();
         host.step();
         Assert.NotNull(spawner.made);
@@ -98,7 +98,7 @@ public class TransformTests
     }
 }
 
-public class FrameSafetyTests
+public class FrameSafetyTests : TestWorld
 {
     private sealed class Flag : Component
     {
@@ -110,7 +110,7 @@ public class FrameSafetyTests
     [Fact]
     public void Moving_under_an_inactive_parent_disables_and_back_enables()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var hidden = new GameObject(host.world, "hidden");
         hidden.setActive(false);
         var go = new GameObject(host.world, "x");
@@ -124,7 +124,7 @@ public class FrameSafetyTests
     [Fact]
     public void Failures_in_scene_builders_touch_handlers_and_resize_handlers_are_logged_not_thrown()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         host.world.scenes.register("Broken", _ => throw new InvalidOperationException("no"));
         host.world.scenes.loadScene("Broken");
         host.step();
@@ -135,17 +135,20 @@ public class FrameSafetyTests
         host.step();
         host.resize(800, 600);
         host.tap(System.Numerics.Vector3.Zero);
+        expectError("Exception in building scene Broken");
+        expectError("Exception in touch handling");
+        expectError("Exception in windowSizeChanged");
         Assert.Equal(3, host.world.logger.errorCount);
         Assert.Equal("Broken", host.world.scenes.currentScene);
     }
 }
 
-public class CaptureTests
+public class CaptureTests : TestWorld
 {
     [Fact]
     public void Without_a_graphics_device_a_capture_reports_false_with_a_warning()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         Assert.False(host.world.screenCapture.capture(Path.Combine(Path.GetTempPath(), "never.png"), 10, 10));
         Assert.Single(host.world.logger.warnings);
     }

@@ -5,7 +5,7 @@ using Trevanto.Engine.Rendering;
 
 namespace Trevanto.Engine.Tests.Layout;
 
-public class LayoutTests
+public class LayoutTests : TestWorld
 {
     [Theory]
     [InlineData(1280, 960, 0f, 1f)]     // native aspect: f = 1, unscaled
@@ -15,7 +15,7 @@ public class LayoutTests
     [InlineData(1280, 720, 0.9f, 1.2f)]
     public void ScaleWithStretch(int w, int h, float damping, float expected)
     {
-        var host = TestWorld.Host(w, h);
+        var host = Host(w, h);
         var go = new GameObject(host.world, "x");
         go.addComponent(new ScaleWithStretch { damping = damping });
         host.step();
@@ -30,7 +30,7 @@ public class LayoutTests
     [InlineData(1280, 1024, true, true, 1f, 1.0667f)]
     public void FitToScreen_scales_per_axis_and_keeps_a_mirror(int w, int h, bool horizontal, bool vertical, float sx, float sy)
     {
-        var host = TestWorld.Host(w, h);
+        var host = Host(w, h);
         var go = new GameObject(host.world, "bg");
         go.setActive(false);
         go.transform.localScale = new Vector3(-2f, 1f, 1f);
@@ -46,7 +46,7 @@ public class LayoutTests
     {
         foreach (var (w, expected) in new[] { (1280, 6f), (1707, 8f) })
         {
-            var host = TestWorld.Host(w, 960);
+            var host = Host(w, 960);
             var go = new GameObject(host.world, "x");
             go.transform.position = new Vector3(6, 1, 0);
             go.setActive(false);
@@ -59,7 +59,7 @@ public class LayoutTests
     [Fact]
     public void ResizeBackground_follows_reference_deactivate_and_rotator()
     {
-        var host = TestWorld.Host(1280, 720);
+        var host = Host(1280, 720);
         var left = new GameObject(host.world, "bgLeft").addComponent<SpriteRenderer>();
         left.size = new Vector2(13.6f, 20.4f);
         var right = new GameObject(host.world, "bgRight").addComponent<SpriteRenderer>();

@@ -6,7 +6,7 @@ using Trevanto.Engine.Rendering;
 
 namespace Trevanto.Engine.Tests.Rendering;
 
-public class ParticleTests
+public class ParticleTests : TestWorld
 {
     private static string ReadmeExample()
     {
@@ -45,7 +45,7 @@ public class ParticleTests
     [Fact]
     public void Emitter_bursts_ages_and_clears_its_particles()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         host.world.particles.add(ParticleEffectDef.Parse("Pop", "{\"bursts\":[{\"time\":0,\"count\":10},{\"time\":0.25,\"count\":5}],\"lifetime\":0.5,\"duration\":0.3,\"maxParticles\":12,\"colors\":[\"#ffffff\",\"#ffffff00\"]}"));
         var go = new GameObject(host.world, "Pop");
         var e = go.addComponent<ParticleEmitter>();
@@ -66,6 +66,7 @@ public class ParticleTests
         Assert.False(e.isAlive);
 
         new GameObject(host.world, "Unknown").addComponent<ParticleEmitter>().play();
+        expectError("Missing particle effect Unknown");
         Assert.Equal(["Missing particle effect Unknown"], host.world.logger.errors);
     }
 }

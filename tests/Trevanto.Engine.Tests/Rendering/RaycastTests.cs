@@ -5,7 +5,7 @@ using Trevanto.Engine.Rendering;
 
 namespace Trevanto.Engine.Tests.Rendering;
 
-public class RaycastTests
+public class RaycastTests : TestWorld
 {
     private static BoxCollider Box(World w, string name, Vector3 pos, string layer, int order, float size = 2f)
     {
@@ -28,7 +28,7 @@ public class RaycastTests
     [InlineData("Fade", 0, 0f, "OnTopOfEverything", 0, -9f, "a")]
     public void Ray_returns_the_front_most_collider(string la, int oa, float za, string lb, int ob, float zb, string expected)
     {
-        var host = TestWorld.Host();
+        var host = Host();
         Box(host.world, "a", new Vector3(0, 0, za), la, oa);
         Box(host.world, "b", new Vector3(0.5f, 0, zb), lb, ob);
         var hit = host.world.physics.raycastWorld(new Vector3(0.2f, 0.2f, 0));
@@ -39,7 +39,7 @@ public class RaycastTests
     [Fact]
     public void Ray_misses_inactive_disabled_and_outside_colliders_and_follows_rotation_and_scale()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var a = Box(host.world, "a", new Vector3(5, 0, 0), "Sprites", 0);
         Assert.Null(host.world.physics.raycastWorld(new Vector3(0, 0, 0)));
         a.enabled = false;
@@ -59,7 +59,7 @@ public class RaycastTests
     [Fact]
     public void Colliders_scrolled_out_of_a_clip_region_are_not_hit()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var area = new GameObject(host.world, "List");
         area.addComponent(new ClipRegion { size = new Vector2(4, 4) });
         var entry = Box(host.world, "entry", new Vector3(0, 1, 0), "Sprites", 0);
@@ -78,7 +78,7 @@ public class RaycastTests
     [InlineData(1280, 960, 180f, 0, 960, 13.6f, 10.2f)]   // turned camera
     public void Screen_points_map_to_world_units(int w, int h, float turn, float sx, float sy, float wx, float wy)
     {
-        var host = TestWorld.Host(w, h);
+        var host = Host(w, h);
         host.world.mainCamera.transform.localEulerAngles = new Vector3(0, 0, turn);
         var p = host.world.mainCamera.screenToWorld(new Vector2(sx, sy));
         Assert.Equal(wx, p.X, 2);
@@ -99,7 +99,7 @@ public class RaycastTests
     [Fact]
     public void Touchables_are_pressed_and_clicked_only_when_released_on_them()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var col = Box(host.world, "button", new Vector3(2, 2, 0), "Sprites", 0);
         var b = col.gameObject.addComponent<Button>();
         var cover = Box(host.world, "cover", new Vector3(-3, 2, 0), "Effects", 0);
@@ -123,7 +123,7 @@ public class RaycastTests
     [Fact]
     public void Pointer_edges_and_a_press_shorter_than_a_frame()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var input = host.world.input;
         input.setPointer(new Vector2(10, 10), true);
         input.setPointer(new Vector2(10, 10), false); // down and up between two frames
@@ -151,7 +151,7 @@ public class RaycastTests
     [Fact]
     public void Resizing_raises_the_window_size_event_once_per_change()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var sizes = new List<(int, int)>();
         host.world.windowSizeChanged += (w, h) => sizes.Add((w, h));
         host.resize(1280, 720);

@@ -4,7 +4,7 @@ using Trevanto.Engine.Rendering;
 
 namespace Trevanto.Engine.Tests.Rendering;
 
-public class TextTests
+public class TextTests : TestWorld
 {
     private static readonly Color _gold = Color.Parse("#f5c785");
 
@@ -30,7 +30,7 @@ public class TextTests
     [InlineData("aaa bbb ccc", 4f)]
     public void A_new_colour_on_a_mesh_gives_the_runs_a_fresh_arrangement_would(string text, float maxWidth)
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var t = new GameObject(host.world, "t").addComponent<TextMesh>();
         t.maxWidth = maxWidth;
         t.text = text;
@@ -60,7 +60,7 @@ public class TextTests
     [InlineData(TextAnchor.LowerRight, -2.2f, 0f)]
     public void Anchor_places_the_block_around_the_object(TextAnchor anchor, float left, float bottom)
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var t = new GameObject(host.world, "t").addComponent<TextMesh>();
         t.fontSize = 100; // 1 unit em; approximate metrics: 0.55 per glyph, 1.2 per line
         t.anchor = anchor;
@@ -76,7 +76,7 @@ public class TextTests
     }
 }
 
-public class TextWrapTests
+public class TextWrapTests : TestWorld
 {
     [Theory]
     // approximate metrics at em 1: 0.55 per Latin glyph, 1 per ideograph; widths in units
@@ -106,7 +106,7 @@ public class TextWrapTests
 }
 
 /// <summary>Line breaks per script: the cases that once broke wrongly, at widths that used to cut them.</summary>
-public class LineBreakTests
+public class LineBreakTests : TestWorld
 {
     private static string Wrap(string text, float width)
     {

@@ -4,13 +4,17 @@ using Trevanto.Engine.Storage;
 
 namespace Trevanto.Engine.Tests.Storage;
 
-public sealed class PreferenceStoreTests : IDisposable
+public sealed class PreferenceStoreTests : TestWorld
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "trevanto-prefs-" + Guid.NewGuid().ToString("N"));
 
     public PreferenceStoreTests() => Directory.CreateDirectory(_dir);
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(_dir, recursive: true);
+        base.Dispose();
+    }
 
     private string P(string name) => Path.Combine(_dir, name);
 
@@ -69,7 +73,7 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(P("secure.key")));
 
         // Two installations have different keys: the file does not open with another key.
-        var other = new EncryptedPreferenceStore(P("secure.bin"), P("other.key"), new Logger());
+        var other = new EncryptedPreferenceStore(P("secure.bin"), P("other.key"), testLogger());
         Assert.False(other.hasKey("FB_MULTIPLAYER_NAME"));
     }
 
@@ -84,12 +88,11 @@ public sealed class PreferenceStoreTests : IDisposable
         var file = kind == "plain" ? P("prefs.json") : P("secure.bin");
         File.WriteAllText(file, content);
         File.WriteAllText(file + ".damaged", "an earlier damaged copy");
-        var logger = new Logger();
+        var logger = testLogger();
         var s = Open(kind, logger);
 
         Assert.Empty(s.keys);
         Assert.Single(logger.warnings);
-        Assert.Equal(0, logger.errorCount);
         Assert.Equal(file + ".damaged-2", s.damagedFileMovedTo);
         Assert.Equal(content, File.ReadAllText(file + ".damaged-2"));
         Assert.Equal("an earlier damaged copy", File.ReadAllText(file + ".damaged"));
@@ -108,7 +111,7 @@ public sealed class PreferenceStoreTests : IDisposable
         string[] kept = ["." + file + ".tmp-notours", "." + file + ".tmp-0123456789ABC", "notes.tmp-0123456789AB", "other.json"];
         foreach (var name in leftovers.Concat(kept))
             File.WriteAllText(P(name), "half a write");
-        var logger = new Logger();
+        var logger = testLogger();
 
         Assert.Equal(1, Open(kind, logger).getInt("n"));
 
@@ -117,7 +120,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.All(gone, name => Assert.False(File.Exists(P(name)), name));
         Assert.All(kept, name => Assert.True(File.Exists(P(name)), name));
         Assert.Equal(gone.Length, logger.entries.Count(e => e.message.StartsWith("Deleted temporary file", StringComparison.Ordinal)));
-        Assert.Equal(0, logger.errorCount + logger.warningCount);
+        Assert.Empty(logger.warnings);
     }
 
     [Theory]
@@ -134,7 +137,7 @@ public sealed class PreferenceStoreTests : IDisposable
         if (over > 0)
             File.AppendAllText(file, new string(' ', over));
         var bytes = File.ReadAllBytes(file);
-        var logger = new Logger();
+        var logger = testLogger();
 
         var r = kind == "plain" ? (PreferenceStore)new PlainPreferenceStore(file, logger, limit)
             : new EncryptedPreferenceStore(file, P("secure.key"), logger, limit);
@@ -157,7 +160,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void An_unwritable_file_fails_the_write_and_keeps_the_values_in_memory()
     {
-        var logger = new Logger();
+        var logger = testLogger();
         var s = new PlainPreferenceStore(P("prefs.json"), logger);
         Assert.True(s.writeStrings([new("a", "1"), new("b", "2")]));
         // A folder where the file should be: the rename that replaces the file fails even for root.
@@ -168,7 +171,8 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.False(s.hasKey("a"));
         Assert.Equal("3", s.getString("c"));
-        Assert.Contains("Could not write preference file", Assert.Single(logger.errors));
+        expectError("Could not write preference file");
+        Assert.Single(logger.errors);
         Assert.Equal([P("prefs.json")], Directory.GetFileSystemEntries(_dir));
     }
 
@@ -180,7 +184,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var bytes = File.ReadAllBytes(P("secure.bin"));
         bytes[^1] ^= 0x01;
         File.WriteAllBytes(P("secure.bin"), bytes);
-        var logger = new Logger();
+        var logger = testLogger();
         var r = Open("encrypted", logger);
         Assert.False(r.hasKey("score"));
         Assert.Single(logger.warnings);
@@ -196,7 +200,7 @@ public sealed class PreferenceStoreTests : IDisposable
         File.Move(P("secure.key"), P("real.key"));
         // Exists but fails to read even for root: reading /proc/self/mem at offset 0 is an I/O error.
         File.CreateSymbolicLink(P("secure.key"), "/proc/self/mem");
-        var logger = new Logger();
+        var logger = testLogger();
         var s = Open("encrypted", logger);
         Assert.False(s.hasKey("score"));
         s.setInt("score", 1); // kept in memory only

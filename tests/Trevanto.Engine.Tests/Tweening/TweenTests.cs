@@ -5,7 +5,7 @@ using Trevanto.Engine.Tweening;
 
 namespace Trevanto.Engine.Tests.Tweening;
 
-public class TweenTests
+public class TweenTests : TestWorld
 {
     [Theory]
     [InlineData(Ease.Linear, 0.25f, 0.25f)]
@@ -31,7 +31,7 @@ public class TweenTests
     [Fact]
     public void Move_takes_its_start_after_the_delay_and_completes_once()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var go = new GameObject(host.world, "card");
         var done = 0;
         Tweens.move(go, new Vector3(10, 0, 0), 1f).setDelay(0.5f).setOnComplete(() => done++);
@@ -61,7 +61,7 @@ public class TweenTests
     [InlineData(LoopType.Restart, -1, 7.3f, 0.3f)]
     public void Loops_give_the_expected_value(LoopType type, int cycles, float at, float expected)
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var go = new GameObject(host.world, "x");
         var value = -1f;
         var completions = 0;
@@ -76,7 +76,7 @@ public class TweenTests
     [Fact]
     public void Delayed_calls_fire_on_game_time_and_die_with_their_owner()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var owner = new GameObject(host.world, "owner");
         var fired = new List<string>();
         Tweens.delayedCall(owner, 0.3f, () => fired.Add("owned"));
@@ -98,7 +98,7 @@ public class TweenTests
     [Fact]
     public void Cancel_stops_every_tween_of_a_target_only()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var a = new GameObject(host.world, "a");
         var b = new GameObject(host.world, "b");
         Tweens.move(a, new Vector3(1, 0, 0), 1f);
@@ -117,7 +117,7 @@ public class TweenTests
     [Fact]
     public void Pause_timescale_and_clock_pause_hold_tweens()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var go = new GameObject(host.world, "x");
         var t = Tweens.moveX(go, 1f, 1f);
         host.step(2); // 0.2
@@ -147,7 +147,7 @@ public class TweenTests
     [Fact]
     public void Alpha_fades_every_renderer_of_the_object_and_its_children()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var go = new GameObject(host.world, "card");
         var sprite = go.addComponent<SpriteRenderer>();
         var child = new GameObject(host.world, "label");
@@ -164,7 +164,7 @@ public class TweenTests
     [Fact]
     public void Curve_move_passes_its_control_points_region_and_ends_on_target()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var go = new GameObject(host.world, "x");
         Tweens.moveCurve(go, new Vector3(0, 1, 0), new Vector3(2, 1, 0), new Vector3(2, 0, 0), 1f);
         host.step(5);
@@ -177,7 +177,7 @@ public class TweenTests
     [Fact]
     public void Tweens_started_in_a_completion_chain_run()
     {
-        var host = TestWorld.Host();
+        var host = Host();
         var go = new GameObject(host.world, "x");
         var log = new List<string>();
         Tweens.moveX(go, 1f, 0.2f).setOnComplete(() =>

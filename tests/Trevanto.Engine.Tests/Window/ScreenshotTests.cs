@@ -9,7 +9,7 @@ using Trevanto.Engine.Rendering;
 namespace Trevanto.Engine.Tests.Window;
 
 [Collection(WindowCollection.kName)]
-public class ScreenshotTests
+public class ScreenshotTests : TestWorld
 {
     private static string OutPath(string name)
     {
@@ -22,7 +22,7 @@ public class ScreenshotTests
     public void Start_scene_renders_a_full_non_blank_frame_without_errors()
     {
         PngImage.EnsureDisplay();
-        var world = new World(new WorldOptions { assets = AssetPaths.Locate() });
+        var world = new World(new WorldOptions { logger = testLogger(), assets = AssetPaths.Locate() });
         var path = OutPath("start-scene.png");
         File.Delete(path);
         var host = new HeadlessHost(world, 1f / 60f);
@@ -32,7 +32,6 @@ public class ScreenshotTests
         host.step(90);
         OffscreenRenderer.Shared.renderToPng(world, path, 1280, 960);
 
-        Assert.Empty(world.logger.errors);
         var img = new PngImage(path);
         Assert.Equal((1280, 960), (img.width, img.height));
         var px = img.pixels().ToArray();
@@ -48,7 +47,7 @@ public class ScreenshotTests
     public void Layers_orders_depth_slicing_and_a_turned_camera_draw_as_expected()
     {
         PngImage.EnsureDisplay();
-        var world = new World(new WorldOptions { assets = new AssetPaths(TestWorld.emptyAssets) });
+        var world = new World(new WorldOptions { logger = testLogger(), assets = new AssetPaths(TestWorld.emptyAssets) });
         var path = OutPath("layers.png");
         Build(world, w =>
         {
@@ -74,6 +73,7 @@ public class ScreenshotTests
         var half = Rgb(img, toScreen(0, -6));
         Assert.InRange(half.r, 120, 135);
         Assert.Equal((0, 0, 0), Rgb(img, toScreen(12, 9)));
+        expectError("Missing sprite Does-Not-Exist");
         Assert.Equal(["Missing sprite Does-Not-Exist"], world.logger.errors);
     }
 
@@ -81,7 +81,7 @@ public class ScreenshotTests
     public void Camera_turned_by_180_degrees_shows_the_world_upside_down()
     {
         PngImage.EnsureDisplay();
-        var world = new World(new WorldOptions { assets = new AssetPaths(TestWorld.emptyAssets) });
+        var world = new World(new WorldOptions { logger = testLogger(), assets = new AssetPaths(TestWorld.emptyAssets) });
         var path = OutPath("turned.png");
         Build(world, w =>
         {
@@ -104,6 +104,7 @@ public class ScreenshotTests
         Assert.Equal((800, 600), (big.width, big.height));
         Assert.Equal((255, 0, 0), Rgb(big, (400 + (int)(8 * 29.4f), 300 + (int)(5 * 29.4f))));
         Assert.Equal((255, 0, 255), Rgb(img, (200 - (int)(8 * 14.7f), 150 - (int)(5 * 14.7f)))); // magenta square, upside down
+        expectError("Missing sprite Nope");
         Assert.Equal(["Missing sprite Nope"], world.logger.errors);
     }
 
@@ -111,7 +112,7 @@ public class ScreenshotTests
     public void Clip_regions_cut_what_is_drawn_below_them_and_image_bytes_make_sprites()
     {
         PngImage.EnsureDisplay();
-        var world = new World(new WorldOptions { assets = new AssetPaths(TestWorld.emptyAssets) });
+        var world = new World(new WorldOptions { logger = testLogger(), assets = new AssetPaths(TestWorld.emptyAssets) });
         var path = OutPath("clip.png");
         Build(world, w =>
         {
@@ -138,7 +139,7 @@ public class ScreenshotTests
     public void Atlas_neighbours_do_not_bleed_into_a_magnified_sprite()
     {
         PngImage.EnsureDisplay();
-        var world = new World(new WorldOptions { assets = new AssetPaths(TestWorld.emptyAssets) });
+        var world = new World(new WorldOptions { logger = testLogger(), assets = new AssetPaths(TestWorld.emptyAssets) });
         var path = OutPath("atlas.png");
         Build(world, w =>
         {
@@ -165,7 +166,7 @@ public class ScreenshotTests
     public void A_sprite_first_drawn_in_a_later_frame_shows_in_that_frame_beside_one_already_uploaded()
     {
         PngImage.EnsureDisplay();
-        var world = new World(new WorldOptions { assets = new AssetPaths(TestWorld.emptyAssets) });
+        var world = new World(new WorldOptions { logger = testLogger(), assets = new AssetPaths(TestWorld.emptyAssets) });
         world.setScreenSize(400, 300);
         world.mainCamera.backgroundColor = Engine.Maths.Color.Black;
         byte[] fill(byte r, byte g, byte b) => Enumerable.Range(0, 16).SelectMany(_ => new[] { r, g, b, (byte)255 }).ToArray();
