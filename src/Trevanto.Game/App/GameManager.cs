@@ -213,6 +213,8 @@ public sealed partial class GameManager : Component
         {
             if (world.scenes.currentScene == "Tutorial")
                 return 1f;
+            if (replay is { } r)
+                return r.moveSpeed;
             if (_moveSpeed < kMoveSpeedLowBound || _moveSpeed > kMoveSpeedLowBound + kMoveSpeedSpread)
                 _moveSpeed = kMoveSpeedDefault;
             return _moveSpeed;

@@ -18,6 +18,7 @@ public sealed class ReplayCursor
     private int _segment;
     private int _segmentStart;
     private int _refusedInRow;
+    private int _draws;
 
     private ReplayCursor(GameRecord record, IModelLog? log)
     {
@@ -61,6 +62,9 @@ public sealed class ReplayCursor
     /// <summary>Recorded steps played so far, over all segments.</summary>
     public int position { get; private set; }
 
+    /// <summary>The turn: the classic game's turn counter; in the one-player modes the guests drawn (a draw ends a move).</summary>
+    public int turn => game is ClassicGame ? game.globalMoveCount : _draws;
+
     /// <summary>Why the record stopped fitting the game, or null.</summary>
     public string? error { get; private set; }
 
@@ -94,6 +98,8 @@ public sealed class ReplayCursor
     private void onMove(Move m, int multiplier)
     {
         position++;
+        if (m.kind == MoveKind.TapGuestStack)
+            _draws++;
         prepareNext();
     }
 

@@ -49,7 +49,7 @@ public sealed class ReplayTimeline
         var scores = new int[players.Count];
         for (int i = 0; i < scores.Length; i++)
             scores[i] = players[i].score;
-        return new ReplayStop(c.position, c.game.globalMoveCount, c.game.currentPlayerIndex, scores);
+        return new ReplayStop(c.position, c.turn, c.game.currentPlayerIndex, scores);
     }
 
     /// <summary>The last stop at or before <paramref name="position"/> recorded steps.</summary>

@@ -1,0 +1,191 @@
+using System.Globalization;
+using System.Numerics;
+using Trevanto.Engine.Core;
+using Trevanto.Engine.Input;
+using Trevanto.Engine.Logging;
+using Trevanto.Engine.Rendering;
+using Trevanto.Game.Display;
+using Trevanto.Game.Flow;
+using Trevanto.Game.Localization;
+using Trevanto.Model.Records;
+using static Trevanto.Game.App.SceneKit;
+
+namespace Trevanto.Game.Replay;
+
+/// <summary>
+/// The controls of a replay on its game table, and the driver of its human seats: the next recorded human step
+/// goes to the table's <see cref="GameControl.apply"/> (or its undo) once the table waits for it, after the
+/// computer's thinking pause; the table's computer plays the computer seats. Keys: Space plays or pauses,
+/// Left/Right one step back or forward, Shift with Left/Right one turn, Home/End the start and the end,
+/// Up/Down faster or slower, Escape leaves.
+/// </summary>
+public sealed class ReplayBar : Component
+{
+    private ReplaySession _session = null!;
+    private GameControl _control = null!;
+    private ScoreChart? _chart;
+    private TextMesh _turnText = null!;
+    private TextMesh _speedText = null!;
+    private JumpButton _play = null!;
+    private JumpButton _pause = null!;
+    private int _stepTarget = -1;
+    private double _readyAt = -1;
+    private bool? _pausedShown;
+
+    public ReplaySession session => _session;
+
+    public static ReplayBar Attach(GameControl control, ReplaySession session)
+    {
+        var world = control.world;
+        var root = Node(world, "ReplayBar", null, new Vector3(0, world.mainCamera.viewHeight / 2f - 2.25f, -2f));
+        var bar = root.addComponent<ReplayBar>();
+        bar._session = session;
+        bar._control = control;
+        bar.build(world, root);
+        session.changed += bar.refresh;
+        return bar;
+    }
+
+    private void build(World world, GameObject root)
+    {
+        string layer = SortingLayers.kOnTopOfEverything;
+        var t = root.transform;
+        float w = Math.Min(world.mainCamera.viewWidth - 1f, 15.5f);
+        Sliced(world, "Panel", "panelWood", t, new Vector3(0, 0, 0.02f), new Vector2(w, 4.2f), layer, 1);
+        var title = Text(world, "Title", t, new Vector3(-w / 2f + 0.5f, 1.55f, -0.01f), 34, kCream, TextAnchor.MiddleLeft, layer, 5, Fonts.kSansBold);
+        LocalizedText.Attach(title, "replayTitle");
+        _turnText = Text(world, "Turn", t, new Vector3(w / 2f - 0.5f, 1.55f, -0.01f), 34, kCream, TextAnchor.MiddleRight, layer, 5, Fonts.kSansBold);
+        _chart = ScoreChart.Create(world, t, new Vector3(0, 0.35f, -0.01f), new Vector2(w - 1.6f, 1.3f), _session.timeline.scoresByTurn(),
+            _session.record.seats, layer, 3, withMarker: true);
+        _chart.turnPressed = turn => _session.seekTurn(turn);
+        float y = -1.35f, s = 0.62f;
+        float x = -w / 2f + 0.8f;
+        Button(world, "Start", "back", t, new Vector3(x, y, -0.02f), () => _session.seek(0), layer, 20, s);
+        Button(world, "StepBack", "undo", t, new Vector3(x + 1.2f, y, -0.02f), stepBack, layer, 20, s);
+        _play = Button(world, "Play", "play", t, new Vector3(x + 2.4f, y, -0.02f), () => _session.setPlaying(true), layer, 20, s);
+        _pause = Button(world, "Pause", "pause", t, new Vector3(x + 2.4f, y, -0.02f), () => _session.setPlaying(false), layer, 20, s);
+        Button(world, "StepForward", "ok", t, new Vector3(x + 3.6f, y, -0.02f), stepForward, layer, 20, s);
+        Button(world, "Slower", "minus", t, new Vector3(x + 5.0f, y, -0.02f), () => _session.changeSpeed(-1), layer, 20, s);
+        _speedText = Text(world, "Speed", t, new Vector3(x + 6.2f, y, -0.01f), 32, kCream, TextAnchor.MiddleCenter, layer, 5, Fonts.kSansBold);
+        Button(world, "Faster", "plus", t, new Vector3(x + 7.4f, y, -0.02f), () => _session.changeSpeed(1), layer, 20, s);
+        Button(world, "Leave", "cancel", t, new Vector3(w / 2f - 0.8f, y, -0.02f), () => _session.leave(), layer, 20, s);
+        refresh();
+    }
+
+    public override void onDestroy()
+    {
+        _session.changed -= refresh;
+    }
+
+    private void refresh()
+    {
+        bool playing = _session.playing;
+        _play.gameObject.setActive(!playing);
+        _pause.gameObject.setActive(playing);
+        _speedText.text = (GameManagerSpeed(_session.moveSpeed)).ToString("0.#", CultureInfo.InvariantCulture) + "×";
+        int last = _session.timeline.lastTurn;
+        _turnText.text = Language.Format("replayTurn", Math.Min(_session.turn, last) + 1, last + 1);
+        _chart?.setMarker(_session.turn);
+    }
+
+    private static float GameManagerSpeed(float factor) => App.GameManager.kMoveSpeedDefault / factor;
+
+    private void stepForward()
+    {
+        if (_session.ended)
+            return;
+        _session.setPlaying(false);
+        _stepTarget = _session.cursor.position + 1;
+    }
+
+    private void stepBack()
+    {
+        int stop = _session.stop;
+        // A step under way counts as done: back goes before it.
+        _session.seek(stop - 1);
+    }
+
+    public override void update()
+    {
+        keys();
+        drive();
+        refresh();
+    }
+
+    private void keys()
+    {
+        var input = this.input;
+        bool shift = input.keyHeld(Key.Shift);
+        if (input.keyDown(Key.Space))
+            _session.setPlaying(!_session.playing);
+        else if (input.keyDown(Key.Right))
+        {
+            if (shift)
+                _session.seekTurn(_session.turn + 1);
+            else
+                stepForward();
+        }
+        else if (input.keyDown(Key.Left))
+        {
+            if (shift)
+                _session.seekTurn(_session.turn - 1);
+            else
+                stepBack();
+        }
+        else if (input.keyDown(Key.Home))
+            _session.seek(0);
+        else if (input.keyDown(Key.End))
+            _session.seek(_session.timeline.stops.Count - 1);
+        else if (input.keyDown(Key.Up))
+            _session.changeSpeed(1);
+        else if (input.keyDown(Key.Down))
+            _session.changeSpeed(-1);
+    }
+
+    private void drive()
+    {
+        var c = _control;
+        var cursor = _session.cursor;
+        if (c.flow is null || !ReferenceEquals(c.flow, cursor.game))
+            return;
+        if (_stepTarget >= 0 && cursor.position >= _stepTarget && !c.isAnimating)
+            _stepTarget = -1;
+        bool go = (_session.playing || _stepTarget >= 0) && !cursor.atEnd;
+        if (_pausedShown != !go)
+        {
+            _pausedShown = !go;
+            c.pause(!go);
+        }
+        if (!go)
+            return;
+        if (cursor.atSegmentEnd)
+        {
+            if (!c.isAnimating)
+                _session.crossSegment();
+            return;
+        }
+        if (!cursor.humanToMove || !c.waitsForReplayStep || cursor.nextStep is not { } step)
+        {
+            _readyAt = -1;
+            return;
+        }
+        double now = world.clock.unscaledTime;
+        if (_readyAt < 0)
+            _readyAt = now + GameControl.kComputerThinkTime * _session.moveSpeed;
+        if (now < _readyAt)
+            return;
+        _readyAt = -1;
+        if (step.kind == RecordStepKind.Undo)
+        {
+            c.replayUndo();
+            return;
+        }
+        cursor.timer.next = step.multiplier;
+        if (!c.apply(step.toMove()).accepted)
+        {
+            Log.warning("Replay: the table refused " + step);
+            _session.setPlaying(false);
+            _stepTarget = -1;
+        }
+    }
+}
