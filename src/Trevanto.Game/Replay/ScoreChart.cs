@@ -60,7 +60,7 @@ public sealed class ScoreChart : Touchable
             y0 + h * (v - min) / (float)(max - min));
         // The zero line and the best score.
         line(world, go.transform, at(0, 0), new Vector2(x0 + w, at(0, 0).Y), new Color(0.55f, 0.42f, 0.30f, 0.6f), 0.04f, layer, order + 1);
-        var top = Text(world, "Max", go.transform, new Vector3(x0, y0 + h + 0.02f, -0.01f), 26, kCoffee, TextAnchor.LowerLeft, layer, order + 4, Fonts.kSansBold);
+        var top = Text(world, "Max", go.transform, new Vector3(x0 + 0.05f, y0 + h - 0.02f, -0.01f), 24, kCoffee, TextAnchor.UpperLeft, layer, order + 4, Fonts.kSansBold);
         top.text = max.ToString(CultureInfo.InvariantCulture);
         int seatCount = scoresByTurn.Length == 0 ? 0 : scoresByTurn[0].Length;
         for (int s = 0; s < seatCount; s++)
@@ -68,17 +68,24 @@ public sealed class ScoreChart : Touchable
             var color = kSeatColors[s % kSeatColors.Length];
             for (int t = 1; t < scoresByTurn.Length; t++)
                 line(world, go.transform, at(t - 1, scoresByTurn[t - 1][s]), at(t, scoresByTurn[t][s]), color, kLine, layer, order + 2 + s % 2);
-            if (scoresByTurn.Length > 0 && s < seats.Count)
+        }
+        // Each line ends in its seat's flag; flags of close scores are spread apart.
+        if (scoresByTurn.Length > 0)
+        {
+            var ends = Enumerable.Range(0, Math.Min(seatCount, seats.Count)).OrderBy(i => scoresByTurn[^1][i]).ToList();
+            float last = float.NegativeInfinity;
+            foreach (int i in ends)
             {
-                Vector2 end = at(scoresByTurn.Length - 1, scoresByTurn[^1][s]);
-                Sprite(world, "Flag" + s, "Flag-" + Card.CountryStringForID(seats[s].country), go.transform,
-                    new Vector3(end.X + flagRoom / 2f + 0.05f, end.Y, -0.02f), layer, order + 5, 0.22f);
+                Vector2 end = at(scoresByTurn.Length - 1, scoresByTurn[^1][i]);
+                float fy = Math.Max(end.Y, last + 0.32f);
+                last = fy;
+                Sprite(world, "Flag" + i, "Flag-" + Card.CountryStringForID(seats[i].country), go.transform,
+                    new Vector3(end.X + flagRoom / 2f + 0.05f, fy, -0.02f), layer, order + 5, 0.22f);
             }
         }
         if (withMarker)
         {
-            chart._marker = Sliced(world, "Marker", "progressBar", go.transform, new Vector3(x0, 0, -0.03f), new Vector2(0.08f, h + 0.3f), layer, order + 6);
-            chart._marker.color = new Color(0.28f, 0.17f, 0.10f, 0.85f);
+            chart._marker = bar(world, go.transform, new Vector3(x0, 0, -0.03f), new Vector2(0.08f, h + 0.3f), new Color(0.28f, 0.17f, 0.10f, 0.85f), layer, order + 6);
         }
         Collider(go, size);
         var hit = go.addComponent<SpriteRenderer>();
@@ -116,15 +123,25 @@ public sealed class ScoreChart : Touchable
             pressed(turnAt(worldPoint));
     }
 
+    private static readonly Sprite _solid = new("ChartLine", TextureSource.Solid("chartWhite", 255, 255, 255), 1f, new Vector2(0.5f, 0.5f));
+
+    private static SpriteRenderer bar(World world, Transform parent, Vector3 pos, Vector2 size, Color color, string layer, int order)
+    {
+        var go = Node(world, "Line", parent, pos);
+        var r = go.addComponent<SpriteRenderer>();
+        r.sprite = _solid;
+        r.color = color;
+        r.sortingLayerName = layer;
+        r.sortingOrder = order;
+        go.transform.localScale = new Vector3(size.X, size.Y, 1);
+        return r;
+    }
+
     private static void line(World world, Transform parent, Vector2 a, Vector2 b, Color color, float width, string layer, int order)
     {
         Vector2 d = b - a;
-        float len = d.Length();
         var mid = (a + b) / 2f;
-        var r = Sprite(world, "Line", "progressBar", parent, new Vector3(mid.X, mid.Y, -0.01f), layer, order);
-        r.drawMode = SpriteDrawMode.Sliced;
-        r.size = new Vector2(len + width, width);
-        r.color = color;
+        var r = bar(world, parent, new Vector3(mid.X, mid.Y, -0.01f), new Vector2(d.Length() + width, width), color, layer, order);
         r.transform.localEulerAngles = new Vector3(0, 0, MathF.Atan2(d.Y, d.X) * 180f / MathF.PI);
     }
 }

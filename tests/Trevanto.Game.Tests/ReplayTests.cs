@@ -1,0 +1,107 @@
+using Trevanto.Engine.Input;
+using Trevanto.Game.App;
+using Trevanto.Game.Flow;
+using Trevanto.Game.Replay;
+using Trevanto.Game.Shell;
+using Trevanto.Model;
+using Trevanto.Model.Computer;
+using Trevanto.Model.Flow;
+using Trevanto.Model.Records;
+
+namespace Trevanto.Game.Tests;
+
+public sealed class ReplayTests
+{
+    private static readonly RecordSeat[] _four =
+    [
+        new(PlayerType.Human, PlayerSkill.Medium, CountryType.Italy, GenderType.Female),
+        new(PlayerType.Robot, PlayerSkill.High, CountryType.Germany, GenderType.Male),
+        new(PlayerType.Robot, PlayerSkill.Low, CountryType.France, GenderType.Female),
+        new(PlayerType.Robot, PlayerSkill.Medium, CountryType.Spain, GenderType.Male),
+    ];
+
+    private static ReplaySession Session(ShellFixture f) => f.gm.replay ?? throw new InvalidOperationException("no replay");
+
+    // The table holds the replay's game (after a jump the scene is rebuilt) and its step's animation is over.
+    private static void settle(ShellFixture f)
+    {
+        Assert.True(f.host.runUntil(() => GameControl.Instance is { flow: not null } c && !f.transitions.isTransitioning
+            && ReferenceEquals(c.flow, Session(f).cursor.game), 20f), "the replay table does not settle");
+        f.host.runFor(3f);
+    }
+
+    // A stop as a table shows it once it has settled: a turn over that the step left is passed.
+    private static string Expected(GameRecord record, int stop)
+    {
+        var c = ReplayCursor.At(record, stop);
+        if (c.cycle == MoveCycle.TurnOver)
+            ((ClassicGame)c.game).passTurn();
+        return GameFingerprint.Of(c.game);
+    }
+
+    [Fact]
+    public void WatchAgainFromTheParadePlaysTheGameOnItsTableAndChangesNothing()
+    {
+        using var f = new ShellFixture(render: true);
+        var (game, record) = RecordedSimulation.Play(GameMode.Classic, _four, 17);
+        string final = GameFingerprint.Of(game);
+        f.gm.finishedRecord = record;
+        f.gm.addLeaderboardScore(f.gm.classicGameScores, "Earlier", 50);
+        f.saves.setString("ClassicGame", "kept");
+        int scores = f.gm.classicGameScores.Count, reports = f.gm.pendingReports.count, records = f.gm.recordStore.keys.Count;
+
+        Assert.True(WinnerParades.Show(f.world, f.gm, game.players, ClassicControl.kSceneName, false, false));
+        f.waitFor(ShellScenes.kWinnerParadeClassic);
+        var review = f.screen<WinnerParadeClassicScene>().review;
+        Assert.NotNull(review);
+        Assert.Equal(game.players.Select(p => p.score), review!.timeline!.stops[^1].scores);
+        f.shot("parade-chart-1280x960.png");
+        f.resize(1920, 1080, ShellScenes.kWinnerParadeClassic);
+        f.shot("parade-chart-1920x1080.png");
+        scores = f.gm.classicGameScores.Count;
+
+        f.click(f.button("WatchAgain"));
+        f.waitFor(ClassicControl.kSceneName);
+        var s = Session(f);
+        settle(f);
+        f.host.runFor(3f);
+        f.shot("replay-playing-1920x1080.png");
+
+        // End jumps to the last stop: the table shows the game's final state.
+        f.press(Key.End);
+        settle(f);
+        Assert.True(s.ended);
+        Assert.Equal(final, GameFingerprint.Of(GameControl.Instance!.flow!));
+
+        // From a stop near the end the table plays on by itself, through its own steps, to the same final state.
+        s.seek(s.timeline.stops.Count - 25);
+        settle(f);
+        s.setPlaying(true);
+        Assert.True(f.host.runUntil(() => s.ended, 900f), "the replay did not reach the end");
+        settle(f);
+        Assert.Equal(final, GameFingerprint.Of(GameControl.Instance!.flow!));
+
+        // One step forward and back by keys land on the stops a replay without views passes.
+        s.seek(40);
+        settle(f);
+        f.press(Key.Right);
+        Assert.True(f.host.runUntil(() => s.stop == 41, 60f), "no step forward");
+        settle(f);
+        Assert.Equal(41, s.stop);
+        Assert.Equal(Expected(record, 41), GameFingerprint.Of(GameControl.Instance!.flow!));
+        f.press(Key.Left);
+        settle(f);
+        Assert.Equal(40, s.stop);
+        Assert.Equal(Expected(record, 40), GameFingerprint.Of(GameControl.Instance!.flow!));
+        f.shot("replay-paused-1920x1080.png");
+
+        f.press(Key.Escape);
+        f.waitFor(ShellScenes.kMain);
+        Assert.Null(f.gm.replay);
+        Assert.Equal("kept", f.saves.getString("ClassicGame"));
+        Assert.Equal(scores, f.gm.classicGameScores.Count);
+        Assert.Equal(reports, f.gm.pendingReports.count);
+        Assert.Equal(records, f.gm.recordStore.keys.Count);
+        Assert.Empty(f.errors);
+    }
+}
