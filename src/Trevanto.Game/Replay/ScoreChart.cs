@@ -73,14 +73,16 @@ public sealed class ScoreChart : Touchable
         if (scoresByTurn.Length > 0)
         {
             var ends = Enumerable.Range(0, Math.Min(seatCount, seats.Count)).OrderBy(i => scoresByTurn[^1][i]).ToList();
-            float last = float.NegativeInfinity;
-            foreach (int i in ends)
+            float gap = 0.3f;
+            var ys = ends.Select(i => at(scoresByTurn.Length - 1, scoresByTurn[^1][i]).Y).ToArray();
+            for (int k = 1; k < ys.Length; k++)
+                ys[k] = Math.Max(ys[k], ys[k - 1] + gap);
+            for (int k = ys.Length - 1; k >= 0; k--)
+                ys[k] = Math.Min(ys[k], k == ys.Length - 1 ? y0 + h : ys[k + 1] - gap);
+            for (int k = 0; k < ends.Count; k++)
             {
-                Vector2 end = at(scoresByTurn.Length - 1, scoresByTurn[^1][i]);
-                float fy = Math.Max(end.Y, last + 0.32f);
-                last = fy;
-                Sprite(world, "Flag" + i, "Flag-" + Card.CountryStringForID(seats[i].country), go.transform,
-                    new Vector3(end.X + flagRoom / 2f + 0.05f, fy, -0.02f), layer, order + 5, 0.22f);
+                Sprite(world, "Flag" + ends[k], "Flag-" + Card.CountryStringForID(seats[ends[k]].country), go.transform,
+                    new Vector3(x0 + w + flagRoom / 2f + 0.05f, ys[k], -0.02f), layer, order + 5, 0.22f);
             }
         }
         if (withMarker)
