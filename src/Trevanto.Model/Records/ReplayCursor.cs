@@ -112,6 +112,34 @@ public sealed class ReplayCursor
     /// <summary>Sets the stopwatch to the multiplier of the next recorded step.</summary>
     public void prepareNext() => timer.next = nextStep?.multiplier ?? 0;
 
+    /// <summary>
+    /// Whether the rules take <paramref name="first"/> and then <paramref name="second"/> (if any) from here; the game
+    /// is set back afterwards and the steps are not counted.
+    /// </summary>
+    public bool playable(in Move first, in Move? second)
+    {
+        GameSnapshot snap = game.takeSnapshot();
+        game.moveAccepted -= onMove;
+        try
+        {
+            if (!game.apply(first).accepted)
+                return false;
+            return second is not { } s || game.board.getFullTablesCount() > 0 || game.apply(s).accepted;
+        }
+        finally
+        {
+            game.restore(snap);
+            game.moveAccepted += onMove;
+        }
+    }
+
+    /// <summary>Passes a turn over the last step left (the next <see cref="forward"/> would pass it first).</summary>
+    public void passTurnOver()
+    {
+        if (cycle == MoveCycle.TurnOver && !atEnd && game is ClassicGame classic)
+            cycle = classic.passTurn();
+    }
+
     /// <summary>Plays to the next stop; false at the end of the game or when the record does not fit (see <see cref="error"/>).</summary>
     public bool forward()
     {
