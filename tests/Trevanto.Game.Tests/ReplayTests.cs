@@ -104,4 +104,52 @@ public sealed class ReplayTests
         Assert.Equal(records, f.gm.recordStore.keys.Count);
         Assert.Empty(f.errors);
     }
+
+    [Theory]
+    [InlineData("en", 1280, 960)]
+    [InlineData("ja", 1920, 1080)]
+    [InlineData("de", 1024, 768)]
+    public void TheCoachListsTheMissedChancesAndATapShowsOneOnTheBoard(string language, int width, int height)
+    {
+        using var f = new ShellFixture(render: true, width: width, height: height);
+        Localization.Language.SwitchLanguage(language);
+        RecordSeat[] seats = [_four[0] with { skill = PlayerSkill.Low }, _four[1], _four[2], _four[3]];
+        var (game, record) = RecordedSimulation.Play(GameMode.Classic, seats, 51);
+        var expected = Coach.MissedChances(record);
+        f.gm.finishedRecord = record;
+        Assert.True(WinnerParades.Show(f.world, f.gm, game.players, ClassicControl.kSceneName, false, false));
+        f.waitFor(ShellScenes.kWinnerParadeClassic);
+        var review = f.screen<WinnerParadeClassicScene>().review!;
+        Assert.True(f.host.runUntil(() => review.chances is not null, 30f), "the coach did not answer");
+        Assert.Equal(expected, review.chances);
+        Assert.Equal(expected.Count, review.chanceButtons.Count);
+        f.shot($"parade-coach-{language}-{width}x{height}.png");
+
+        f.click(review.chanceButtons[0]);
+        f.waitFor(ClassicControl.kSceneName);
+        var s = Session(f);
+        settle(f);
+        Assert.False(s.playing);
+        Assert.Equal(expected[0].turn, s.turn);
+        Assert.Contains(f.world.allObjects, o => o.name == "ChanceMarks" && o.activeSelf);
+        f.shot($"replay-chance-{language}-{width}x{height}.png");
+        f.press(Key.Escape);
+        f.waitFor(ShellScenes.kMain);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void AGameOfComputersIsNotCoached()
+    {
+        using var f = new ShellFixture();
+        var (game, record) = RecordedSimulation.Play(GameMode.Classic, [_four[1], _four[2]], 52, ownerSeat: -1);
+        f.gm.finishedRecord = record;
+        Assert.True(WinnerParades.Show(f.world, f.gm, game.players, ClassicControl.kSceneName, false, false));
+        f.waitFor(ShellScenes.kWinnerParadeClassic);
+        var review = f.screen<WinnerParadeClassicScene>().review!;
+        f.host.runFor(2f);
+        Assert.Null(review.chances);
+        Assert.NotNull(review.chart);
+        Assert.Empty(f.errors);
+    }
 }

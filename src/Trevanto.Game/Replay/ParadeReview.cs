@@ -6,6 +6,8 @@ using Trevanto.Game.App;
 using Trevanto.Game.Display;
 using Trevanto.Game.Localization;
 using Trevanto.Game.Shell;
+using Trevanto.Model;
+using Trevanto.Model.Computer;
 using Trevanto.Model.Records;
 using static Trevanto.Game.App.SceneKit;
 
@@ -17,6 +19,16 @@ namespace Trevanto.Game.Replay;
 /// </summary>
 public sealed class ParadeReview : Component
 {
+    private CancellationTokenSource? _coaching;
+    private GameRecord? _record;
+    private GameManager? _gm;
+
+    /// <summary>The coach's chances once found (null while it works, or when no human seat played).</summary>
+    public IReadOnlyList<MissedChance>? chances { get; private set; }
+
+    /// <summary>The buttons of the chances shown, largest first.</summary>
+    public List<JumpButton> chanceButtons { get; } = new();
+
     public ReplayTimeline? timeline { get; private set; }
 
     public ScoreChart? chart { get; private set; }
@@ -55,6 +67,67 @@ public sealed class ParadeReview : Component
         review.chart.turnPressed = turn => ReplaySession.Open(world, gm, record, ShellScenes.kMain, timeline.firstStopOfTurn(turn));
         review.watchButton = ShellScenes.Wide(world, "WatchAgain", Language.Text("watchAgain"), go.transform, buttonPos,
             () => ReplaySession.Open(world, gm, record, ShellScenes.kMain), buttonWidth, 1.4f);
+        review._record = record;
+        review._gm = gm;
+        if (record.seats.Any(x => x.type == PlayerType.Human))
+            review.startCoach();
         return review;
+    }
+
+    // The coach works on a thread of its own; what it finds comes back through the main-thread queue.
+    private void startCoach()
+    {
+        var record = _record!;
+        var cancel = _coaching = new CancellationTokenSource();
+        var queue = world.mainThread;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                var (found, _) = Coach.Analyse(record, Coach.kShown, cancel.Token);
+                queue.enqueue(() => showChances(found, cancel));
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        });
+    }
+
+    private void showChances(List<MissedChance> found, CancellationTokenSource from)
+    {
+        if (from.IsCancellationRequested || _record is not { } record || _gm is not { } gm)
+            return;
+        chances = found;
+        // One row above "Again", the main menu and "Watch again", right of the chart's title.
+        float y = ShellScenes.Bottom(world) + 3.3f;
+        float left = -4.6f;
+        var title = Text(world, "CoachTitle", transform, new Vector3(left, y, -0.3f), 30, kCream, TextAnchor.MiddleLeft, SortingLayers.kSprites, 13, Fonts.kSansBold);
+        title.maxWidth = 4.5f;
+        LocalizedText.Attach(title, found.Count == 0 ? "coachNone" : "coachTitle");
+        if (found.Count == 0)
+        {
+            title.maxWidth = ShellScenes.Right(world) - left - 0.9f;
+            return;
+        }
+        float x = left + 4.8f, width = Math.Clamp((ShellScenes.Right(world) - 0.9f - x) / found.Count - 0.3f, 3.2f, 5.5f);
+        for (int i = 0; i < found.Count; i++)
+        {
+            MissedChance c = found[i];
+            string label = Language.Format("coachChance", c.turn + 1, c.difference);
+            var b = ShellScenes.Wide(world, "Chance" + i, label, transform, new Vector3(x + width / 2f, y, -0.3f),
+                () => ReplaySession.Open(world, gm, record, ShellScenes.kMain, c.stop, chance: c), width, 0.95f);
+            if (b.labelText is { } t)
+            {
+                t.fontSize = 30;
+                t.maxWidth = width - 0.3f;
+            }
+            chanceButtons.Add(b);
+            x += width + 0.3f;
+        }
+    }
+
+    public override void onDestroy()
+    {
+        _coaching?.Cancel();
     }
 }

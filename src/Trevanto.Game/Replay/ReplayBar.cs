@@ -7,6 +7,7 @@ using Trevanto.Engine.Rendering;
 using Trevanto.Game.Display;
 using Trevanto.Game.Flow;
 using Trevanto.Game.Localization;
+using Trevanto.Model.Computer;
 using Trevanto.Model.Records;
 using static Trevanto.Game.App.SceneKit;
 
@@ -31,6 +32,7 @@ public sealed class ReplayBar : Component
     private int _stepTarget = -1;
     private double _readyAt = -1;
     private bool? _pausedShown;
+    private GameObject? _chanceMarks;
 
     public ReplaySession session => _session;
 
@@ -74,6 +76,8 @@ public sealed class ReplayBar : Component
 
     public override void onDestroy()
     {
+        if (_chanceMarks is not null)
+            GameObject.Destroy(_chanceMarks);
         _session.changed -= refresh;
     }
 
@@ -110,6 +114,52 @@ public sealed class ReplayBar : Component
         keys();
         drive();
         refresh();
+        showChance();
+    }
+
+    // The coach's chance on the board while the table stands before it: the guests played and the better move.
+    private void showChance()
+    {
+        bool at = _session.chance is { } c && _session.cursor.position == _session.timeline.stops[c.stop].position
+            && _control.positions is not null && !_session.playing;
+        if (!at)
+        {
+            _chanceMarks?.setActive(false);
+            return;
+        }
+        if (_chanceMarks is null)
+            buildChanceMarks(_session.chance!.Value);
+        _chanceMarks!.setActive(true);
+    }
+
+    private void buildChanceMarks(MissedChance c)
+    {
+        string layer = SortingLayers.kOnTopOfEverything;
+        _chanceMarks = Node(world, "ChanceMarks", null, Vector3.Zero);
+        var positions = _control.positions!.indexedPositions.positions;
+        var played = new Engine.Maths.Color(0.85f, 0.30f, 0.20f, 0.9f);
+        var better = new Engine.Maths.Color(0.20f, 0.62f, 0.28f, 0.95f);
+        // The played guests are labelled above their chairs, the better move below, so a chair of both shows both.
+        void mark(int pos, Engine.Maths.Color color, string key, string suffix)
+        {
+            float dy = key == "coachPlayed" ? 0.95f : -0.95f;
+            if ((uint)pos >= (uint)positions.Count)
+                return;
+            var p = positions[pos];
+            var m = Sprite(world, "Mark", "seatMarker", _chanceMarks!.transform, new Vector3(p.X, p.Y, -1.5f), layer, 2, 1.15f);
+            m.color = color;
+            var label = Text(world, "Label", _chanceMarks.transform, new Vector3(p.X, p.Y + dy, -1.6f), 30, kCream, TextAnchor.MiddleCenter, layer, 6, Fonts.kSansBold);
+            var back = Sliced(world, "LabelBack", "panelWood", label.transform, new Vector3(0, 0, 0.01f), new Vector2(2.6f, 0.62f), layer, 5);
+            back.color = color;
+            label.text = Language.Text(key) + suffix;
+        }
+        mark(c.playedPos1, played, "coachPlayed", "");
+        if (c.playedCard2 != 0)
+            mark(c.playedPos2, played, "coachPlayed", "");
+        string more = "  +" + c.difference.ToString(CultureInfo.InvariantCulture);
+        mark(c.bestPos1, better, "coachBetter", more);
+        if (c.bestCard2 != 0)
+            mark(c.bestPos2, better, "coachBetter", more);
     }
 
     private void keys()

@@ -5,6 +5,7 @@ using Trevanto.Game.Dialogs;
 using Trevanto.Game.Flow;
 using Trevanto.Game.Localization;
 using Trevanto.Game.Shell;
+using Trevanto.Model.Computer;
 using Trevanto.Model.Flow;
 using Trevanto.Model.Records;
 
@@ -49,6 +50,9 @@ public sealed class ReplaySession
 
     public bool playing { get; set; } = true;
 
+    /// <summary>The coach's chance the replay was opened at: shown on the board while the table stands at its stop.</summary>
+    public MissedChance? chance { get; private set; }
+
     public int speedIndex { get; private set; } = 1;
 
     public float moveSpeed => kSpeeds[speedIndex];
@@ -67,7 +71,8 @@ public sealed class ReplaySession
     /// Opens the replay of <paramref name="record"/> at stop <paramref name="atStop"/>; false (told) when the record
     /// does not play to the end of its game.
     /// </summary>
-    public static bool Open(World world, GameManager gm, GameRecord record, string returnScene, int atStop = 0, bool immediate = false)
+    public static bool Open(World world, GameManager gm, GameRecord record, string returnScene, int atStop = 0, bool immediate = false,
+        MissedChance? chance = null)
     {
         var timeline = ReplayTimeline.Build(record);
         if (!timeline.complete)
@@ -76,7 +81,7 @@ public sealed class ReplaySession
             ModalAlert.Tell(Language.Text("replayNotPossible"), null);
             return false;
         }
-        var session = new ReplaySession(world, gm, timeline, returnScene);
+        var session = new ReplaySession(world, gm, timeline, returnScene) { chance = chance };
         gm.replay = session;
         if (atStop > 0)
         {
