@@ -152,4 +152,48 @@ public sealed class ReplayTests
         Assert.NotNull(review.chart);
         Assert.Empty(f.errors);
     }
+
+    [Fact]
+    public void AHighScoreEntryWatchesItsGameAgainAndADamagedRecordIsKeptAsideAndToldOnce()
+    {
+        using var f = new ShellFixture();
+        var (_, played) = RecordedSimulation.Play(GameMode.Solitaire, [_four[0]], 61);
+        GameRecord recordAt(long when) => new() { mode = played.mode, seats = played.seats, ownerSeat = 0, playedAt = when, segments = played.segments };
+        string? good = f.gm.recordStore.save(recordAt(1_000_000));
+        string? bad = f.gm.recordStore.save(recordAt(2_000_000));
+        Assert.NotNull(good);
+        string badPath = Path.Combine(f.gm.recordStore.folder, bad + GameRecordStore.kExtension);
+        File.WriteAllBytes(badPath, [(byte)'T', (byte)'R', 1, 9]);
+        foreach (long when in new long[] { 1_000_000, 2_000_000 })
+        {
+            f.gm.finishedRecord = recordAt(when);
+            f.gm.addLeaderboardScore(f.gm.solitairyScores, "Enzo", (int)(when / 1000));
+        }
+        f.gm.finishedRecord = null;
+
+        f.screen<MainScene>().finishEntrance();
+        f.screen<MainScene>().leaderboardsPressed();
+        f.waitFor(ShellScenes.kLeaderboards);
+        var board = f.screen<LeaderboardScene>();
+        board.show(3);
+        f.host.step();
+        Assert.Equal(2, f.world.allObjects.Count(o => o.name == "Replay" && o.activeInHierarchy));
+
+        // The damaged one: kept aside, told once, no replay.
+        board.watch(bad!);
+        f.answer(true);
+        Assert.Null(f.gm.replay);
+        Assert.True(File.Exists(badPath + ".damaged"));
+        Assert.False(File.Exists(badPath));
+        board.watch(bad!);
+        f.host.runFor(1f);
+        Assert.Null(Dialogs.ModalAlert.Current);
+
+        board.watch(good!);
+        f.waitFor(SolitaireGame.kSceneName);
+        Assert.True(f.gm.replay is { timeline.complete: true });
+        f.press(Key.Escape);
+        f.waitFor(ShellScenes.kLeaderboards);
+        Assert.Empty(f.errors);
+    }
 }

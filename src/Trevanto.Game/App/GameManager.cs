@@ -123,6 +123,7 @@ public sealed partial class GameManager : Component
     {
         SavedGameProblemKind.DamagedSave => Language.Text("savedGameDamaged"),
         SavedGameProblemKind.SaveFailed => Language.Text("savedGameNotWritten"),
+        SavedGameProblemKind.DamagedRecord => Language.Text("gameRecordDamaged"),
         SavedGameProblemKind.FileTooLarge => Language.Text("savedGamesFileTooLarge"),
         _ => Language.Text("savedGamesFileDamaged"),
     };
@@ -339,13 +340,15 @@ public sealed partial class GameManager : Component
             return;
         long now = world.timeProvider.GetLocalNow().Ticks;
         var same = highScores.FirstOrDefault(h => h.name == name && h.score == score);
+        long played = finishedRecord?.playedAt ?? 0;
         if (same is not null)
         {
             same.date = now;
+            same.recordPlayedAt = played;
         }
         else
         {
-            highScores.Add(new HighScore(name, score, now));
+            highScores.Add(new HighScore(name, score, now) { recordPlayedAt = played });
             sortScores(highScores);
             if (highScores.Count > kLeaderboardMaxEntries)
             {
