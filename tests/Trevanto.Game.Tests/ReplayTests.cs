@@ -196,4 +196,26 @@ public sealed class ReplayTests
         f.waitFor(ShellScenes.kLeaderboards);
         Assert.Empty(f.errors);
     }
+
+    [Theory]
+    [InlineData(GameMode.Time, 62)]
+    [InlineData(GameMode.Solitaire, 63)]
+    public void AOnePlayerGameReplaysOnItsTableToItsFinalState(GameMode mode, ulong seed)
+    {
+        using var f = new ShellFixture();
+        var (game, record) = RecordedSimulation.Play(mode, [_four[0]], seed);
+        var timeline = ReplayTimeline.Build(record);
+        Assert.True(ReplaySession.Open(f.world, f.gm, record, ShellScenes.kMain, timeline.stops.Count - 30));
+        f.waitFor(GameModes.SceneName(mode));
+        var s = Session(f);
+        settle(f);
+        s.setPlaying(true);
+        Assert.True(f.host.runUntil(() => s.ended, 900f), "the replay did not reach the end");
+        settle(f);
+        // The stopwatch multipliers came from the record: the same scores, cards and stacks.
+        Assert.Equal(GameFingerprint.Of(game), GameFingerprint.Of(GameControl.Instance!.flow!));
+        f.press(Key.Escape);
+        f.waitFor(ShellScenes.kMain);
+        Assert.Empty(f.errors);
+    }
 }
