@@ -202,9 +202,16 @@ public sealed class ReplayTests
     [InlineData(GameMode.Solitaire, 63)]
     public void AOnePlayerGameReplaysOnItsTableToItsFinalState(GameMode mode, ulong seed)
     {
-        using var f = new ShellFixture();
+        using var f = new ShellFixture(render: true, width: 1024, height: 768);
+        Localization.Language.SwitchLanguage("zh");
         var (game, record) = RecordedSimulation.Play(mode, [_four[0]], seed);
         var timeline = ReplayTimeline.Build(record);
+        f.gm.finishedRecord = record;
+        Assert.True(WinnerParades.Show(f.world, f.gm, game.players, GameModes.SceneName(mode), true, true));
+        f.waitFor(ShellScenes.kWinnerParade);
+        var review = f.screen<WinnerParadeScene>().review!;
+        Assert.True(f.host.runUntil(() => review.chances is not null, 30f), "the coach did not answer");
+        f.shot($"parade-single-coach-{mode}-zh-1024x768.png");
         Assert.True(ReplaySession.Open(f.world, f.gm, record, ShellScenes.kMain, timeline.stops.Count - 30));
         f.waitFor(GameModes.SceneName(mode));
         var s = Session(f);
