@@ -45,6 +45,9 @@ public sealed class ReplayTests
         using var f = new ShellFixture(render: true);
         var (game, record) = RecordedSimulation.Play(GameMode.Classic, _four, 17);
         string final = GameFingerprint.Of(game);
+        string[] names = ["Ada", "Bruno", "Chiara", "Dario"];
+        for (int i = 0; i < names.Length; i++)
+            game.players[i].guest!.name = names[i];
         f.gm.finishedRecord = record;
         f.gm.addLeaderboardScore(f.gm.classicGameScores, "Earlier", 50);
         f.saves.setString("ClassicGame", "kept");
@@ -64,6 +67,7 @@ public sealed class ReplayTests
         f.waitFor(ClassicControl.kSceneName);
         var s = Session(f);
         settle(f);
+        Assert.Equal(names, GameControl.Instance!.flow!.players.Select(p => p.guest!.name));
         f.host.runFor(3f);
         f.shot("replay-playing-1920x1080.png");
 

@@ -29,6 +29,9 @@ public sealed class ParadeReview : Component
     /// <summary>The buttons of the chances shown, largest first.</summary>
     public List<JumpButton> chanceButtons { get; } = new();
 
+    /// <summary>The seats' names for the replay.</summary>
+    public IReadOnlyList<string?>? names { get; private set; }
+
     public ReplayTimeline? timeline { get; private set; }
 
     public ScoreChart? chart { get; private set; }
@@ -64,11 +67,14 @@ public sealed class ParadeReview : Component
         var title = Text(world, "ChartTitle", go.transform, chartPos + new Vector3(-chartSize.X / 2f - 0.2f, chartSize.Y / 2f + 0.32f, -0.02f), 30,
             kCream, TextAnchor.LowerLeft, SortingLayers.kSprites, 13, Fonts.kSansBold);
         LocalizedText.Attach(title, "scoreChartTitle");
-        review.chart.turnPressed = turn => ReplaySession.Open(world, gm, record, ShellScenes.kMain, timeline.firstStopOfTurn(turn));
+        review.chart.turnPressed = turn => ReplaySession.Open(world, gm, record, ShellScenes.kMain, timeline.firstStopOfTurn(turn), names: review.names);
         review.watchButton = ShellScenes.Wide(world, "WatchAgain", Language.Text("watchAgain"), go.transform, buttonPos,
-            () => ReplaySession.Open(world, gm, record, ShellScenes.kMain), buttonWidth, 1.4f);
+            () => ReplaySession.Open(world, gm, record, ShellScenes.kMain, names: review.names), buttonWidth, 1.4f);
         review._record = record;
         review._gm = gm;
+        // The parade's players are the game's seats in their order.
+        if (gm.players.Count == record.seats.Count)
+            review.names = gm.players.Select(p => p.guest?.name).ToList();
         if (record.seats.Any(x => x.type == PlayerType.Human))
             review.startCoach();
         return review;
@@ -115,7 +121,7 @@ public sealed class ParadeReview : Component
             MissedChance c = found[i];
             string label = Language.Format("coachChance", c.turn + 1, c.difference);
             var b = ShellScenes.Wide(world, "Chance" + i, label, transform, new Vector3(x + width / 2f, y, -0.3f),
-                () => ReplaySession.Open(world, gm, record, ShellScenes.kMain, c.stop, chance: c), width, 0.95f);
+                () => ReplaySession.Open(world, gm, record, ShellScenes.kMain, c.stop, chance: c, names: names), width, 0.95f);
             if (b.labelText is { } t)
             {
                 t.fontSize = 30;

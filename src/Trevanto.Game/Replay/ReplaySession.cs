@@ -50,6 +50,9 @@ public sealed class ReplaySession
 
     public bool playing { get; set; } = true;
 
+    /// <summary>The seats' names to show (a record keeps none); null entries stay blank.</summary>
+    public IReadOnlyList<string?>? names { get; private set; }
+
     /// <summary>The coach's chance the replay was opened at: shown on the board while the table stands at its stop.</summary>
     public MissedChance? chance { get; private set; }
 
@@ -72,7 +75,7 @@ public sealed class ReplaySession
     /// does not play to the end of its game.
     /// </summary>
     public static bool Open(World world, GameManager gm, GameRecord record, string returnScene, int atStop = 0, bool immediate = false,
-        MissedChance? chance = null)
+        MissedChance? chance = null, IReadOnlyList<string?>? names = null)
     {
         var timeline = ReplayTimeline.Build(record);
         if (!timeline.complete)
@@ -81,7 +84,7 @@ public sealed class ReplaySession
             ModalAlert.Tell(Language.Text("replayNotPossible"), null);
             return false;
         }
-        var session = new ReplaySession(world, gm, timeline, returnScene) { chance = chance };
+        var session = new ReplaySession(world, gm, timeline, returnScene) { chance = chance, names = names };
         gm.replay = session;
         if (atStop > 0)
         {
@@ -129,6 +132,12 @@ public sealed class ReplaySession
         var resume = cursor.game.isGameOver ? ResumePoint.GameOver
             : cursor.cycle == MoveCycle.TurnOver ? ResumePoint.TurnOver : ResumePoint.None;
         cursor.prepareNext();
+        var players = cursor.game.players;
+        for (int i = 0; i < players.Count && names is not null && i < names.Count; i++)
+        {
+            if (players[i].guest is { } g)
+                g.name = names[i];
+        }
         _gm.keepLiveGame(scene, new LiveGame(cursor.game, resume, default, default, 0));
     }
 
