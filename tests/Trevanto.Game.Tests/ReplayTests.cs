@@ -113,6 +113,7 @@ public sealed class ReplayTests
     [InlineData("en", 1280, 960)]
     [InlineData("ja", 1920, 1080)]
     [InlineData("de", 1024, 768)]
+    [InlineData("pt", 1280, 800)]
     public void TheCoachListsTheMissedChancesAndATapShowsOneOnTheBoard(string language, int width, int height)
     {
         using var f = new ShellFixture(render: true, width: width, height: height);

@@ -54,24 +54,35 @@ public sealed class ReplayBar : Component
         var t = root.transform;
         float w = Math.Min(world.mainCamera.viewWidth - 1f, 15.5f);
         Sliced(world, "Panel", "panelWood", t, new Vector3(0, 0, 0.02f), new Vector2(w, 3.1f), layer, 1);
-        var title = Text(world, "Title", t, new Vector3(-w / 2f + 0.45f, 0.85f, -0.01f), 34, kCream, TextAnchor.MiddleLeft, layer, 5, Fonts.kSansBold);
-        title.maxWidth = 3.4f;
+        var title = Text(world, "Title", t, new Vector3(-w / 2f + 0.45f, 0.85f, -0.01f), 30, kCream, TextAnchor.MiddleLeft, layer, 5, Fonts.kSansBold);
+        title.maxWidth = w / 2f - 4.95f;
         LocalizedText.Attach(title, "replayTitle");
-        _turnText = Text(world, "Turn", t, new Vector3(w / 2f - 0.45f, 0.85f, -0.01f), 34, kCream, TextAnchor.MiddleRight, layer, 5, Fonts.kSansBold);
+        _turnText = Text(world, "Turn", t, new Vector3(w / 2f - 0.45f, 0.85f, -0.01f), 30, kCream, TextAnchor.MiddleRight, layer, 5, Fonts.kSansBold);
         _chart = ScoreChart.Create(world, t, new Vector3(0, -0.6f, -0.01f), new Vector2(w - 1.4f, 1.0f), _session.timeline.scoresByTurn(),
             _session.record.seats, layer, 3, withMarker: true);
         _chart.turnPressed = turn => _session.seekTurn(turn);
-        float y = 0.85f, s = 0.55f, x = -3.6f;
+        float y = 0.85f, s = 0.55f, x = -4.1f;
         Button(world, "Start", "back", t, new Vector3(x, y, -0.02f), () => _session.seek(0), layer, 20, s);
-        Button(world, "StepBack", "undo", t, new Vector3(x + 1.05f, y, -0.02f), stepBack, layer, 20, s);
-        _play = Button(world, "Play", "play", t, new Vector3(x + 2.1f, y, -0.02f), () => _session.setPlaying(true), layer, 20, s);
-        _pause = Button(world, "Pause", "pause", t, new Vector3(x + 2.1f, y, -0.02f), () => _session.setPlaying(false), layer, 20, s);
-        Button(world, "StepForward", "ok", t, new Vector3(x + 3.15f, y, -0.02f), stepForward, layer, 20, s);
-        Button(world, "Slower", "minus", t, new Vector3(x + 4.5f, y, -0.02f), () => _session.changeSpeed(-1), layer, 20, s);
-        _speedText = Text(world, "Speed", t, new Vector3(x + 5.5f, y, -0.01f), 30, kCream, TextAnchor.MiddleCenter, layer, 5, Fonts.kSansBold);
-        Button(world, "Faster", "plus", t, new Vector3(x + 6.5f, y, -0.02f), () => _session.changeSpeed(1), layer, 20, s);
-        Button(world, "Leave", "cancel", t, new Vector3(x + 7.7f, y, -0.02f), () => _session.leave(), layer, 20, s);
+        Button(world, "StepBack", "undo", t, new Vector3(x + 1f, y, -0.02f), stepBack, layer, 20, s);
+        _play = Button(world, "Play", "play", t, new Vector3(x + 2f, y, -0.02f), () => _session.setPlaying(true), layer, 20, s);
+        _pause = Button(world, "Pause", "pause", t, new Vector3(x + 2f, y, -0.02f), () => _session.setPlaying(false), layer, 20, s);
+        mirrored(Button(world, "StepForward", "undo", t, new Vector3(x + 3f, y, -0.02f), stepForward, layer, 20, s));
+        mirrored(Button(world, "End", "back", t, new Vector3(x + 4f, y, -0.02f), () => _session.seek(_session.timeline.stops.Count - 1), layer, 20, s));
+        Button(world, "Slower", "minus", t, new Vector3(x + 5.2f, y, -0.02f), () => _session.changeSpeed(-1), layer, 20, s);
+        _speedText = Text(world, "Speed", t, new Vector3(x + 6.1f, y, -0.01f), 30, kCream, TextAnchor.MiddleCenter, layer, 5, Fonts.kSansBold);
+        Button(world, "Faster", "plus", t, new Vector3(x + 7f, y, -0.02f), () => _session.changeSpeed(1), layer, 20, s);
+        Button(world, "Leave", "cancel", t, new Vector3(x + 8.1f, y, -0.02f), () => _session.leave(), layer, 20, s);
         refresh();
+    }
+
+    // The icon turned to face forward (the undo arrow as one step on, the back arrow as the end).
+    private static void mirrored(JumpButton b)
+    {
+        foreach (var face in new[] { b.upStateGO, b.downStateGO })
+        {
+            if (face is not null)
+                face.transform.localScale = new Vector3(-1, 1, 1);
+        }
     }
 
     public override void onDestroy()
