@@ -10,8 +10,11 @@ using Trevanto.Model.Records;
 
 namespace Trevanto.Game.Tests;
 
-public sealed class ReplayTests
+public sealed class ReplayTests : IDisposable
 {
+    // The language is the process's: the next test starts in English again.
+    public void Dispose() => Localization.Language.SwitchLanguage("en");
+
     private static readonly RecordSeat[] _four =
     [
         new(PlayerType.Human, PlayerSkill.Medium, CountryType.Italy, GenderType.Female),
