@@ -28,6 +28,8 @@ public static class Program
             return Frames(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int f) ? f : 3600, mode,
                 size is null ? 1280 : int.Parse(size[0], CultureInfo.InvariantCulture), size is null ? 960 : int.Parse(size[1], CultureInfo.InvariantCulture));
         }
+        if (args.Length > 0 && args[0] == "--replays")
+            return Replays(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int rr) ? rr : 20);
         if (args.Length > 0 && args[0] == "--transitions")
             return Transitions(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int r) ? r : 20);
         if (args.Length > 0 && args[0] == "--spikes")
@@ -212,6 +214,71 @@ public static class Program
             t.Sort();
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-16} transition work p50 {1,6:F1} ms, max {2,6:F1} ms", scene, t[t.Count / 2], t[^1]));
         }
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
+        return 0;
+    }
+
+    // The work of opening the replay of a four-seat game from the main menu until its table stands (timeline, cursor,
+    // transition and the table's build, apart from the fade's waiting), and of a jump to its last stop (a rebuild from
+    // the seed and the table's rebuild).
+    private static int Replays(int rounds)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "trevanto-replays-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var world = new World(new WorldOptions { logger = new Trevanto.Engine.Logging.Logger { capacity = 1000 } });
+        var host = new HeadlessHost(world, 1f / 60f);
+        var settings = new Trevanto.Engine.Storage.PlainPreferenceStore(Path.Combine(folder, "s.json"));
+        settings.setInt("askedForTutorial", 1);
+        var gm = App.GameManager.Create(world, settings, new Trevanto.Engine.Storage.PlainPreferenceStore(Path.Combine(folder, "p.json")));
+        App.ClassicScene.Register(world);
+        Shell.ShellScenes.Register(world);
+        Shell.ShellScenes.Start(world);
+        host.runFor(3f);
+        Model.Records.RecordSeat[] seats =
+        [
+            new(Model.PlayerType.Human, Model.PlayerSkill.Low, Model.CountryType.Italy, Model.GenderType.Female),
+            new(Model.PlayerType.Robot, Model.PlayerSkill.High, Model.CountryType.Germany, Model.GenderType.Male),
+            new(Model.PlayerType.Robot, Model.PlayerSkill.Medium, Model.CountryType.France, Model.GenderType.Female),
+            new(Model.PlayerType.Robot, Model.PlayerSkill.Low, Model.CountryType.Spain, Model.GenderType.Male),
+        ];
+        var open = new List<double>();
+        var jump = new List<double>();
+        var tm = Shell.TransitionManager.Instance;
+        bool standing(Replay.ReplaySession s) =>
+            Flow.GameControl.Instance is { flow: { } f } && ReferenceEquals(f, s.cursor.game) && !tm.isTransitioning;
+        for (int r = 0; r < rounds + 2; r++)
+        {
+            var (_, record) = Model.Computer.RecordedSimulation.Play(Model.Flow.GameMode.Classic, seats, (ulong)(500 + r));
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Replay.ReplaySession.Open(world, gm, record, Shell.ShellScenes.kMain, atStop: 1);
+            var session = gm.replay!;
+            for (int steps = 0; !standing(session) && steps < 600; steps++)
+                host.step();
+            double opened = watch.Elapsed.TotalMilliseconds;
+            watch.Restart();
+            session.seek(session.timeline.stops.Count - 1);
+            for (int steps = 0; !standing(session) && steps < 600; steps++)
+                host.step();
+            double jumped = watch.Elapsed.TotalMilliseconds;
+            // The first two rounds warm the code up.
+            if (r >= 2)
+            {
+                open.Add(opened);
+                jump.Add(jumped);
+            }
+            session.leave();
+            host.runFor(2f);
+        }
+        open.Sort();
+        jump.Sort();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "open a four-seat replay: p50 {0:F1} ms, max {1:F1} ms; jump to its last stop: p50 {2:F1} ms, max {3:F1} ms ({4} rounds)",
+            open[open.Count / 2], open[^1], jump[jump.Count / 2], jump[^1], rounds));
         try
         {
             Directory.Delete(folder, true);

@@ -10,7 +10,8 @@ public static class Program
     // "--simulate N --seed S --seats High,Low" runs the simulation; "--decisions [rounds]" times first-card
     // decisions on busy boards and prints p50/p99; "--throughput [games]" prints simulated games per second
     // on one thread (classic with two seats, solitaire, time game); "--winrates [games]" the win rate of each
-    // skill in the one-player modes; anything else goes to BenchmarkDotNet.
+    // skill in the one-player modes; "--replays [games]" the replay's and the coach's times and the record size of
+    // four-seat games; anything else goes to BenchmarkDotNet.
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--simulate")
@@ -19,6 +20,8 @@ public static class Program
             return Throughput(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000);
         if (args.Length > 0 && args[0] == "--winrates")
             return WinRates(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000);
+        if (args.Length > 0 && args[0] == "--replays")
+            return ReplayBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200);
         if (args.Length > 0 && args[0] == "--decisions")
             return Decisions(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 50);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

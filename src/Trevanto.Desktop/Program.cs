@@ -10,6 +10,7 @@ using Trevanto.Desktop;
 using Trevanto.Model;
 using Trevanto.Model.Computer;
 using Trevanto.Model.Flow;
+using Trevanto.Model.Records;
 
 // Trevanto: the main menu; [--mode classic|time|solitaire] [--seats human,human-far,computer-high,...] [--seed S] [--daily]
 //          start that game at once; [--tutorial] the tutorial; [--menu] [--demo]
@@ -22,6 +23,8 @@ string? screenshot = null;
 int frames = 0, width = 1280, height = 960;
 bool demo = false, menu = false, daily = false, modeGiven = false, sizeGiven = false, tutorial = false;
 ulong? seed = null;
+ulong? replaySeed = null;
+int replayStop = 0;
 var mode = GameMode.Classic;
 List<SeatSetup>? seats = null;
 string? seatText = null;
@@ -46,6 +49,15 @@ for (var i = 0; i < args.Length; i++)
             }
             seed = s;
             break;
+        case "--replay":
+            if (!ulong.TryParse(next(), NumberStyles.None, CultureInfo.InvariantCulture, out var r))
+            {
+                Console.Error.WriteLine("--replay takes a whole number");
+                return 2;
+            }
+            replaySeed = r;
+            break;
+        case "--replay-stop": replayStop = int.Parse(next(), CultureInfo.InvariantCulture); break;
         case "--mode":
             if (!GameModes.TryParse(next(), out mode))
             {
@@ -80,7 +92,7 @@ if (daily && !onePlayer)
 
 // A screenshot run, and a game of a given seed, play on throwaway stores: they neither ask to continue
 // nor overwrite the saved game.
-string? scratch = screenshot is null && seed is null ? null
+string? scratch = screenshot is null && seed is null && replaySeed is null ? null
     : Path.Combine(Path.GetTempPath(), "trevanto-run-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
 // A game named on the command line starts at once; otherwise the app opens on the main menu.
 bool direct = (modeGiven || seed is not null || daily) && !menu;
@@ -131,6 +143,14 @@ using var host = window = new WindowHost(world, new WindowHostOptions
             w.scenes.loadSceneNow(TutorialControl.kSceneName);
             return;
         }
+        if (replaySeed is { } rs)
+        {
+            // The game "--simulate 1 --seed S" would play, human seats stood in for by a move choice, watched again.
+            var recordSeats = seats.Select((x, i) => new RecordSeat(x.type, x.skill, _replayCountries[i % _replayCountries.Length], i % 2 == 0 ? GenderType.Female : GenderType.Male)).ToList();
+            var (_, record) = RecordedSimulation.Play(mode, recordSeats, GameSimulation.GameSeed(rs, 0));
+            Trevanto.Game.Replay.ReplaySession.Open(w, gm, record, ShellScenes.kMain, replayStop, immediate: true);
+            return;
+        }
         if (direct)
         {
             w.scenes.loadSceneNow(GameModes.SceneName(mode));
@@ -149,3 +169,8 @@ GameManager.Instance?.savedGameService.flush(SavedGameService.kExitWait);
 if (scratch is not null && Directory.Exists(scratch))
     Directory.Delete(scratch, true);
 return world.logger.errorCount == 0 ? 0 : 1;
+
+internal static partial class Program
+{
+    private static readonly CountryType[] _replayCountries = [CountryType.Italy, CountryType.Germany, CountryType.France, CountryType.Spain];
+}

@@ -123,6 +123,7 @@ public sealed partial class GameManager : Component
     {
         SavedGameProblemKind.DamagedSave => Language.Text("savedGameDamaged"),
         SavedGameProblemKind.SaveFailed => Language.Text("savedGameNotWritten"),
+        SavedGameProblemKind.DamagedRecord => Language.Text("gameRecordDamaged"),
         SavedGameProblemKind.FileTooLarge => Language.Text("savedGamesFileTooLarge"),
         _ => Language.Text("savedGamesFileDamaged"),
     };
@@ -214,6 +215,8 @@ public sealed partial class GameManager : Component
         {
             if (world.scenes.currentScene == "Tutorial")
                 return 1f;
+            if (replay is { } r)
+                return r.moveSpeed;
             if (_moveSpeed < kMoveSpeedLowBound || _moveSpeed > kMoveSpeedLowBound + kMoveSpeedSpread)
                 _moveSpeed = kMoveSpeedDefault;
             return _moveSpeed;
@@ -338,13 +341,15 @@ public sealed partial class GameManager : Component
             return;
         long now = world.timeProvider.GetLocalNow().Ticks;
         var same = highScores.FirstOrDefault(h => h.name == name && h.score == score);
+        long played = finishedRecord?.playedAt ?? 0;
         if (same is not null)
         {
             same.date = now;
+            same.recordPlayedAt = played;
         }
         else
         {
-            highScores.Add(new HighScore(name, score, now));
+            highScores.Add(new HighScore(name, score, now) { recordPlayedAt = played });
             sortScores(highScores);
             if (highScores.Count > kLeaderboardMaxEntries)
             {

@@ -21,10 +21,17 @@ public sealed partial class GameManager
     /// <summary>The last finished games' records: beside the settings file ("records"), in memory for stores without a file.</summary>
     public GameRecordStore recordStore
     {
-        get => _recordStore ??= new GameRecordStore(settingsStore is PreferenceStore ps && Path.GetDirectoryName(ps.path) is { Length: > 0 } dir
-            ? Path.Combine(dir, "records") : null);
+        get
+        {
+            if (_recordStore is null)
+                recordStore = new GameRecordStore(settingsStore is PreferenceStore ps && Path.GetDirectoryName(ps.path) is { Length: > 0 } dir
+                    ? Path.Combine(dir, "records") : null);
+            return _recordStore!;
+        }
         set
         {
+            // A record kept aside is told once, as a damaged save is.
+            value.keptAside += _ => _problemsToTell.Enqueue(new SavedGameProblem(SavedGameProblemKind.DamagedRecord, ""));
             _recordStore = value;
             if (_pendingReports is not null)
                 _pendingReports.records = value;

@@ -26,6 +26,16 @@ public sealed class GameRecordStore
 
     public string folder { get; }
 
+    /// <summary>Raised with the key of each record kept aside as damaged.</summary>
+    public event Action<string>? keptAside;
+
+    /// <summary>The key of the newest stored record of a game started at <paramref name="playedAt"/>, or null.</summary>
+    public string? keyOf(long playedAt)
+    {
+        string stem = playedAt.ToString("D12", CultureInfo.InvariantCulture);
+        return keys.LastOrDefault(k => k == stem || k.StartsWith(stem + "-", StringComparison.Ordinal));
+    }
+
     /// <summary>The stored records' keys, oldest first.</summary>
     public IReadOnlyList<string> keys
     {
@@ -103,6 +113,7 @@ public sealed class GameRecordStore
         {
             Log.warning("Game record " + Path.GetFileName(path) + " cannot be read (" + why + "); kept aside");
             File.Move(path, path + ".damaged", overwrite: true);
+            keptAside?.Invoke(Path.GetFileNameWithoutExtension(path));
         }
         return null;
     }

@@ -7,6 +7,9 @@ public class HighScore
     public int score;
     public long date;
 
+    /// <summary>When the game of the entry started (Unix seconds, the key of its record); 0 for none.</summary>
+    public long recordPlayedAt;
+
     public HighScore()
     {
     }

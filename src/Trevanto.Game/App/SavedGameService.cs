@@ -17,6 +17,9 @@ public enum SavedGameProblemKind
     /// <summary>The saved games could not be written (reported once until a write succeeds again).</summary>
     SaveFailed,
 
+    /// <summary>A finished game's record could not be read; it was kept aside.</summary>
+    DamagedRecord,
+
     /// <summary>The whole file of saved games could not be read; it was moved aside.</summary>
     DamagedFile,
 

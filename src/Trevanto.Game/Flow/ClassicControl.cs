@@ -159,7 +159,7 @@ public class ClassicControl : GameControl
     {
         base.gameOver();
         var g = game;
-        if (g is null)
+        if (g is null || replaying)
             return;
         Log.info("*** ClassicGame: Game Over ***");
         if (recordedMode == GameMode.Classic)

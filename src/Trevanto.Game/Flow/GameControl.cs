@@ -125,7 +125,15 @@ public abstract class GameControl : Component
 
     public virtual bool canManipulateCards =>
         flow is not null && _viewStarted && !blockNewMove && !_paused && !isAnimating && !isSwitchingPlayer && flow.canManipulateCards
-        && ModalAlert.Current is null && PauseOptions.Current is null;
+        && ModalAlert.Current is null && PauseOptions.Current is null && !replaying;
+
+    /// <summary>Whether this table shows a replay (no touches, no saving, no results).</summary>
+    public bool replaying => gm.replay is not null;
+
+    /// <summary>Whether a replay may hand the table its next human step now.</summary>
+    public bool waitsForReplayStep =>
+        flow is { isGameOver: false } g && _viewStarted && !_ended && !blockNewMove && !isAnimating && !isSwitchingPlayer
+        && g.canManipulateCards && !isComputerSeat(g.currentPlayer) && _resume == ResumePoint.None && ModalAlert.Current is null;
 
     /// <summary>Whether another card may be played in this move (no limit unless the mode sets one).</summary>
     public bool canPlayAnotherCard => flow?.canPlayAnotherCard ?? false;
@@ -238,6 +246,8 @@ public abstract class GameControl : Component
         AudioManager.Instance?.playBackgroundTrack("Coffee", true, true);
         blockNewMove = false;
         world.windowSizeChanged += onWindowSizeChanged;
+        if (gm.replay is { } replay)
+            Replay.ReplayBar.Attach(this, replay);
         if (gm.takeLiveGame(sceneName) is { } live)
         {
             resumeLive(live);
@@ -381,6 +391,8 @@ public abstract class GameControl : Component
         _watcher?.detach();
         _watcher = null;
         _watched = g;
+        if (replaying)
+            return;
         int seat = -1;
         if (recordedMode is not null)
             seat = LocalResults.OwnerSeat(g.players, gm.onlineGuest);
@@ -761,6 +773,18 @@ public abstract class GameControl : Component
         var g = flow;
         if (g is null || !undoPossible(g.currentPlayer))
             return;
+        undoNow(g);
+    }
+
+    /// <summary>A replayed undo: the human's step that the record holds.</summary>
+    public void replayUndo()
+    {
+        if (flow is { } g && replaying)
+            undoNow(g);
+    }
+
+    private void undoNow(GameFlow g)
+    {
         animator.clear();
         if (!g.undoMove())
             return;
@@ -798,6 +822,13 @@ public abstract class GameControl : Component
     /// <summary>The game is over: the saved game goes, the result is shown.</summary>
     public virtual void gameOver()
     {
+        if (replaying)
+        {
+            _ended = true;
+            computerHand?.stopHand();
+            gm.replay!.reachedEnd();
+            return;
+        }
         Log.info("*** Game Over ***");
         if (flow is { } g)
             Log.info("Final state: " + GameFingerprint.Of(g));
@@ -843,7 +874,7 @@ public abstract class GameControl : Component
     public bool persistState()
     {
         var g = flow;
-        if (g is null || !g.gameStarted || g.committedState is not { } snap || !shouldPersistState || g.isGameOver)
+        if (g is null || !g.gameStarted || g.committedState is not { } snap || !shouldPersistState || g.isGameOver || replaying)
             return false;
         var state = GameState.Create(sceneName, snap.globalMoveCount, snap.content, EngineModelLog.Instance);
         bool ok = gm.savedGameService.save(state);
@@ -874,6 +905,11 @@ public abstract class GameControl : Component
     /// <summary>Asks whether to leave; leaving keeps the saved game.</summary>
     public virtual void askCancelGame()
     {
+        if (gm.replay is { } replay)
+        {
+            replay.leave();
+            return;
+        }
         if (ModalAlert.Current is not null)
             return;
         ModalAlert.Ask(Language.Text("askLeaveGame"), cancelGame, null);
@@ -922,6 +958,16 @@ public abstract class GameControl : Component
         flow = null;
         gm.keepLiveGame(sceneName, live);
         world.scenes.loadScene(sceneName);
+    }
+
+    /// <summary>A replay takes the table's game away (a jump, or leaving): everything scheduled stops.</summary>
+    public void leaveForReplay()
+    {
+        _reloading = true;
+        stopAll();
+        if (flow is { } g)
+            g.eventRaised -= onEvent;
+        flow = null;
     }
 
     /// <summary>Adds what the mode carries over a resize (the stopwatch) to the live game.</summary>

@@ -76,7 +76,7 @@ public class SolitairyControl : GameControl
     {
         base.gameOver();
         var g = game;
-        if (g is null)
+        if (g is null || replaying)
             return;
         var player = g.currentPlayer;
         string name = player.guest?.Name ?? "";

@@ -38,7 +38,8 @@ public class TimegameControl : SolitairyControl
     protected override void attached(GameFlow g)
     {
         base.attached(g);
-        if (g is TimeGame t)
+        // A replay keeps the recorded multipliers.
+        if (g is TimeGame t && !replaying)
             t.timer = _timer;
     }
 
@@ -80,6 +81,11 @@ public class TimegameControl : SolitairyControl
 
     public override void gameOver()
     {
+        if (replaying)
+        {
+            base.gameOver();
+            return;
+        }
         gm.savedGames.deleteKey(sceneName + kTimerValueSuffix);
         if (gm.settingsStore.hasKey(sceneName + kTimerValueSuffix))
         {

@@ -82,6 +82,7 @@ public sealed class LeaderboardScene : ShellScreen
             return;
         }
         noEntriesText.gameObject.setActive(false);
+        var store = gm.recordStore;
         for (int i = 0; i < list.Count; i++)
         {
             int pos = i + 1;
@@ -99,10 +100,28 @@ public sealed class LeaderboardScene : ShellScreen
             texts[2].text = list[i].score.ToString(CultureInfo.InvariantCulture);
             texts[3].text = FormatDate(list[i].date);
             Sprite(world, "Separator", "progressBar", row.transform, new Vector3(0, -0.65f, 0), SortingLayers.kSprites, 5, 1f).alpha = 0f;
+            // An entry whose game record is still kept can be watched again.
+            if (list[i].recordPlayedAt != 0 && store.keyOf(list[i].recordPlayedAt) is { } key)
+            {
+                string name = list[i].name;
+                Button(world, "Replay", "play", row.transform, new Vector3(9.5f, 0, -0.02f), () => watch(key, name), SortingLayers.kSprites, 20, 0.5f);
+            }
             foreach (var t in texts)
                 Tweens.alpha(t, 1f, kFadeTime, 0f);
             _rows.Add(row);
         }
+    }
+
+    /// <summary>Opens the replay of a stored record; a damaged one is kept aside and told by the store.</summary>
+    public void watch(string recordKey, string? name = null)
+    {
+        if (gm.recordStore.load(recordKey) is not { } record)
+            return;
+        // The entry names the seat its record counts for.
+        var names = new string?[record.seats.Count];
+        if (record.ownerSeat >= 0)
+            names[record.ownerSeat] = name;
+        Replay.ReplaySession.Open(world, gm, record, ShellScenes.kLeaderboards, names: names);
     }
 
     /// <summary>The entry's date in the short date-and-time pattern of the interface language.</summary>

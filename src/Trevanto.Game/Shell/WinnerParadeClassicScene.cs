@@ -10,6 +10,7 @@ using Trevanto.Game.Dialogs;
 using Trevanto.Game.Display;
 using Trevanto.Game.Localization;
 using Trevanto.Model;
+using Trevanto.Game.Replay;
 using static Trevanto.Game.App.SceneKit;
 
 namespace Trevanto.Game.Shell;
@@ -63,7 +64,12 @@ public sealed class WinnerParadeClassicScene : ShellScreen
             startOnline(ordered);
         else
             backButton.setLabel(Language.Text("backToMainMenu"));
+        if (!isOnline)
+            review = ParadeReview.Attach(world, gm, transform, ShellScenes.Right(world) - 2.6f);
     }
+
+    /// <summary>The chart and "Watch again" of the ended local game, when it has a record.</summary>
+    public ParadeReview? review { get; private set; }
 
     public bool rebuilding => info.resizing;
 

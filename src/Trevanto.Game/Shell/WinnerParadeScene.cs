@@ -24,6 +24,9 @@ public sealed class WinnerParadeScene : ShellScreen
 
     public override string sceneName => ShellScenes.kWinnerParade;
 
+    /// <summary>The chart and "Watch again" of the ended game, when it has a record.</summary>
+    public Replay.ParadeReview? review { get; private set; }
+
     public override void start()
     {
         AudioManager.Instance?.stopBackgroundTrack();
@@ -50,6 +53,7 @@ public sealed class WinnerParadeScene : ShellScreen
         dailyText.gameObject.setActive(gm.finishedDailyDeal is not null);
         if (gm.finishedDailyDeal is { } day)
             dailyText.text = Language.Text("dailyDealButton") + "  " + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        review = Replay.ParadeReview.Attach(world, gm, transform, ShellScenes.Right(world) - 0.8f);
         if (won && !info.resizing)
             Tweens.delayedCall(gameObject, WinnerParadeClassicScene.kRatingDelay, () => Dialogs.RatingAlert.CanAskForRating());
         if (!info.resizing)
