@@ -204,7 +204,8 @@ public class LanguageStyleTests
         Assert.Contains(ru, p => p.StartsWith("dateMinutes_few", StringComparison.Ordinal));
         Assert.Contains(ru, p => p.StartsWith("dateMinutes_many", StringComparison.Ordinal));
         var en = LanguageStyle.PluralProblems("en", new Dictionary<string, string>());
-        Assert.Equal(["scoreLabel_one: missing (the \"one\" form, for 1)"], en);
+        Assert.Contains("scoreLabel_one: missing (the \"one\" form, for 1)", en);
+        Assert.All(en, p => Assert.Contains("_one: missing", p, StringComparison.Ordinal));
         Assert.Empty(LanguageStyle.PluralProblems("ja", new Dictionary<string, string>()));
     }
 

@@ -171,6 +171,7 @@ public static partial class LanguageStyle
         ["dateDays"] = Range(2, 6),
         ["dateWeeks"] = Range(2, 5),
         ["dateMonths"] = Range(2, 240),
+        ["coachChance"] = Range(1, 200),
     };
 
     /// <summary>Plural forms the counts need by the language's CLDR rules but the table lacks.</summary>

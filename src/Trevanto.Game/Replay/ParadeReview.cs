@@ -119,7 +119,7 @@ public sealed class ParadeReview : Component
         for (int i = 0; i < found.Count; i++)
         {
             MissedChance c = found[i];
-            string label = Language.Format("coachChance", c.turn + 1, c.difference);
+            string label = Language.Format(Language.CountKey("coachChance", c.difference), c.turn + 1, c.difference);
             var b = ShellScenes.Wide(world, "Chance" + i, label, transform, new Vector3(x + width / 2f, y, -0.3f),
                 () => ReplaySession.Open(world, gm, record, ShellScenes.kMain, c.stop, chance: c, names: names), width, 0.95f);
             if (b.labelText is { } t)
