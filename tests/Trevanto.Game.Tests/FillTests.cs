@@ -43,6 +43,8 @@ public class FillTests
         // The floor, tables and bar are drawn again only when they change, not every few frames.
         Assert.InRange(counts.Count(c => c.backRedrawn), 1, 15);
         Assert.True(counts.Average(c => c.quads) > 50, "the board is drawn");
+        // The table agrees with the model once the step in flight has ended.
+        f.waitIdle();
         f.assertConsistent();
         Assert.Empty(f.errors);
     }
