@@ -93,7 +93,7 @@ public class MatchPlayTests
                 if (s == writer || (s.flow is null && !flow.state.currentPlayers!.Exists(p => p.matchID == s.uid)))
                     continue;
                 await follow(s, matchId);
-                Assert.True(s.flow!.forcedStates == 0, string.Join("\n", s.device.log.lines.Where(l => l.StartsWith('W') || l.Contains("moves") || l.Contains("State index") || l.Contains("set current")).TakeLast(30)));
+                Assert.True(s.flow!.refusedStates == 0, string.Join("\n", s.device.log.lines.Where(l => l.StartsWith('W') || l.Contains("moves") || l.Contains("State index") || l.Contains("set current")).TakeLast(30)));
                 Assert.Equal(written, table(s.flow));
             }
             if (next.Length == 0)
@@ -189,7 +189,7 @@ public class MatchPlayTests
             Assert.Equal(record.id, seat.id);
             s.flow = OnlineMatchFlow.Start((await s.device.online.openMatch(seat))!, s.device.log, 5);
             Assert.NotNull(s.flow);
-            Assert.Equal(0, s.flow.forcedStates);
+            Assert.Equal(0, s.flow.refusedStates);
             Assert.True(s.flow.setPlayerToMyParticipant());
             Assert.True(s.flow.game.currentPlayer.justAutomatched);
             return s;

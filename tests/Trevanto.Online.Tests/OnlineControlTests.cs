@@ -12,6 +12,7 @@ using Trevanto.Model.Flow;
 using Trevanto.Online.Flow;
 using Trevanto.Online.Matches;
 using Trevanto.Online.Platform;
+using Trevanto.Shared.Matches;
 using static Trevanto.Online.Tests.MatchPlayTests;
 
 namespace Trevanto.Online.Tests;
@@ -102,7 +103,7 @@ public sealed class OnlineControlTests : IDisposable
         {
             // The scene replays Bob's turn step by step and comes to the same table.
             runUntil(() => control.isGameOver || (idle && control.isMyTurn), "replay of turn " + turns);
-            Assert.True(control.forcedStates == 0, "turn " + turns + " over " + control.isGameOver + string.Join("\n", _world.logger.messages(LogLevel.Warning).TakeLast(10)));
+            Assert.True(control.refusedStates == 0, "turn " + turns + " over " + control.isGameOver + string.Join("\n", _world.logger.messages(LogLevel.Warning).TakeLast(10)));
             if (control.isGameOver)
                 break;
             Assert.Equal(table(bob.flow), table(control.match!));
@@ -115,7 +116,7 @@ public sealed class OnlineControlTests : IDisposable
 
             // Bob replays Ann's turn on the model, then plays his.
             await follow(bob, record.id);
-            Assert.Equal(0, bob.flow.forcedStates);
+            Assert.Equal(0, bob.flow.refusedStates);
             Assert.Equal(table(control.match!), table(bob.flow));
             if (bob.flow.isGameOver)
                 break;
@@ -132,7 +133,7 @@ public sealed class OnlineControlTests : IDisposable
             turns++;
         }
         runUntil(() => control.endWritten is not null || (control.isGameOver && bob.flow.isGameOver && control.isWriting == false && control.endWritten is not null), "end of the match");
-        Assert.True(control.forcedStates == 0, "turns " + turns + "\n" + string.Join("\n", _world.logger.messages(LogLevel.Warning).TakeLast(10)));
+        Assert.True(control.refusedStates == 0, "turns " + turns + "\n" + string.Join("\n", _world.logger.messages(LogLevel.Warning).TakeLast(10)));
         Assert.Equal(CallResult.Ok, control.endWritten);
         Assert.True(turns > 10);
         if (!bob.flow.isGameOver)

@@ -8,6 +8,7 @@ using Trevanto.Model.Flow;
 using Trevanto.Online.Flow;
 using Trevanto.Online.Matches;
 using Trevanto.Online.Platform;
+using Trevanto.Shared.Matches;
 
 namespace Trevanto.Game.Flow;
 
@@ -44,8 +45,8 @@ public class OnlineGameControl : ClassicControl
 
     public int conflicts { get; private set; }
 
-    /// <summary>Replays that could not reach the stored table (the table was then taken from the state).</summary>
-    public int forcedStates { get; private set; }
+    /// <summary>Stored tables the replay did not reach: the table stayed at the last verified state and the player was told.</summary>
+    public int refusedStates { get; private set; }
 
     /// <summary>A write waiting for the server (shown to the player while it waits).</summary>
     public bool isWriting { get; private set; }
@@ -219,7 +220,7 @@ public class OnlineGameControl : ClassicControl
             bool replayed = _replaying;
             _replaying = false;
             if (replayed && match.state.newestState is { } n && n.globalMoveCount == match.game.globalMoveCount && !match.reachedNewestState())
-                takeStoredTable();
+                refuseStoredTable("the table after the recorded steps differs from the stored one");
             takeFreeSeat();
             return;
         }
@@ -240,7 +241,7 @@ public class OnlineGameControl : ClassicControl
         }
         if (match.nextReplayStep() is not { } step)
         {
-            takeStoredTable();
+            refuseStoredTable("no recorded steps for move " + match.game.globalMoveCount);
             return;
         }
         if (computerHand is { } hand && toAction(step) is { kind: not ComputerActionKind.None } action)
@@ -270,7 +271,7 @@ public class OnlineGameControl : ClassicControl
         if (!r.accepted && !animator.hasEvents)
         {
             Log.warning("Replayed step refused: " + step);
-            takeStoredTable();
+            refuseStoredTable(TurnReplay.Describe(step, r));
         }
     }
 
@@ -283,22 +284,22 @@ public class OnlineGameControl : ClassicControl
         _ => ComputerAction.None,
     };
 
-    /// <summary>The replay did not reach the stored table: the table is rebuilt from the newest state.</summary>
-    private void takeStoredTable()
+    /// <summary>
+    /// The stored table does not follow from its recorded steps: the table goes back to the last state this device
+    /// verified, and the player is told and may read the match again.
+    /// </summary>
+    private void refuseStoredTable(string why)
     {
         if (match is null)
             return;
-        forcedStates++;
+        refusedStates++;
         _replaying = false;
-        TurnBasedGameState state = match.state;
-        state.startMove = -1;
-        OnlineMatchFlow? m = OnlineMatchFlow.Start(state, EngineModelLog.Instance, 1);
-        if (m is null)
-            return;
-        m.forceNewest();
-        match = m;
+        match.refuse(why);
         dressLocalSeat();
-        startPrepared(m.game);
+        startPrepared(match.game);
+        if (Dialogs.ModalAlert.Current is null)
+            Dialogs.ModalAlert.Ask(Localization.Language.Text("matchStateRefused"), () => _ = reload(),
+                () => Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection));
     }
 
     // ---- The own turn ----
