@@ -89,7 +89,8 @@ public sealed class OnlineMatchFlow
             int mine = players.FindIndex(p => !string.IsNullOrEmpty(p.matchID) && p.matchID == match.MyParticipantId);
             if (mine > 0)
                 players = [.. players.Skip(mine), .. players.Take(mine)];
-            var game = new OnlineGame(players, new SeededRandomSource(seed), log) { localParticipantId = match.MyParticipantId };
+            // The deal follows from the seed the server handed out for the match, which it checks.
+            var game = new OnlineGame(players, new SeededRandomSource(state.dealSeed ?? seed), log) { localParticipantId = match.MyParticipantId };
             var flow = new OnlineMatchFlow(game, state, identity, log);
             game.setupGame();
             state.setCurrentState(flow.snapshotState(), game.currentPlayerIndex, flow.copyPlayers());

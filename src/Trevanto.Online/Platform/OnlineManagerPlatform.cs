@@ -686,7 +686,32 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
             log.info("New match is invalid!");
             return null;
         }
+        if (state.isNewGame && (state.dealSeed = await dealSeed(match.id, ct)) is null)
+            return null;
         return state;
+    }
+
+    /// <summary>The seed the server hands out for dealing the match (the same on every call), or null when it cannot be had.</summary>
+    public async Task<ulong?> dealSeed(string matchId, CancellationToken ct = default)
+    {
+        try
+        {
+            string json = await call.run("dealSeed", c => _client.sendAsync(HttpMethod.Post, "/deals/" + Uri.EscapeDataString(matchId), null, c), ct);
+            using JsonDocument doc = JsonDocument.Parse(json);
+            if (doc.RootElement.TryGetProperty("seed", out JsonElement seed)
+                && ulong.TryParse(seed.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong value))
+                return value;
+        }
+        catch (TrevantoClientException e)
+        {
+            log.warning("No deal for match " + matchId + ": " + e.Message);
+            return null;
+        }
+        catch (JsonException)
+        {
+        }
+        log.warning("No deal for match " + matchId + ": unreadable answer");
+        return null;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Trevanto.Server.Auth;
+using Trevanto.Server.Referee;
 using Trevanto.Server.Rules;
 using Trevanto.Server.Store;
 using Trevanto.Server.Tree;
@@ -7,7 +8,7 @@ using Trevanto.Server.Tree;
 namespace Trevanto.Server.Api;
 
 /// <summary>Reads and writes of the tree on behalf of a caller: access rules, seat claims and push messages.</summary>
-public sealed class TreeService(IServerStore store, TimeProvider time)
+public sealed class TreeService(IServerStore store, TimeProvider time, MatchReferee referee, MatchResults results)
 {
     public const int kMaxQueryLimit = 1000;
 
@@ -37,9 +38,12 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
                 locks.Add("u/" + x.otherUid);
         }
 
-        await store.writeAsync(locks, async tx =>
+        var ends = await store.writeAsync(locks, async tx =>
         {
-            var (nodesBefore, nodesAfter) = await tx.readApplyAndReadAsync(MatchFacts.Paths(matchIds, uid), writes);
+            var paths = MatchFacts.Paths(matchIds, uid);
+            int facts = paths.Count;
+            paths.AddRange(matchIds.Select(MatchReferee.DataPath));
+            var (nodesBefore, nodesAfter) = await tx.readApplyAndReadAsync(paths, writes);
             var before = MatchFacts.From(matchIds, nodesBefore);
             var after = MatchFacts.From(matchIds, nodesAfter);
             foreach (var x in plan)
@@ -57,6 +61,9 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
             foreach (var id in matchesWritten)
                 AccessRules.CheckVersion(id, before[id], after[id]);
             await checkParticipants(tx, uid, matchesWritten, before, after);
+            var refereed = matchIds.Where(id => plan.Exists(x => x.matchId == id && x.target is WriteTarget.Match or WriteTarget.Data)).ToList();
+            var ended = await referee.checkAsync(tx, uid, writes, refereed, before, after,
+                [.. refereed.Select(id => nodesBefore[facts + matchIds.IndexOf(id)])], [.. refereed.Select(id => nodesAfter[facts + matchIds.IndexOf(id)])]);
 
             // Seat claims: taken by removing an open automatch entry, given up once the claimant is a participant
             // or gives the seat back (the entry open again without them).
@@ -91,8 +98,10 @@ public sealed class TreeService(IServerStore store, TimeProvider time)
                 }
             }
             await tx.addPushesAsync(messages, time.GetUtcNow().ToUnixTimeSeconds());
-            return 0;
+            return ended;
         }, ct);
+        if (ends.Count > 0)
+            await results.postAsync(ends, CancellationToken.None);
     }
 
     /// <summary>A match lists at most <see cref="kMaxParticipants"/> participants, each of them an existing user: every

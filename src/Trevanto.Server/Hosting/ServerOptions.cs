@@ -61,6 +61,9 @@ public sealed class ServerOptions
     /// <summary>Push messages kept per receiver; older ones are dropped as new ones arrive.</summary>
     public int pushBacklog { get; set; } = 100;
 
+    /// <summary>Check every match write with the game's rules; off only to measure what the checks cost.</summary>
+    public bool verifyTurns { get; set; } = true;
+
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Trevanto", "server");
 
