@@ -247,6 +247,7 @@ public sealed class OnlineMatchFlow
             writer.lastSeenMessageCount = state.playerMessages![^1].messageCount;
         }
         state.setCurrentState(snapshotState(), game.currentPlayerIndex, copyPlayers());
+        verified();
         if (game.isGameOver)
             return null;
         return game.currentPlayer.matchID ?? "";

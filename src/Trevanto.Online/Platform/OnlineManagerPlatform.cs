@@ -87,6 +87,9 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
 
     public string? uid => _client.uid;
 
+    /// <summary>The server client itself (tests send raw requests through it).</summary>
+    internal TrevantoClient client => _client;
+
     public override bool supportsLeaderboards => true;
 
     public override bool supportsAchievements => true;

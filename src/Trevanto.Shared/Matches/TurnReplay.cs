@@ -81,7 +81,8 @@ public sealed class TurnReplay
         if (game.globalMoveCount != newest.globalMoveCount)
             return $"the replay ends at move {game.globalMoveCount}, the stored state is at move {newest.globalMoveCount}";
         if (!sameAs(newest))
-            return "the table after the recorded steps differs from the stored one";
+            return "the table after the recorded steps differs from the stored one: "
+                + (newest.readContent(false, _log) is { } stored ? TableDifference.Of(game.takeSnapshot().content, stored) : "it does not read");
         verifiedMoveCount = game.globalMoveCount;
         return null;
     }

@@ -87,7 +87,7 @@ public static class TurnVerifier
                 return TurnVerdict.Refused($"seat {k + 1} changed hands from {show(seatsBefore[k])} to {show(now)} outside a join");
         }
         if (!replay.sameAs(newest))
-            return TurnVerdict.Refused(kRules + difference(game.takeSnapshot().content, newestContent));
+            return TurnVerdict.Refused(kRules + TableDifference.Of(game.takeSnapshot().content, newestContent));
         if (checkRecordedMoves(beforePlayers, players, game, mover) is { } wrongMoves)
             return TurnVerdict.Refused(wrongMoves);
         return new TurnVerdict
@@ -121,7 +121,7 @@ public static class TurnVerifier
         game.setupGame();
         byte[] dealt = GameState.WriteContent(game.takeSnapshot().content);
         if (deal.globalMoveCount != 0 || deal.data is not { } data || !dealt.AsSpan().SequenceEqual(data))
-            return "the deal does not follow from the match's seed: " + difference(game.takeSnapshot().content, content);
+            return "the deal does not follow from the match's seed: " + TableDifference.Of(game.takeSnapshot().content, content);
         return null;
     }
 
@@ -201,50 +201,5 @@ public static class TurnVerifier
             seats = [.. after.Select(p => p.matchID ?? "")],
             scores = [.. (content?.players ?? after).Select(p => p.score)],
         };
-    }
-
-    /// <summary>The first difference between the replayed table and the written one, for the refusal.</summary>
-    private static string difference(GameContent rules, GameContent written)
-    {
-        for (int k = 0; k < rules.players.Count && k < written.players.Count; k++)
-        {
-            TrPlayer r = rules.players[k], w = written.players[k];
-            if (r.score != w.score)
-                return $"seat {k + 1} scores {w.score}, the rules give {r.score}";
-            if (!r.hand.AsSpan().SequenceEqual(w.hand))
-                return $"seat {k + 1} holds {string.Join(",", w.hand)}, the rules give {string.Join(",", r.hand)}";
-            if (r.helpCount != w.helpCount || r.undoCount != w.undoCount)
-                return $"seat {k + 1} has {w.helpCount} helps and {w.undoCount} undos, the rules give {r.helpCount} and {r.undoCount}";
-            if (r.tables != w.tables || r.bar != w.bar || r.moveCount != w.moveCount)
-                return $"the counters of seat {k + 1} differ from the rules";
-        }
-        if (rules.players.Count != written.players.Count)
-            return $"{written.players.Count} seats, the rules give {rules.players.Count}";
-        if (rules.currentPlayerIndex != written.currentPlayerIndex)
-            return $"seat {written.currentPlayerIndex + 1} moves next, the rules give seat {rules.currentPlayerIndex + 1}";
-        if (rules.barCount != written.barCount || rules.barModeCount != written.barModeCount)
-            return $"the bar holds {written.barCount} guests, the rules give {rules.barCount}";
-        List<string> rulesGuests = [.. rules.guests.Select(g => card(g.card))], writtenGuests = [.. written.guests.Select(g => card(g.card))];
-        if (!rulesGuests.SequenceEqual(writtenGuests))
-            return firstCard("guest", rulesGuests, writtenGuests);
-        List<string> rulesTables = [.. rules.tables.Select(t => card(t.card))], writtenTables = [.. written.tables.Select(t => card(t.card))];
-        if (!rulesTables.SequenceEqual(writtenTables))
-            return firstCard("table", rulesTables, writtenTables);
-        if (rules.pendingGuestID != written.pendingGuestID)
-            return $"guest {written.pendingGuestID} waits for a partner, the rules give {rules.pendingGuestID}";
-        return "the players' records differ from the replayed turn";
-    }
-
-    private static string card(PackedCardData c) => $"{c.cardID} (at {c.posIndex}, state {c.state})";
-
-    private static string firstCard(string kind, List<string> rules, List<string> written)
-    {
-        int n = Math.Min(rules.Count, written.Count);
-        for (int i = 0; i < n; i++)
-        {
-            if (rules[i] != written[i])
-                return $"{kind} record {i + 1} is card {written[i]}, the rules give card {rules[i]}";
-        }
-        return $"{written.Count} {kind} cards, the rules give {rules.Count}";
     }
 }
