@@ -135,8 +135,10 @@ public class MatchPlayTests
 
     [SkippableTheory]
     [InlineData("sqlite", 2)]
+    [InlineData("sqlite", 3)]
     [InlineData("sqlite", 4)]
     [InlineData("postgres", 2)]
+    [InlineData("postgres", 3)]
     public async Task InvitedPlayersPlayAWholeMatchThenRematch(string store, int players)
     {
         await using var server = await LoopbackServer.StartAsync(store);
@@ -160,6 +162,18 @@ public class MatchPlayTests
         });
         Assert.True(turns > 10);
         Assert.True(messages > 10);
+
+        // The server posted the verified end: the winners' scores on the online board, a game played for everybody.
+        TBGS_MatchFB ended = (await host.device.online.matches.GetMatch(record.id))!;
+        foreach (Seat s in seats)
+        {
+            Participant p = ended.GetParticipant(s.uid)!;
+            var board = await s.device.online.loadMyScore("leaderboard_online_game");
+            int score = s.flow!.game.players.First(q => q.matchID == s.uid).score;
+            Assert.True(p.Rank == 1 ? board?.score == score : board is null, s.device.name + " ranked " + p.Rank + " has " + board?.score + " on the board");
+            System.Text.Json.JsonElement achievements = (await s.device.online.achievements())!.Value;
+            Assert.Contains(achievements.EnumerateArray(), a => a.GetProperty("id").GetString() == "achievement_warmed_up" && a.GetProperty("steps").GetInt32() == 1);
+        }
 
         // Rematch: "v" raised on the old match, a new one with the same participants.
         await follow(host, record.id);

@@ -41,7 +41,8 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public static string? Postgres => Environment.GetEnvironmentVariable("TREVANTO_PG") is { Length: > 0 } s ? s + ";Maximum Pool Size=8" : null;
 
-    public static async Task<LoopbackServer> StartAsync(string kind = "sqlite")
+    /// <summary>A server; <paramref name="verifyTurns"/> off only to store what the referee would refuse (data of an older server).</summary>
+    public static async Task<LoopbackServer> StartAsync(string kind = "sqlite", bool verifyTurns = true)
     {
         Skip.If(kind == "postgres" && Postgres is null, "TREVANTO_PG is not set");
         var dir = Path.Combine(Path.GetTempPath(), "trevanto-online-tests", Guid.NewGuid().ToString("N"));
@@ -57,6 +58,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             o.postgresPoolSize = 0;
             o.signInPerMinute = 0;
             o.accountsPerHour = 0;
+            o.verifyTurns = verifyTurns;
         }, TimeProvider.System);
         await app.StartAsync();
         var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());

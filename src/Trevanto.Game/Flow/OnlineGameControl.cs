@@ -220,7 +220,7 @@ public class OnlineGameControl : ClassicControl
             bool replayed = _replaying;
             _replaying = false;
             if (replayed && match.state.newestState is { } n && n.globalMoveCount == match.game.globalMoveCount && !match.reachedNewestState())
-                refuseStoredTable("the table after the recorded steps differs from the stored one");
+                refuseStoredTable("the table after the recorded steps differs from the stored one: " + match.newestDifference());
             takeFreeSeat();
             return;
         }
@@ -234,9 +234,10 @@ public class OnlineGameControl : ClassicControl
         _stepScheduled = false;
         if (match is null || isGameOver)
             return;
-        if (isAnimating || isSwitchingPlayer || blockNewMove)
+        if (isAnimating || isSwitchingPlayer || blockNewMove || (flow is ClassicGame g && g.isTurnOver()))
         {
-            // The step before is still shown: the step completion schedules the next one.
+            // The step before is still shown, or the turn is over and about to pass: the step completion (or the
+            // switch) schedules the next one. A step taken now would add to a turn its writer had ended.
             return;
         }
         if (match.nextReplayStep() is not { } step)

@@ -94,6 +94,9 @@ public static class OnlineParade
             Log.info("Failed to rematch " + state.platform?.matchId);
             return false;
         }
+        // The new match is dealt from the server's seed; asked here, so that opening it needs no further call.
+        if (await online.dealSeed(next.id).ConfigureAwait(false) is null)
+            return false;
         Log.info("Rematching " + state.platform?.matchId);
         world.mainThread.enqueue(() =>
         {

@@ -694,16 +694,25 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
         return state;
     }
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, ulong> _dealSeeds = new(StringComparer.Ordinal);
+
     /// <summary>The seed the server hands out for dealing the match (the same on every call), or null when it cannot be had.</summary>
     public async Task<ulong?> dealSeed(string matchId, CancellationToken ct = default)
     {
+        if (_dealSeeds.TryGetValue(matchId, out ulong known))
+            return known;
         try
         {
             string json = await call.run("dealSeed", c => _client.sendAsync(HttpMethod.Post, "/deals/" + Uri.EscapeDataString(matchId), null, c), ct);
             using JsonDocument doc = JsonDocument.Parse(json);
             if (doc.RootElement.TryGetProperty("seed", out JsonElement seed)
                 && ulong.TryParse(seed.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong value))
+            {
+                if (_dealSeeds.Count > 64)
+                    _dealSeeds.Clear();
+                _dealSeeds[matchId] = value;
                 return value;
+            }
         }
         catch (TrevantoClientException e)
         {

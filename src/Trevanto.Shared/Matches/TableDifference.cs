@@ -34,7 +34,31 @@ public static class TableDifference
             return firstCard("table", rulesTables, writtenTables);
         if (rules.pendingGuestID != written.pendingGuestID)
             return $"guest {written.pendingGuestID} waits for a partner, the rules give {rules.pendingGuestID}";
+        for (int k = 0; k < rules.players.Count; k++)
+        {
+            byte[] r = PlayerBytes(rules.players[k]), w = PlayerBytes(written.players[k]);
+            if (!r.AsSpan().SequenceEqual(w))
+                return $"the record of seat {k + 1} differs from the replayed turn ({fieldsOf(rules.players[k], written.players[k])})";
+        }
         return "the players' records differ from the replayed turn";
+    }
+
+    private static byte[] PlayerBytes(TrPlayer p) => Formats.SavedGames.GameState.WriteContent(new GameContent { players = [p] });
+
+    /// <summary>The names of the player fields that differ (the record's own serialised members).</summary>
+    private static string fieldsOf(TrPlayer rules, TrPlayer written)
+    {
+        var names = new List<string>();
+        foreach (var f in typeof(TrPlayer).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            object? a = f.GetValue(rules), b = f.GetValue(written);
+            bool same = a is System.Collections.IEnumerable ea && b is System.Collections.IEnumerable eb && a is not string
+                ? ea.Cast<object?>().Select(x => x?.ToString()).SequenceEqual(eb.Cast<object?>().Select(x => x?.ToString()))
+                : Equals(a?.ToString(), b?.ToString());
+            if (!same)
+                names.Add(f.Name + " " + a + " / " + b);
+        }
+        return names.Count == 0 ? "the guest" : string.Join(", ", names);
     }
 
     private static string card(PackedCardData c) => $"{c.cardID} (at {c.posIndex}, state {c.state})";
