@@ -91,6 +91,13 @@ public static class OnlineParade
         var next = await online.rematch(state).ConfigureAwait(false);
         if (next is null)
         {
+            // Another participant wrote the match meanwhile (their acknowledgement of the end): asked again on the stored record.
+            var stored = await online.loadMatch(state, afterConflict: true).ConfigureAwait(false);
+            if (!ReferenceEquals(stored, state) && stored.canRematch)
+                next = await online.rematch(stored).ConfigureAwait(false);
+        }
+        if (next is null)
+        {
             Log.info("Failed to rematch " + state.platform?.matchId);
             return false;
         }
