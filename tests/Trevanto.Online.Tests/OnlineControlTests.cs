@@ -38,7 +38,15 @@ public sealed class OnlineControlTests : IDisposable
         _host.loadScene(OnlineGameControl.kOnlineSceneName);
     }
 
-    private OnlineGameControl control => (OnlineGameControl)GameControl.Instance!;
+    /// <summary>The scene's control; its world is made current first (an await may go on on a thread another test's world ran on).</summary>
+    private OnlineGameControl control
+    {
+        get
+        {
+            _world.makeCurrent();
+            return (OnlineGameControl)GameControl.Instance!;
+        }
+    }
 
     /// <summary>Steps the scene until <paramref name="condition"/> holds, at most 30 s of real time (server calls run meanwhile).</summary>
     private void runUntil(Func<bool> condition, string what)
@@ -140,6 +148,50 @@ public sealed class OnlineControlTests : IDisposable
             await follow(bob, record.id);
         Assert.Equal(bob.flow.game.players.Select(p => p.score), control.match!.game.players.Select(p => p.score));
         Assert.NotNull(control.outcome);
+        foreach (Seat s in seats)
+            await s.device.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task AStoredStateThatDoesNotFollowIsNotShownTheTableStaysAndThePlayerIsAsked()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        List<Seat> seats = await devices(server, 2);
+        (Seat ann, Seat bob) = (seats[0], seats[1]);
+        TBGS_MatchFB record = bob.device.online.matches.CreateInvitationMatch([(ann.uid, ann.device.online.multiplayerName)]);
+        bob.flow = OnlineMatchFlow.Start((await bob.device.online.openMatch(record))!, bob.device.log, 21);
+        playMyTurn(bob.flow!);
+        Assert.Equal(CallResult.Ok, await bob.device.online.passTurn(bob.flow!.state, bob.flow.handOver()));
+        await ann.device.online.matches.GetAllInvitations();
+        TBGS_MatchFB accepted = (await ann.device.online.acceptInvitation(record.id))!;
+        control.online = ann.device.online;
+        Assert.True(control.startMatch((await ann.device.online.openMatch(accepted))!, 1));
+        runUntil(() => idle && control.isMyTurn, "replay of Bob's first turn");
+        int written = control.turnsWritten;
+        playOwnTurn();
+        runUntil(() => control.turnsWritten > written, "Ann's turn written");
+        await follow(bob, record.id);
+        byte[] before = table(control.match!);
+
+        // Bob's next turn reaches Ann with his score raised (no server would store it): her table stays, she is asked.
+        playMyTurn(bob.flow);
+        bob.flow.handOver();
+        TurnBasedGameState tampered = RefereeTests.copy(bob.flow.state);
+        int seat = tampered.currentPlayers!.FindIndex(p => p.matchID == bob.uid);
+        RefereeTests.rewriteNewest(tampered, c => c.players[seat].score += 40);
+        tampered.platform = control.match!.state.platform;
+        control.receive(tampered);
+        runUntil(() => control.refusedStates > 0 && Trevanto.Game.Dialogs.ModalAlert.Current is not null && !control.isAnimating, "the refusal");
+        Assert.Equal(Trevanto.Game.Localization.Language.Text("matchStateRefused"), Trevanto.Game.Dialogs.ModalAlert.Current!.alertText!.text.Replace('\n', ' '));
+        Assert.Contains(_world.logger.messages(LogLevel.Warning), l => l.Contains("Stored match state refused", StringComparison.Ordinal) && l.Contains("scores", StringComparison.Ordinal));
+        Assert.Equal(before, table(control.match!));
+
+        // Reading the match again takes the honest turn the server stored.
+        Assert.Equal(CallResult.Ok, await bob.device.online.passTurn(bob.flow.state, ann.uid));
+        Trevanto.Game.Dialogs.ModalAlert.Current.onButton1();
+        runUntil(() => idle && control.isMyTurn, "replay of Bob's honest turn");
+        Assert.Equal(1, control.refusedStates);
+        Assert.Equal(table(bob.flow), table(control.match!));
         foreach (Seat s in seats)
             await s.device.DisposeAsync();
     }
