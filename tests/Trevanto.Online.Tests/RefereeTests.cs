@@ -205,6 +205,40 @@ public class RefereeTests
     }
 
     [Fact]
+    public async Task ASeatTakenAndGivenBackAtOnceIsAcceptedAndTheNextJoinerPlays()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        List<Seat> seats = await devices(server, 3);
+        (Seat host, Seat leaver, Seat joiner) = (seats[0], seats[1], seats[2]);
+        TBGS_MatchFB record = await host.device.online.quickMatch(1);
+        host.flow = OnlineMatchFlow.Start((await host.device.online.openMatch(record))!, host.device.log, 9);
+        playMyTurn(host.flow!);
+        Assert.Equal("", host.flow!.handOver());
+        Assert.Equal(CallResult.Ok, await host.device.online.passTurn(host.flow.state, ""));
+
+        // The leaver takes the free seat and gives it back before playing (the game's leave during that first turn).
+        TBGS_MatchFB seat = await leaver.device.online.quickMatch(1);
+        Assert.Equal(record.id, seat.id);
+        leaver.flow = OnlineMatchFlow.Start((await leaver.device.online.openMatch(seat))!, leaver.device.log, 5);
+        Assert.True(leaver.flow!.setPlayerToMyParticipant());
+        leaver.flow.state.removeMe();
+        Assert.Equal(CallResult.Ok, await leaver.device.online.leaveInitialTurn(leaver.flow.state));
+
+        // The seat is free again: the next joiner plays it.
+        TBGS_MatchFB again = await joiner.device.online.quickMatch(1);
+        Assert.Equal(record.id, again.id);
+        joiner.flow = OnlineMatchFlow.Start((await joiner.device.online.openMatch(again))!, joiner.device.log, 5);
+        Assert.True(joiner.flow!.setPlayerToMyParticipant());
+        playMyTurn(joiner.flow);
+        Assert.Equal(CallResult.Ok, await joiner.device.online.passTurn(joiner.flow.state, joiner.flow.handOver()));
+        await follow(host, record.id);
+        Assert.Equal(0, host.flow.refusedStates);
+        Assert.Equal(table(joiner.flow), table(host.flow));
+        foreach (Seat s in seats)
+            await s.device.DisposeAsync();
+    }
+
+    [Fact]
     public async Task TheVictimKeepsItsTableWhenAStoredStateDoesNotFollow()
     {
         await using var server = await LoopbackServer.StartAsync();

@@ -57,6 +57,8 @@ public static class TurnVerifier
 
         if (newest.globalMoveCount == start.globalMoveCount)
             return sameTable(start, newest, beforePlayers, players, writer, log);
+        if (before is not null && newest.globalMoveCount == start.globalMoveCount - 1)
+            return giveBack(before, after, writer, log);
         if (newest.globalMoveCount != start.globalMoveCount + 1)
             return TurnVerdict.Refused($"one write holds one turn: the stored table is at move {start.globalMoveCount}, the written one at move {newest.globalMoveCount}");
 
@@ -172,6 +174,37 @@ public static class TurnVerifier
                 return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A seat just taken by automatching given back: the writer's own turn is taken back (its table dropped, every
+    /// other table as stored), the writer's seat becomes free and nobody else's play changes.
+    /// </summary>
+    private static TurnVerdict giveBack(TurnBasedGameState before, TurnBasedGameState after, string writer, IModelLog log)
+    {
+        for (int k = 0; k < after.playerStates!.Count; k++)
+        {
+            if (after.playerStates[k]?.gameState is not { } written)
+                continue;
+            GameState? stored = k < before.playerStates!.Count ? before.playerStates[k]?.gameState : null;
+            if (stored is null || stored.globalMoveCount != written.globalMoveCount || !(written.data ?? []).AsSpan().SequenceEqual(stored.data ?? []))
+                return TurnVerdict.Refused($"a seat given back keeps the stored tables; slot {k + 1} (move {written.globalMoveCount}) differs");
+        }
+        GameState newest = after.newestState!;
+        int mover = newest.readContent(false, log)?.currentPlayerIndex ?? -1;
+        List<TrPlayer> was = before.currentPlayers!, now = after.currentPlayers!;
+        if ((uint)mover >= (uint)was.Count || was[mover].matchID != writer || !string.IsNullOrEmpty(now[mover].matchID))
+            return TurnVerdict.Refused($"only the writer's own turn is taken back when a seat is given back (move {newest.globalMoveCount + 1})");
+        for (int k = 0; k < now.Count; k++)
+        {
+            if (k == mover)
+                continue;
+            if ((was[k].matchID ?? "") != (now[k].matchID ?? ""))
+                return TurnVerdict.Refused($"seat {k + 1} changed hands from {show(was[k].matchID ?? "")} to {show(now[k].matchID ?? "")} outside a join");
+            if (was[k].score != now[k].score || !was[k].hand.AsSpan().SequenceEqual(now[k].hand) || !sameMoves(was[k].moves, now[k].moves))
+                return TurnVerdict.Refused($"the play of seat {k + 1} changed without a turn");
+        }
+        return new TurnVerdict { seats = [.. now.Select(p => p.matchID ?? "")], scores = [.. now.Select(p => p.score)] };
     }
 
     /// <summary>
