@@ -119,6 +119,17 @@ public static class TurnLoad
                 checks.add(ticks * 1000.0 / Stopwatch.Frequency);
             Console.WriteLine($"[turns/{kind}] verification per turn: {checks.summary()}");
         }
+        foreach (var m in matches)
+        {
+            // The turns prepared for the run are the client's, not the server's.
+            m.games.Clear();
+            m.game = null;
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var me = Process.GetCurrentProcess();
+        Console.WriteLine($"[turns/{kind}] after the run: managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB, working set {me.WorkingSet64 / 1048576.0:0} MB (server and clients in one process)");
         foreach (var extra in servers.Skip(1))
             await extra.DisposeAsync();
     }

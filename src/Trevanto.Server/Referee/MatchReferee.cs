@@ -35,7 +35,7 @@ public sealed class MatchReferee(bool enabled)
     /// <summary>The state last written per match with its stored text, so that the next turn need not read it again.</summary>
     private readonly ConcurrentDictionary<string, (string token, TurnBasedGameState state)> _stored = new(StringComparer.Ordinal);
 
-    private const int kMaxCached = 8192;
+    private const int kMaxCached = 1024;
 
     /// <summary>A match whose end the referee verified: the results to post once the write is committed.</summary>
     public sealed record FinishedMatch(string matchId, IReadOnlyList<(string uid, int score, int place)> seats, TreeNode record);
