@@ -176,9 +176,9 @@ public sealed class OnlineControlTests : IDisposable
         // Bob's next turn reaches Ann with his score raised (no server would store it): her table stays, she is asked.
         playMyTurn(bob.flow);
         bob.flow.handOver();
-        TurnBasedGameState tampered = RefereeTests.copy(bob.flow.state);
+        TurnBasedGameState tampered = Tampering.copy(bob.flow.state);
         int seat = tampered.currentPlayers!.FindIndex(p => p.matchID == bob.uid);
-        RefereeTests.rewriteNewest(tampered, c => c.players[seat].score += 40);
+        Tampering.rewriteNewest(tampered, c => c.players[seat].score += 40);
         tampered.platform = control.match!.state.platform;
         control.receive(tampered);
         runUntil(() => control.refusedStates > 0 && Trevanto.Game.Dialogs.ModalAlert.Current is not null && !control.isAnimating, "the refusal");

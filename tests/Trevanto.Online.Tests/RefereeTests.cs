@@ -14,24 +14,6 @@ namespace Trevanto.Online.Tests;
 /// <summary>The server referees every match write: forged turns, deals, ends and scores are refused with their reason, stored and pushed nowhere.</summary>
 public class RefereeTests
 {
-    /// <summary>A deep copy of a state, as another device would read it.</summary>
-    internal static TurnBasedGameState copy(TurnBasedGameState s)
-    {
-        Assert.True(TurnBasedGameState.TryReadMatchData(s.matchData, out TurnBasedGameState? c));
-        c!.platform = s.platform;
-        return c;
-    }
-
-    /// <summary>Rewrites the newest table of <paramref name="s"/>.</summary>
-    internal static void rewriteNewest(TurnBasedGameState s, Action<GameContent> change)
-    {
-        int i = s.newestStateIndex;
-        GameState stored = s.playerStates![i].gameState!;
-        GameContent content = stored.readContent()!;
-        change(content);
-        s.playerStates[i].gameState = GameState.Create(stored.mode!, stored.globalMoveCount, content);
-    }
-
     /// <summary>A turn written as the client library writes it, but with <paramref name="data"/> of the forger's making.</summary>
     private static async Task<TrevantoClientException> forge(Seat s, string matchId, Action<TBGS_MatchFB, Dictionary<string, object?>> shape, Seat? reader = null)
     {
@@ -95,15 +77,15 @@ public class RefereeTests
         string storedData = await bob.device.online.matches.readJson(record.id);
         uint storedVersion = (await bob.device.online.matches.GetMatch(record.id))!.version;
 
-        var illegal = copy(honest);
+        var illegal = Tampering.copy(honest);
         MoveData first = illegal.currentPlayers![seat].moves.First(m => !m.isTableCard);
         int chair = illegalChair(start, first.cardID);
         first.dropPosIdx = (byte)chair;
-        var raised = copy(honest);
+        var raised = Tampering.copy(honest);
         int score = 0, rules = raised.newestState!.readContent()!.players[seat].score;
-        rewriteNewest(raised, c => score = c.players[seat].score += 40);
-        var dealt = copy(honest);
-        rewriteNewest(dealt, c =>
+        Tampering.rewriteNewest(raised, c => score = c.players[seat].score += 40);
+        var dealt = Tampering.copy(honest);
+        Tampering.rewriteNewest(dealt, c =>
         {
             var other = new OnlineGame([.. c.players.Select(PlayerCopier.Clone)], new SeededRandomSource(999));
             other.setupGame();
@@ -256,9 +238,9 @@ public class RefereeTests
         byte[] before = table(ann.flow);
 
         // The tampered state reaches Ann without the server (a forged push, an old server): her table stays.
-        var tampered = copy(bob.flow.state);
+        var tampered = Tampering.copy(bob.flow.state);
         int seat = bob.flow.state.currentPlayers!.FindIndex(p => p.matchID == bob.uid);
-        rewriteNewest(tampered, c => c.players[seat].score = 999);
+        Tampering.rewriteNewest(tampered, c => c.players[seat].score = 999);
         ann.flow.update(tampered);
         Assert.Equal(1, ann.flow.refusedStates);
         Assert.Contains("scores 999", ann.flow.refusal);

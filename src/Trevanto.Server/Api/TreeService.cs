@@ -38,6 +38,8 @@ public sealed class TreeService(IServerStore store, TimeProvider time, MatchRefe
                 locks.Add("u/" + x.otherUid);
         }
 
+        // The rules' check of written turns runs before the transaction (it does not hold the store's writer).
+        var prepared = await referee.prepareAsync(store, uid, writes, ct);
         var ends = await store.writeAsync(locks, async tx =>
         {
             var paths = MatchFacts.Paths(matchIds, uid);
@@ -63,7 +65,7 @@ public sealed class TreeService(IServerStore store, TimeProvider time, MatchRefe
             await checkParticipants(tx, uid, matchesWritten, before, after);
             var refereed = matchIds.Where(id => plan.Exists(x => x.matchId == id && x.target is WriteTarget.Match or WriteTarget.Data)).ToList();
             var ended = await referee.checkAsync(tx, uid, writes, refereed, before, after,
-                [.. refereed.Select(id => nodesBefore[facts + matchIds.IndexOf(id)])], [.. refereed.Select(id => nodesAfter[facts + matchIds.IndexOf(id)])]);
+                [.. refereed.Select(id => nodesBefore[facts + matchIds.IndexOf(id)])], [.. refereed.Select(id => nodesAfter[facts + matchIds.IndexOf(id)])], prepared);
 
             // Seat claims: taken by removing an open automatch entry, given up once the claimant is a participant
             // or gives the seat back (the entry open again without them).

@@ -40,12 +40,62 @@ public sealed class MatchReferee(bool enabled)
     /// <summary>A match whose end the referee verified: the results to post once the write is committed.</summary>
     public sealed record FinishedMatch(string matchId, IReadOnlyList<(string uid, int score, int place)> seats, TreeNode record);
 
+    /// <summary>A turn checked before its write transaction, against the stored state it was read on.</summary>
+    public sealed record Prepared(string? storedToken, ulong? seed, string writtenToken, TurnVerdict verdict, TurnBasedGameState? after);
+
+    /// <summary>
+    /// Checks the written turns of an update against the stored states before the write transaction, so that the
+    /// replay does not hold the store's writer; inside, a check whose stored state is still the one read is taken
+    /// as it is (<see cref="checkAsync"/>), else it is made again there.
+    /// </summary>
+    public async Task<Dictionary<string, Prepared>?> prepareAsync(IServerStore store, string uid, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
+    {
+        if (!enabled)
+            return null;
+        Dictionary<string, Prepared>? result = null;
+        foreach (TreeWrite w in writes)
+        {
+            if (w.segments.Length != 2 || w.segments[0] != "data" || w.scalarToken is not { } written || !JsonTokens.IsString(written))
+                continue;
+            string id = w.segments[1];
+            string? stored = (await store.readAsync(DataPath(id), ct))?.token;
+            ulong? seed = stored is null ? parseSeed((await store.readAsync(SeedPath(id), ct))?.token) : null;
+            var (verdict, after) = verify(id, uid, stored, written, seed);
+            (result ??= new(StringComparer.Ordinal))[id] = new Prepared(stored, seed, written, verdict, after);
+        }
+        return result;
+    }
+
+    private static ulong? parseSeed(string? token) =>
+        token is not null && ulong.TryParse(JsonTokens.AsString(token), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong s) ? s : null;
+
+    /// <summary>The verdict on a written state over the stored one (a parsed stored state is taken from the cache).</summary>
+    private (TurnVerdict verdict, TurnBasedGameState? after) verify(string id, string uid, string? storedToken, string writtenToken, ulong? seed)
+    {
+        long started = Stopwatch.GetTimestamp();
+        TurnBasedGameState? after = read(writtenToken);
+        if (after is null)
+            return (TurnVerdict.Refused($"/data/{id} does not read as a match state"), null);
+        TurnBasedGameState? before = null;
+        if (storedToken is not null)
+        {
+            before = _stored.TryGetValue(id, out var cached) && cached.token == storedToken ? cached.state : read(storedToken);
+            if (before is null)
+                return (TurnVerdict.Refused($"the stored state of match {id} does not read; it cannot be continued"), null);
+        }
+        TurnVerdict verdict = TurnVerifier.Verify(before, after, uid, seed);
+        if (recordTimings)
+            timings.Enqueue(Stopwatch.GetTimestamp() - started);
+        return (verdict, after);
+    }
+
     /// <summary>
     /// Checks the writes of one update for the matches they touch. <paramref name="before"/> and <paramref name="after"/>
     /// are the data nodes of <paramref name="matchIds"/> as stored and as they will be. Returns the verified ends.
     /// </summary>
     public async Task<List<FinishedMatch>> checkAsync(ITreeTransaction tx, string uid, IReadOnlyList<TreeWrite> writes, IReadOnlyList<string> matchIds,
-        Dictionary<string, MatchFacts> factsBefore, Dictionary<string, MatchFacts> factsAfter, IReadOnlyList<TreeNode?> dataBefore, IReadOnlyList<TreeNode?> dataAfter)
+        Dictionary<string, MatchFacts> factsBefore, Dictionary<string, MatchFacts> factsAfter, IReadOnlyList<TreeNode?> dataBefore, IReadOnlyList<TreeNode?> dataAfter,
+        Dictionary<string, Prepared>? prepared = null)
     {
         var finished = new List<FinishedMatch>();
         if (!enabled)
@@ -62,7 +112,8 @@ public sealed class MatchReferee(bool enabled)
             MatchFacts b = factsBefore[id], a = factsAfter[id];
             if (dataWritten && dataAfter[i]?.token is { } written)
             {
-                if (await checkTurnAsync(tx, uid, id, b, a, dataBefore[i]?.token, written) is { } end)
+                Prepared? p = prepared is not null && prepared.TryGetValue(id, out var x) ? x : null;
+                if (await checkTurnAsync(tx, uid, id, b, a, dataBefore[i]?.token, written, p) is { } end)
                     finished.Add(end);
             }
             else
@@ -71,29 +122,19 @@ public sealed class MatchReferee(bool enabled)
         return finished;
     }
 
-    private async Task<FinishedMatch?> checkTurnAsync(ITreeTransaction tx, string uid, string id, MatchFacts b, MatchFacts a, string? storedToken, string writtenToken)
+    private async Task<FinishedMatch?> checkTurnAsync(ITreeTransaction tx, string uid, string id, MatchFacts b, MatchFacts a, string? storedToken, string writtenToken,
+        Prepared? prepared)
     {
-        long started = Stopwatch.GetTimestamp();
         if (!a.exists)
             throw refused($"match {id} is written without its record");
         if (b.version is { } old && a.version is { } now && now != old + 1)
             throw TreeRequestException.Conflict($"match {id} version must be the next one (stored {old}, written {now})");
-        TurnBasedGameState after = read(writtenToken) ?? throw refused($"/data/{id} does not read as a match state");
-        TurnBasedGameState? before = null;
         ulong? seed = null;
-        if (storedToken is not null)
-        {
-            before = _stored.TryGetValue(id, out var cached) && cached.token == storedToken ? cached.state : read(storedToken);
-            if (before is null)
-                throw refused($"the stored state of match {id} does not read; it cannot be continued");
-        }
-        else
-        {
-            var nodes = await tx.readManyAsync([SeedPath(id)]);
-            if (nodes[0]?.token is { } t && ulong.TryParse(JsonTokens.AsString(t), out ulong s))
-                seed = s;
-        }
-        TurnVerdict verdict = TurnVerifier.Verify(before, after, uid, seed);
+        if (storedToken is null)
+            seed = parseSeed((await tx.readManyAsync([SeedPath(id)]))[0]?.token);
+        var (verdict, after) = prepared is not null && prepared.writtenToken == writtenToken && prepared.storedToken == storedToken && prepared.seed == seed
+            ? (prepared.verdict, prepared.after)
+            : verify(id, uid, storedToken, writtenToken, seed);
         if (verdict.refusal is { } why)
             throw refused($"match {id}: {why}");
         if (verdict.turnPlayed && b.exists && !MatchRecord.IsPending(b.node!, uid) && (MatchRecord.PendingIds(b.node!).Count > 0 || b.isParticipant(uid)))
@@ -101,9 +142,7 @@ public sealed class MatchReferee(bool enabled)
         FinishedMatch? end = checkRecord(id, a.node!, verdict);
         if (_stored.Count >= kMaxCached)
             _stored.Clear();
-        _stored[id] = (writtenToken, after);
-        if (recordTimings)
-            timings.Enqueue(Stopwatch.GetTimestamp() - started);
+        _stored[id] = (writtenToken, after!);
         return end;
     }
 
