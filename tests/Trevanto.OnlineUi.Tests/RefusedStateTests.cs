@@ -30,7 +30,8 @@ public sealed class RefusedStateTests
         var control = f.world.findObjectsOfType<OnlineGameControl>().Single();
         InvitationPlayTests.playAnnasTurn(f, control);
         Assert.True(f.until(() => !control.isAnimating && !control.isSwitchingPlayer, 30f));
-        byte[] before = GameState.WriteContent(control.match!.game.takeSnapshot().content);
+        // The table Anna wrote with her turn: the last one her device verified.
+        byte[] before = control.match!.state.newestState!.data!;
 
         // Berta's turn reaches Anna with Berta's score raised by 40 (as a forged push would bring it).
         Sync(() => b.online.matches.GetAllInvitations());
