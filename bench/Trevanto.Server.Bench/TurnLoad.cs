@@ -45,7 +45,8 @@ public static class TurnLoad
         }
         // Enough whole matches for the run, played before it.
         var prepared = Stopwatch.StartNew();
-        int perWorker = ((kExpectedRate * (seconds + 3) + rate * seconds) / workers) / 40 + 2;
+        // At most about 1,600 turns a worker before the run (a long run plays further matches as it goes).
+        int perWorker = Math.Min(40, ((kExpectedRate * (seconds + 3) + rate * seconds) / workers) / 40 + 2);
         await Task.WhenAll(matches.Select(m => Task.Run(async () =>
         {
             for (int g = 0; g < perWorker; g++)

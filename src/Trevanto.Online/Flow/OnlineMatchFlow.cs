@@ -145,14 +145,14 @@ public sealed class OnlineMatchFlow
     /// <summary>Recorded turns wait to be replayed.</summary>
     public bool isBehind => _replay.isBehind;
 
-    /// <summary>
-    /// After the last replayed turn: takes the seats and bookkeeping of the stored state and tells whether the table
-    /// equals the newest stored state (it then counts as verified).
-    /// </summary>
     /// <summary>Where the table differs from the newest stored state (after <see cref="reachedNewestState"/> said it does).</summary>
     public string newestDifference() =>
         state.newestState?.readContent(false, _log) is { } stored ? TableDifference.Of(game.takeSnapshot().content, stored) : "the stored state does not read";
 
+    /// <summary>
+    /// After the last replayed turn: takes the seats and bookkeeping of the stored state and tells whether the table
+    /// equals the newest stored state (it then counts as verified).
+    /// </summary>
     public bool reachedNewestState()
     {
         _replay.settleReplayed();
