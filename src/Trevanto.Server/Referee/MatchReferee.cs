@@ -58,7 +58,8 @@ public sealed class MatchReferee(bool enabled)
             if (w.segments.Length != 2 || w.segments[0] != "data" || w.scalarToken is not { } written || !JsonTokens.IsString(written))
                 continue;
             string id = w.segments[1];
-            string? stored = (await store.readAsync(DataPath(id), ct))?.token;
+            // The state this instance stored last is taken as the stored one (confirmed inside the transaction).
+            string? stored = _stored.TryGetValue(id, out var cached) ? cached.token : (await store.readAsync(DataPath(id), ct))?.token;
             ulong? seed = stored is null ? parseSeed((await store.readAsync(SeedPath(id), ct))?.token) : null;
             var (verdict, after) = verify(id, uid, stored, written, seed);
             (result ??= new(StringComparer.Ordinal))[id] = new Prepared(stored, seed, written, verdict, after);
