@@ -101,7 +101,7 @@ public class MatchCaseTests
         Assert.True(cid.flow.setPlayerToMyParticipant());
         Assert.Equal(ann.uid, await playAndPass(cid));
         await follow(ann, record.id);
-        Assert.Equal(0, ann.flow!.forcedStates);
+        Assert.Equal(0, ann.flow!.refusedStates);
         Assert.Equal(table(cid.flow), table(ann.flow));
         Assert.True(ann.flow.isMyTurn);
         Assert.Equal(cid.uid, ann.flow.game.players[1].matchID);
@@ -178,7 +178,7 @@ public class MatchCaseTests
 
         await follow(bob, record.id);
         Assert.Equal(written, table(bob.flow!));
-        Assert.Equal(0, bob.flow!.forcedStates);
+        Assert.Equal(0, bob.flow!.refusedStates);
         Assert.True(bob.flow.isMyTurn);
         foreach (Seat s in seats)
             await s.device.DisposeAsync();
