@@ -185,10 +185,11 @@ public sealed class OnlineControlTests : IDisposable
         Assert.Equal(Trevanto.Game.Localization.Language.Text("matchStateRefused"), Trevanto.Game.Dialogs.ModalAlert.Current!.alertText!.text.Replace('\n', ' '));
         Assert.Contains(_world.logger.messages(LogLevel.Warning), l => l.Contains("Stored match state refused", StringComparison.Ordinal) && l.Contains("scores", StringComparison.Ordinal));
         Assert.Equal(before, table(control.match!));
+        var question = Trevanto.Game.Dialogs.ModalAlert.Current;
 
         // Reading the match again takes the honest turn the server stored.
         Assert.Equal(CallResult.Ok, await bob.device.online.passTurn(bob.flow.state, ann.uid));
-        Trevanto.Game.Dialogs.ModalAlert.Current.onButton1();
+        question.onButton1();
         runUntil(() => idle && control.isMyTurn, "replay of Bob's honest turn");
         Assert.Equal(1, control.refusedStates);
         Assert.Equal(table(bob.flow), table(control.match!));
