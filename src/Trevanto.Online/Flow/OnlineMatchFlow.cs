@@ -18,7 +18,7 @@ public sealed class OnlineMatchFlow
     private readonly IModelLog _log;
 
     /// <summary>On the table a participant is known by its participant id on every device (its player's <c>onlineID</c>).</summary>
-    private sealed class ParticipantIdentity(string? uid) : IOnlineIdentity
+    internal sealed class ParticipantIdentity(string? uid) : IOnlineIdentity
     {
         public string? localUserID => uid;
 

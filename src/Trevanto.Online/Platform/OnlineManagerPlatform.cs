@@ -701,7 +701,14 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
                 return CallResult.Failed;
             }
             log.info("Giving back automatch slot");
-            fresh.removeMe();
+            // On the table the user is known by the participant id (as on every device), not by the device's player id.
+            fresh.identity = new Flow.OnlineMatchFlow.ParticipantIdentity(m.MyParticipantId);
+            // A seat that holds the user's play is freed on the table too; one never played is free already.
+            if (!fresh.removeMe() && fresh.currentPlayers?.Exists(p => p is not null && p.matchID == m.MyParticipantId) == true)
+            {
+                log.warning("Giving back automatch slot of match " + m.id + ": the own seat was not found on the table");
+                return CallResult.Failed;
+            }
             return await leaveInitialTurn(fresh, ct);
         }
         return await matches.Cancel(m, ct);
