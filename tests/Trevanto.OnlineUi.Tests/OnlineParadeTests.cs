@@ -2,7 +2,9 @@ using Trevanto.Formats.Online;
 using Trevanto.Game.Online;
 using Trevanto.Game.Shell;
 using Trevanto.Model;
+using Trevanto.Online.Flow;
 using Trevanto.Online.Matches;
+using Trevanto.Online.Platform;
 using Trevanto.Online.Tests;
 using static Trevanto.Game.Online.OnlineParade;
 
@@ -87,6 +89,32 @@ public sealed class OnlineParadeTests
         ChatManager.HideChat();
     }
 
+    /// <summary>
+    /// Anna and Berta play the match on from its stored state to the end of the game, the computer standing in for
+    /// each in turn; the one whose turn ends the game writes the end.
+    /// </summary>
+    private static void playToTheEnd(OnlineManagerPlatform anna, Device berta, string id)
+    {
+        for (int turn = 0; turn < 500; turn++)
+        {
+            foreach (var online in new[] { anna, berta.online })
+            {
+                online.matches.cache.clear();
+                var state = Sync(async () => await online.openMatch((await online.matches.GetMatch(id))!))!;
+                var flow = OnlineMatchFlow.Start(state, berta.log, 1)!;
+                Assert.Equal(0, flow.refusedStates);
+                if (!flow.isMyTurn)
+                    continue;
+                LobbyTests.playMyTurn(flow);
+                string? next = flow.handOver();
+                Assert.Equal(CallResult.Ok, Sync(() => next is null ? online.FinishMatch(flow.state) : online.passTurn(flow.state, next)));
+                if (next is null)
+                    return;
+            }
+        }
+        Assert.Fail("the match did not end");
+    }
+
     [Fact]
     public void ARematchStartedByTheOtherPlayerReachesTheParade()
     {
@@ -97,16 +125,11 @@ public sealed class OnlineParadeTests
         using var stopB = new Stopper(b);
         f.signInToLobby("Anna");
 
-        // A running match of the two that Berta ends; Anna's parade shows it and offers the rematch.
+        // A running match of the two, left by Anna and played on to its end; her parade shows it and offers the rematch.
         var (control, id) = EndedEarlyTests.runningMatch(f, b, bertaAnswers: true);
-        var record = Sync(() => b.online.matches.GetMatch(id))!;
-        var bs = Sync(() => b.online.openMatch(record))!;
-        var outcome = new MatchOutcome();
-        outcome.SetParticipantResult(b.online.uid!, ParticipantResult.Win, 1);
-        outcome.SetParticipantResult(f.online.uid!, ParticipantResult.Loss, 2);
-        Assert.Equal(Trevanto.Online.Platform.CallResult.Ok, Sync(() => b.online.matches.Finish(record, bs.matchData, outcome)));
         control.backToMatchSelection();
         f.waitFor(ShellScenes.kOnlineSelection);
+        playToTheEnd(f.online, b, id);
         f.lobbyLoaded();
         f.online.matches.cache.clear();
         var ended = f.run(f.online.openMatch(f.run(f.online.matches.GetMatch(id))!))!;
