@@ -75,13 +75,13 @@ public static class RelayBench
                 if (open is not null)
                     lost++;
                 open = duel.other(s).app.control is { match: { } m } oc
-                    ? new Turn { writer = s, called = now, newest = m.state.newestState?.globalMoveCount ?? -1, forced0 = oc.forcedStates }
+                    ? new Turn { writer = s, called = now, newest = m.state.newestState?.globalMoveCount ?? -1, forced0 = oc.refusedStates }
                     : null;
             }
             writing[s] = w;
             if (trace && c?.match is { } tm)
             {
-                string key = $"{(s == duel.a ? "Anna" : "Berta")} writing {c.isWriting} behind {tm.isBehind} newest {tm.state.newestState?.globalMoveCount} moves {tm.game.globalMoveCount} hand {c.computerHand?.isActing} forced {c.forcedStates} anim {c.isAnimating} switch {c.isSwitchingPlayer}";
+                string key = $"{(s == duel.a ? "Anna" : "Berta")} writing {c.isWriting} behind {tm.isBehind} newest {tm.state.newestState?.globalMoveCount} moves {tm.game.globalMoveCount} hand {c.computerHand?.isActing} forced {c.refusedStates} anim {c.isAnimating} switch {c.isSwitchingPlayer}";
                 if (lastTrace.GetValueOrDefault(s) != key)
                     Console.WriteLine($"{Stopwatch.GetElapsedTime(t0).TotalMilliseconds,8:F0} {key}");
                 lastTrace[s] = key;
@@ -99,7 +99,7 @@ public static class RelayBench
                 if (turn.received != 0 && turn.turnDone == 0 && match.game.globalMoveCount >= turn.target)
                 {
                     turn.turnDone = now;
-                    turn.forced = c.forcedStates > turn.forced0;
+                    turn.forced = c.refusedStates > turn.forced0;
                 }
                 if (turn.turnDone != 0 && turn.ok != 0)
                 {

@@ -29,7 +29,8 @@ public sealed class BenchServer : IAsyncDisposable
 
     public static string? Postgres => Environment.GetEnvironmentVariable("TREVANTO_PG");
 
-    public static async Task<BenchServer> StartAsync(string kind, BenchServer? shareWith = null)
+    /// <summary>A server; <paramref name="verify"/>: the referee checks every match write (only real turns pass it).</summary>
+    public static async Task<BenchServer> StartAsync(string kind, BenchServer? shareWith = null, bool verify = false)
     {
         ServerOptions? captured = null;
         var app = TrevantoServer.CreateApp(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"], o =>
@@ -45,6 +46,7 @@ public sealed class BenchServer : IAsyncDisposable
             o.accountsPerHour = 0;
             o.secretFailuresPerAddress = 0;
             o.streamsPerUser = 0;
+            o.verifyTurns = verify;
             captured = o;
         });
         await app.StartAsync();
@@ -53,6 +55,8 @@ public sealed class BenchServer : IAsyncDisposable
     }
 
     public IServerStore store => _app.Services.GetRequiredService<IServerStore>();
+
+    public Referee.MatchReferee referee => _app.Services.GetRequiredService<Referee.MatchReferee>();
 
     public HttpClient http() => new(new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
     {

@@ -1,7 +1,7 @@
 using Trevanto.Server.Bench;
 
 // Benchmarks of the server over loopback, each bounded in time.
-//   turns   <sqlite|postgres> [workers=32] [seconds=10] [rate=1000] [instances=1]
+//   turns   <sqlite|postgres> [workers=32] [seconds=10] [rate=1000] [instances=1] [verify=on|off]   (real turns of whole matches)
 //   soak    <sqlite|postgres> [seconds=300] [rate=1000] [workers=32]   (latency and file sizes every 10 s)
 //   growth  [writes=1000000] [matches=1000] [workers=64]   (PostgreSQL table sizes under turn writes)
 //   dnl     <sqlite|postgres> [users=1000000] [seconds=10]
@@ -17,7 +17,7 @@ int num(int i, int fallback) => args.Length > i ? int.Parse(args[i], System.Glob
 switch (mode)
 {
     case "turns":
-        await TurnLoad.RunAsync(arg(1, "sqlite"), num(2, 32), num(3, 10), num(4, 1000), num(5, 1));
+        await TurnLoad.RunAsync(arg(1, "sqlite"), num(2, 32), num(3, 10), num(4, 1000), num(5, 1), arg(6, "on") != "off");
         break;
     case "soak":
         await TurnLoad.SoakAsync(arg(1, "sqlite"), num(4, 32), num(2, 300), num(3, 1000));

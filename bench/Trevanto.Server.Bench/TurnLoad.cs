@@ -12,15 +12,27 @@ public static class TurnLoad
     {
         public long version;
         public int turn;
+
+        /// <summary>Whole matches of real turns to write, one after the other (each a new match id).</summary>
+        public readonly Queue<RealTurns> games = new();
+        public RealTurns? game;
+        public int index;
     }
 
-    public static async Task RunAsync(string kind, int workers, int seconds, int rate, int instances = 1)
+    /// <summary>Turns a second all workers are expected to write, for the matches played before the run.</summary>
+    private const int kExpectedRate = 6000;
+
+    /// <summary>
+    /// Real turns of whole matches (dealt from the server's seeds), so that both runs write what the referee accepts;
+    /// <paramref name="verify"/> switches the referee on or off for the run.
+    /// </summary>
+    public static async Task RunAsync(string kind, int workers, int seconds, int rate, int instances = 1, bool verify = true)
     {
-        await using var server = await BenchServer.StartAsync(kind);
+        await using var server = await BenchServer.StartAsync(kind, null, verify);
         // Further instances on the same store (PostgreSQL); the workers take turns among them.
         var servers = new List<BenchServer> { server };
         for (int i = 1; i < instances; i++)
-            servers.Add(await BenchServer.StartAsync(kind, server));
+            servers.Add(await BenchServer.StartAsync(kind, server, verify));
         var blob = TurnShape.Blob();
         var matches = new List<Match>();
         for (int w = 0; w < workers; w++)
@@ -31,8 +43,20 @@ public static class TurnLoad
                 players[i] = await server.clientAsync(http, $"W{w}P{i}");
             matches.Add(new Match(players[0].keys.next(), players, http));
         }
-        var sample = TurnShape.Body(matches[0].id, matches[0].players.Select(p => p.uid!).ToArray(), matches[0].players[0].uid!, matches[0].players[1].uid!, 1, blob);
-        Console.WriteLine($"[turns/{kind}] {TurnShape.PathCount(3)} paths, body {sample.Length / 1024.0:0.0} KB, {workers} workers, {instances} instance(s)");
+        // Enough whole matches for the run, played before it.
+        var prepared = Stopwatch.StartNew();
+        // At most about 1,600 turns a worker before the run (a long run plays further matches as it goes).
+        int perWorker = Math.Min(40, ((kExpectedRate * (seconds + 3) + rate * seconds) / workers) / 40 + 2);
+        await Task.WhenAll(matches.Select(m => Task.Run(async () =>
+        {
+            for (int g = 0; g < perWorker; g++)
+                m.games.Enqueue(await playAsync(m));
+        })));
+        int turnsPrepared = matches.Sum(m => m.games.Sum(g => g.turns.Count));
+        var first = matches[0].games.Peek();
+        var sample = TurnShape.Body(first.matchId, matches[0].players.Select(p => p.uid!).ToArray(), matches[0].players[0].uid!, matches[0].players[1].uid!, 1, first.turns[0].blob);
+        Console.WriteLine($"[turns/{kind}] verification {(verify ? "on" : "off")}: {TurnShape.PathCount(3)} paths, body {sample.Length / 1024.0:0.0} KB, {workers} workers, " +
+            $"{instances} instance(s); {turnsPrepared} real turns of {matches.Sum(m => m.games.Count)} matches played in {prepared.Elapsed.TotalSeconds:0.0} s");
         foreach (var m in matches)
             await write(m, blob);
         // Warm-up: let the JIT settle before measuring.
@@ -59,6 +83,12 @@ public static class TurnLoad
             }
         })));
         Console.WriteLine($"[turns/{kind}] closed loop: {done / sw.Elapsed.TotalSeconds:0} writes/s, {stats.summary()}");
+        if (verify)
+        {
+            // The referee's own time per verified turn (inside the write transaction).
+            server.referee.timings.Clear();
+            server.referee.recordTimings = true;
+        }
 
         // Fixed rate: each worker sends on its own schedule; latency from the scheduled moment.
         var fixedStats = new LatencyStats();
@@ -82,7 +112,25 @@ public static class TurnLoad
             }
         })));
         Console.WriteLine($"[turns/{kind}] fixed {rate}/s: {fixedStats.count / (double)seconds:0} writes/s, {fixedStats.summary()} (late starts {late})");
-        Console.WriteLine($"[turns/{kind}] failed writes: {_failures}");
+        Console.WriteLine($"[turns/{kind}] failed writes: {_failures}, matches played on demand (the prepared ran out): {_onDemand}");
+        if (verify)
+        {
+            var checks = new LatencyStats();
+            foreach (long ticks in server.referee.timings)
+                checks.add(ticks * 1000.0 / Stopwatch.Frequency);
+            Console.WriteLine($"[turns/{kind}] verification per turn: {checks.summary()}");
+        }
+        foreach (var m in matches)
+        {
+            // The turns prepared for the run are the client's, not the server's.
+            m.games.Clear();
+            m.game = null;
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var me = Process.GetCurrentProcess();
+        Console.WriteLine($"[turns/{kind}] after the run: managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB, working set {me.WorkingSet64 / 1048576.0:0} MB (server and clients in one process)");
         foreach (var extra in servers.Skip(1))
             await extra.DisposeAsync();
     }
@@ -105,7 +153,7 @@ public static class TurnLoad
             matches.Add(new Match(players[0].keys.next(), players, http));
         }
         foreach (var m in matches)
-            await write(m, blob);
+            await writeUnchecked(m, blob);
         var db = Path.Combine(server.options.dataDirectory!, "trevanto.db");
         long size(string file) => File.Exists(file) ? new FileInfo(file).Length : 0;
         double mb(long bytes) => bytes / 1048576.0;
@@ -136,7 +184,7 @@ public static class TurnLoad
                 double nowMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (dueMs > nowMs)
                     await Task.Delay(TimeSpan.FromMilliseconds(dueMs - nowMs));
-                await write(m, blob);
+                await writeUnchecked(m, blob);
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds - dueMs;
                 Volatile.Read(ref window).add(ms);
                 all.add(ms);
@@ -157,7 +205,42 @@ public static class TurnLoad
         Console.WriteLine($"[soak/{kind}] all: {all.summary()}, wal peak {mb(walPeak):0.0} MB, failed writes (5xx) {_failures}");
     }
 
+    private static int _onDemand;
+
+    /// <summary>A new match id, its seed from the server, and the whole match played from it.</summary>
+    private static async Task<RealTurns> playAsync(Match m)
+    {
+        string id = m.players[0].keys.next();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/deals/" + id);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await m.players[0].tokenAsync());
+        using var response = await m.http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        using var answer = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        ulong seed = ulong.Parse(answer.RootElement.GetProperty("seed").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+        return RealTurns.Play(id, seed, [.. m.players.Select(p => p.uid!)]);
+    }
+
+    /// <summary>The next real turn of the worker's match; a new match after the end of one.</summary>
     private static async Task write(Match m, string blob)
+    {
+        if (m.game is null || m.index == m.game.turns.Count)
+        {
+            if (!m.games.TryDequeue(out m.game))
+            {
+                Interlocked.Increment(ref _onDemand);
+                m.game = await playAsync(m);
+            }
+            m.index = 0;
+            m.version = 0;
+        }
+        var t = m.game.turns[m.index++];
+        var uids = m.players.Select(p => p.uid!).ToArray();
+        m.version++;
+        await send(m, m.players[t.writer], TurnShape.Body(m.game.matchId, uids, uids[t.writer], uids[t.next < 0 ? (t.writer + 1) % uids.Length : t.next], m.version, t.blob, t.places));
+    }
+
+    /// <summary>A turn with a made-up blob (the store's and the pushes' load, the referee off).</summary>
+    private static async Task writeUnchecked(Match m, string blob)
     {
         var writer = m.players[m.turn % 3];
         var next = m.players[(m.turn + 1) % 3];
@@ -165,7 +248,11 @@ public static class TurnLoad
         m.turn++;
         // A new blob each turn, as in play.
         var turnBlob = m.version.ToString("D8", System.Globalization.CultureInfo.InvariantCulture) + blob[8..];
-        var body = TurnShape.Body(m.id, m.players.Select(p => p.uid!).ToArray(), writer.uid!, next.uid!, m.version, turnBlob);
+        await send(m, writer, TurnShape.Body(m.id, m.players.Select(p => p.uid!).ToArray(), writer.uid!, next.uid!, m.version, turnBlob));
+    }
+
+    private static async Task send(Match m, TrevantoClient writer, string body)
+    {
         using var request = new HttpRequestMessage(HttpMethod.Patch, "/.json") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await writer.tokenAsync());
         using var response = await m.http.SendAsync(request);

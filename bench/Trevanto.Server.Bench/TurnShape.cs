@@ -5,12 +5,13 @@ namespace Trevanto.Server.Bench;
 /// <summary>The multi-path update of one turn of a three-player match: the whole record, the flags, the 8 KB blob.</summary>
 public static class TurnShape
 {
-    public static string Body(string id, string[] uids, string writer, string next, long version, string blob)
+    /// <summary>A turn handed to <paramref name="next"/>; with <paramref name="places"/> (by seat) the end of the match instead.</summary>
+    public static string Body(string id, string[] uids, string writer, string next, long version, string blob, int[]? places = null)
     {
         var m = "matches/" + id;
         var u = new Dictionary<string, object?>
         {
-            [m + "/rm"] = null, [m + "/fc"] = null, [m + "/am"] = null, [m + "/ms"] = 2, [m + "/v"] = version,
+            [m + "/rm"] = null, [m + "/fc"] = null, [m + "/am"] = null, [m + "/ms"] = places is null ? 2 : 6, [m + "/v"] = version,
             [m + "/cr"] = 1_790_000_000L, [m + "/up"] = 1_790_000_000L + version, [m + "/pr"] = 40, [m + "/tmv"] = version,
         };
         for (int i = 0; i < uids.Length; i++)
@@ -19,11 +20,11 @@ public static class TurnShape
             u[q + "/dn"] = "Player" + i;
             u[q + "/st"] = 2;
             u[q + "/pos"] = i + 1;
-            u[q + "/pp"] = uids[i] == next ? true : null;
+            u[q + "/pp"] = places is null && uids[i] == next ? true : null;
             u[q + "/snd"] = uids[i] == writer ? true : null;
             u[q + "/am"] = null;
             u[q + "/ip"] = i == 0 ? true : null;
-            u[q + "/rk"] = null;
+            u[q + "/rk"] = places?[i];
         }
         u["data/" + id] = blob;
         u[$"users/{writer}/matches/{id}"] = next == writer;

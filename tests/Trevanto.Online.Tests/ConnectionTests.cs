@@ -78,7 +78,8 @@ public class ConnectionTests
         var record = a.online.matches.CreateInvitationMatch([(b.online.uid!, b.online.multiplayerName)]);
         var state = (await a.online.openMatch(record))!;
         var flow = Flow.OnlineMatchFlow.Start(state, a.log, 3)!;
-        Assert.Equal(Platform.CallResult.Ok, await a.online.passTurn(flow.state, b.online.uid));
+        MatchPlayTests.playMyTurn(flow);
+        Assert.Equal(Platform.CallResult.Ok, await a.online.passTurn(flow.state, flow.handOver()));
         await waitFor(() => seen.Count >= 1, b);
         Assert.Equal(record.id + ":invitationReceived", seen.First());
 
@@ -93,7 +94,8 @@ public class ConnectionTests
         await b.online.stopPush();
         var second = a.online.matches.CreateInvitationMatch([(b.online.uid!, b.online.multiplayerName)]);
         var flow2 = Flow.OnlineMatchFlow.Start((await a.online.openMatch(second))!, a.log, 4)!;
-        Assert.Equal(Platform.CallResult.Ok, await a.online.passTurn(flow2.state, b.online.uid));
+        MatchPlayTests.playMyTurn(flow2);
+        Assert.Equal(Platform.CallResult.Ok, await a.online.passTurn(flow2.state, flow2.handOver()));
         b.online.startPush();
         await waitFor(() => seen.Count >= 2, b);
         Assert.Equal(second.id + ":invitationReceived", seen.Last());

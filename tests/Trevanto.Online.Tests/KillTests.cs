@@ -243,7 +243,7 @@ public class KillTests(ITestOutputHelper output)
                                 await Task.Delay(200);
                             }
                         }
-                        Assert.Equal(0, other.flow!.forcedStates);
+                        Assert.Equal(0, other.flow!.refusedStates);
                         Assert.Equal(table(writer.flow), table(other.flow));
                     }
                     writer = other;

@@ -101,10 +101,52 @@ public class MatchCaseTests
         Assert.True(cid.flow.setPlayerToMyParticipant());
         Assert.Equal(ann.uid, await playAndPass(cid));
         await follow(ann, record.id);
-        Assert.Equal(0, ann.flow!.forcedStates);
+        Assert.Equal(0, ann.flow!.refusedStates);
         Assert.Equal(table(cid.flow), table(ann.flow));
         Assert.True(ann.flow.isMyTurn);
         Assert.Equal(cid.uid, ann.flow.game.players[1].matchID);
+        foreach (Seat s in seats)
+            await s.device.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task TheLobbyGivesBackASeatTakenAndPlayedOnlyWithTheSeatFreedOnTheTable()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        List<Seat> seats = await devices(server, 3);
+        (Seat ann, Seat bob, Seat cid) = (seats[0], seats[1], seats[2]);
+        TBGS_MatchFB record = await ann.device.online.quickMatch(1);
+        Assert.Equal("", await openWithFirstTurn(ann, record));
+
+        // Bob takes the seat, plays his turn and goes back to the lobby.
+        TBGS_MatchFB taken = await bob.device.online.quickMatch(1);
+        bob.flow = OnlineMatchFlow.Start((await bob.device.online.openMatch(taken))!, bob.device.log, 4);
+        Assert.True(bob.flow!.setPlayerToMyParticipant());
+        Assert.Equal(ann.uid, await playAndPass(bob));
+        async Task<TurnBasedGameState> lobbyState()
+        {
+            bob.device.online.matches.cache.clear();
+            return (await bob.device.online.openMatch((await bob.device.online.matches.GetMatch(record.id))!))!;
+        }
+
+        // A give-back that leaves him at the table is refused; the lobby's cancel frees his seat and goes through.
+        Assert.Equal(CallResult.Failed, await bob.device.online.leaveInitialTurn(await lobbyState()));
+        Assert.Contains(bob.device.log.lines, l => l.StartsWith("W LeaveAutomatch failed: 422", StringComparison.Ordinal) && l.Contains("are not the players at its table"));
+        Assert.Equal(CallResult.Ok, await bob.device.online.cancelMatch(await lobbyState()));
+        TBGS_MatchFB? open = await ann.device.online.matches.GetMatch(record.id);
+        Assert.Equal((TBMatchStatus.AutoMatching, 1u), (open!.matchStatus, open.autoMatches));
+        Assert.Null(open.GetParticipant(bob.uid));
+
+        // Cid takes the same seat and plays; Ann replays his turn to the same table.
+        TBGS_MatchFB joined = await cid.device.online.quickMatch(1);
+        Assert.Equal(record.id, joined.id);
+        cid.flow = OnlineMatchFlow.Start((await cid.device.online.openMatch(joined))!, cid.device.log, 2);
+        Assert.True(cid.flow!.setPlayerToMyParticipant());
+        Assert.Equal(ann.uid, await playAndPass(cid));
+        ann.flow = null;
+        await follow(ann, record.id);
+        Assert.Equal(0, ann.flow!.refusedStates);
+        Assert.Equal(table(cid.flow), table(ann.flow));
         foreach (Seat s in seats)
             await s.device.DisposeAsync();
     }
@@ -178,7 +220,7 @@ public class MatchCaseTests
 
         await follow(bob, record.id);
         Assert.Equal(written, table(bob.flow!));
-        Assert.Equal(0, bob.flow!.forcedStates);
+        Assert.Equal(0, bob.flow!.refusedStates);
         Assert.True(bob.flow.isMyTurn);
         foreach (Seat s in seats)
             await s.device.DisposeAsync();

@@ -93,7 +93,7 @@ public class MatchPlayTests
                 if (s == writer || (s.flow is null && !flow.state.currentPlayers!.Exists(p => p.matchID == s.uid)))
                     continue;
                 await follow(s, matchId);
-                Assert.True(s.flow!.forcedStates == 0, string.Join("\n", s.device.log.lines.Where(l => l.StartsWith('W') || l.Contains("moves") || l.Contains("State index") || l.Contains("set current")).TakeLast(30)));
+                Assert.True(s.flow!.refusedStates == 0, string.Join("\n", s.device.log.lines.Where(l => l.StartsWith('W') || l.Contains("moves") || l.Contains("State index") || l.Contains("set current")).TakeLast(30)));
                 Assert.Equal(written, table(s.flow));
             }
             if (next.Length == 0)
@@ -138,6 +138,7 @@ public class MatchPlayTests
     [InlineData("sqlite", 3)]
     [InlineData("sqlite", 4)]
     [InlineData("postgres", 2)]
+    [InlineData("postgres", 3)]
     public async Task InvitedPlayersPlayAWholeMatchThenRematch(string store, int players)
     {
         await using var server = await LoopbackServer.StartAsync(store);
@@ -161,6 +162,18 @@ public class MatchPlayTests
         });
         Assert.True(turns > 10);
         Assert.True(messages > 10);
+
+        // The server posted the verified end: the winners' scores on the online board, a game played for everybody.
+        TBGS_MatchFB ended = (await host.device.online.matches.GetMatch(record.id))!;
+        foreach (Seat s in seats)
+        {
+            Participant p = ended.GetParticipant(s.uid)!;
+            var board = await s.device.online.loadMyScore("leaderboard_online_game");
+            int score = s.flow!.game.players.First(q => q.matchID == s.uid).score;
+            Assert.True(p.Rank == 1 ? board?.score == score : board is null, s.device.name + " ranked " + p.Rank + " has " + board?.score + " on the board");
+            System.Text.Json.JsonElement achievements = (await s.device.online.achievements())!.Value;
+            Assert.Contains(achievements.EnumerateArray(), a => a.GetProperty("id").GetString() == "achievement_warmed_up" && a.GetProperty("steps").GetInt32() == 1);
+        }
 
         // Rematch: "v" raised on the old match, a new one with the same participants.
         await follow(host, record.id);
@@ -197,7 +210,7 @@ public class MatchPlayTests
             Assert.Equal(record.id, seat.id);
             s.flow = OnlineMatchFlow.Start((await s.device.online.openMatch(seat))!, s.device.log, 5);
             Assert.NotNull(s.flow);
-            Assert.Equal(0, s.flow.forcedStates);
+            Assert.Equal(0, s.flow.refusedStates);
             Assert.True(s.flow.setPlayerToMyParticipant());
             Assert.True(s.flow.game.currentPlayer.justAutomatched);
             return s;

@@ -13,6 +13,7 @@ using Trevanto.Online.Flow;
 using Trevanto.Online.Matches;
 using Trevanto.Online.Platform;
 using Trevanto.Testing;
+using Trevanto.Shared.Matches;
 using static Trevanto.Online.Tests.MatchPlayTests;
 
 namespace Trevanto.Online.Tests;
@@ -38,7 +39,15 @@ public sealed class OnlineControlTests : IDisposable
         _host.loadScene(OnlineGameControl.kOnlineSceneName);
     }
 
-    private OnlineGameControl control => (OnlineGameControl)GameControl.Instance!;
+    /// <summary>The scene's control; its world is made current first (an await may go on on a thread another test's world ran on).</summary>
+    private OnlineGameControl control
+    {
+        get
+        {
+            _world.makeCurrent();
+            return (OnlineGameControl)GameControl.Instance!;
+        }
+    }
 
     /// <summary>Steps the scene until <paramref name="condition"/> holds, at most 30 s of real time (server calls run meanwhile).</summary>
     private void runUntil(Func<bool> condition, string what)
@@ -102,7 +111,7 @@ public sealed class OnlineControlTests : IDisposable
         {
             // The scene replays Bob's turn step by step and comes to the same table.
             runUntil(() => control.isGameOver || (idle && control.isMyTurn), "replay of turn " + turns);
-            Assert.True(control.forcedStates == 0, "turn " + turns + " over " + control.isGameOver + string.Join("\n", _world.logger.messages(LogLevel.Warning).TakeLast(10)));
+            Assert.True(control.refusedStates == 0, "turn " + turns + " over " + control.isGameOver + string.Join("\n", _world.logger.messages(LogLevel.Warning).TakeLast(10)));
             if (control.isGameOver)
                 break;
             Assert.Equal(table(bob.flow), table(control.match!));
@@ -115,7 +124,7 @@ public sealed class OnlineControlTests : IDisposable
 
             // Bob replays Ann's turn on the model, then plays his.
             await follow(bob, record.id);
-            Assert.Equal(0, bob.flow.forcedStates);
+            Assert.Equal(0, bob.flow.refusedStates);
             Assert.Equal(table(control.match!), table(bob.flow));
             if (bob.flow.isGameOver)
                 break;
@@ -132,13 +141,58 @@ public sealed class OnlineControlTests : IDisposable
             turns++;
         }
         runUntil(() => control.endWritten is not null || (control.isGameOver && bob.flow.isGameOver && control.isWriting == false && control.endWritten is not null), "end of the match");
-        Assert.True(control.forcedStates == 0, "turns " + turns + "\n" + string.Join("\n", _world.logger.messages(LogLevel.Warning).TakeLast(10)));
+        Assert.True(control.refusedStates == 0, "turns " + turns + "\n" + string.Join("\n", _world.logger.messages(LogLevel.Warning).TakeLast(10)));
         Assert.Equal(CallResult.Ok, control.endWritten);
         Assert.True(turns > 10);
         if (!bob.flow.isGameOver)
             await follow(bob, record.id);
         Assert.Equal(bob.flow.game.players.Select(p => p.score), control.match!.game.players.Select(p => p.score));
         Assert.NotNull(control.outcome);
+        foreach (Seat s in seats)
+            await s.device.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task AStoredStateThatDoesNotFollowIsNotShownTheTableStaysAndThePlayerIsAsked()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        List<Seat> seats = await devices(server, 2);
+        (Seat ann, Seat bob) = (seats[0], seats[1]);
+        TBGS_MatchFB record = bob.device.online.matches.CreateInvitationMatch([(ann.uid, ann.device.online.multiplayerName)]);
+        bob.flow = OnlineMatchFlow.Start((await bob.device.online.openMatch(record))!, bob.device.log, 21);
+        playMyTurn(bob.flow!);
+        Assert.Equal(CallResult.Ok, await bob.device.online.passTurn(bob.flow!.state, bob.flow.handOver()));
+        await ann.device.online.matches.GetAllInvitations();
+        TBGS_MatchFB accepted = (await ann.device.online.acceptInvitation(record.id))!;
+        control.online = ann.device.online;
+        Assert.True(control.startMatch((await ann.device.online.openMatch(accepted))!, 1));
+        runUntil(() => idle && control.isMyTurn, "replay of Bob's first turn");
+        int written = control.turnsWritten;
+        playOwnTurn();
+        runUntil(() => control.turnsWritten > written, "Ann's turn written");
+        await follow(bob, record.id);
+        byte[] before = table(control.match!);
+
+        // Bob's next turn reaches Ann with his score raised (no server would store it): her table stays, she is asked.
+        playMyTurn(bob.flow);
+        bob.flow.handOver();
+        TurnBasedGameState tampered = Tampering.copy(bob.flow.state);
+        int seat = tampered.currentPlayers!.FindIndex(p => p.matchID == bob.uid);
+        Tampering.rewriteNewest(tampered, c => c.players[seat].score += 40);
+        tampered.platform = control.match!.state.platform;
+        control.receive(tampered);
+        runUntil(() => control.refusedStates > 0 && Trevanto.Game.Dialogs.ModalAlert.Current is not null && !control.isAnimating, "the refusal");
+        Assert.Equal(Trevanto.Game.Localization.Language.Text("matchStateRefused"), Trevanto.Game.Dialogs.ModalAlert.Current!.alertText!.text.Replace('\n', ' '));
+        Assert.Contains(_world.logger.messages(LogLevel.Warning), l => l.Contains("Stored match state refused", StringComparison.Ordinal) && l.Contains("scores", StringComparison.Ordinal));
+        Assert.Equal(before, table(control.match!));
+        var question = Trevanto.Game.Dialogs.ModalAlert.Current;
+
+        // Reading the match again takes the honest turn the server stored.
+        Assert.Equal(CallResult.Ok, await bob.device.online.passTurn(bob.flow.state, ann.uid));
+        question.onButton1();
+        runUntil(() => idle && control.isMyTurn, "replay of Bob's honest turn");
+        Assert.Equal(1, control.refusedStates);
+        Assert.Equal(table(bob.flow), table(control.match!));
         foreach (Seat s in seats)
             await s.device.DisposeAsync();
     }

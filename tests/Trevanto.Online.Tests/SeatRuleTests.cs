@@ -225,6 +225,8 @@ public sealed class SeatRuleTests
         {
             o.invitationsPerHour = 3;
             o.accessTokenSeconds = 3 * 3600;
+            // The bare records of the flood carry no deal: the bound is what is tried here, not the referee.
+            o.verifyTurns = false;
         }, clock);
         List<Seat> seats = await devices(server, 2);
         (Seat ann, Seat bob) = (seats[0], seats[1]);
@@ -281,6 +283,7 @@ public sealed class SeatRuleTests
         {
             o.invitationsPerHour = 0;
             o.pushBacklog = 20;
+            o.verifyTurns = false;
         });
         var mal = await stranger(server, "Mallory");
         var victim = await stranger(server, "Victor");

@@ -58,7 +58,8 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public static string? Postgres => Environment.GetEnvironmentVariable("TREVANTO_PG") is { Length: > 0 } s ? s + ";Maximum Pool Size=8" : null;
 
-    public static async Task<LoopbackServer> StartAsync(string kind = "sqlite", Action<ServerOptions>? configure = null, TimeProvider? time = null)
+    /// <summary>A server; <paramref name="verifyTurns"/> off only to store what the referee would refuse (data of an older server).</summary>
+    public static async Task<LoopbackServer> StartAsync(string kind = "sqlite", Action<ServerOptions>? configure = null, TimeProvider? time = null, bool verifyTurns = true)
     {
         Skip.If(kind == "postgres" && Postgres is null, "TREVANTO_PG is not set");
         var dir = Path.Combine(Path.GetTempPath(), "trevanto-online-tests", Guid.NewGuid().ToString("N"));
@@ -74,6 +75,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             o.postgresPoolSize = 0;
             o.signInPerMinute = 0;
             o.accountsPerHour = 0;
+            o.verifyTurns = verifyTurns;
             configure?.Invoke(o);
         }, time ?? TimeProvider.System);
         await app.StartAsync();

@@ -86,7 +86,8 @@ public sealed class BadInputTests
     [Fact]
     public void PushesAndMatchesThatDoNotParseLeaveTheLobbyUsable()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
+        // The referee refuses unreadable data; a store written before it (or by another server) may still hold some.
+        var server = Sync(() => LoopbackServer.StartAsync(verifyTurns: false));
         using var stop = new Stopper(server);
         using var f = new OnlineAppFixture(server.address);
         var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));

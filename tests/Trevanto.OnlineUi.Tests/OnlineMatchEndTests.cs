@@ -36,7 +36,7 @@ public sealed class OnlineMatchEndTests
                 _written = c.turnsWritten;
                 c.computerStandsIn = true;
             }
-            forced = Math.Max(forced, c.forcedStates + (c.match?.forcedStates ?? 0));
+            forced = Math.Max(forced, c.refusedStates + (c.match?.refusedStates ?? 0));
             if (c.turnsWritten > _written)
             {
                 turns += c.turnsWritten - _written;

@@ -2,7 +2,9 @@ using Trevanto.Formats.Online;
 using Trevanto.Game.Online;
 using Trevanto.Game.Shell;
 using Trevanto.Model;
+using Trevanto.Online.Flow;
 using Trevanto.Online.Matches;
+using Trevanto.Online.Platform;
 using Trevanto.Online.Tests;
 using static Trevanto.Game.Online.OnlineParade;
 
@@ -17,39 +19,30 @@ public sealed class OnlineParadeTests
         new(new TrGuest(PlayerType.Human, PlayerSkill.Medium, CountryType.Italy, GenderType.Female, name)) { score = score, wasInvited = invited, wasInviter = inviter, matchID = name };
 
     /// <summary>Seats in score order, ranked; "me" is the seat of the signed-in player.</summary>
-    public static TheoryData<string, string[], int, bool, long, string, string> Cases => new()
+    public static TheoryData<string, string[], int, bool, long> Cases => new()
     {
-        // Winner of an automatch against one stranger: the board, the blind date; 300/200/100 gains 116.
-        { "winner with a stranger", ["me:300:x", "a:200:i", "b:100"], 0, false, 116,
-            "leaderboard_online_game=300,Completed achievement_blind_date", "Progress achievement_warmed_up,Progress achievement_coffee_addict,Progress achievement_globetrotter" },
-        // The inviter with three friends, second: the coffee party, no board, no win.
-        { "inviter with three friends", ["a:90:i", "me:60:x", "b:30:i", "c:10:i"], 1, false, 22,
-            "Completed achievement_coffee_party", "Progress achievement_warmed_up" },
-        // Only two friends of the inviter: nothing but the count.
-        { "inviter with two friends", ["me:90:x", "b:30:i", "c:10:i"], 0, false, 56,
-            "leaderboard_online_game=90", "Progress achievement_warmed_up,Progress achievement_coffee_addict,Progress achievement_globetrotter" },
-        // Level with the last: one point; level with the winner shares the win.
-        { "all level", ["a:50:i", "me:50"], 1, false, 1, "leaderboard_online_game=50",
-            "Progress achievement_warmed_up,Progress achievement_coffee_addict,Progress achievement_globetrotter" },
-        // Reported before: nothing gained, no board, no achievement check; the game still counts.
-        { "completion already reported", ["me:300:x", "a:200:i", "b:100"], 0, true, 0,
-            "", "Progress achievement_warmed_up,Progress achievement_coffee_addict,Progress achievement_globetrotter" },
+        // 300/200/100 gains 116 for the winner.
+        { "winner with a stranger", ["me:300:x", "a:200:i", "b:100"], 0, false, 116 },
+        { "inviter with three friends, second", ["a:90:i", "me:60:x", "b:30:i", "c:10:i"], 1, false, 22 },
+        { "inviter with two friends", ["me:90:x", "b:30:i", "c:10:i"], 0, false, 56 },
+        // Level with the last: one point.
+        { "all level", ["a:50:i", "me:50"], 1, false, 1 },
+        // Reported before: nothing gained.
+        { "completion already reported", ["me:300:x", "a:200:i", "b:100"], 0, true, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void TheEndReportsWhatTheSignedInPlayerEarned(string why, string[] seats, int me, bool reported, long uplift, string before, string after)
+    public void TheEndGainsTheRatingTheSignedInPlayerEarned(string why, string[] seats, int me, bool reported, long uplift)
     {
         var ordered = seats.Select(s => s.Split(':')).Select(p => Seat(p[0], int.Parse(p[1]), invited: p.Length > 2 && p[2] == "i", inviter: p.Length > 2 && p[2] == "x")).ToList();
         TrPlayer.SetRanking(ordered);
         var s = Decide(ordered, me, reported);
         Assert.True(uplift == s.uplift, why + ": gained " + s.uplift);
-        Assert.True(before == string.Join(",", s.beforeCount), why + ": " + string.Join(",", s.beforeCount));
-        Assert.True(after == string.Join(",", s.afterCount), why + ": " + string.Join(",", s.afterCount));
     }
 
     [Fact]
-    public void AFinishedMatchEntersTheOnlineListReportsTheBoardAndOpensTheUnseenChat()
+    public void AFinishedMatchEntersTheOnlineListPostsNoBoardScoreAndOpensTheUnseenChat()
     {
         var server = Sync(() => LoopbackServer.StartAsync());
         using var stop = new Stopper(server);
@@ -81,11 +74,8 @@ public sealed class OnlineParadeTests
         Assert.Contains(f.gm.onlineGameScores, h => h.name == "Berta" && h.score == 150);
         Assert.Equal(classic, f.gm.classicGameScores.Count);
 
-        // The winner's score is on the server's online board.
-        var mine = f.run(f.online.loadMyScore(kOnlineBoard));
-        Assert.Equal(320, mine?.score);
-        var page = f.run(f.online.loadScores(kOnlineBoard, 0, 10));
-        Assert.Contains(page!.rows, r => r.displayName == "Anna" && r.score == 320);
+        // The online board takes scores only from ends the server verified: the parade posts none.
+        Assert.Null(f.run(f.online.loadMyScore(kOnlineBoard)));
 
         // The message Anna has not seen opens the chat by itself.
         Assert.True(f.until(() => ChatManager.Instance is { isOpen: true }, 5f), "the chat did not open");
@@ -99,6 +89,32 @@ public sealed class OnlineParadeTests
         ChatManager.HideChat();
     }
 
+    /// <summary>
+    /// Anna and Berta play the match on from its stored state to the end of the game, the computer standing in for
+    /// each in turn; the one whose turn ends the game writes the end.
+    /// </summary>
+    private static void playToTheEnd(OnlineManagerPlatform anna, Device berta, string id)
+    {
+        for (int turn = 0; turn < 500; turn++)
+        {
+            foreach (var online in new[] { anna, berta.online })
+            {
+                online.matches.cache.clear();
+                var state = Sync(async () => await online.openMatch((await online.matches.GetMatch(id))!))!;
+                var flow = OnlineMatchFlow.Start(state, berta.log, 1)!;
+                Assert.Equal(0, flow.refusedStates);
+                if (!flow.isMyTurn)
+                    continue;
+                LobbyTests.playMyTurn(flow);
+                string? next = flow.handOver();
+                Assert.Equal(CallResult.Ok, Sync(() => next is null ? online.FinishMatch(flow.state) : online.passTurn(flow.state, next)));
+                if (next is null)
+                    return;
+            }
+        }
+        Assert.Fail("the match did not end");
+    }
+
     [Fact]
     public void ARematchStartedByTheOtherPlayerReachesTheParade()
     {
@@ -109,16 +125,11 @@ public sealed class OnlineParadeTests
         using var stopB = new Stopper(b);
         f.signInToLobby("Anna");
 
-        // A running match of the two that Berta ends; Anna's parade shows it and offers the rematch.
+        // A running match of the two, left by Anna and played on to its end; her parade shows it and offers the rematch.
         var (control, id) = EndedEarlyTests.runningMatch(f, b, bertaAnswers: true);
-        var record = Sync(() => b.online.matches.GetMatch(id))!;
-        var bs = Sync(() => b.online.openMatch(record))!;
-        var outcome = new MatchOutcome();
-        outcome.SetParticipantResult(b.online.uid!, ParticipantResult.Win, 1);
-        outcome.SetParticipantResult(f.online.uid!, ParticipantResult.Loss, 2);
-        Assert.Equal(Trevanto.Online.Platform.CallResult.Ok, Sync(() => b.online.matches.Finish(record, bs.matchData, outcome)));
         control.backToMatchSelection();
         f.waitFor(ShellScenes.kOnlineSelection);
+        playToTheEnd(f.online, b, id);
         f.lobbyLoaded();
         f.online.matches.cache.clear();
         var ended = f.run(f.online.openMatch(f.run(f.online.matches.GetMatch(id))!))!;

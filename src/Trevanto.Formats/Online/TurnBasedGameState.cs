@@ -67,6 +67,9 @@ public sealed class TurnBasedGameState
     /// <summary>Source of the chat messages' creation times.</summary>
     public TimeProvider clock = TimeProvider.System;
 
+    /// <summary>The seed a new match is dealt from, handed out by the server for that match; null for a running match.</summary>
+    public ulong? dealSeed;
+
     public TurnBasedGameState()
     {
         _version = kTBGSVersion;

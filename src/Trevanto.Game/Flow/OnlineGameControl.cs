@@ -8,6 +8,7 @@ using Trevanto.Model.Flow;
 using Trevanto.Online.Flow;
 using Trevanto.Online.Matches;
 using Trevanto.Online.Platform;
+using Trevanto.Shared.Matches;
 
 namespace Trevanto.Game.Flow;
 
@@ -44,8 +45,8 @@ public class OnlineGameControl : ClassicControl
 
     public int conflicts { get; private set; }
 
-    /// <summary>Replays that could not reach the stored table (the table was then taken from the state).</summary>
-    public int forcedStates { get; private set; }
+    /// <summary>Stored tables the replay did not reach: the table stayed at the last verified state and the player was told.</summary>
+    public int refusedStates { get; private set; }
 
     /// <summary>A write waiting for the server (shown to the player while it waits).</summary>
     public bool isWriting { get; private set; }
@@ -267,7 +268,7 @@ public class OnlineGameControl : ClassicControl
             bool replayed = _replaying;
             _replaying = false;
             if (replayed && match.state.newestState is { } n && n.globalMoveCount == match.game.globalMoveCount && !match.reachedNewestState())
-                takeStoredTable();
+                refuseStoredTable("the table after the recorded steps differs from the stored one: " + match.newestDifference());
             takeFreeSeat();
             replayDone();
             return;
@@ -288,14 +289,15 @@ public class OnlineGameControl : ClassicControl
         _stepScheduled = false;
         if (match is null || isGameOver || _endedEarly || !_replaying)
             return;
-        if (isAnimating || isSwitchingPlayer || blockNewMove)
+        if (isAnimating || isSwitchingPlayer || blockNewMove || (flow is ClassicGame g && g.isTurnOver()))
         {
-            // The step before is still shown: the step completion schedules the next one.
+            // The step before is still shown, or the turn is over and about to pass: the step completion (or the
+            // switch) schedules the next one. A step taken now would add to a turn its writer had ended.
             return;
         }
         if (match.nextReplayStep() is not { } step)
         {
-            takeStoredTable();
+            refuseStoredTable("no recorded steps for move " + match.game.globalMoveCount);
             return;
         }
         if (computerHand is { } hand && toAction(step) is { kind: not ComputerActionKind.None } action)
@@ -326,7 +328,7 @@ public class OnlineGameControl : ClassicControl
         if (!r.accepted && !animator.hasEvents)
         {
             Log.warning("Replayed step refused: " + step);
-            takeStoredTable();
+            refuseStoredTable(TurnReplay.Describe(step, r));
         }
     }
 
@@ -339,14 +341,41 @@ public class OnlineGameControl : ClassicControl
         _ => ComputerAction.None,
     };
 
-    /// <summary>The replay did not reach the stored table: the table is rebuilt from the newest state.</summary>
+    /// <summary>
+    /// The stored table does not follow from its recorded steps: the table goes back to the last state this device
+    /// verified, and the player is told and may read the match again.
+    /// </summary>
+    private void refuseStoredTable(string why)
+    {
+        if (match is null)
+            return;
+        refusedStates++;
+        _replaying = false;
+        // A step the hand is still showing belongs to the table that goes.
+        _replayEpoch++;
+        _stepScheduled = false;
+        match.refuse(why);
+        dressLocalSeat();
+        startPrepared(match.game);
+        askAfterRefusal();
+    }
+
+    private void askAfterRefusal()
+    {
+        if (Dialogs.ModalAlert.Current is null)
+            Dialogs.ModalAlert.Ask(Localization.Language.Text("matchStateRefused"), () => _ = reload(),
+                () => Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection));
+    }
+
+    /// <summary>
+    /// The skip: the recorded turns are replayed at once through the rules, without the hand; the table ends at the
+    /// newest stored state only when the rules reach it (a state they do not reproduce is refused as above).
+    /// </summary>
     private void takeStoredTable()
     {
         if (match is null)
             return;
-        forcedStates++;
         _replaying = false;
-        // A step the hand is still showing belongs to the table that goes.
         _replayEpoch++;
         _stepScheduled = false;
         TurnBasedGameState state = match.state;
@@ -354,10 +383,14 @@ public class OnlineGameControl : ClassicControl
         OnlineMatchFlow? m = OnlineMatchFlow.Start(state, EngineModelLog.Instance, 1);
         if (m is null)
             return;
-        m.forceNewest();
         match = m;
         dressLocalSeat();
         startPrepared(m.game);
+        if (m.refusal is not null)
+        {
+            refusedStates++;
+            askAfterRefusal();
+        }
     }
 
     // ---- The own turn ----

@@ -50,80 +50,17 @@ public static class OnlineParade
     }
 
     public const string kOnlineBoard = "leaderboard_online_game";
-    public const string kBlindDate = "achievement_blind_date";
-    public const string kCoffeeParty = "achievement_coffee_party";
-    public const string kWarmedUp = "achievement_warmed_up";
-    public const string kCoffeeAddict = "achievement_coffee_addict";
-    public const string kGlobetrotter = "achievement_globetrotter";
 
-    public enum ReportKind { Score, Completed, Progress }
-
-    /// <summary>One report to the game service: a score on a board, a completed achievement, or one step of one.</summary>
-    public readonly record struct Report(ReportKind kind, string id, long score = 0)
-    {
-        public override string ToString() => kind == ReportKind.Score ? id + "=" + score : kind + " " + id;
-    }
-
-    /// <summary>What the end of a match brings the signed-in player: the rating gained, the reports before the game is counted and after.</summary>
-    public sealed record Settlement(long uplift, IReadOnlyList<Report> beforeCount, IReadOnlyList<Report> afterCount);
+    /// <summary>What the end of a match brings the signed-in player here: the rating gained.</summary>
+    public sealed record Settlement(long uplift);
 
     /// <summary>
-    /// The rating gained and the reports of the signed-in player at <paramref name="idx"/> of the list ordered by
-    /// score. A completion reported before gains nothing and reports nothing but the counted game.
+    /// The rating gained by the signed-in player at <paramref name="idx"/> of the list ordered by score; a completion
+    /// reported before gains nothing. The online board and the online achievements are posted by the server when it
+    /// verifies the end of the match, never from here.
     /// </summary>
-    public static Settlement Decide(IReadOnlyList<TrPlayer> ordered, int idx, bool completionReported)
-    {
-        var me = ordered[idx];
-        var before = new List<Report>();
-        long u = 0;
-        if (!completionReported)
-        {
-            u = Uplift(ordered, idx);
-            if (me.rank == 1)
-                before.Add(new Report(ReportKind.Score, kOnlineBoard, me.score));
-            int friends = 0, strangers = 0;
-            for (int i = 0; i < ordered.Count; i++)
-            {
-                if (i == idx)
-                    continue;
-                if (ordered[i].wasInvited)
-                    friends++;
-                else if (!ordered[i].wasInviter)
-                    strangers++;
-            }
-            Log.info("Achievement check: " + friends + " friends, " + strangers + " strangers in match");
-            if (strangers > 0)
-                before.Add(new Report(ReportKind.Completed, kBlindDate));
-            if (me.wasInviter && friends == 3)
-                before.Add(new Report(ReportKind.Completed, kCoffeeParty));
-        }
-        var after = new List<Report> { new(ReportKind.Progress, kWarmedUp) };
-        if (me.rank == 1)
-        {
-            after.Add(new Report(ReportKind.Progress, kCoffeeAddict));
-            after.Add(new Report(ReportKind.Progress, kGlobetrotter));
-        }
-        return new Settlement(u, before, after);
-    }
-
-    private static async Task send(OnlineManagerPlatform online, IEnumerable<Report> reports)
-    {
-        foreach (var r in reports)
-        {
-            switch (r.kind)
-            {
-                case ReportKind.Score:
-                    await online.reportScore(r.id, r.score).ConfigureAwait(false);
-                    break;
-                case ReportKind.Completed:
-                    await online.reportCompletedAchievement(r.id).ConfigureAwait(false);
-                    break;
-                default:
-                    await online.reportAchievementProgress(r.id).ConfigureAwait(false);
-                    break;
-            }
-        }
-    }
+    public static Settlement Decide(IReadOnlyList<TrPlayer> ordered, int idx, bool completionReported) =>
+        new(completionReported ? 0 : Uplift(ordered, idx));
 
     /// <summary>
     /// Waits for the end write (handed to <paramref name="ended"/>), then reports and counts the game for the signed-in
@@ -142,11 +79,9 @@ public static class OnlineParade
         var me = ordered[idx];
         var s = Decide(ordered, idx, completionReported);
         Log.info("New trElO for this game: " + s.uplift);
-        await send(online, s.beforeCount).ConfigureAwait(false);
         var numbers = await online.incrementGameNumbers(me.rank == 1, true, s.uplift).ConfigureAwait(false);
         if (numbers is null)
             return null;
-        await send(online, s.afterCount).ConfigureAwait(false);
         return (s.uplift, numbers.trELO, end);
     }
 
@@ -156,9 +91,19 @@ public static class OnlineParade
         var next = await online.rematch(state).ConfigureAwait(false);
         if (next is null)
         {
+            // Another participant wrote the match meanwhile (their acknowledgement of the end): asked again on the stored record.
+            var stored = await online.loadMatch(state, afterConflict: true).ConfigureAwait(false);
+            if (!ReferenceEquals(stored, state) && stored.canRematch)
+                next = await online.rematch(stored).ConfigureAwait(false);
+        }
+        if (next is null)
+        {
             Log.info("Failed to rematch " + state.platform?.matchId);
             return false;
         }
+        // The new match is dealt from the server's seed; asked here, so that opening it needs no further call.
+        if (await online.dealSeed(next.id).ConfigureAwait(false) is null)
+            return false;
         Log.info("Rematching " + state.platform?.matchId);
         world.mainThread.enqueue(() =>
         {

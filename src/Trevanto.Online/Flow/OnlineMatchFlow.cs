@@ -3,6 +3,7 @@ using Trevanto.Formats.SavedGames;
 using Trevanto.Model;
 using Trevanto.Model.Flow;
 using Trevanto.Online.Matches;
+using Trevanto.Shared.Matches;
 
 namespace Trevanto.Online.Flow;
 
@@ -17,7 +18,7 @@ public sealed class OnlineMatchFlow
     private readonly IModelLog _log;
 
     /// <summary>On the table a participant is known by its participant id on every device (its player's <c>onlineID</c>).</summary>
-    private sealed class ParticipantIdentity(string? uid) : IOnlineIdentity
+    internal sealed class ParticipantIdentity(string? uid) : IOnlineIdentity
     {
         public string? localUserID => uid;
 
@@ -32,7 +33,14 @@ public sealed class OnlineMatchFlow
         this.state = state;
         _identity = identity;
         _log = log;
+        _replay = new TurnReplay(game, state, log);
+        _goodState = state;
     }
+
+    private TurnReplay _replay;
+
+    /// <summary>The match state whose table this device verified last (or started from).</summary>
+    private TurnBasedGameState _goodState;
 
     public OnlineGame game { get; }
 
@@ -40,11 +48,11 @@ public sealed class OnlineMatchFlow
 
     public TBGS_MatchFB? match => (state.platform as TBGS_Platform)?.match;
 
-    /// <summary>Replays that did not end in the state the writer stored (the table was then taken from the state).</summary>
-    public int forcedStates { get; private set; }
+    /// <summary>Stored states that the recorded steps did not reproduce (the table then stayed at the last verified state).</summary>
+    public int refusedStates { get; private set; }
 
     /// <summary>Moves replayed through <see cref="GameFlow.apply"/> so far.</summary>
-    public int replayedMoves { get; private set; }
+    public int replayedMoves => _replay.replayedMoves;
 
     public bool isMyTurn => !game.isGameOver && game.currentPlayer.isLocalOnlinePlayer(_identity);
 
@@ -81,10 +89,12 @@ public sealed class OnlineMatchFlow
             int mine = players.FindIndex(p => !string.IsNullOrEmpty(p.matchID) && p.matchID == match.MyParticipantId);
             if (mine > 0)
                 players = [.. players.Skip(mine), .. players.Take(mine)];
-            var game = new OnlineGame(players, new SeededRandomSource(seed), log) { localParticipantId = match.MyParticipantId };
+            // The deal follows from the seed the server handed out for the match, which it checks.
+            var game = new OnlineGame(players, new SeededRandomSource(state.dealSeed ?? seed), log) { localParticipantId = match.MyParticipantId };
             var flow = new OnlineMatchFlow(game, state, identity, log);
             game.setupGame();
             state.setCurrentState(flow.snapshotState(), game.currentPlayerIndex, flow.copyPlayers());
+            flow.rememberVerified();
             return flow;
         }
         GameState? start = state.stateForLocalPlayer ?? state.newestState;
@@ -92,25 +102,15 @@ public sealed class OnlineMatchFlow
         if (content is null)
             return null;
         var restored = new OnlineGame(content.players, new SeededRandomSource(seed), log) { localParticipantId = match.MyParticipantId };
-        if (!restore(restored, content, start!.globalMoveCount))
+        if (!TurnReplay.RestoreInto(restored, content, start!.globalMoveCount))
             return null;
         var result = new OnlineMatchFlow(restored, state, identity, log);
         restored.startGame(true);
         result.bindLocalPlayer();
+        result.rememberVerified();
         if (replayNow)
             result.catchUp();
         return result;
-    }
-
-    /// <summary>The table of a stored state, the players' recorded moves of their latest turns included.</summary>
-    private static bool restore(OnlineGame game, GameContent content, int globalMoveCount)
-    {
-        List<List<MoveData>> moves = [.. content.players.Select(p => new List<MoveData>(p.moves))];
-        if (!game.restoreSaved(content, globalMoveCount))
-            return false;
-        for (int k = 0; k < moves.Count; k++)
-            game.players[k].moves = moves[k];
-        return true;
     }
 
     private void bindLocalPlayer()
@@ -138,180 +138,86 @@ public sealed class OnlineMatchFlow
     {
         state = newer;
         state.identity ??= _identity;
+        _replay.state = newer;
         bindLocalPlayer();
     }
 
     /// <summary>Recorded turns wait to be replayed.</summary>
-    public bool isBehind => !game.isGameOver && state.newestState is { } n && game.globalMoveCount < n.globalMoveCount;
+    public bool isBehind => _replay.isBehind;
+
+    /// <summary>Where the table differs from the newest stored state (after <see cref="reachedNewestState"/> said it does).</summary>
+    public string newestDifference() =>
+        state.newestState?.readContent(false, _log) is { } stored ? TableDifference.Of(game.takeSnapshot().content, stored) : "the stored state does not read";
 
     /// <summary>
     /// After the last replayed turn: takes the seats and bookkeeping of the stored state and tells whether the table
-    /// equals the newest stored state.
+    /// equals the newest stored state (it then counts as verified).
     /// </summary>
     public bool reachedNewestState()
     {
-        settleReplayed();
-        return state.newestState is { } n && n.globalMoveCount == game.globalMoveCount && sameAs(n);
+        _replay.settleReplayed();
+        bool reached = state.newestState is { } n && n.globalMoveCount == game.globalMoveCount && _replay.sameAs(n);
+        if (reached)
+            verified();
+        return reached;
     }
 
-    /// <summary>Takes the table from the newest stored state (a replay that could not reach it).</summary>
-    public void forceNewest()
-    {
-        if (state.newestState is { } n)
-            force(n);
-    }
-
-    /// <summary>Replays recorded turns until the table is at the newest stored state; checks that it equals it.</summary>
+    /// <summary>
+    /// Replays recorded turns until the table is at the newest stored state. A stored state the recorded steps do not
+    /// reproduce is never taken: the table goes back to the last state it verified and <see cref="refusal"/> tells why.
+    /// </summary>
     private void catchUp()
     {
-        GameState? newest = state.newestState;
-        if (newest is null)
+        if (state.newestState is null)
             return;
-        while (isBehind)
-        {
-            MoveCycle cycle = MoveCycle.Continue;
-            for (int guard = 0; guard < 64 && cycle == MoveCycle.Continue; guard++)
-            {
-                FlowResult r = nextReplayStep() is { } step ? game.apply(step) : FlowResult.Refused(null);
-                if (!r.accepted)
-                {
-                    force(newest);
-                    return;
-                }
-                replayedMoves++;
-                cycle = game.newMove(r.completedMove);
-            }
-            if (cycle == MoveCycle.TurnOver)
-                game.passTurn();
-            else if (cycle != MoveCycle.GameOver)
-            {
-                force(newest);
-                return;
-            }
-        }
-        settleReplayed();
-        if (game.isGameOver)
-            return;
-        if (game.globalMoveCount == newest.globalMoveCount && !sameAs(newest))
-            force(newest);
+        if (_replay.catchUp() is { } why)
+            refuse(why);
+        else
+            verified();
     }
 
-    private int _cursorMove = -1;
-    private int _cursorIndex;
-    private bool _cursorHelp;
-    private bool _cursorSettled = true;
-    private List<MoveData>? _cursorMoves;
-    private GameContent? _cursorAfter;
+    private void verified()
+    {
+        _goodState = state;
+        rememberVerified();
+    }
+
+    /// <summary>Why the stored state was not taken (the table stays at the last verified state); null while none was refused.</summary>
+    public string? refusal { get; private set; }
 
     /// <summary>
-    /// The next step of the recorded turn of the current (remote) player: its cards in order (the help before a card
-    /// that used it), then the move declared finished where the writer did, then the draws that refill the hand.
-    /// Null when no recorded turn waits or the turn has no record (the table is then to be taken from the state).
+    /// The stored state does not follow from the recorded steps: the table is put back to the last state that did
+    /// (the newest stored state it verified) and the refusal is kept for the player to be told.
     /// </summary>
-    public Move? nextReplayStep()
+    public void refuse(string why)
     {
-        settleReplayed();
-        if (!isBehind)
-            return null;
-        if (_cursorMove != game.globalMoveCount)
-        {
-            _cursorMove = game.globalMoveCount;
-            _cursorIndex = 0;
-            _cursorHelp = false;
-            _cursorSettled = false;
-            _cursorMoves = state.movesForMoveCount(_cursorMove);
-            _cursorAfter = storedContent(_cursorMove + 1);
-        }
-        if (_cursorMoves is null)
-            return null;
-        TrPlayer p = game.currentPlayer;
-        if (_cursorIndex < _cursorMoves.Count)
-        {
-            MoveData m = _cursorMoves[_cursorIndex];
-            if (!m.isTableCard && m.helpUsed && !p.helpUsed && !_cursorHelp)
-            {
-                _cursorHelp = true;
-                return Move.Help;
-            }
-            _cursorIndex++;
-            _cursorHelp = false;
-            return m.isTableCard ? Move.TapTable(m.dropPosIdx)
-                : m.dropPosIdx == Model.BoardTopology.kZeroIndex ? Move.ToBar(m.cardID)
-                : Move.Drop(m.cardID, m.dropPosIdx);
-        }
-        TrPlayer? after = _cursorAfter is not null && game.currentPlayerIndex < _cursorAfter.players.Count ? _cursorAfter.players[game.currentPlayerIndex] : null;
-        bool finished = (p.status & PlayerStatus.ComputerMoveDone) != 0;
-        if (!finished && after is not null && (after.status & PlayerStatus.ComputerMoveDone) != 0)
-            return Move.Finish;
-        return game.canDrawGuest ? Move.TapStack : Move.Finish;
-    }
-
-    /// <summary>Once a replayed turn has been passed on, the seats and bookkeeping of the state after it are taken.</summary>
-    private void settleReplayed()
-    {
-        if (_cursorSettled || _cursorMove < 0 || game.globalMoveCount <= _cursorMove)
-            return;
-        _cursorSettled = true;
-        if (_cursorAfter is not null)
-            adoptBookkeeping(_cursorAfter);
-    }
-
-    /// <summary>The content of the stored state with <paramref name="moveCount"/>, or null.</summary>
-    private GameContent? storedContent(int moveCount)
-    {
-        int seat = state.indexForMoveCount(moveCount);
-        return seat < 0 ? null : state.playerStates![seat]?.gameState?.readContent(false, _log);
-    }
-
-    /// <summary>
-    /// Who sits in a seat (a free seat taken by a joiner), what the writers note about themselves (the chat messages
-    /// they have seen, their activity, rating and records) travel with the state, not with the moves: they are
-    /// taken from the stored state; the play itself (hand, status, moves, points, counters) is only replayed.
-    /// </summary>
-    private void adoptBookkeeping(GameContent after)
-    {
-        for (int k = 0; k < game.players.Count && k < after.players.Count; k++)
-        {
-            TrPlayer mine = game.players[k], theirs = after.players[k];
-            mine.matchID = theirs.matchID;
-            mine.onlineID = theirs.onlineID;
-            mine.wasInvited = theirs.wasInvited;
-            mine.wasInviter = theirs.wasInviter;
-            mine.guest = theirs.guest is null ? null : PlayerCopier.CloneGuest(theirs.guest);
-            mine.isDefaultName = theirs.isDefaultName;
-            mine.justAutomatched = theirs.justAutomatched;
-            mine.completionReported = theirs.completionReported;
-            mine.rank = theirs.rank;
-            mine.lastSeenMessageCount = theirs.lastSeenMessageCount;
-            mine.lastSeenMessageTime = theirs.lastSeenMessageTime;
-            mine.lastActivityTime = theirs.lastActivityTime;
-            mine.trelo = theirs.trelo;
-            mine.playedGames = theirs.playedGames;
-            mine.wonGames = theirs.wonGames;
-            mine.additionalData = new Dictionary<string, string>(theirs.additionalData);
-            mine.dontUseAvatar = theirs.dontUseAvatar;
-            mine.storedAvatarUrlHash = theirs.storedAvatarUrlHash;
-        }
-    }
-
-    private bool sameAs(GameState stored)
-    {
-        byte[] mine = GameState.WriteContent(game.takeSnapshot().content);
-        bool same = stored.data is { } theirs && mine.AsSpan().SequenceEqual(theirs);
-        return same;
-    }
-
-    private void force(GameState newest)
-    {
-        _log.warning("** Forcing Game State! **");
-        forcedStates++;
-        GameContent? content = newest.readContent(false, _log);
-        if (content is not null && restore(game, content, newest.globalMoveCount))
+        _log.warning("Stored match state refused, keeping the last verified table: " + why);
+        refusedStates++;
+        refusal = why;
+        state = _goodState;
+        GameContent? content = _verified?.readContent(false, _log);
+        if (content is not null && TurnReplay.RestoreInto(game, content, _verified!.globalMoveCount))
         {
             game.startGame(true);
             bindLocalPlayer();
         }
+        _replay = new TurnReplay(game, state, _log);
     }
+
+    /// <summary>The table at the last verified turn boundary.</summary>
+    private GameState? _verified;
+
+    /// <summary>Remembers the table at a verified turn boundary (the start state, or the end of a replay that reached the stored table).</summary>
+    private void rememberVerified()
+    {
+        _verified = snapshotState();
+    }
+
+    /// <summary>
+    /// The next step of the recorded turn of the current (remote) player (see <see cref="TurnReplay.nextReplayStep"/>).
+    /// Null when no recorded turn waits or the turn has no record.
+    /// </summary>
+    public Move? nextReplayStep() => _replay.nextReplayStep();
 
     /// <summary>
     /// The local player's turn is over: the turn passes on the table, the state stores the committed table in the
@@ -345,6 +251,7 @@ public sealed class OnlineMatchFlow
             writer.lastSeenMessageCount = state.playerMessages![^1].messageCount;
         }
         state.setCurrentState(snapshotState(), game.currentPlayerIndex, copyPlayers());
+        verified();
         if (game.isGameOver)
             return null;
         return game.currentPlayer.matchID ?? "";

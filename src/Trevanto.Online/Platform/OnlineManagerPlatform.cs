@@ -88,6 +88,9 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
 
     public string? uid => _client.uid;
 
+    /// <summary>The server client itself (tests send raw requests through it).</summary>
+    internal TrevantoClient client => _client;
+
     public override bool supportsLeaderboards => true;
 
     public override bool supportsAchievements => true;
@@ -698,7 +701,14 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
                 return CallResult.Failed;
             }
             log.info("Giving back automatch slot");
-            fresh.removeMe();
+            // On the table the user is known by the participant id (as on every device), not by the device's player id.
+            fresh.identity = new Flow.OnlineMatchFlow.ParticipantIdentity(m.MyParticipantId);
+            // A seat that holds the user's play is freed on the table too; one never played is free already.
+            if (!fresh.removeMe() && fresh.currentPlayers?.Exists(p => p is not null && p.matchID == m.MyParticipantId) == true)
+            {
+                log.warning("Giving back automatch slot of match " + m.id + ": the own seat was not found on the table");
+                return CallResult.Failed;
+            }
             return await leaveInitialTurn(fresh, ct);
         }
         return await matches.Cancel(m, ct);
@@ -734,7 +744,41 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
             log.info("New match is invalid!");
             return null;
         }
+        if (state.isNewGame && (state.dealSeed = await dealSeed(match.id, ct)) is null)
+            return null;
         return state;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, ulong> _dealSeeds = new(StringComparer.Ordinal);
+
+    /// <summary>The seed the server hands out for dealing the match (the same on every call), or null when it cannot be had.</summary>
+    public async Task<ulong?> dealSeed(string matchId, CancellationToken ct = default)
+    {
+        if (_dealSeeds.TryGetValue(matchId, out ulong known))
+            return known;
+        try
+        {
+            string json = await call.run("dealSeed", c => _client.sendAsync(HttpMethod.Post, "/deals/" + Uri.EscapeDataString(matchId), null, c), ct);
+            using JsonDocument doc = JsonDocument.Parse(json);
+            if (doc.RootElement.TryGetProperty("seed", out JsonElement seed)
+                && ulong.TryParse(seed.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong value))
+            {
+                if (_dealSeeds.Count > 64)
+                    _dealSeeds.Clear();
+                _dealSeeds[matchId] = value;
+                return value;
+            }
+        }
+        catch (TrevantoClientException e)
+        {
+            log.warning("No deal for match " + matchId + ": " + e.Message);
+            return null;
+        }
+        catch (JsonException)
+        {
+        }
+        log.warning("No deal for match " + matchId + ": unreadable answer");
+        return null;
     }
 
     /// <summary>

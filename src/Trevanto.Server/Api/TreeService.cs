@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Trevanto.Server.Auth;
 using Trevanto.Server.Hosting;
+using Trevanto.Server.Referee;
 using Trevanto.Server.Rules;
 using Trevanto.Server.Store;
 using Trevanto.Server.Tree;
@@ -8,7 +9,7 @@ using Trevanto.Server.Tree;
 namespace Trevanto.Server.Api;
 
 /// <summary>Reads and writes of the tree on behalf of a caller: access rules, seat claims and push messages.</summary>
-public sealed class TreeService(IServerStore store, TimeProvider time, ServerOptions options)
+public sealed class TreeService(IServerStore store, TimeProvider time, ServerOptions options, MatchReferee referee, MatchResults results)
 {
     public const int kMaxQueryLimit = 1000;
 
@@ -43,10 +44,15 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
                 locks.Add("u/" + x.otherUid);
         }
 
-        await store.writeAsync(locks, async tx =>
+        // The rules' check of written turns runs before the transaction (it does not hold the store's writer).
+        var prepared = await referee.prepareAsync(store, uid, writes, ct);
+        var ends = await store.writeAsync(locks, async tx =>
         {
             long now = time.GetUtcNow().ToUnixTimeSeconds();
-            var (nodesBefore, nodesAfter) = await tx.readApplyAndReadAsync(MatchFacts.Paths(matchIds), writes);
+            var paths = MatchFacts.Paths(matchIds);
+            int facts = paths.Count;
+            paths.AddRange(matchIds.Select(MatchReferee.DataPath));
+            var (nodesBefore, nodesAfter) = await tx.readApplyAndReadAsync(paths, writes);
             var before = MatchFacts.From(matchIds, nodesBefore, uid, now, claimSeconds);
             var after = MatchFacts.From(matchIds, nodesAfter, uid, now, claimSeconds);
             foreach (var x in plan)
@@ -72,6 +78,9 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
                 AccessRules.CheckFreeSeatTurn(uid, id, before[id], after[id], writesData);
             }
             await countInvitations(tx, uid, matchesWritten, before, after, now);
+            var refereed = matchIds.Where(id => plan.Exists(x => x.matchId == id && x.target is WriteTarget.Match or WriteTarget.Data)).ToList();
+            var ended = await referee.checkAsync(tx, uid, writes, refereed, before, after,
+                [.. refereed.Select(id => nodesBefore[facts + matchIds.IndexOf(id)])], [.. refereed.Select(id => nodesAfter[facts + matchIds.IndexOf(id)])], prepared);
 
             var claimWrites = await claimChanges(tx, uid, matchIds, seats, before, after, now);
             if (claimWrites.Count > 0)
@@ -91,8 +100,10 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
                 }
             }
             await tx.addPushesAsync(messages, now);
-            return 0;
+            return ended;
         }, ct);
+        if (ends.Count > 0)
+            await results.postAsync(ends, CancellationToken.None);
     }
 
     private static TreeWrite put(string path, params TreeLeaf[] leaves) => new(path, path.Split('/'), leaves);

@@ -66,6 +66,8 @@ public static class GameEndpoints
         var id = GameEndpoints.board(board);
         if (RecordEndpoints.VerifiedBoards.Contains(id))
             throw TreeRequestException.Forbidden($"scores of {id} come only with their game record (POST /games/records)");
+        if (Referee.MatchResults.serverOnly.Contains(id))
+            throw TreeRequestException.Forbidden($"{id} takes scores only from finished online matches; the server posts them when it verifies the end");
         var request = await RequestBody.ReadAsync<ScoreRequest>(c, 4096);
         if (request.score is not { } score || score < 0)
             throw TreeRequestException.BadRequest("score must be a whole number of at least 0");
@@ -139,6 +141,8 @@ public static class GameEndpoints
         var caller = t.authenticate(c);
         if (!GameCatalog.Achievements.TryGetValue(id, out int total))
             throw new TreeRequestException(404, $"unknown achievement {TreeValueParser.Clip(id)}");
+        if (Referee.MatchResults.serverOnly.Contains(id))
+            throw TreeRequestException.Forbidden($"{id} is granted only by finished online matches; the server grants it when it verifies the end");
         int add = unlock ? total : steps ?? 1;
         if (add < 1 || add > total)
             throw TreeRequestException.BadRequest($"steps must be 1 to {total}");

@@ -86,6 +86,9 @@ public sealed class ServerOptions
     /// <summary>Minutes between two sweeps over the running matches.</summary>
     public int expirySweepMinutes { get; set; } = 60;
 
+    /// <summary>Check every match write with the game's rules; off only to measure what the checks cost.</summary>
+    public bool verifyTurns { get; set; } = true;
+
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Trevanto", "server");
 

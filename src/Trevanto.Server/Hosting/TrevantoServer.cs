@@ -52,6 +52,8 @@ public static class TrevantoServer
         builder.Services.AddSingleton<IServerStore>(sp => CreateStore(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Trevanto.Store")));
         builder.Services.AddSingleton(sp => new TokenService(SigningKey.Load(options.signingKey, options.resolvedDataDirectory), clock));
         builder.Services.AddSingleton<TreeService>();
+        builder.Services.AddSingleton(new Referee.MatchReferee(options.verifyTurns));
+        builder.Services.AddSingleton<Referee.MatchResults>();
         builder.Services.AddSingleton<Throttles>();
         builder.Services.AddSingleton<PushHub>();
         builder.Services.AddHostedService<StoreStartup>();
@@ -98,6 +100,7 @@ public static class TrevantoServer
         PushEndpoints.Map(app);
         GameEndpoints.Map(app);
         RecordEndpoints.Map(app);
+        Referee.DealEndpoints.Map(app);
         TreeEndpoints.Map(app);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trevanto.Server");

@@ -10,7 +10,7 @@ namespace Trevanto.Server.Tests.Server;
 /// statement with the same ranks as the pages; a write answers exactly what a read of its paths gives.</summary>
 public sealed class QueryAndEchoTests
 {
-    private const string kBoard = "/games/leaderboards/leaderboard_online_game/scores";
+    private const string kBoard = "/games/leaderboards/leaderboard_game_index/scores";
 
     private static async Task<(int status, string body)> sendAsync(HttpClient http, string token, HttpMethod method, string url, string? body = null)
     {

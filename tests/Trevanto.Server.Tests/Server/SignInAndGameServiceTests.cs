@@ -80,16 +80,18 @@ public sealed class SignInAndGameServiceTests
         var p = await server.clientAsync("Ann");
         for (int i = 0; i < 12; i++)
             await p.sendAsync(HttpMethod.Post, "/games/achievements/achievement_warmed_up/increment");
-        await p.sendAsync(HttpMethod.Post, "/games/achievements/achievement_globetrotter/increment", "{\"steps\":3}");
+        await p.sendAsync(HttpMethod.Post, "/games/achievements/achievement_coffee_addict/increment", "{\"steps\":3}");
+        // Online-only achievements come from verified matches, never from a client.
+        Assert.Equal(403, (await Assert.ThrowsAsync<TrevantoClientException>(() => p.sendAsync(HttpMethod.Post, "/games/achievements/achievement_globetrotter/increment"))).status);
         await p.sendAsync(HttpMethod.Post, "/games/achievements/achievement_tutorial/unlock");
         using var list = JsonDocument.Parse(await p.sendAsync(HttpMethod.Get, "/games/achievements"));
         var byId = list.RootElement.EnumerateArray().ToDictionary(a => a.GetProperty("id").GetString()!,
             a => (a.GetProperty("steps").GetInt32(), a.GetProperty("totalSteps").GetInt32(), a.GetProperty("unlocked").GetBoolean()));
         Assert.Equal(21, byId.Count);
         Assert.Equal((10, 10, true), byId["achievement_warmed_up"]);
-        Assert.Equal((3, 50, false), byId["achievement_globetrotter"]);
+        Assert.Equal((0, 50, false), byId["achievement_globetrotter"]);
         Assert.Equal((1, 1, true), byId["achievement_tutorial"]);
-        Assert.Equal((0, 50, false), byId["achievement_coffee_addict"]);
+        Assert.Equal((3, 50, false), byId["achievement_coffee_addict"]);
         Assert.Equal(404, (await Assert.ThrowsAsync<TrevantoClientException>(() => p.sendAsync(HttpMethod.Post, "/games/achievements/achievement_x/unlock"))).status);
     }
 

@@ -48,6 +48,8 @@ public sealed class TestServer : IAsyncDisposable
             // Tests sign in many devices from one address; the throttling tests set their own limits.
             o.signInPerMinute = 0;
             o.accountsPerHour = 0;
+            // These tests write made-up match data to test the tree; the referee's cases play real matches (Online tests).
+            o.verifyTurns = false;
             configure?.Invoke(o);
             captured = o;
         }, clock);

@@ -1,7 +1,7 @@
 using Trevanto.Model;
 using Trevanto.Model.Flow;
 
-namespace Trevanto.Online.Flow;
+namespace Trevanto.Shared.Matches;
 
 /// <summary>
 /// The classic game as an online match plays it: every device must draw the same cards, so a drawn guest is never

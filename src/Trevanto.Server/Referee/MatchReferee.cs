@@ -1,0 +1,242 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Trevanto.Formats.Online;
+using Trevanto.Server.Rules;
+using Trevanto.Server.Store;
+using Trevanto.Server.Tree;
+using Trevanto.Shared.Matches;
+
+namespace Trevanto.Server.Referee;
+
+/// <summary>
+/// Checks every write of a match's data and of its end with the game's rules, inside the write transaction: the
+/// written state must follow from the stored one by the writer's own turn (<see cref="TurnVerifier"/>), and the
+/// match record (status, turn holder, participants, ranks) must agree with it. A refusal stores and pushes nothing.
+/// </summary>
+public sealed class MatchReferee(bool enabled)
+{
+    /// <summary>Refusals by the rules: the write reads but does not follow from the stored match.</summary>
+    public const int kRefused = 422;
+
+    private const int kEnded = (int)TBMatchStatus.Ended;
+
+    public bool enabled { get; } = enabled;
+
+    /// <summary>The match's seed node: handed out once per match, hidden from clients.</summary>
+    public static string SeedPath(string matchId) => "$seeds/" + matchId;
+
+    public static string DataPath(string matchId) => "data/" + matchId;
+
+    /// <summary>Verification times in ticks of <see cref="Stopwatch"/>, the newest last (benchmark figures).</summary>
+    public ConcurrentQueue<long> timings { get; } = new();
+
+    public bool recordTimings { get; set; }
+
+    /// <summary>The state last written per match with its stored text, so that the next turn need not read it again.</summary>
+    private readonly ConcurrentDictionary<string, (string token, TurnBasedGameState state)> _stored = new(StringComparer.Ordinal);
+
+    private const int kMaxCached = 1024;
+
+    /// <summary>A match whose end the referee verified: the results to post once the write is committed.</summary>
+    public sealed record FinishedMatch(string matchId, IReadOnlyList<(string uid, int score, int place)> seats, TreeNode record);
+
+    /// <summary>A turn checked before its write transaction, against the stored state it was read on.</summary>
+    public sealed record Prepared(string? storedToken, ulong? seed, string writtenToken, TurnVerdict verdict, TurnBasedGameState? after);
+
+    /// <summary>
+    /// Checks the written turns of an update against the stored states before the write transaction, so that the
+    /// replay does not hold the store's writer; inside, a check whose stored state is still the one read is taken
+    /// as it is (<see cref="checkAsync"/>), else it is made again there.
+    /// </summary>
+    public async Task<Dictionary<string, Prepared>?> prepareAsync(IServerStore store, string uid, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
+    {
+        if (!enabled)
+            return null;
+        Dictionary<string, Prepared>? result = null;
+        foreach (TreeWrite w in writes)
+        {
+            if (w.segments.Length != 2 || w.segments[0] != "data" || w.scalarToken is not { } written || !JsonTokens.IsString(written))
+                continue;
+            string id = w.segments[1];
+            // The state this instance stored last is taken as the stored one (confirmed inside the transaction).
+            string? stored = _stored.TryGetValue(id, out var cached) ? cached.token : (await store.readAsync(DataPath(id), ct))?.token;
+            ulong? seed = stored is null ? parseSeed((await store.readAsync(SeedPath(id), ct))?.token) : null;
+            var (verdict, after) = verify(id, uid, stored, written, seed);
+            (result ??= new(StringComparer.Ordinal))[id] = new Prepared(stored, seed, written, verdict, after);
+        }
+        return result;
+    }
+
+    private static ulong? parseSeed(string? token) =>
+        token is not null && ulong.TryParse(JsonTokens.AsString(token), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong s) ? s : null;
+
+    /// <summary>The verdict on a written state over the stored one (a parsed stored state is taken from the cache).</summary>
+    private (TurnVerdict verdict, TurnBasedGameState? after) verify(string id, string uid, string? storedToken, string writtenToken, ulong? seed)
+    {
+        long started = Stopwatch.GetTimestamp();
+        TurnBasedGameState? after = read(writtenToken);
+        if (after is null)
+            return (TurnVerdict.Refused($"/data/{id} does not read as a match state"), null);
+        TurnBasedGameState? before = null;
+        if (storedToken is not null)
+        {
+            before = _stored.TryGetValue(id, out var cached) && cached.token == storedToken ? cached.state : read(storedToken);
+            if (before is null)
+                return (TurnVerdict.Refused($"the stored state of match {id} does not read; it cannot be continued"), null);
+        }
+        TurnVerdict verdict = TurnVerifier.Verify(before, after, uid, seed);
+        if (recordTimings)
+            timings.Enqueue(Stopwatch.GetTimestamp() - started);
+        return (verdict, after);
+    }
+
+    /// <summary>
+    /// Checks the writes of one update for the matches they touch. <paramref name="before"/> and <paramref name="after"/>
+    /// are the data nodes of <paramref name="matchIds"/> as stored and as they will be. Returns the verified ends.
+    /// </summary>
+    public async Task<List<FinishedMatch>> checkAsync(ITreeTransaction tx, string uid, IReadOnlyList<TreeWrite> writes, IReadOnlyList<string> matchIds,
+        Dictionary<string, MatchFacts> factsBefore, Dictionary<string, MatchFacts> factsAfter, IReadOnlyList<TreeNode?> dataBefore, IReadOnlyList<TreeNode?> dataAfter,
+        Dictionary<string, Prepared>? prepared = null)
+    {
+        var finished = new List<FinishedMatch>();
+        if (!enabled)
+            return finished;
+        for (int i = 0; i < matchIds.Count; i++)
+        {
+            string id = matchIds[i];
+            bool dataWritten = false;
+            foreach (TreeWrite w in writes)
+            {
+                if (w.segments.Length >= 2 && w.segments[0] == "data" && w.segments[1] == id)
+                    dataWritten = true;
+            }
+            MatchFacts b = factsBefore[id], a = factsAfter[id];
+            if (dataWritten && dataAfter[i]?.token is { } written)
+            {
+                Prepared? p = prepared is not null && prepared.TryGetValue(id, out var x) ? x : null;
+                if (await checkTurnAsync(tx, uid, id, b, a, dataBefore[i]?.token, written, p) is { } end)
+                    finished.Add(end);
+            }
+            else
+                checkWithoutData(id, b, a, dataAfter[i] is not null);
+        }
+        return finished;
+    }
+
+    private async Task<FinishedMatch?> checkTurnAsync(ITreeTransaction tx, string uid, string id, MatchFacts b, MatchFacts a, string? storedToken, string writtenToken,
+        Prepared? prepared)
+    {
+        if (!a.exists)
+            throw refused($"match {id} is written without its record");
+        if (b.version is { } old && a.version is { } now && now != old + 1)
+            throw TreeRequestException.Conflict($"match {id} version must be the next one (stored {old}, written {now})");
+        ulong? seed = null;
+        if (storedToken is null)
+            seed = parseSeed((await tx.readManyAsync([SeedPath(id)]))[0]?.token);
+        var (verdict, after) = prepared is not null && prepared.writtenToken == writtenToken && prepared.storedToken == storedToken && prepared.seed == seed
+            ? (prepared.verdict, prepared.after)
+            : verify(id, uid, storedToken, writtenToken, seed);
+        if (verdict.refusal is { } why)
+            throw refused($"match {id}: {why}");
+        if (verdict.turnPlayed && b.exists && !MatchRecord.IsPending(b.node!, uid) && (MatchRecord.PendingIds(b.node!).Count > 0 || b.isParticipant(uid)))
+            throw refused($"match {id}: it is not the writer's turn in the match record");
+        FinishedMatch? end = checkRecord(id, a.node!, verdict);
+        if (_stored.Count >= kMaxCached)
+            _stored.Clear();
+        _stored[id] = (writtenToken, after!);
+        return end;
+    }
+
+    /// <summary>The record agrees with the verified table: its participants sit at it, the turn holder moves next, an end is ranked by the scores.</summary>
+    private static FinishedMatch? checkRecord(string id, TreeNode record, TurnVerdict verdict)
+    {
+        var seated = new SortedSet<string>(verdict.seats.Where(s => s.Length > 0), StringComparer.Ordinal);
+        var listed = new SortedSet<string>(record.child("pt")?.keys ?? [], StringComparer.Ordinal);
+        if (!seated.SetEquals(listed))
+            throw refused($"match {id}: participants ({string.Join(",", listed)}) are not the players at its table ({string.Join(",", seated)})");
+        int status = (int)(JsonTokens.AsInt(record.child("ms")?.token) ?? 0);
+        List<string> pending = MatchRecord.PendingIds(record);
+        if (verdict.gameOver)
+        {
+            if (status != kEnded)
+                throw refused($"match {id}: the table is at its end, the record must be ended (ms {kEnded})");
+            if (pending.Count > 0)
+                throw refused($"match {id}: an ended match has no turn holder");
+            var seats = new List<(string, int, int)>();
+            for (int k = 0; k < verdict.seats.Count; k++)
+            {
+                string p = verdict.seats[k];
+                if (p.Length == 0)
+                    continue;
+                int place = verdict.placeOf(k);
+                long rank = JsonTokens.AsInt(record.child("pt")?.child(p)?.child("rk")?.token) ?? 0;
+                if (rank != place)
+                    throw refused($"match {id}: participant {p} is ranked {rank}, the final scores place them {place}");
+                seats.Add((p, verdict.scores[k], place));
+            }
+            return new FinishedMatch(id, seats, record);
+        }
+        if (status == kEnded)
+            throw refused($"match {id}: the game is not over, the match may not end");
+        if (!verdict.turnPlayed)
+            return null;
+        if (verdict.nextParticipant is { Length: > 0 } next)
+        {
+            if (pending.Count != 1 || pending[0] != next)
+                throw refused($"match {id}: the table gives the turn to {next}, the record to {(pending.Count == 0 ? "nobody" : string.Join(",", pending))}");
+        }
+        else if (pending.Count > 0 || status != (int)TBMatchStatus.AutoMatching)
+            throw refused($"match {id}: the table gives the turn to a free seat, the record must wait for a joiner (ms {(int)TBMatchStatus.AutoMatching}, no pending participant)");
+        return null;
+    }
+
+    /// <summary>Writes that leave the data alone may not end the match, rank it, hand the turn on or drop a running match's data.</summary>
+    private static void checkWithoutData(string id, MatchFacts b, MatchFacts a, bool dataStays)
+    {
+        if (!a.exists)
+            return;
+        int before = b.exists ? (int)(JsonTokens.AsInt(b.node!.child("ms")?.token) ?? 0) : 0;
+        int after = (int)(JsonTokens.AsInt(a.node!.child("ms")?.token) ?? 0);
+        if (after == kEnded && before != kEnded)
+            throw refused($"match {id} may end only with the turn that ends its game (its data in the same write)");
+        if (after == kEnded)
+        {
+            foreach (string p in a.node.child("pt")?.keys ?? [])
+            {
+                string? was = b.node?.child("pt")?.child(p)?.child("rk")?.token, now = a.node.child("pt")?.child(p)?.child("rk")?.token;
+                if (was != now)
+                    throw refused($"match {id}: the ranks of an ended match follow from its final table and do not change");
+            }
+        }
+        if (!dataStays && after is not ((int)TBMatchStatus.Cancelled or (int)TBMatchStatus.Expired))
+            throw refused($"match {id}: the data of a match that goes on may not be deleted");
+        if (b.exists)
+        {
+            List<string> was = MatchRecord.PendingIds(b.node!);
+            foreach (string p in MatchRecord.PendingIds(a.node))
+            {
+                if (!was.Contains(p))
+                    throw refused($"match {id}: the turn passes only with a turn (its data in the same write)");
+            }
+        }
+    }
+
+    private static TurnBasedGameState? read(string token)
+    {
+        byte[]? blob = decode(token);
+        if (blob is null || blob.Length > TurnBasedGameState.kMaxBlobLength)
+            return null;
+        return TurnBasedGameState.TryReadMatchData(blob, out var state) && state is { isInvalid: false } ? state : null;
+    }
+
+    private static byte[]? decode(string token)
+    {
+        string? text = token.Contains('\\') ? JsonTokens.AsString(token) : JsonTokens.IsString(token) && token.Length >= 2 ? token[1..^1] : null;
+        if (text is null)
+            return null;
+        var bytes = new byte[text.Length / 4 * 3 + 3];
+        return Convert.TryFromBase64String(text, bytes, out int n) ? bytes.AsSpan(0, n).ToArray() : null;
+    }
+
+    private static TreeRequestException refused(string reason) => new(kRefused, reason);
+}
