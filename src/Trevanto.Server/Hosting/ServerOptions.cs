@@ -75,6 +75,9 @@ public sealed class ServerOptions
     /// <summary>New matches one user may put into another user's list per hour; 0: no limit.</summary>
     public int invitationsPerHour { get; set; } = 30;
 
+    /// <summary>Seeds of matches not made yet one user may hold (each for an hour); 0: no limit.</summary>
+    public int dealsPerUser { get; set; } = 5;
+
     // ---- Stalled matches ----
 
     /// <summary>Days a running match waits for its turn holder before it is marked expired; 0: never.</summary>
