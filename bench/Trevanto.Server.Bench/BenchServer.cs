@@ -46,6 +46,9 @@ public sealed class BenchServer : IAsyncDisposable
             o.accountsPerHour = 0;
             o.secretFailuresPerAddress = 0;
             o.streamsPerUser = 0;
+            // The turn load deals its matches ahead of the run and starts match after match between the same players.
+            o.dealsPerUser = 0;
+            o.invitationsPerHour = 0;
             o.verifyTurns = verify;
             captured = o;
         });
