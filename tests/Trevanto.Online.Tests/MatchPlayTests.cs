@@ -6,6 +6,8 @@ using Trevanto.Model.Flow;
 using Trevanto.Online.Flow;
 using Trevanto.Online.Matches;
 using Trevanto.Online.Platform;
+using Trevanto.Server.Client;
+using Trevanto.Shared.Matches;
 
 namespace Trevanto.Online.Tests;
 
@@ -174,6 +176,21 @@ public class MatchPlayTests
             System.Text.Json.JsonElement achievements = (await s.device.online.achievements())!.Value;
             Assert.Contains(achievements.EnumerateArray(), a => a.GetProperty("id").GetString() == "achievement_warmed_up" && a.GetProperty("steps").GetInt32() == 1);
         }
+
+        // The server posted every participant's rating: the shared formula over the ratings it held (none yet: 1 each).
+        List<TrPlayer> ordered = [.. host.flow!.game.players.OrderByDescending(q => q.score)];
+        TrPlayer.SetRanking(ordered);
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            Seat s = seats.Single(x => x.uid == ordered[i].matchID);
+            long expected = 1 + Rating.Uplift([.. ordered.Select(q => (long)q.score)], [.. ordered.Select(q => (long)q.rank)], [.. ordered.Select(_ => 1L)], i);
+            Assert.Equal(expected, (await s.device.online.loadMyScore("leaderboard_online_game_index"))?.score);
+        }
+        // The rating is the server's alone: a client's post of it is refused with its reason.
+        var refused = await Assert.ThrowsAsync<TrevantoClientException>(() =>
+            host.device.online.client.sendAsync(HttpMethod.Post, "/games/leaderboards/leaderboard_online_game_index/scores", "{\"score\":999999}"));
+        Assert.Equal(403, refused.status);
+        Assert.Contains("finished online matches", refused.reason);
 
         // Rematch: "v" raised on the old match, a new one with the same participants.
         await follow(host, record.id);

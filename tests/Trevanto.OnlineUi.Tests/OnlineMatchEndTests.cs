@@ -132,6 +132,9 @@ public sealed class OnlineMatchEndTests
             Assert.Equal(OnlineParade.Uplift(ordered, me), gained);
             Assert.Equal(ordered[me].score == ordered[^1].score ? 1 : Math.Max(10, gained), gained);
             Assert.Equal(rating, f.online.currentUsersGameNumbers!.trELO);
+            // The rating is the server's: posted at the verified end from the ratings it held (none yet: 1), the gain its rise.
+            Assert.Equal(1 + gained, rating);
+            Assert.Equal(rating, f.run(f.online.loadMyScore("leaderboard_online_game_index"))?.score);
             Assert.Equal(1, f.online.currentUsersGameNumbers.onlinePlayed);
             Assert.True(p.ratingText.gameObject.activeSelf);
             Assert.Equal(Language.Format("ratingChange", "+" + gained, rating.ToString()), p.ratingText.text);

@@ -67,6 +67,7 @@ public sealed class OnlineParadeTests
         Assert.True(parade.isOnline);
         Assert.True(parade.chatButton.gameObject.activeSelf);
         Assert.True(f.until(() => parade.ratingChange is not null), "the game was not counted");
+        // No verified end on the server here, so no rating of its own: the parade shows the uplift computed here.
         Assert.Equal(Uplift([anna, berta], 0), parade.ratingChange!.Value.gained);
 
         // Both scores in the online list, none in the classic one.

@@ -3,6 +3,7 @@ using Trevanto.Formats.Online;
 using Trevanto.Model;
 using Trevanto.Online.Matches;
 using Trevanto.Online.Platform;
+using Trevanto.Shared.Matches;
 
 namespace Trevanto.Game.Online;
 
@@ -15,29 +16,9 @@ public static class OnlineParade
     /// <summary>Whether <see cref="pendingEnd"/> finishes the match (the last move was made here) or acknowledges its end.</summary>
     public static bool pendingEndIsFinish { get; set; }
 
-    /// <summary>
-    /// The rating gained by the player at <paramref name="idx"/> of the list ordered by score: 1 when level with the
-    /// last; else the score gaps to those after, weighted by their ratings and the places between, at least 10, 6 or 3
-    /// by rank, at most 500.
-    /// </summary>
-    public static long Uplift(IReadOnlyList<TrPlayer> ordered, int idx)
-    {
-        var p = ordered[idx];
-        if (p.score == ordered[^1].score)
-            return 1;
-        double own = Math.Max(1, p.trelo), sum = 0;
-        double e = p.rank + 1;
-        for (int i = idx + 1; i < ordered.Count; i++)
-        {
-            var q = ordered[i];
-            double d = p.score - q.score;
-            sum += Math.Min(Math.Max(1, q.trelo) / own, 20) * d / e;
-            if (d >= 1)
-                e += 1;
-        }
-        double min = p.rank switch { 1 => 10, 2 => 6, _ => 3 };
-        return (long)Math.Min(500, Math.Max(sum, min));
-    }
+    /// <summary>The rating gained by the player at <paramref name="idx"/> of the list ordered by score (<see cref="Rating.Uplift"/>, on the ratings the seats carry).</summary>
+    public static long Uplift(IReadOnlyList<TrPlayer> ordered, int idx) =>
+        Rating.Uplift([.. ordered.Select(p => (long)p.score)], [.. ordered.Select(p => (long)p.rank)], [.. ordered.Select(p => p.trelo)], idx);
 
     /// <summary>The signed-in player's place in the list (a seat is known by its participant id, the user's id), or -1.</summary>
     public static int LocalIndex(IReadOnlyList<TrPlayer> ordered, OnlineManagerPlatform online)
@@ -79,10 +60,10 @@ public static class OnlineParade
         var me = ordered[idx];
         var s = Decide(ordered, idx, completionReported);
         Log.info("New trElO for this game: " + s.uplift);
-        var numbers = await online.incrementGameNumbers(me.rank == 1, true, s.uplift).ConfigureAwait(false);
-        if (numbers is null)
+        // The rating is the server's: its new value, read now that the end is written, less the one held here.
+        if (await online.countOnlineGame(me.rank == 1, s.uplift).ConfigureAwait(false) is not var (numbers, gained))
             return null;
-        return (s.uplift, numbers.trELO, end);
+        return (gained, numbers.trELO, end);
     }
 
     /// <summary>Asks for the rematch; the new match is handed to <paramref name="open"/> on the main thread of <paramref name="world"/>.</summary>

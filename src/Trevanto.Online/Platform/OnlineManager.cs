@@ -104,6 +104,29 @@ public abstract class OnlineManager : IOnlineIdentity
         return n;
     }
 
+    /// <summary>
+    /// Counts an online game that just ended. The rating is the server's: read after the end was written, the gain is
+    /// its new value less the one held here (at least 1); while the server has no higher value, the local
+    /// <paramref name="localUplift"/> is counted as before. Returns the numbers and the rating gained, or null.
+    /// </summary>
+    public async Task<(GameNumbers numbers, long gained)?> countOnlineGame(bool won, long localUplift)
+    {
+        GameNumbers? n = currentUsersGameNumbers;
+        if (n is null)
+            return null;
+        long old = Math.Max(1, n.trELO);
+        long? server = localUplift > 0 && await loadLeaderboard(kOnlineIndexBoard) is long rating && rating > old ? rating : null;
+        if (await incrementGameNumbers(won, true, server is null ? localUplift : 0) is not { } numbers)
+            return null;
+        if (server is { } value)
+        {
+            numbers.trELO = value;
+            await saveGameNumbers(numbers, true);
+        }
+        long gained = server is { } v ? v - old : localUplift;
+        return (numbers, gained);
+    }
+
     protected virtual async Task saveGameNumbers(GameNumbers gi, bool onlyLocal)
     {
         store.setString(kGameNumbersKey, Helper.SerializeXml(_userGameNumbers));

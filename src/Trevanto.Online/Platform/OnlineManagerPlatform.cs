@@ -477,13 +477,6 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
         }
     }
 
-    protected override async Task saveGameNumbers(Numbers.GameNumbers gi, bool onlyLocal)
-    {
-        await base.saveGameNumbers(gi, onlyLocal);
-        if (!onlyLocal && gi.trELO > 0)
-            await reportScore(kOnlineIndexBoard, gi.trELO);
-    }
-
     public override async Task reportScore(string leaderBoard, long score)
     {
         if (!isAuthenticated)

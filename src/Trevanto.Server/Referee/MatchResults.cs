@@ -1,14 +1,17 @@
 using Trevanto.Server.Store;
+using Trevanto.Shared.Matches;
 
 namespace Trevanto.Server.Referee;
 
 /// <summary>
 /// What a verified end brings its players, posted by the server itself: the winners' scores on the online board, and
-/// the online achievements the match shows (a game played, a game won, a stranger met, a party of four friends).
+/// the online achievements the match shows (a game played, a game won, a stranger met, a party of four friends), and
+/// every participant's new rating (the rating the server holds plus <see cref="Rating.Uplift"/>).
 /// </summary>
 public sealed class MatchResults(IServerStore store, TimeProvider time, ILogger<MatchResults> log)
 {
     public const string kOnlineBoard = "leaderboard_online_game";
+    public const string kRatingBoard = "leaderboard_online_game_index";
     public const string kBlindDate = "achievement_blind_date";
     public const string kCoffeeParty = "achievement_coffee_party";
     public const string kWarmedUp = "achievement_warmed_up";
@@ -16,7 +19,7 @@ public sealed class MatchResults(IServerStore store, TimeProvider time, ILogger<
     public const string kGlobetrotter = "achievement_globetrotter";
 
     /// <summary>Boards and achievements only a verified match posts; clients may not post them.</summary>
-    public static readonly IReadOnlySet<string> serverOnly = new HashSet<string>(StringComparer.Ordinal) { kOnlineBoard, kBlindDate, kCoffeeParty, kGlobetrotter };
+    public static readonly IReadOnlySet<string> serverOnly = new HashSet<string>(StringComparer.Ordinal) { kOnlineBoard, kRatingBoard, kBlindDate, kCoffeeParty, kGlobetrotter };
 
     /// <summary>What one seat of an ended match earns, as (kind, id, amount): "score" or "steps".</summary>
     public static List<(string kind, string id, long amount)> Earned(MatchReferee.FinishedMatch end, string uid)
@@ -54,6 +57,7 @@ public sealed class MatchResults(IServerStore store, TimeProvider time, ILogger<
         long now = time.GetUtcNow().ToUnixTimeSeconds();
         foreach (var end in ends)
         {
+            await postRatingsAsync(end, now, ct);
             foreach (var (uid, _, _) in end.seats)
             {
                 try
@@ -73,6 +77,50 @@ public sealed class MatchResults(IServerStore store, TimeProvider time, ILogger<
                     log.LogWarning("Results of match {match} not posted for a participant: {error}", end.matchId, e.Message);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// The participants' ratings as this server holds them (their scores on <see cref="kRatingBoard"/>, 1 when absent),
+    /// each raised by its uplift, all read before any is posted. The board keeps the best score; a rating only grows.
+    /// </summary>
+    public static List<long> NewRatings(IReadOnlyList<(string uid, int score, int place)> seats, IReadOnlyList<long> held)
+    {
+        int[] order = [.. Enumerable.Range(0, seats.Count).OrderByDescending(k => seats[k].score)];
+        long[] scores = [.. order.Select(k => (long)seats[k].score)];
+        var ranks = new long[order.Length];
+        for (int i = 0; i < order.Length; i++)
+            ranks[i] = i == 0 ? 1 : scores[i] == scores[i - 1] ? ranks[i - 1] : ranks[i - 1] + 1;
+        long[] ratings = [.. order.Select(k => held[k])];
+        var result = new long[seats.Count];
+        for (int i = 0; i < order.Length; i++)
+            result[order[i]] = held[order[i]] + Rating.Uplift(scores, ranks, ratings, i);
+        return [.. result];
+    }
+
+    private async Task postRatingsAsync(MatchReferee.FinishedMatch end, long now, CancellationToken ct)
+    {
+        try
+        {
+            var players = new List<string?>();
+            var held = new List<long>();
+            foreach (var (uid, _, _) in end.seats)
+            {
+                var account = await store.getAccountByUidAsync(uid, ct);
+                players.Add(account?.playerId);
+                long rating = account is null ? 1 : (await store.playerScoreAsync(kRatingBoard, account.playerId, ct)).row?.score ?? 1;
+                held.Add(Math.Max(1, rating));
+            }
+            var next = NewRatings(end.seats, held);
+            for (int k = 0; k < players.Count; k++)
+            {
+                if (players[k] is { } playerId)
+                    await store.submitScoreAsync(kRatingBoard, playerId, next[k], now, ct);
+            }
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning("Ratings of match {match} not posted: {error}", end.matchId, e.Message);
         }
     }
 }
