@@ -22,11 +22,7 @@ public sealed class ChatInputTests
         var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
         using var stopB = new Stopper(b);
         f.signInToLobby("Anna");
-        var match = f.online.matches.CreateInvitationMatch([(b.online.uid!, "Berta")], 1);
-        f.online.matches.cache.add(match);
-        Assert.True(f.run(OnlineSession.playMatch(match)));
-        f.waitFor(OnlineSession.kOnlineGameScene);
-        var control = f.world.findObjectsOfType<OnlineGameControl>().Single();
+        var (match, control) = f.openInvitation(b, "Berta");
         Assert.True(f.until(() => control.isMyTurn && !control.isAnimating && control.canManipulateCards), "not Anna's turn");
         var cards = f.world.findObjectOfType<CardManager>()!;
         var keys = f.world.findObjectOfType<KeyboardPlay>()!;

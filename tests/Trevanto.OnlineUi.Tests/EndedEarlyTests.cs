@@ -24,11 +24,7 @@ public sealed class EndedEarlyTests
     /// <summary>Anna opens an invitation match with Berta and plays her first turn; Berta accepts and answers.</summary>
     internal static (OnlineGameControl control, string id) runningMatch(OnlineAppFixture f, Device b, bool bertaAnswers)
     {
-        var match = f.online.matches.CreateInvitationMatch([(b.online.uid!, "Berta")], 1);
-        f.online.matches.cache.add(match);
-        Assert.True(f.run(OnlineSession.playMatch(match)));
-        f.waitFor(OnlineSession.kOnlineGameScene);
-        var control = f.world.findObjectsOfType<OnlineGameControl>().Single();
+        var (match, control) = f.openInvitation(b, "Berta");
         annaPlays(f, control);
         if (bertaAnswers)
         {

@@ -103,11 +103,7 @@ public sealed class InvitationPlayTests
         var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
         using var stopB = new Stopper(b);
         f.signInToLobby("Anna");
-        var match = f.online.matches.CreateInvitationMatch([(b.online.uid!, "Berta")], 1);
-        f.online.matches.cache.add(match);
-        Assert.True(f.run(OnlineSession.playMatch(match)));
-        f.waitFor(OnlineSession.kOnlineGameScene);
-        var control = f.world.findObjectsOfType<OnlineGameControl>().Single();
+        var (match, control) = f.openInvitation(b, "Berta");
 
         // Anna writes in the overlay; the message travels with her turn, its smiley converted.
         Assert.True(f.until(() => control.isMyTurn && !control.isAnimating), "not Anna's turn");

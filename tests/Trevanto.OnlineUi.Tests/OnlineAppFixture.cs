@@ -10,6 +10,7 @@ using Trevanto.Game.Dialogs;
 using Trevanto.Game.Display;
 using Trevanto.Game.Online;
 using Trevanto.Game.Shell;
+using Trevanto.Online.Matches;
 using Trevanto.Online.Platform;
 using Trevanto.Testing;
 
@@ -180,6 +181,16 @@ public sealed class OnlineAppFixture : IDisposable
         waitFor(ShellScenes.kOnlineSelection);
         Assert.True(online.isMultiplayerAuthenticated);
         lobbyLoaded();
+    }
+
+    /// <summary>A new match inviting <paramref name="invited"/> (one free seat), opened on this app's table.</summary>
+    public (TBGS_MatchFB match, Game.Flow.OnlineGameControl control) openInvitation(Trevanto.Online.Tests.Device invited, string name)
+    {
+        var match = online.matches.CreateInvitationMatch([(invited.online.uid!, name)], 1);
+        online.matches.cache.add(match);
+        Assert.True(run(OnlineSession.playMatch(match)));
+        waitFor(OnlineSession.kOnlineGameScene);
+        return (match, world.findObjectsOfType<Game.Flow.OnlineGameControl>().Single());
     }
 
     public OnlineSelectionScene lobbyLoaded(int after = 0)

@@ -23,11 +23,7 @@ public sealed class RefusedStateTests
         var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
         using var stopB = new Stopper(b);
         f.signInToLobby("Anna");
-        var match = f.online.matches.CreateInvitationMatch([(b.online.uid!, "Berta")], 1);
-        f.online.matches.cache.add(match);
-        Assert.True(f.run(OnlineSession.playMatch(match)));
-        f.waitFor(OnlineSession.kOnlineGameScene);
-        var control = f.world.findObjectsOfType<OnlineGameControl>().Single();
+        var (match, control) = f.openInvitation(b, "Berta");
         InvitationPlayTests.playAnnasTurn(f, control);
         Assert.True(f.until(() => !control.isAnimating && !control.isSwitchingPlayer, 30f));
         // The table Anna wrote with her turn: the last one her device verified.
