@@ -56,31 +56,7 @@ internal static class AppIcon
         c.Translate(512, 548);
         c.Scale(3.3f);
         c.Translate(-140, -142);
-        using (var saucer = Gfx.Oval(130, 238, 100, 22))
-            Gfx.Shape(c, saucer, Pal.Paper, 5, shadow: true);
-        using (var cup = new SKPath())
-        {
-            cup.MoveTo(58, 120);
-            cup.LineTo(200, 120);
-            cup.CubicTo(200, 200, 170, 232, 129, 232);
-            cup.CubicTo(88, 232, 58, 200, 58, 120);
-            cup.Close();
-            Gfx.Shape(c, cup, Pal.Terracotta, 6, shadow: true);
-            Gfx.Gloss(c, cup, cup.Bounds, 0.3f);
-        }
-        using (var handle = Gfx.Stroke(Pal.Ink, 8))
-            c.DrawArc(new SKRect(186, 132, 236, 186), -80, 170, false, handle);
-        using (var coffee = Gfx.Oval(129, 122, 70, 10))
-            Gfx.Shape(c, coffee, Pal.Mocha, 4);
-        using (var steam = Gfx.Stroke(Pal.Paper, 10))
-            foreach (var x in new[] { 100f, 130, 160 })
-            {
-                using var sp = new SKPath();
-                sp.MoveTo(x, 104);
-                sp.QuadTo(x - 14, 84, x, 64);
-                sp.QuadTo(x + 14, 44, x, 24);
-                c.DrawPath(sp, steam);
-            }
+        Badges.Cup(c, Pal.Paper, 10);
         c.Restore();
     }
 

@@ -161,6 +161,14 @@ internal static class Badges
     private static void logo(SKCanvas c)
     {
         // steaming cup beside the name
+        Cup(c, Pal.Alpha(Pal.Paper, 0.9f), 8);
+        Gfx.Text(c, "Trevanto", 580, 160, 150, Pal.Paper, Gfx.Serif, 12, Pal.Espresso, 620);
+        Gfx.Text(c, "Trevanto", 580, 160, 150, Pal.Honey, Gfx.Serif, 0, null, 620);
+    }
+
+    /// <summary>The logo's steaming cup on its saucer (in the logo's own 280 × 280 box).</summary>
+    internal static void Cup(SKCanvas c, SKColor steamColor, float steamWidth)
+    {
         using (var saucer = Gfx.Oval(130, 238, 100, 22))
             Gfx.Shape(c, saucer, Pal.Paper, 5, shadow: true);
         using (var cup = new SKPath())
@@ -177,7 +185,7 @@ internal static class Badges
             c.DrawArc(new SKRect(186, 132, 236, 186), -80, 170, false, handle);
         using (var coffee = Gfx.Oval(129, 122, 70, 10))
             Gfx.Shape(c, coffee, Pal.Mocha, 4);
-        using (var steam = Gfx.Stroke(Pal.Alpha(Pal.Paper, 0.9f), 8))
+        using (var steam = Gfx.Stroke(steamColor, steamWidth))
             foreach (var x in new[] { 100f, 130, 160 })
             {
                 using var sp = new SKPath();
@@ -186,7 +194,5 @@ internal static class Badges
                 sp.QuadTo(x + 14, 44, x, 24);
                 c.DrawPath(sp, steam);
             }
-        Gfx.Text(c, "Trevanto", 580, 160, 150, Pal.Paper, Gfx.Serif, 12, Pal.Espresso, 620);
-        Gfx.Text(c, "Trevanto", 580, 160, 150, Pal.Honey, Gfx.Serif, 0, null, 620);
     }
 }
