@@ -175,8 +175,10 @@ public abstract class OnlineManager : IOnlineIdentity
             }
             else if (n.trELO > online)
             {
-                log.info("Global online index lower, replacing it with local index " + n.trELO);
-                upload = true;
+                // The online rating is the server's (it posts it at each verified end): a higher local one is not kept.
+                log.info("Local online index above the server's, taking the server's " + online);
+                n.trELO = online;
+                await saveGameNumbers(n, true);
             }
             else
                 log.info("Local leaderboard online index in sync!");
