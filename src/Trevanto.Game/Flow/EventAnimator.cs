@@ -67,10 +67,10 @@ public sealed class EventAnimator
                         break;
                     // Only a seating that scores shows its tables' stars (not a waiting guest, not a joker exchange).
                     var stars = starsOf(e, positions);
-                    bool waits = i + 1 < events.Length && events[i + 1].kind == GameEventKind.GuestWaiting;
+                    bool waits = i + 1 < events.Length && events[i + 1].kind == GameEventKind.GuestWaiting && !joinedLater(events, i);
                     float t = v.putCardBackTo(positions.seatCenter(e.posIndex), Vector3.One, () =>
                     {
-                        if (waits && !joinedLater(events, i))
+                        if (waits)
                             cards.waitingTremble(v);
                         if (_owner.flow?.registry.getCharacterForID(e.cardID) is { } guest)
                             AudioManager.Instance?.playVoice(guest.getTalkClipName());
