@@ -10,7 +10,6 @@ using Trevanto.Game.Cards;
 using Trevanto.Game.Display;
 using Trevanto.Game.Flow;
 using Trevanto.Model;
-using Trevanto.Model.Computer;
 using Trevanto.Model.Flow;
 
 namespace Trevanto.Game.Computer;

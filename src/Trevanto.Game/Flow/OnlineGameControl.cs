@@ -3,7 +3,6 @@ using Trevanto.Engine.Tweening;
 using Trevanto.Formats.Online;
 using Trevanto.Game.App;
 using Trevanto.Model;
-using Trevanto.Model.Computer;
 using Trevanto.Model.Flow;
 using Trevanto.Online.Flow;
 using Trevanto.Online.Matches;
@@ -212,11 +211,7 @@ public class OnlineGameControl : ClassicControl
     {
         if (match is not { match: { } record, game: { } g })
             return;
-        foreach (TrPlayer p in g.players)
-        {
-            if (p is { matchID.Length: > 0, guest: { } guest } && record.GetParticipant(p.matchID) is { DisplayName.Length: > 0 } pt && guest.name != pt.DisplayName)
-                guest.name = pt.DisplayName;
-        }
+        g.nameSeats(id => record.GetParticipant(id)?.DisplayName);
         // A replayed turn may also have brought a seat's player (taken from the stored state): the boards follow.
         refreshBoards();
     }

@@ -12,7 +12,6 @@ using Trevanto.Game.Dialogs;
 using Trevanto.Game.Display;
 using Trevanto.Game.Localization;
 using Trevanto.Model;
-using Trevanto.Model.Computer;
 using Trevanto.Model.Flow;
 
 namespace Trevanto.Game.Flow;
