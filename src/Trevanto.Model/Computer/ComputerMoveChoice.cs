@@ -417,7 +417,7 @@ public sealed class ComputerMoveChoice
     // The chairs (bit c for chair c) where the guest may fit: next to a table of its country, any table for a joker.
     private int chairsFor(Character guest) => _chairsOfCountry[(int)guest.country];
 
-    // The hand's doMove test: to the bar when the position is zero, no guest waits for its partner and the guest is in the hand; to a chair when the seating fits.
+    // Whether the suggestion may be played now: to the bar when the position is zero, no guest waits for its partner and the guest is in the hand; to a chair when the seating fits.
     private bool doMoveAccepts(TrPlayer p, int cardID, int seatPos)
     {
         if (seatPos == BoardTopology.kZeroIndex)
