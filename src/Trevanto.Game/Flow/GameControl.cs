@@ -26,7 +26,8 @@ namespace Trevanto.Game.Flow;
 /// the flow as a <see cref="Move"/> by board position index; the events the flow reports are animated by one
 /// <see cref="EventAnimator"/>, and when the animation has finished the flow's move cycle decides whether
 /// the turn goes on. Its parts hold the other jobs: <see cref="ComputerSeats"/> drives the computer seats,
-/// <see cref="GameSaving"/> saves the game and its record, <see cref="RefusalDisplay"/> explains a refused step.
+/// <see cref="GameSaving"/> saves the game and its record, <see cref="AchievementWatch"/> follows the device's player's
+/// achievements, <see cref="RefusalDisplay"/> explains a refused step.
 /// The virtual members are the hooks by which the modes differ. <see cref="Instance"/> is the control of the running scene.
 /// </summary>
 public abstract class GameControl : Component
@@ -45,8 +46,6 @@ public abstract class GameControl : Component
     private bool _viewStarted;
     private bool _reloading;
     private ResumePoint _resume;
-    private AchievementWatcher? _watcher;
-    private GameFlow? _watched;
 
     /// <summary>The key suffix, beside the saved game, of the record of the running game.</summary>
     public const string kRecordSuffix = "Record";
@@ -89,6 +88,9 @@ public abstract class GameControl : Component
 
     /// <summary>The saved game and the game's record.</summary>
     public GameSaving saving { get; private set; } = null!;
+
+    /// <summary>The device's player's achievements of play.</summary>
+    public AchievementWatch achievements { get; private set; } = null!;
 
     // ---- State ----
 
@@ -241,6 +243,7 @@ public abstract class GameControl : Component
         animator = new EventAnimator(this);
         computerSeats = new ComputerSeats(this);
         saving = new GameSaving(this);
+        achievements = new AchievementWatch(this);
     }
 
     public override void start()
@@ -340,31 +343,6 @@ public abstract class GameControl : Component
         startGame(false);
     }
 
-    // The device's player's achievements of play: in the local modes and online, not in the tutorial.
-    private void watchAchievements(GameFlow g)
-    {
-        if (_watched == g && _watcher is not null)
-        {
-            _watcher.follow(g);
-            return;
-        }
-        _watcher?.detach();
-        _watcher = null;
-        _watched = g;
-        if (replaying)
-            return;
-        int seat = -1;
-        if (recordedMode is not null)
-            seat = LocalResults.OwnerSeat(g.players, gm.onlineGuest);
-        else if (sceneName == Online.OnlineSession.kOnlineGameScene && Online.OnlineSession.platform?.uid is { Length: > 0 } uid)
-            seat = g.players.ToList().FindIndex(p => p.onlineID == uid);
-        if (seat < 0)
-            return;
-        _watcher = new AchievementWatcher(seat);
-        _watcher.earned += gm.pendingReports.completed;
-        _watcher.follow(g);
-    }
-
     private void attach(GameFlow g)
     {
         if (flow is not null)
@@ -385,7 +363,7 @@ public abstract class GameControl : Component
             boardView.positions = positions;
         }
         computerSeats.attach(g);
-        watchAchievements(g);
+        achievements.watch(g);
         SpritePreloader.On(gameObject).queue(SpritePreloader.GameSprites(g));
         attached(g);
         cards?.syncAll();
@@ -699,7 +677,7 @@ public abstract class GameControl : Component
             Log.info("Final state: " + GameFingerprint.Of(g));
         computerHand?.stopHand();
         computerHand?.resetHand();
-        _watcher?.detach();
+        achievements.detach();
         saving.finish();
     }
 
@@ -790,7 +768,7 @@ public abstract class GameControl : Component
         _reloading = true;
         Log.info("*** SIZE CHANGED ***");
         var g = flow!;
-        var live = new LiveGame(g, _resume, _resumeResult, computerSeats.showing, computerSeats.refusedInRow) { recorder = saving.recorder, watcher = _watcher };
+        var live = new LiveGame(g, _resume, _resumeResult, computerSeats.showing, computerSeats.refusedInRow) { recorder = saving.recorder, watcher = achievements.watcher };
         carryOver(live);
         stopAll();
         g.eventRaised -= onEvent;
@@ -825,8 +803,7 @@ public abstract class GameControl : Component
         var g = live.flow;
         computerSeats.refusedInRow = live.refusedInRow;
         saving.recorder = live.recorder;
-        _watcher = live.watcher;
-        _watched = live.watcher is null ? null : g;
+        achievements.carryOn(live.watcher, g);
         attach(g);
         takeOver(live);
         bool started = g.gameStarted;
@@ -895,7 +872,7 @@ public abstract class GameControl : Component
         world.windowSizeChanged -= onWindowSizeChanged;
         if (!_reloading)
         {
-            _watcher?.detach();
+            achievements.detach();
             saving.dropRecord();
         }
         if (flow is not null)
