@@ -17,7 +17,7 @@ public class DecisionBenchmarks
     public void Setup() => _positions = BusyBoards.Collect(32, minSeated);
 
     [Benchmark]
-    public ComputerAction FirstCardDecision()
+    public Move? FirstCardDecision()
     {
         (ClassicGame _, ComputerMoveChoice choice) = _positions[_next++ % _positions.Count];
         return choice.checkForComputerMove();

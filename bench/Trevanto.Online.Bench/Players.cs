@@ -134,7 +134,7 @@ public sealed class Player : IAsyncDisposable
         {
             for (int guard = 0; guard < 200; guard++)
             {
-                ComputerAction a = choice.checkForComputerMove();
+                Move? a = choice.checkForComputerMove();
                 FlowResult r = ComputerTurn.perform(f.game, choice, a);
                 if (f.game.newMove(r.completedMove) is MoveCycle.TurnOver or MoveCycle.GameOver)
                     return;

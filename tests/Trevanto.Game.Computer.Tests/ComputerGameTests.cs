@@ -44,9 +44,8 @@ public class ComputerGameTests
 
         Assert.Empty(faults);
         Assert.Equal(reason, s.game.gameOverReason);
-        var kinds = s.steps.Select(x => x.step.kind).ToHashSet();
-        foreach (var k in new[] { ComputerActionKind.TapFullTable, ComputerActionKind.DrawGuest, ComputerActionKind.UseHelp,
-                     ComputerActionKind.PlayGuest, ComputerActionKind.SendGuestToBar, ComputerActionKind.MoveDone })
+        var kinds = s.steps.Select(x => label(x.step)).ToHashSet();
+        foreach (var k in new[] { "TapFullTable", "TapGuestStack", "UseHelp", "chair", "bar", "FinishMove" })
             Assert.Contains(k, kinds);
         Assert.False(s.hand.handSprite!.gameObject.activeSelf, "the hand is away when the game is over");
 
@@ -64,7 +63,7 @@ public class ComputerGameTests
         s.hand.stepPlayed += step =>
         {
             int seat = s.game.currentPlayerIndex;
-            if (drainedAt < 0 && s.steps.Count >= 8 && step.kind == ComputerActionKind.PlayGuest)
+            if (drainedAt < 0 && s.steps.Count >= 8 && label(step) == "chair")
             {
                 // Every guest still in the stack leaves the game: no tap can draw from now on.
                 foreach (var c in s.game.registry.guestStack.Where(c => c.place == CardState.InStack))
@@ -74,7 +73,7 @@ public class ComputerGameTests
             }
             else if (drainedAt >= 0)
             {
-                drawsAfter += step.kind == ComputerActionKind.DrawGuest ? 1 : 0;
+                drawsAfter += step.kind == MoveKind.TapGuestStack ? 1 : 0;
                 turnsAfter += seat != lastSeat ? 1 : 0;
             }
             lastSeat = seat;
@@ -90,18 +89,18 @@ public class ComputerGameTests
     }
 
     // After every step the hand hands over: the game's invariants hold and the fingertip is where the step lands.
-    private static void check(HandScene s, ComputerAction step, List<string> faults)
+    private static void check(HandScene s, Move step, List<string> faults)
     {
         var g = s.game;
         if (GameInvariants.check(g) is { } broken)
             faults.Add(step + ": " + broken);
-        Vector2? expected = step.kind switch
+        Vector2? expected = label(step) switch
         {
-            ComputerActionKind.PlayGuest => s.center(step.seatPosIndex),
-            ComputerActionKind.TapFullTable => s.positions.tablePlacePosition(BoardTopology.placeForPosIndex(step.seatPosIndex)),
-            ComputerActionKind.DrawGuest => s.cards.guestStackPosition,
-            ComputerActionKind.SendGuestToBar => Bar.BarManager.Instance!.barPositionAtIndex(g.bar.barCount - 1),
-            ComputerActionKind.UseHelp => position(Display.FunctionMenu.Instance!.helpButton!.transform.position),
+            "chair" => s.center(step.posIndex),
+            "TapFullTable" => s.positions.tablePlacePosition(BoardTopology.placeForPosIndex(step.posIndex)),
+            "TapGuestStack" => s.cards.guestStackPosition,
+            "bar" => Bar.BarManager.Instance!.barPositionAtIndex(g.bar.barCount - 1),
+            "UseHelp" => position(Display.FunctionMenu.Instance!.helpButton!.transform.position),
             _ => null,
         };
         if (expected is { } at && Vector2.Distance(at, s.hand.position) > 0.01f)
@@ -109,4 +108,8 @@ public class ComputerGameTests
     }
 
     private static Vector2 position(Vector3 v) => new(v.X, v.Y);
+
+    // A drop is told apart by its target: a chair or the bar.
+    private static string label(Move m) =>
+        m.kind != MoveKind.DropGuest ? m.kind.ToString() : BoardTopology.barSeatForPosIndex(m.posIndex) >= 0 ? "bar" : "chair";
 }

@@ -53,7 +53,10 @@ public sealed class HandScene : IDisposable
     public GameClock clock => world.clock;
 
     /// <summary>Every step the hand handed over, where the fingertip was and when.</summary>
-    public List<(ComputerAction step, Vector2 at, double time)> steps { get; } = new();
+    public List<(Move step, Vector2 at, double time)> steps { get; } = new();
+
+    /// <summary>The hand shows the move on the road of the computer seats; the control applies it at the touch.</summary>
+    public void show(in Move move, Action? finished = null) => control.computerSeats.perform(move, finished);
 
     public ClassicControl control => (ClassicControl)GameControl.Instance!;
     public ClassicGame game => control.game!;
@@ -85,7 +88,7 @@ public sealed class HandScene : IDisposable
     {
         var (guest, chair) = validSeat(join);
         bool done = false;
-        hand.moveAndDropCard(guest, chair, () => done = true);
+        show(Move.Drop(guest.cardID, chair), () => done = true);
         runUntilDone(() => done);
         waitForHuman();
         return guest;

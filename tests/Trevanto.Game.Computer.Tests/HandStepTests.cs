@@ -2,10 +2,11 @@ using System.Numerics;
 using Trevanto.Game.App;
 using Trevanto.Model;
 using Trevanto.Model.Computer;
+using Trevanto.Model.Flow;
 
 namespace Trevanto.Game.Computer.Tests;
 
-/// <summary>Each action of the hand on a human seat: it ends in the control's touch operations.</summary>
+/// <summary>Each move the hand shows, on the road of the computer seats (on a human seat): the control applies it at the touch.</summary>
 public class HandStepTests
 {
     private static HandScene humans(float moveSpeed = 1f) =>
@@ -19,7 +20,7 @@ public class HandStepTests
         var (guest, chair) = s.validSeat();
         int slot = Array.IndexOf(s.current.hand, guest.cardID);
         bool done = false;
-        s.hand.moveAndDropCard(guest, chair, () => done = true);
+        s.show(Move.Drop(guest.cardID, chair), () => done = true);
 
         // The hand only carries the card's picture: the guest stays in its slot until the step is applied.
         Assert.True(s.host.runUntil(() => s.carried(guest, slot), 5f));
@@ -32,7 +33,7 @@ public class HandStepTests
         s.waitForHuman();
         Assert.True(guest.isSeated);
         var (step, at, _) = Assert.Single(s.steps);
-        Assert.Equal(new ComputerAction(ComputerActionKind.PlayGuest, guest.cardID, chair), step);
+        Assert.Equal(Move.Drop(guest.cardID, chair), step);
         Assert.True(Vector2.Distance(at, s.center(chair)) < 0.01f, "the card is dropped where the fingertip is");
         Assert.Equal(HandShape.Opened, s.hand.shape);
         s.assertConsistent();
@@ -47,7 +48,7 @@ public class HandStepTests
         var (guest, chair) = s.validSeat();
         int slot = Array.IndexOf(s.current.hand, guest.cardID);
         bool done = false;
-        s.hand.moveAndDropCard(guest, chair, () => done = true);
+        s.show(Move.Drop(guest.cardID, chair), () => done = true);
         Assert.True(s.host.runUntil(() => s.carried(guest, slot), 5f));
         s.host.runFor(0.2f);   // on its way to the chair
 
@@ -69,7 +70,7 @@ public class HandStepTests
         var guest = s.game.handSupply()[2];
         var seat = Bar.BarManager.Instance!.barPositionAtIndex(0);
         bool done = false;
-        Assert.True(s.hand.doMove(guest, BoardTopology.kFirstBarIndex, s.game.handSupply(), () => done = true));
+        s.show(Move.ToBar(guest.cardID), () => done = true);
         s.runUntilDone(() => done);
         s.waitForHuman();
 
@@ -81,19 +82,21 @@ public class HandStepTests
     }
 
     [Fact]
-    public void DoMoveRefusesWhatTheRulesRefuse()
+    public void AGuestTheHandCannotReachIsStillHandedOverAndTheGameRefusesIt()
     {
         using var s = humans();
         s.waitForHuman();
-        var supply = s.game.handSupply();
-        var inHand = supply[0];
+        var before = s.fingerprint();
         var notInHand = s.game.registry.guestStack.First(g => g.place == CardState.InStack);
-        var outside = BoardTopology.kZeroIndex;   // no chair
+        s.expectError("Cannot find card on players hand!");
+        bool done = false;
+        s.show(Move.Drop(notInHand.cardID, s.validSeat().chair), () => done = true);
 
-        Assert.False(s.hand.doMove(notInHand, BoardTopology.kFirstBarIndex, supply, null));
-        Assert.False(s.hand.doMove(inHand, outside, supply, null));
+        Assert.True(done);
         Assert.False(s.hand.isActing);
-        Assert.Empty(s.steps);
+        Assert.Equal(Move.Drop(notInHand.cardID, s.validSeat().chair), Assert.Single(s.steps).step);
+        s.waitForHuman();
+        Assert.Equal(before, s.fingerprint());
     }
 
     [Fact]
@@ -106,10 +109,10 @@ public class HandStepTests
         Assert.False(s.game.canDrawGuest);
 
         bool done = false;
-        s.hand.tipCardStackForNextCard(() => done = true);
+        s.show(Move.TapStack, () => done = true);
         s.runUntilDone(() => done);
         s.waitForHuman();
-        Assert.Equal(ComputerActionKind.MoveDone, s.steps[^1].step.kind);
+        Assert.Equal(Move.TapStack, s.steps[^1].step);
         Assert.Equal(guest.cardID, s.game.board.pendingGuestID);   // refused: the guest still waits for its partner
         Assert.True(guest.isSeated);
         Assert.Equal(4, s.handCount);
@@ -120,9 +123,9 @@ public class HandStepTests
         s.seatGuestByHand(join: true);
         done = false;
         int supply = s.game.registry.guestSupplyCount;
-        s.hand.tipCardStackForNextCard(() => done = true);
+        s.show(Move.TapStack, () => done = true);
         s.runUntilDone(() => done);
-        Assert.Equal(ComputerActionKind.DrawGuest, s.steps[^1].step.kind);
+        Assert.Equal(Move.TapStack, s.steps[^1].step);
         Assert.True(Vector2.Distance(s.steps[^1].at, s.cards.guestStackPosition) < 0.01f, "the tap lands on the stack");
         Assert.Equal(supply - 1, s.game.registry.guestSupplyCount);
         Assert.True(s.host.runUntil(() => !s.control.isAnimating && !s.control.isSwitchingPlayer && s.control.canManipulateCards, 20f));
@@ -130,22 +133,22 @@ public class HandStepTests
     }
 
     [Fact]
-    public void StackTapWithAFullHandIsNeverMadeAndTheActionStillFinishes()
+    public void StackTapWithAFullHandIsRefusedByTheGameAndTheActionStillFinishes()
     {
         using var s = humans();
         s.waitForHuman();
         var before = s.fingerprint();
         bool done = false;
-        s.hand.tipCardStackForNextCard(() => done = true);
-        Assert.True(done);
+        s.show(Move.TapStack, () => done = true);
+        s.runUntilDone(() => done);
         Assert.False(s.hand.isActing);
-        Assert.Equal(ComputerActionKind.MoveDone, Assert.Single(s.steps).step.kind);
-        s.host.runFor(1f);
-        Assert.Equal(before, s.fingerprint());   // a move without a card cannot be finished: nothing changes
+        Assert.Equal(Move.TapStack, Assert.Single(s.steps).step);
+        s.waitForHuman();
+        Assert.Equal(before, s.fingerprint());   // a full hand draws nothing: nothing changes
     }
 
     [Fact]
-    public void HelpOpensTheMenuPressesHelpAndPlaysTheProposal()
+    public void HelpIsPressedWhereTheButtonIsAndThenTheHandTapsWhereItsProposalWent()
     {
         using var s = humans();
         s.waitForHuman();
@@ -153,55 +156,35 @@ public class HandStepTests
         int helps = p.helpCount;
         var button = Display.FunctionMenu.Instance!.helpButton!.transform;
         Vector2? pressedAt = null;
+        var after = new List<HandShape>();
+        bool done = false;
         s.hand.stepPlayed += step =>
         {
-            if (step.kind == ComputerActionKind.UseHelp)
+            if (step.kind == MoveKind.UseHelp)
                 pressedAt = new Vector2(button.position.X, button.position.Y);
         };
-        bool done = false;
-        Assert.True(s.hand.tipHelpForNextCard(() => done = true));
+        s.show(Move.Help, () => done = true);
         Assert.True(s.hand.isActing);
-        s.runUntilDone(() => done, 60f);
+        Assert.True(s.host.runUntil(() =>
+        {
+            if (pressedAt is not null && (after.Count == 0 || after[^1] != s.hand.shape))
+                after.Add(s.hand.shape);
+            return done && !s.hand.isActing;
+        }, 60f));
         s.waitForHuman();
 
         Assert.Equal(helps - 1, p.helpCount);
-        Assert.Equal(ComputerActionKind.UseHelp, s.steps[0].step.kind);
-        Assert.True(Vector2.Distance(s.steps[0].at, pressedAt!.Value) < 0.01f, "help is pressed where the button is");
-        Assert.Equal(2, s.steps.Count);
-        var played = s.steps[1].step;
-        Assert.Contains(played.kind, new[] { ComputerActionKind.PlayGuest, ComputerActionKind.SendGuestToBar });
-        var guest = s.game.registry.getCharacterForID(played.cardID)!;
-        Assert.True(guest.isSeated || guest.hasState(CardState.Small));
-        if (s.game.board.lastHelpCardID > 0)
-            Assert.Equal(new ComputerAction(ComputerActionKind.PlayGuest, s.game.board.lastHelpCardID, s.game.board.lastHelpSuggestedSeat), played);
+        var (step, at, _) = Assert.Single(s.steps);   // the help and its proposal are one step
+        Assert.Equal(Move.Help, step);
+        Assert.True(Vector2.Distance(at, pressedAt!.Value) < 0.01f, "help is pressed where the button is");
         Assert.Single(p.moves);
-        Assert.True(s.host.runUntil(() => !Display.FunctionMenu.IsOpen, 2f));
-        s.assertConsistent();
-    }
-
-    [Fact]
-    public void WithAStepRunnerTheHandTapsWhereTheHelpsProposalWentAndEndsOpened()
-    {
-        using var s = humans();
-        s.waitForHuman();
-        var choice = new ComputerMoveChoice(s.game, s.game.random);
-        s.hand.play = step => ComputerTurn.perform(s.game, choice, step);
-        var after = new List<HandShape>();
-        bool pressed = false, done = false;
-        s.hand.stepPlayed += step => pressed |= step.kind == ComputerActionKind.UseHelp;
-        Assert.True(s.hand.tipHelpForNextCard(() => done = true));
-        Assert.True(s.host.runUntil(() =>
-        {
-            if (pressed && (after.Count == 0 || after[^1] != s.hand.shape))
-                after.Add(s.hand.shape);
-            return done && !s.hand.isActing;
-        }, 30f));
-        s.host.runFor(1f);
-        Assert.Single(s.steps); // the runner played the proposal together with the help
-        Assert.Single(s.current.moves);
+        if (s.game.board.lastHelpCardID > 0)
+            Assert.True(s.game.registry.getCharacterForID(s.game.board.lastHelpCardID)!.isSeated);
         // Lift-off from the help button, open on the way, a tap where the guest went, open again.
         Assert.Equal(new[] { HandShape.Tipping, HandShape.Opened, HandShape.Tipping }, after.Take(3));
         Assert.Equal(HandShape.Opened, s.hand.shape);
+        Assert.True(s.host.runUntil(() => !Display.FunctionMenu.IsOpen, 2f));
+        s.assertConsistent();
     }
 
     public static TheoryData<string, PlayerStatus, int, int> NoHelpCases => new()
@@ -221,10 +204,13 @@ public class HandStepTests
         s.current.status = status;
         s.current.playedCardsInMove = played;
         s.current.helpCount = helps;
-        Assert.False(s.hand.tipHelpForNextCard(null), because);
+        bool done = false;
+        s.show(Move.Help, () => done = true);
+        Assert.True(done, because);
         Assert.False(s.hand.isActing);
         Assert.False(s.hand.handSprite!.gameObject.activeSelf);
-        Assert.Empty(s.steps);
+        Assert.Equal(Move.Help, Assert.Single(s.steps).step);   // handed over at once, for the game to refuse
+        Assert.Equal(helps, s.current.helpCount);
     }
 
     [Fact]
@@ -235,8 +221,9 @@ public class HandStepTests
         var guest = s.seatGuestByHand();
 
         var before = s.fingerprint();
-        new ComputerMoveChoice(s.game, new Trevanto.Model.SeededRandomSource(3)).computeMoveScores();
-        s.hand.automatedMove(0, BoardTopology.kZeroIndex, null);   // the follow-up search; the hand only starts to move
+        var choice = new ComputerMoveChoice(s.game, new Trevanto.Model.SeededRandomSource(3));
+        choice.computeMoveScores();
+        choice.automatedMove(0, BoardTopology.kZeroIndex);   // the follow-up search
         Assert.Equal(before, s.fingerprint());
     }
 

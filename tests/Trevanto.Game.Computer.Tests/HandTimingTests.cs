@@ -2,6 +2,7 @@ using System.Numerics;
 using Trevanto.Game.App;
 using Trevanto.Model;
 using Trevanto.Model.Computer;
+using Trevanto.Model.Flow;
 
 namespace Trevanto.Game.Computer.Tests;
 
@@ -49,7 +50,7 @@ public class HandTimingTests
         place(s.hand, card);
         double start = s.clock.time, pickedUp = -1;
         bool done = false;
-        s.hand.moveAndDropCard(guest, chair, () => done = true);
+        s.show(Move.Drop(guest.cardID, chair), () => done = true);
         Assert.True(s.host.runUntil(() => s.hand.shape == HandShape.Pointing, 5f));
         pickedUp = s.clock.time;
         Assert.True(s.host.runUntil(() => done, 10f));
@@ -70,7 +71,7 @@ public class HandTimingTests
         s.waitForHuman();
         var button = Display.FunctionMenu.Instance!.fctMenuButton!.transform.position;
         var start = s.clock.time;
-        s.hand.tipHelpForNextCard(null);
+        s.show(Move.Help);
         Assert.True(s.host.runUntil(() => Display.FunctionMenu.IsOpen, 5f));
         // m seconds to (x of the menu button + 1, 0), then max(d·m/W, 0.25) onto the button: here the short time.
         Assert.InRange(s.clock.time - start, 0.4 + 0.25 - 1e-4, 0.4 + 0.25 + 2 * kFrame + 1e-4);
@@ -109,10 +110,7 @@ public class HandTimingTests
         int stepsBefore = s.steps.Count;
         double start = s.clock.time, done = -1;
         var shapes = new List<(HandShape shape, double at)> { (s.hand.shape, 0) };
-        if (target == "stack")
-            s.hand.tipCardStackForNextCard(() => done = s.clock.time - start);
-        else
-            s.hand.tipTableForNextTableCard(tapIndex, () => done = s.clock.time - start);
+        s.show(target == "stack" ? Move.TapStack : Move.TapTable(tapIndex), () => done = s.clock.time - start);
         Assert.True(s.host.runUntil(() =>
         {
             if (shapes[^1].shape != s.hand.shape)
@@ -128,7 +126,7 @@ public class HandTimingTests
         double tap = target == "stack" ? t + 0.1 * m : f + 0.2 * m + t;
         double opened = target == "stack" ? tap + 0.1 * m : tap + 0.2 * m + f;
         var step = s.steps[stepsBefore];
-        Assert.Equal(target == "stack" ? ComputerActionKind.DrawGuest : ComputerActionKind.TapFullTable, step.step.kind);
+        Assert.Equal(target == "stack" ? Move.TapStack : Move.TapTable(tapIndex), step.step);
         Assert.True(Vector2.Distance(step.at, tapAt) < 0.01f, "the tap lands on its target");
         Assert.InRange(step.time - start, tap - 1e-4, tap + 4 * kFrame + 1e-4);
         Assert.InRange(done, tap - 1e-4, tap + 4 * kFrame + 1e-4);

@@ -49,7 +49,7 @@ public sealed class ReportTests
                 break;
             int before = f.flow.registry.guestSupplyCount + f.current.moves.Count + f.flow.bar.barCount;
             var step = choice.checkForComputerMove(anySeat: true);
-            ControlTouchPlay.Play(step);
+            f.anyControl.apply(step ?? Move.Finish);
             f.host.step(2);
             if (!f.anyControl.isAnimating && before == f.flow.registry.guestSupplyCount + f.current.moves.Count + f.flow.bar.barCount)
                 f.anyControl.finishMove();
@@ -235,7 +235,7 @@ public sealed class ReportTests
             for (int i = 0; i < 12; i++)
             {
                 Assert.True(f.host.runUntil(() => f.anyControl.canManipulateCards, 30f));
-                ControlTouchPlay.Play(choice.checkForComputerMove(anySeat: true));
+                f.anyControl.apply(choice.checkForComputerMove(anySeat: true) ?? Move.Finish);
                 f.host.step(2);
             }
             Assert.True(f.host.runUntil(() => f.anyControl.canManipulateCards, 30f));

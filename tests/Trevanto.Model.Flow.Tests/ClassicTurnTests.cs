@@ -299,7 +299,7 @@ public class ClassicTurnTests
 
     internal static void Step(ClassicGame game, Computer.ComputerMoveChoice choice)
     {
-        Computer.ComputerAction a = choice.checkForComputerMove();
+        Move? a = choice.checkForComputerMove();
         FlowResult r = Computer.ComputerTurn.perform(game, choice, a);
         if (game.newMove(r.completedMove) == MoveCycle.TurnOver)
             game.passTurn();

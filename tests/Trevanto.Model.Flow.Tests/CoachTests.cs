@@ -118,10 +118,10 @@ public class CoachTests
             }
             else
             {
-                ComputerAction a = standIn.checkForComputerMove(anySeat: true);
-                if (a.kind is ComputerActionKind.PlayGuest or ComputerActionKind.UseHelp && p.playedCardsInMove > 0)
-                    a = new ComputerAction(game.canDrawGuest ? ComputerActionKind.DrawGuest : ComputerActionKind.MoveDone, 0, BoardTopology.kZeroIndex);
-                result = game.apply(a.toMove());
+                Move a = standIn.checkForComputerMove(anySeat: true) ?? Move.Finish;
+                if (a.kind is MoveKind.DropGuest or MoveKind.UseHelp && a.posIndex != BoardTopology.kFirstBarIndex && p.playedCardsInMove > 0)
+                    a = game.canDrawGuest ? Move.TapStack : Move.Finish;
+                result = game.apply(a);
                 if (!result.accepted)
                     result = game.apply(Move.Finish);
             }

@@ -26,9 +26,8 @@ public class ComputerChoiceTests
         f.hand(0, M(kEs), F(kEs), M(kIt), F(kIt), M(kEs));
         f.game.board.checkAndRemoveFullTables();
         f.start();
-        ComputerAction a = f.choice.checkForComputerMove();
-        Assert.Equal(ComputerActionKind.TapFullTable, a.kind);
-        Assert.Equal(Board.placePosIndex(0), a.seatPosIndex);
+        Move? a = f.choice.checkForComputerMove();
+        Assert.Equal(Move.TapTable(Board.placePosIndex(0)), a);
     }
 
     [Fact]
@@ -175,17 +174,16 @@ public class ComputerChoiceTests
         f.seat(kIt, GenderType.Male, 0, 0);
         Character[] h = f.hand(0, M(kEs), F(kIt), F(kEs), M(kEs), M(kEs));
         f.start();
-        ComputerAction a = f.choice.automatedMove(h[0].cardID, f.chair(0, 1));
-        Assert.Equal(new ComputerAction(ComputerActionKind.PlayGuest, h[1].cardID, a.seatPosIndex), a);
-        Assert.Single(f.board.tablesNextToSeat(a.seatPosIndex).toList(), t => t.country == kIt);
+        Move a = f.choice.automatedMove(h[0].cardID, f.chair(0, 1));
+        Assert.Equal(Move.Drop(h[1].cardID, a.posIndex), a);
+        Assert.Single(f.board.tablesNextToSeat(a.posIndex).toList(), t => t.country == kIt);
 
         f.current.hand[1] = 0;
         a = f.choice.automatedMove(0, BoardTopology.kZeroIndex);
-        Assert.Equal(ComputerActionKind.SendGuestToBar, a.kind);
-        Assert.Equal(f.current.hand[4], a.cardID);
+        Assert.Equal(Move.ToBar(f.current.hand[4]), a);
 
         f.current.playedCardsInMove = 1;
-        Assert.Equal(ComputerActionKind.MoveDone, f.choice.automatedMove(0, BoardTopology.kZeroIndex).kind);
+        Assert.Equal(Move.Finish, f.choice.automatedMove(0, BoardTopology.kZeroIndex));
     }
 
     [Fact]
@@ -200,10 +198,11 @@ public class ComputerChoiceTests
         f.board.pendingGuestID = lone.cardID;
         f.current.playedCardsInMove = 1;
 
-        ComputerAction first = f.choice.checkForComputerMove();
-        Assert.Equal((ComputerActionKind.PlayGuest, h[1].cardID), (first.kind, first.cardID));
+        Move? first = f.choice.checkForComputerMove();
+        Assert.Equal((MoveKind.DropGuest, h[1].cardID), (first?.kind, first?.cardID));
+        Assert.True(BoardTopology.chairForPosIndex(first!.Value.posIndex) >= 0, "to a chair");
         bool passed = false;
-        ComputerAction a = first;
+        Move? a = first;
         for (int step = 0; step < 6 && !passed; step++)
         {
             FlowResult r = ComputerTurn.perform(f.game, f.choice, a);
@@ -245,10 +244,10 @@ public class ComputerChoiceTests
         }
         f.fillHands();
 
-        ComputerAction first = f.choice.checkForComputerMove();
-        Assert.Equal(ComputerActionKind.MoveDone, first.kind);
+        Move? first = f.choice.checkForComputerMove();
+        Assert.Equal(Move.Finish, first);
         bool passed = false;
-        ComputerAction a = first;
+        Move? a = first;
         for (int step = 0; step < 6 && !passed; step++)
         {
             FlowResult r = ComputerTurn.perform(f.game, f.choice, a);
@@ -271,7 +270,7 @@ public class ComputerChoiceTests
         f.seat(kIt, GenderType.Male, 0, 0);
         Character[] h = f.hand(0, F(kIt), M(kEs), M(kEs), M(kEs), M(kEs));
         f.start();
-        FlowResult r = ComputerTurn.perform(f.game, f.choice, new ComputerAction(ComputerActionKind.UseHelp, 0, BoardTopology.kZeroIndex));
+        FlowResult r = ComputerTurn.perform(f.game, f.choice, Move.Help);
         Assert.True(r.accepted);
         Assert.Equal(4 * 2 / 2, r.points);
         Assert.Equal(2, f.current.helpCount);
@@ -291,7 +290,7 @@ public class ComputerChoiceTests
                 f.choice.computeMoveScores();
                 f.choice.automatedMove(0, BoardTopology.kZeroIndex);
                 Assert.Equal(before, f.fingerprint());
-                ComputerAction a = f.choice.checkForComputerMove();
+                Move? a = f.choice.checkForComputerMove();
                 Assert.Equal(before, f.fingerprint());
                 FlowResult r = ComputerTurn.perform(f.game, f.choice, a);
                 Assert.True(r.accepted, a + " refused: " + r);
@@ -372,14 +371,15 @@ public class ComputerChoiceTests
         f.current.helpUsed = helpUsed;
         f.random.then(0, 0, 0, 0, 0);
         int before = f.random.bounds.Count;
-        ComputerAction a = f.choice.checkForComputerMove();
+        Move? a = f.choice.checkForComputerMove();
         string actual = string.Join(' ', f.random.bounds.Skip(before));
         string want = expected
             .Replace("min(c,4)", Math.Min(count, 4).ToString(System.Globalization.CultureInfo.InvariantCulture))
             .Replace("min(c,c/2)", Math.Min(count, count / 2).ToString(System.Globalization.CultureInfo.InvariantCulture))
             .Replace("c/2", (count / 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(want, actual);
-        Assert.Equal(board == "none" ? ComputerActionKind.SendGuestToBar : ComputerActionKind.PlayGuest, a.kind);
+        Assert.Equal(MoveKind.DropGuest, a?.kind);
+        Assert.Equal(board == "none", a?.posIndex == BoardTopology.kFirstBarIndex);
         if (board == "many")
             Assert.True(count > 10);
         else if (board == "few")
@@ -401,8 +401,8 @@ public class ComputerChoiceTests
         FlowFixture f = DrawBoard(skill, "many");
         f.current.helpCount = helps;
         f.random.then(0, 5); // index 0, then the help draw
-        ComputerAction a = f.choice.checkForComputerMove();
-        Assert.Equal(used ? ComputerActionKind.UseHelp : ComputerActionKind.PlayGuest, a.kind);
+        Move? a = f.choice.checkForComputerMove();
+        Assert.Equal(used ? MoveKind.UseHelp : MoveKind.DropGuest, a?.kind);
         Assert.Equal(used ? ComputerMoveChoice.kUseHelpFunction : 0, f.choice.chosenMoveIndex);
     }
 
@@ -432,8 +432,8 @@ public class ComputerChoiceTests
         f.current.helpUsed = true;
         MoveScore top = new(f.choice.computeMoveScores()[0]);
         Assert.NotEqual(0, top.card2);
-        ComputerAction first = f.choice.checkForComputerMove();
-        Assert.Equal(new ComputerAction(ComputerActionKind.PlayGuest, top.card1, top.card1PlayedToSeatPos), first);
+        Move? first = f.choice.checkForComputerMove();
+        Assert.Equal(Move.Drop(top.card1, top.card1PlayedToSeatPos), first);
         FlowResult r = ComputerTurn.perform(f.game, f.choice, first);
         Assert.True(r.accepted);
         Assert.Equal(MoveCycle.Continue, f.game.newMove(r.completedMove));
@@ -441,9 +441,9 @@ public class ComputerChoiceTests
         // The planned second chair is taken meanwhile: the follow-up finds another one.
         Character blocker = f.guest(CountryType.Russia, GenderType.Male);
         f.board.placeGuest(blocker, f.board.tablesNextToSeat(top.card2PlayedToSeatPos));
-        ComputerAction second = f.choice.checkForComputerMove();
-        Assert.Equal(ComputerActionKind.PlayGuest, second.kind);
-        Assert.NotEqual(top.card2PlayedToSeatPos, second.seatPosIndex);
+        Move? second = f.choice.checkForComputerMove();
+        Assert.Equal(MoveKind.DropGuest, second?.kind);
+        Assert.NotEqual(top.card2PlayedToSeatPos, second?.posIndex);
         Assert.True(ComputerTurn.perform(f.game, f.choice, second).accepted);
     }
 }

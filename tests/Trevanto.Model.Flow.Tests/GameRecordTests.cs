@@ -116,7 +116,7 @@ public class GameRecordTests
 
     private static void step(GameFlow g, ComputerMoveChoice human)
     {
-        FlowResult r = g.apply(human.checkForComputerMove(anySeat: true).toMove());
+        FlowResult r = g.apply(human.checkForComputerMove(anySeat: true) ?? Move.Finish);
         if (!r.accepted)
             r = g.apply(Move.Finish);
         if (r.accepted)

@@ -254,8 +254,8 @@ public class OnePlayerTests
         var afterMove = new List<string> { f.fingerprint() };
         while (afterMove.Count < 4)
         {
-            ComputerAction a = f.choice.checkForComputerMove();
-            FlowResult r = f.game.apply(a.toMove());
+            Move a = f.choice.checkForComputerMove() ?? Move.Finish;
+            FlowResult r = f.game.apply(a);
             Assert.True(r.accepted, a + " refused: " + r);
             f.game.newMove(r.completedMove);
             if (r.completedMove)

@@ -32,7 +32,7 @@ public class MatchPlayTests
         {
             for (int guard = 0; guard < 200; guard++)
             {
-                ComputerAction a = choice.checkForComputerMove();
+                Move? a = choice.checkForComputerMove();
                 FlowResult r = ComputerTurn.perform(flow.game, choice, a);
                 MoveCycle c = flow.game.newMove(r.completedMove);
                 if (c is MoveCycle.TurnOver or MoveCycle.GameOver)
@@ -43,7 +43,7 @@ public class MatchPlayTests
         {
             guest.type = PlayerType.Online;
         }
-        Assert.Fail("the computer turn did not end: " + string.Join(" ", Enumerable.Range(0, 3).Select(_ => { var a = choice.checkForComputerMove(); var r = ComputerTurn.perform(flow.game, choice, a); return a.kind + ":" + r.accepted + ":" + r.refusalKey + ":" + flow.game.newMove(r.completedMove); })) + " hand " + string.Join(",", flow.game.currentPlayer.hand) + " status " + flow.game.currentPlayer.status + " block " + flow.game.blockNewMove);
+        Assert.Fail("the computer turn did not end: " + string.Join(" ", Enumerable.Range(0, 3).Select(_ => { var a = choice.checkForComputerMove(); var r = ComputerTurn.perform(flow.game, choice, a); return a?.kind + ":" + r.accepted + ":" + r.refusalKey + ":" + flow.game.newMove(r.completedMove); })) + " hand " + string.Join(",", flow.game.currentPlayer.hand) + " status " + flow.game.currentPlayer.status + " block " + flow.game.blockNewMove);
     }
 
     internal static byte[] table(OnlineMatchFlow f) => GameState.WriteContent(f.game.takeSnapshot().content);

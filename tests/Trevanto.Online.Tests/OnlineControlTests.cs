@@ -77,13 +77,13 @@ public sealed class OnlineControlTests : IDisposable
                 break;
             TrGuest guest = g.currentPlayer.guest!;
             guest.type = PlayerType.Robot;
-            ComputerAction a = choice.checkForComputerMove();
+            Move a = choice.checkForComputerMove() ?? Move.Finish;
             guest.type = PlayerType.Online;
-            FlowResult r = control.apply(a.toMove());
-            if (a.kind == ComputerActionKind.UseHelp && r.accepted)
+            FlowResult r = control.apply(a);
+            if (a.kind == MoveKind.UseHelp && r.accepted)
             {
                 runUntil(() => !control.isAnimating, "help");
-                control.apply(choice.helpFollowUp(r.help).toMove());
+                control.apply(choice.helpFollowUp(r.help));
             }
         }
     }

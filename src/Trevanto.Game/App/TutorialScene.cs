@@ -147,11 +147,6 @@ public static class TutorialScene
         move.tapNextTable = m.table;
         move.retreatHand = m.retreat;
         move.functionName = m.function;
-        Vector2 target = Vector2.Zero;
-        if (m.chair >= 0 && control.positions is { } pos)
-            target = pos.chairCenter(m.chair);
-        else if (m.toBar && control.bar is { } bar)
-            target = bar.barPositionAtIndex(0);
-        go.transform.position = new Vector3(target, 0);
+        move.targetPosIndex = m.chair >= 0 ? BoardTopology.chairPosIndex(m.chair) : m.toBar ? BoardTopology.kFirstBarIndex : -1;
     }
 }

@@ -19,8 +19,8 @@ namespace Trevanto.Game.Cards;
 
 /// <summary>
 /// The cards of a game scene on screen: one view per guest and table card, the five hand slots, the two
-/// stacks with their counters, the seat marker, the dealing, drawing and hand-switch animations, and the
-/// touch routing of a human's drags and taps to the game control.
+/// stacks with their counters, the seat marker, the dealing, drawing and hand-switch animations; a human's
+/// drags and taps go to the game control through its <see cref="CardTouch"/>.
 /// </summary>
 public sealed class CardManager : Component
 {
@@ -31,14 +31,7 @@ public sealed class CardManager : Component
     private readonly Dictionary<int, CardView> _guestViews = new();
     private readonly Dictionary<int, CardView> _tableViews = new();
 
-    // touch state
-    private CardView? _reportedCard;
-    private Vector2 _lastReportedTouchPos;
-    private Vector2 _pressPos;
-    private double _pressTime;
-    private bool _touchMoving;
-    private CardView? _selectedCard;
-    private int _handSourceIndex = -1;
+    private CardTouch? _touch;
 
     public static CardManager? Instance => SingletonRef.Get(ref _gInstance);
 
@@ -82,7 +75,10 @@ public sealed class CardManager : Component
         ? new Vector2(m.transform.position.X, m.transform.position.Y) : null;
 
     /// <summary>The guest currently dragged or selected by a tap, if any.</summary>
-    public CardView? liftedGuest => _reportedCard ?? _selectedCard;
+    public CardView? liftedGuest => touch.lifted;
+
+    /// <summary>The routing of a human's drags and taps to the game control.</summary>
+    public CardTouch touch => _touch ??= new CardTouch(this);
 
     public override void awake()
     {
@@ -420,8 +416,7 @@ public sealed class CardManager : Component
             if (guestView(hand[i]) is { isTrembling: true } v && v != except)
             {
                 v.putCardBackTo(handSlots[i], handScale, null);
-                if (_selectedCard == v)
-                    _selectedCard = null;
+                touch.deselect(v);
             }
         }
     }
@@ -431,201 +426,17 @@ public sealed class CardManager : Component
 
     // ---- Touch routing ----
 
-    private void cancelTouch()
-    {
-        _reportedCard = null;
-        _selectedCard = null;
-        _touchMoving = false;
-        _handSourceIndex = -1;
-    }
+    private void cancelTouch() => touch.cancel();
 
     /// <summary>Puts a tapped-and-selected (or dragged) guest back to its slot.</summary>
-    public void putLiftedBack()
-    {
-        var v = liftedGuest;
-        if (v is not null && game is not null)
-        {
-            int slot = Array.IndexOf(game.currentPlayer.hand, v.card.cardID);
-            Log.info("putCardBackToHand for " + v.card + ", card state " + v.card.state);
-            if (slot >= 0)
-                v.putCardBackTo(handSlots[slot], handScale, null);
-        }
-        cancelTouch();
-    }
+    public void putLiftedBack() => touch.putLiftedBack();
 
     /// <summary>Selects a guest of the hand by a short tap (it trembles in its slot until played or tapped again).</summary>
-    public void selectGuest(CardView v)
-    {
-        untrembleHand(v);
-        _selectedCard = v;
-        v.tremble(true);
-        v.isLifted = true;
-    }
+    public void selectGuest(CardView v) => touch.select(v);
 
-    public override void update()
-    {
-        var control = this.control;
-        if (game is null || control is null || positions is null || !game.gameStarted)
-            return;
-        var input = this.input;
-        var p3 = input.pointerWorldPosition;
-        var p = new Vector2(p3.X, p3.Y);
-        if (!control.canManipulateCards)
-        {
-            if (_reportedCard is not null && !input.pointerHeld)
-                putLiftedBack();
-            return;
-        }
+    public override void update() => touch.update();
 
-        if (input.pointerDown)
-            onPress(control, p);
-        else if (input.pointerHeld && _reportedCard is not null)
-            onMove(p);
-        else if (input.pointerUp)
-            onRelease(control, p);
-
-        if (_reportedCard is not null && _touchMoving == false && !input.pointerHeld)
-            _reportedCard = null;
-    }
-
-    private void onPress(GameControl control, Vector2 p)
-    {
-        var hits = world.physics.raycastAllWorld(new Vector3(p, 0));
-        if (hits.Count > 0 && hits[0].gameObject.getComponent<Touchable>() is not null)
-            return;
-        bool onEmptyStack = game!.registry.guestSupplyCount == 0 && MathF.Abs(p.X - guestStackPosition.X) < 0.8f
-            && MathF.Abs(p.Y - guestStackPosition.Y) < 1.1f;
-        if (onEmptyStack || (guestStackCard is not null && hits.Any(h => h.gameObject == guestStackCard)))
-        {
-            if (liftedGuest is not null)
-            {
-                MessageBox.Instance?.signalError();
-                return;
-            }
-            control.tapGuestStack();
-            return;
-        }
-        var nextTable = game!.nextTableCard;
-        if (nextTable is not null && hits.Any(h => tableView(nextTable.cardID)?.hasCollider(h.collider) == true))
-        {
-            control.tapTable(pos.nearestPlacePosIndex(tableStackPosition));
-            return;
-        }
-        var hand = game.currentPlayer.hand;
-        for (int i = 0; i < hand.Length; i++)
-        {
-            if (guestView(hand[i]) is not { hasSprite: true } v || !hits.Any(h => v.hasCollider(h.collider)))
-                continue;
-            var pos = v.position;
-            if (!BoardGeometry.SimilarPosition(pos, handSlots[i]))
-                continue;
-            if (!control.canPlayAnotherCardNow(out _))
-            {
-                return;
-            }
-            MessageBox.Instance?.hideError();
-            if (game.board.getFullTablesCount() > 0)
-            {
-                MessageBox.Instance?.signalError();
-                MessageBox.Instance?.showError(Localization.Language.Text("drawTableCard"));
-                return;
-            }
-            if (_selectedCard == v)
-            {
-                putLiftedBack();
-                return;
-            }
-            if (_selectedCard is not null)
-                putLiftedBack();
-            _reportedCard = v;
-            _handSourceIndex = i;
-            _pressPos = p;
-            _lastReportedTouchPos = p;
-            _pressTime = clock.time;
-            _touchMoving = false;
-            return;
-        }
-    }
-
-    private float raise => (world.mainCamera.rotationDegrees is > 90f and < 270f ? -1f : 1f) * 0.3f * 2f * handScale.Y;
-
-    private void onMove(Vector2 p)
-    {
-        var v = _reportedCard!;
-        if (p == _lastReportedTouchPos)
-            return;
-        _lastReportedTouchPos = p;
-        if (!_touchMoving && Vector2.Distance(p, _pressPos) < 0.2f)
-            return;
-        if (!_touchMoving)
-        {
-            _touchMoving = true;
-            v.lift(handScale.X);
-        }
-        var go = v.cardObject!;
-        go.transform.position = new Vector3(p.X, p.Y + raise, go.transform.position.Z);
-        int seatIdx = pos.chairPosIndexForPosition(new Vector2(p.X, p.Y + raise));
-        if (seatIdx >= 0 && board.tablesNextToSeat(seatIdx).count > 0)
-            showSeatMarker(pos.seatCenter(seatIdx));
-        else
-            hideSeatMarker();
-    }
-
-    private void onRelease(GameControl control, Vector2 p)
-    {
-        if (_reportedCard is { } v)
-        {
-            _reportedCard = null;
-            if (!_touchMoving)
-            {
-                if (clock.time - _pressTime <= 1.0)
-                    selectGuest(v);
-                else
-                    putLiftedBack();
-                return;
-            }
-            _touchMoving = false;
-            hideSeatMarker();
-            var drop = correctDropPosition(p);
-            control.dropGuest(v, dropTargetAt(drop));
-            return;
-        }
-        // A tap on the board.
-        if (_selectedCard is { } sel)
-        {
-            var hits = world.physics.raycastAllWorld(new Vector3(p, 0));
-            if (hits.Count > 0 && hits[0].gameObject.getComponent<Touchable>() is not null)
-                return;
-            // A tap on a seated guest keeps the selection, unless that guest is a joker to exchange.
-            foreach (var h in hits)
-            {
-                if (isSeatedGuestOtherThanJoker(h.collider))
-                    return;
-            }
-            int target = dropTargetAt(p);
-            if (target < 0)
-            {
-                putLiftedBack();
-                return;
-            }
-            _selectedCard = null;
-            sel.untremble(true, 0f);
-            control.dropGuest(sel, target);
-            return;
-        }
-        if (game!.nextTableCard is not null && pos.tablePlaceForPosition(p) is int place and >= 0)
-            control.tapTable(ModelBoard.placePosIndex(place));
-    }
-
-    private bool isSeatedGuestOtherThanJoker(BoxCollider collider)
-    {
-        foreach (var g in game!.registry.guestStack)
-        {
-            if (g.isSeated && !g.isJoker && viewFor(g).hasCollider(collider))
-                return true;
-        }
-        return false;
-    }
+    internal float raise => (world.mainCamera.rotationDegrees is > 90f and < 270f ? -1f : 1f) * 0.3f * 2f * handScale.Y;
 
     /// <summary>A drag released on no chair: the point where the card was drawn, else the nearest chair within 2 units.</summary>
     public Vector2 correctDropPosition(Vector2 p)

@@ -10,18 +10,17 @@ using Trevanto.Game.Cards;
 using Trevanto.Game.Display;
 using Trevanto.Game.Flow;
 using Trevanto.Model;
-using Trevanto.Model.Computer;
 using Trevanto.Model.Flow;
 
 namespace Trevanto.Game.Computer;
 
 /// <summary>
-/// The drawn hand that performs, visibly and at a readable pace, the board actions no local human makes:
+/// The drawn hand that shows, visibly and at a readable pace, a <see cref="Move"/> no local human makes:
 /// it reaches for a guest in the hand row and carries it to a chair or the bar, taps the guest stack,
 /// taps a full table so that the waiting table card is put there, and presses the menu and help buttons.
-/// Every step ends where a touch ends: the hand hands it to <see cref="play"/> (by default the game
-/// control's touch operations), which applies it and runs the move cycle after it. Durations follow the
-/// move-speed factor and the screen width (<see cref="HandTiming"/>).
+/// The hand only shows the step: at the moment its touch lands it calls the caller's touch callback once,
+/// and the caller applies the move (the computer seats, the tutorial's script, a replayed online turn).
+/// Durations follow the move-speed factor and the screen width (<see cref="HandTiming"/>).
 /// </summary>
 public sealed class ComputerHand : Component
 {
@@ -34,13 +33,11 @@ public sealed class ComputerHand : Component
     public const int kSortingOrder = -10;
 
     private static ComputerHand? _gInstance;
-    private ComputerMoveChoice? _choice;
-    private GameFlow? _choiceGame;
-    // The hand's own chance (how it plays a proposal): never the game's seeded random.
-    private readonly SeededRandomSource _cosmeticRandom = new(7);
     private int _acting;
     private bool _retreating;
     private Character? _carried;
+    private Move _shown;
+    private Action? _touch;
 
     public static ComputerHand? Instance => SingletonRef.Get(ref _gInstance);
 
@@ -49,19 +46,11 @@ public sealed class ComputerHand : Component
 
     public HandShape shape { get; private set; }
 
-    /// <summary>
-    /// Where the hand's steps land. Null: the game control's touch operations (<see cref="ControlTouchPlay"/>);
-    /// the hand then plays the help's proposal itself. A step runner (the classic control's computer
-    /// dispatch) gets exactly one step per action and applies the help together with its proposal, as
-    /// <see cref="ComputerTurn.perform"/> does; the hand then only follows the proposed guest.
-    /// </summary>
-    public Action<ComputerAction>? play { get; set; }
-
     /// <summary>An action has started and its step has not been handed over yet.</summary>
     public bool isActing => _acting > 0;
 
-    /// <summary>Raised after each step the hand has handed over (for diagnostics and checks).</summary>
-    public event Action<ComputerAction>? stepPlayed;
+    /// <summary>Raised when the touch of a shown move lands (for diagnostics and checks).</summary>
+    public event Action<Move>? stepPlayed;
 
     /// <summary>Where the fingertip is now.</summary>
     public Vector2 position => handObject is { } go ? new Vector2(go.transform.position.X, go.transform.position.Y) : homePosition;
@@ -148,83 +137,42 @@ public sealed class ComputerHand : Component
             retreatHand(null);
     }
 
-    // ---- Actions chosen by the computer ----
+    // ---- Showing a move ----
 
     /// <summary>
-    /// Carries out one step chosen for a computer player: a table tap, a stack tap, the help, a guest to
-    /// a chair or the bar; the end of a move is handed over at once. A draw the stack would refuse
-    /// (full hand, waiting guest, empty stack) ends the move instead, so a turn never stalls.
+    /// Shows <paramref name="move"/>: a table tap, a stack tap, the help, a guest carried to a chair or the bar.
+    /// When its touch lands, <paramref name="touched"/> runs once (the caller applies the move there; after the
+    /// help the hand follows the proposed guest); <paramref name="finished"/> runs when the hand is done. A move
+    /// the hand cannot show (the end of a move, a guest not in the hand) is touched at once.
     /// </summary>
-    public void perform(ComputerAction action, Action<ComputerAction>? play = null, Action? onFinish = null)
+    public void perform(in Move move, Action touched, Action? finished = null)
     {
-        if (play is not null)
-            this.play = play;
         stopHand();
+        _shown = move;
+        _touch = touched;
         var g = game;
-        switch (action.kind)
+        switch (move.kind)
         {
-            case ComputerActionKind.TapFullTable:
-                tipTableForNextTableCard(action.seatPosIndex, onFinish);
+            case MoveKind.TapFullTable:
+                tipTableForNextTableCard(move.posIndex, finished);
                 return;
-            case ComputerActionKind.DrawGuest:
-                tipCardStackForNextCard(onFinish);
+            case MoveKind.TapGuestStack:
+                tipCardStackForNextCard(finished);
                 return;
-            case ComputerActionKind.UseHelp:
-                if (!tipHelpForNextCard(onFinish))
-                    automatedMove(0, BoardTopology.kZeroIndex, onFinish);
-                return;
-            case ComputerActionKind.PlayGuest:
-            case ComputerActionKind.SendGuestToBar:
-                if (g?.registry.getCharacterForID(action.cardID) is { } guest)
+            case MoveKind.UseHelp:
+                if (tipHelpForNextCard(finished))
+                    return;
+                break;
+            case MoveKind.DropGuest:
+                if (g?.registry.getCharacterForID(move.cardID) is { } guest)
                 {
-                    moveAndDropCard(guest, action.kind == ComputerActionKind.SendGuestToBar ? BoardTopology.kFirstBarIndex : action.seatPosIndex, onFinish);
+                    moveAndDropCard(guest, move.posIndex, finished);
                     return;
                 }
                 break;
         }
-        commit(action);
-        onFinish?.Invoke();
-    }
-
-    /// <summary>
-    /// Plays the suggestion when it is valid now; otherwise the follow-up search picks a guest for a chair
-    /// at tables that have guests, or ends the move after a card, or sends a guest to the bar before any.
-    /// </summary>
-    public void automatedMove(int suggestedCardID, int suggestedSeatPos, Action? onFinish)
-    {
-        var g = game;
-        if (g is null)
-        {
-            onFinish?.Invoke();
-            return;
-        }
-        perform(choiceFor(g).automatedMove(suggestedCardID, suggestedSeatPos), null, onFinish);
-    }
-
-    /// <summary>
-    /// Carries the guest to the bar (a bar index, when it is in a hand slot) or to a chair where it may sit
-    /// now; false when the move is not possible.
-    /// </summary>
-    public bool doMove(Character card, int seatPos, IReadOnlyList<Character>? guestSupplyList, Action? onFinish)
-    {
-        var g = game;
-        if (g is null)
-            return false;
-        var p = g.currentPlayer;
-        if (isBar(seatPos))
-        {
-            if (Array.IndexOf(p.hand, card.cardID) < 0)
-                return false;
-            moveAndDropCard(card, BoardTopology.kFirstBarIndex, onFinish);
-            return true;
-        }
-        if (BoardTopology.chairForPosIndex(seatPos) < 0)
-            return false;
-        var record = g.board.checkPlacing(card, seatPos, g.board.pendingGuest, guestSupplyList);
-        if (!record.fits || !g.checkAdditionalSeatingRulesFor(p, record, seatPos))
-            return false;
-        moveAndDropCard(card, seatPos, onFinish);
-        return true;
+        commit();
+        finished?.Invoke();
     }
 
     // ---- Hand movements ----
@@ -246,11 +194,12 @@ public sealed class ComputerHand : Component
         go.setActive(false);
     }
 
-    /// <summary>Cancels every tween and delayed step of the hand; a guest it was carrying goes back to its slot.</summary>
+    /// <summary>Cancels every tween and delayed step of the hand (its touch never comes); a guest it was carrying goes back to its slot.</summary>
     public void stopHand()
     {
         if (handObject is { } go)
             Tweens.cancel(go);
+        _touch = null;
         _acting = 0;
         _retreating = false;
         putBackCarried();
@@ -295,7 +244,7 @@ public sealed class ComputerHand : Component
     /// Picks the guest up (from its hand slot, which is emptied at that moment, or as the lifted guest),
     /// carries it to the chair, or to the next free bar seat for a zero target, and drops it there.
     /// </summary>
-    public void moveAndDropCard(Character guest, int targetPosIndex, Action? onFinish)
+    private void moveAndDropCard(Character guest, int targetPosIndex, Action? onFinish)
     {
         var finish = begin(onFinish);
         var g = game;
@@ -375,9 +324,7 @@ public sealed class ComputerHand : Component
     {
         _carried = null;
         setHandShape(HandShape.Opened);
-        commit(toBar
-            ? new ComputerAction(ComputerActionKind.SendGuestToBar, guest.cardID, BoardTopology.kFirstBarIndex)
-            : new ComputerAction(ComputerActionKind.PlayGuest, guest.cardID, targetPosIndex));
+        commit();
         var g = game;
         var cards = cardManager;
         if (g is not null && cards is not null)
@@ -392,23 +339,14 @@ public sealed class ComputerHand : Component
 
     // ---- Taps ----
 
-    /// <summary>
-    /// Taps the guest stack to draw a guest into the hand. When the stack would refuse the tap (full
-    /// hand, waiting guest, empty stack) the hand ends the move instead.
-    /// </summary>
-    public void tipCardStackForNextCard(Action? onFinish)
+    // Taps the guest stack; whether a guest is drawn is the game's to say.
+    private void tipCardStackForNextCard(Action? onFinish)
     {
         var finish = begin(onFinish);
-        var g = game;
         var cards = cardManager;
-        if (g is null || cards is null)
+        if (game is null || cards is null)
         {
-            finish();
-            return;
-        }
-        if (!g.canDrawGuest)
-        {
-            commit(new ComputerAction(ComputerActionKind.MoveDone, 0, BoardTopology.kZeroIndex));
+            commit();
             finish();
             return;
         }
@@ -420,9 +358,7 @@ public sealed class ComputerHand : Component
         later(MathF.Max(t - 0.1f, 0.05f), () => setHandShape(HandShape.Tipping));
         moveTo(stack, t, () => later(0.1f * m, () =>
         {
-            var now = game;
-            var step = now is { canDrawGuest: true } ? ComputerActionKind.DrawGuest : ComputerActionKind.MoveDone;
-            commit(new ComputerAction(step, 0, BoardTopology.kZeroIndex));
+            commit();
             finish();
             later(0.1f * m, () =>
             {
@@ -432,22 +368,8 @@ public sealed class ComputerHand : Component
         }));
     }
 
-    /// <summary>Taps the first full table so that the waiting table card is put there; nothing without a full table.</summary>
-    public void tipTableForNextTableCard(Action? onFinish)
-    {
-        setHandShape(HandShape.Opened);
-        var g = game;
-        var full = g?.board.getListOfFullTables();
-        if (g is null || full is null || full.Count == 0)
-        {
-            onFinish?.Invoke();
-            return;
-        }
-        tipTableForNextTableCard(BoardTopology.placePosIndex(full[0].placeIndex), onFinish);
-    }
-
-    /// <summary>Taps the full table at the table place <paramref name="placePosIndex"/> (another index: the first full table).</summary>
-    public void tipTableForNextTableCard(int placePosIndex, Action? onFinish)
+    // Taps the full table at the table place (another index: the first full table).
+    private void tipTableForNextTableCard(int placePosIndex, Action? onFinish)
     {
         var g = game;
         if (BoardTopology.placeForPosIndex(placePosIndex) < 0 && g?.board.getListOfFullTables() is { Count: > 0 } full)
@@ -476,7 +398,7 @@ public sealed class ComputerHand : Component
         bool waiting = next is not null && cardManager?.tableView(next.cardID) is { hasSprite: true } v && v.cardObject!.activeSelf;
         if (g is null || g.isGameOver || g.board.getFullTablesCount() == 0 || waiting)
         {
-            commit(new ComputerAction(ComputerActionKind.TapFullTable, next?.cardID ?? 0, tablePos));
+            commit();
             onFinish();
             return;
         }
@@ -485,11 +407,9 @@ public sealed class ComputerHand : Component
 
     // ---- Help ----
 
-    /// <summary>
-    /// Opens the menu, presses help and plays its proposal. False (and nothing moves) after a bar card or a
-    /// joker exchange in this move, after two cards, or with no help left; true as soon as the hand moves.
-    /// </summary>
-    public bool tipHelpForNextCard(Action? onFinish)
+    // Opens the menu, presses help and follows its proposal. False (and nothing moves) after a bar card or a
+    // joker exchange in this move, after two cards, or with no help left; true as soon as the hand moves.
+    private bool tipHelpForNextCard(Action? onFinish)
     {
         var g = game;
         if (g is null)
@@ -529,7 +449,7 @@ public sealed class ComputerHand : Component
         later(s - 0.08f, () => setHandShape(HandShape.Tipping));
         moveTo(helpPos, s, () =>
         {
-            commit(new ComputerAction(ComputerActionKind.UseHelp, 0, BoardTopology.kZeroIndex));
+            commit();
             liftOff(s, () => playHelpProposal(finish));
         });
     }
@@ -550,57 +470,14 @@ public sealed class ComputerHand : Component
         bool proposalWaits = p.helpUsed && (board.lastHelpCardID > 0
             ? g.registry.getCharacterForID(board.lastHelpCardID) is { } proposed && g.holdsGuest(p, proposed)
             : (p.status & PlayerStatus.Bar) == 0);
-        if (!proposalWaits || play is not null)
+        // The caller applied the help together with its proposal at the touch: the hand follows the guest.
+        // A guest the help sent to the bar took the bar seat before the next free one.
+        var seat = board.lastHelpCardID > 0 ? seatCenter(board.lastHelpSuggestedSeat)
+            : proposalWaits ? barPosition(g) : barPosition(g, g.bar.barCount - 1);
+        float follow = travel(seat, s);
+        later(MathF.Max(follow - 0.1f, 0f), () => setHandShape(HandShape.Tipping));
+        moveTo(seat, follow, () =>
         {
-            // The step runner played the proposal with the help (or the help was refused): follow the guest.
-            // A guest the help sent to the bar took the bar seat before the next free one.
-            var seat = board.lastHelpCardID > 0 ? seatCenter(board.lastHelpSuggestedSeat)
-                : proposalWaits ? barPosition(g) : barPosition(g, g.bar.barCount - 1);
-            float follow = travel(seat, s);
-            later(MathF.Max(follow - 0.1f, 0f), () => setHandShape(HandShape.Tipping));
-            moveTo(seat, follow, () =>
-            {
-                finish();
-                liftOff(s, () => setHandShape(HandShape.Opened));
-            });
-            return;
-        }
-        if (board.lastHelpCardID <= 0)
-        {
-            var skill = p.guest?.skillLevel ?? PlayerSkill.Medium;
-            int id = skill == PlayerSkill.Low
-                ? ComputerMoveChoice.RandomCardFromHand(p, g.registry, _cosmeticRandom)
-                : ComputerMoveChoice.BestCardForBar(p, g.registry, _cosmeticRandom);
-            if (g.registry.getCharacterForID(id) is { } toBar)
-                moveAndDropCard(toBar, BoardTopology.kFirstBarIndex, finish);
-            else
-                abandon(finish);
-            return;
-        }
-        if (g.registry.getCharacterForID(board.lastHelpCardID) is not { } guest)
-        {
-            abandon(finish);
-            return;
-        }
-        int chairIndex = board.lastHelpSuggestedSeat;
-        var chair = seatCenter(chairIndex);
-        if (_cosmeticRandom.next(10) > 3)
-        {
-            moveAndDropCard(guest, chairIndex, finish);
-            return;
-        }
-        float t = travel(chair, s);
-        later(MathF.Max(t - 0.1f, 0f), () => setHandShape(HandShape.Tipping));
-        moveTo(chair, t, () =>
-        {
-            var cards = cardManager;
-            if (cards?.guestView(guest.cardID) is { } view)
-            {
-                if (cards.liftedGuest == view)
-                    cards.putLiftedBack();
-                view.untremble(false, 0f);
-            }
-            commit(new ComputerAction(ComputerActionKind.PlayGuest, guest.cardID, chairIndex));
             finish();
             liftOff(s, () => setHandShape(HandShape.Opened));
         });
@@ -637,16 +514,19 @@ public sealed class ComputerHand : Component
             Tweens.alpha(r, 1f, kFadeTime);
     }
 
-    private void commit(ComputerAction step)
+    // The touch of the shown move lands: the caller applies it, once.
+    private void commit()
     {
-        (play ?? ControlTouchPlay.Play)(step);
-        stepPlayed?.Invoke(step);
+        var touch = _touch;
+        _touch = null;
+        touch?.Invoke();
+        stepPlayed?.Invoke(_shown);
     }
 
-    // An action that cannot go on hands the end of the move to the game, whose cycle then decides.
+    // A move that cannot be shown on: its touch is handed over where the hand stands.
     private void abandon(Action finish)
     {
-        commit(new ComputerAction(ComputerActionKind.MoveDone, 0, BoardTopology.kZeroIndex));
+        commit();
         finish();
     }
 
@@ -693,16 +573,6 @@ public sealed class ComputerHand : Component
             if (Helper.IsGOValid(go))
                 step();
         });
-    }
-
-    private ComputerMoveChoice choiceFor(GameFlow g)
-    {
-        if (_choiceGame != g || _choice is null)
-        {
-            _choice = new ComputerMoveChoice(g, _cosmeticRandom);
-            _choiceGame = g;
-        }
-        return _choice;
     }
 
     private Vector2 barPosition(GameFlow g) => barPosition(g, g.bar.barCount);

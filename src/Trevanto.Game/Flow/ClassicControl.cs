@@ -102,7 +102,6 @@ public class ClassicControl : GameControl
         int fromSeat = g.currentPlayerIndex;
         g.switchToNextGameplayer();
         markResume(ResumePoint.Switching);
-        gm.currentPlayerIndex = g.currentPlayerIndex;
         var plTo = g.currentPlayer;
         turnView(plTo, 0.6f);
         if (cards is not null)

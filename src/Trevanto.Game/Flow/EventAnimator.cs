@@ -10,14 +10,14 @@ namespace Trevanto.Game.Flow;
 /// <summary>
 /// Shows what a game reported, in order, for every mode: seatings with their stars and sounds, the bar,
 /// full tables and table cards, draws, rearranged hands, scores, the help and bar mode. The events of one
-/// step are recorded while the flow runs it (so the stars score the tables as they were then) and then
-/// played; <see cref="play"/> returns when the last animation of the step ends.
+/// step are recorded while the flow runs it and then played; each carries what is shown of it (the stars
+/// score the tables as the seating left them, the full tables' places), so nothing here reads the live
+/// board. <see cref="play"/> returns when the last animation of the step ends.
 /// </summary>
 public sealed class EventAnimator
 {
     private readonly GameControl _owner;
     private readonly List<GameEvent> _events = new();
-    private readonly List<List<(Vector2 pos, int score)>> _starsPerEvent = new();
 
     public EventAnimator(GameControl owner)
     {
@@ -29,24 +29,9 @@ public sealed class EventAnimator
     /// <summary>Raised for every event played (the modes react to their own kinds, e.g. bar mode).</summary>
     public event Action<GameEvent>? played;
 
-    public void clear()
-    {
-        _events.Clear();
-        _starsPerEvent.Clear();
-    }
+    public void clear() => _events.Clear();
 
-    public void record(in GameEvent e)
-    {
-        _events.Add(e);
-        var stars = new List<(Vector2, int)>();
-        // Only a seating that scores shows its tables' stars (not a waiting guest, not a joker exchange).
-        if (e.kind == GameEventKind.GuestSeated && e.points != 0 && _owner.flow is { } g && _owner.positions is { } pos)
-        {
-            foreach (var t in g.board.getListOfTablesNextToSeat(e.posIndex))
-                stars.Add((pos.tablePlacePosition(t.placeIndex), t.evaluateScore()));
-        }
-        _starsPerEvent.Add(stars);
-    }
+    public void record(in GameEvent e) => _events.Add(e);
 
     /// <summary>Animates the recorded events; returns the seconds until the last one has finished.</summary>
     public float play(GameFlow g)
@@ -68,7 +53,6 @@ public sealed class EventAnimator
         var go = _owner.gameObject;
         // Events are copied: a callback may record the next step's events.
         var events = _events.ToArray();
-        var starsPerEvent = _starsPerEvent.ToArray();
         clear();
         for (int i = 0; i < events.Length; i++)
         {
@@ -81,11 +65,12 @@ public sealed class EventAnimator
                     var v = cards.guestView(e.cardID);
                     if (v is null)
                         break;
-                    var stars = starsPerEvent[i];
-                    bool waits = i + 1 < events.Length && events[i + 1].kind == GameEventKind.GuestWaiting;
+                    // Only a seating that scores shows its tables' stars (not a waiting guest, not a joker exchange).
+                    var stars = starsOf(e, positions);
+                    bool waits = i + 1 < events.Length && events[i + 1].kind == GameEventKind.GuestWaiting && !joinedLater(events, i);
                     float t = v.putCardBackTo(positions.seatCenter(e.posIndex), Vector3.One, () =>
                     {
-                        if (waits && _owner.flow?.board.pendingGuestID == e.cardID)
+                        if (waits)
                             cards.waitingTremble(v);
                         if (_owner.flow?.registry.getCharacterForID(e.cardID) is { } guest)
                             AudioManager.Instance?.playVoice(guest.getTalkClipName());
@@ -93,15 +78,14 @@ public sealed class EventAnimator
                     });
                     arrival = MathF.Max(arrival, t + 0.1f);
                     end = MathF.Max(end, arrival);
-                    if (e.count > 1)
+                    if (e.count > 1 && e.fullPlaces is { Count: > 0 } full)
                     {
-                        var full = g.board.getListOfFullTables();
-                        if (full.Count > 0)
-                        {
-                            var avg = full.Aggregate(Vector2.Zero, (s, tb) => s + positions.tablePlacePosition(tb.placeIndex)) / full.Count;
-                            int count = e.count;
-                            Tweens.delayedCall(go, arrival, () => board?.showTableMultiplier(count, avg));
-                        }
+                        var avg = Vector2.Zero;
+                        foreach (int place in full)
+                            avg += positions.tablePlacePosition(place);
+                        avg /= full.Count;
+                        int count = e.count;
+                        Tweens.delayedCall(go, arrival, () => board?.showTableMultiplier(count, avg));
                     }
                     break;
                 }
@@ -191,7 +175,7 @@ public sealed class EventAnimator
                 case GameEventKind.HandRearranged:
                 {
                     var moved = cards.guestView(e.cardID);
-                    var other = e.fromSlot >= 0 ? cards.guestView(g.currentPlayer.hand[e.fromSlot]) : null;
+                    var other = e.fromSlot >= 0 && e.swappedCardID != 0 ? cards.guestView(e.swappedCardID) : null;
                     if (moved is not null)
                         end = MathF.Max(end, moved.putCardBackTo(cards.handSlots[e.slot], cards.handScale, null));
                     if (other is not null)
@@ -217,5 +201,28 @@ public sealed class EventAnimator
         }
         cards.showStackCounts();
         return end;
+    }
+
+    private static List<(Vector2, int)> starsOf(in GameEvent e, Model.BoardPositions positions)
+    {
+        var stars = new List<(Vector2, int)>(e.stars?.Count ?? 0);
+        if (e.stars is { } s)
+        {
+            foreach (var t in s)
+                stars.Add((positions.tablePlacePosition(t.place), t.score));
+        }
+        return stars;
+    }
+
+    // A waiting guest stops waiting when its partner sits down in the same step.
+    private static bool joinedLater(GameEvent[] events, int i)
+    {
+        int cardID = events[i].cardID;
+        for (int k = i + 1; k < events.Length; k++)
+        {
+            if (events[k].kind is GameEventKind.PendingGuestJoined or GameEventKind.PendingGuestReleased && events[k].cardID == cardID)
+                return true;
+        }
+        return false;
     }
 }

@@ -14,7 +14,6 @@ using Trevanto.Game.Dialogs;
 using Trevanto.Game.Display;
 using Trevanto.Game.Localization;
 using Trevanto.Model;
-using Trevanto.Model.Computer;
 using Trevanto.Model.Flow;
 using Trevanto.Model.Records;
 
@@ -22,12 +21,14 @@ namespace Trevanto.Game.Flow;
 
 /// <summary>
 /// The base of the component that runs one game scene over a pure <see cref="GameFlow"/>: the start of a
-/// new or continued game, the move cycle after every step, the computer seats, saving, leaving and the
-/// reload after a window size change. Every step, whoever makes it, reaches the flow as a
-/// <see cref="Move"/> by board position index; the events the flow reports are animated by one
+/// new or continued game, the step runner with the move cycle after every step, the human commands,
+/// undo, the end, leaving and the reload after a window size change. Every step, whoever makes it, reaches
+/// the flow as a <see cref="Move"/> by board position index; the events the flow reports are animated by one
 /// <see cref="EventAnimator"/>, and when the animation has finished the flow's move cycle decides whether
-/// the turn goes on. The virtual members are the hooks by which the modes differ.
-/// <see cref="Instance"/> is the control of the running scene.
+/// the turn goes on. Its parts hold the other jobs: <see cref="ComputerSeats"/> drives the computer seats,
+/// <see cref="GameSaving"/> saves the game and its record, <see cref="AchievementWatch"/> follows the device's player's
+/// achievements, <see cref="RefusalDisplay"/> explains a refused step.
+/// The virtual members are the hooks by which the modes differ. <see cref="Instance"/> is the control of the running scene.
 /// </summary>
 public abstract class GameControl : Component
 {
@@ -38,18 +39,13 @@ public abstract class GameControl : Component
 
     private static GameControl? _gInstance;
 
-    private ComputerMoveChoice? _choice;
     private int _busy;
-    private int _refusedInRow;
     private bool _paused;
     private bool _dealing;
     private bool _ended;
     private bool _viewStarted;
     private bool _reloading;
     private ResumePoint _resume;
-    private GameRecorder? _recorder;
-    private AchievementWatcher? _watcher;
-    private GameFlow? _watched;
 
     /// <summary>The key suffix, beside the saved game, of the record of the running game.</summary>
     public const string kRecordSuffix = "Record";
@@ -87,6 +83,15 @@ public abstract class GameControl : Component
 
     public EventAnimator animator { get; private set; } = null!;
 
+    /// <summary>The driver of the seats the computer plays.</summary>
+    public ComputerSeats computerSeats { get; private set; } = null!;
+
+    /// <summary>The saved game and the game's record.</summary>
+    public GameSaving saving { get; private set; } = null!;
+
+    /// <summary>The device's player's achievements of play.</summary>
+    public AchievementWatch achievements { get; private set; } = null!;
+
     // ---- State ----
 
     /// <summary>While set, no step of play starts (player switches, table replacement, leaving).</summary>
@@ -109,10 +114,10 @@ public abstract class GameControl : Component
     public bool isPaused => _paused;
 
     /// <summary>The record of the running local game (none in the tutorial and online).</summary>
-    public GameRecorder? recorder => _recorder;
+    public GameRecorder? recorder => saving.recorder;
 
     /// <summary>The local mode this scene plays and records; null for the tutorial and online games.</summary>
-    protected GameMode? recordedMode => GameModes.FromSceneName(sceneName);
+    protected internal GameMode? recordedMode => GameModes.FromSceneName(sceneName);
 
     /// <summary>Raised after every step of play has been animated and the move cycle has run.</summary>
     public event Action? stepCompleted;
@@ -150,9 +155,7 @@ public abstract class GameControl : Component
         if (why.Length == 0)
             return false;
         refusalKey = why;
-        if (signal)
-            messages?.signalError();
-        messages?.showError(Language.Text(why));
+        RefusalDisplay.showKey(messages, why, signal);
         return false;
     }
 
@@ -238,6 +241,9 @@ public abstract class GameControl : Component
     {
         SingletonRef.Claim(ref _gInstance, this);
         animator = new EventAnimator(this);
+        computerSeats = new ComputerSeats(this);
+        saving = new GameSaving(this);
+        achievements = new AchievementWatch(this);
     }
 
     public override void start()
@@ -297,7 +303,7 @@ public abstract class GameControl : Component
             return false;
         }
         attach(g);
-        continueRecord(g);
+        saving.continueRecord(g, recordedMode);
         restoreAdditionalState(sceneName, false);
         Log.info(" ** Starting from player index " + g.currentPlayerIndex.ToString(CultureInfo.InvariantCulture));
         world.mainThread.enqueue(() => startGame(true));
@@ -314,7 +320,7 @@ public abstract class GameControl : Component
         var players = newPlayers(new SeededRandomSource(seed ^ 0x5DEECE66DUL));
         var g = createFlow(players, seed);
         attach(g);
-        startRecord(g);
+        saving.startRecord(g, recordedMode, world.timeProvider.GetUtcNow().ToUnixTimeSeconds());
         newGameDealt(g);
         _dealing = true;
         _resume = ResumePoint.Deal;
@@ -331,78 +337,10 @@ public abstract class GameControl : Component
         stopAll();
         _ended = false;
         // A game laid out elsewhere has no deal to record.
-        _recorder?.detach();
-        _recorder = null;
+        saving.dropRecord();
         attach(g);
         cards?.syncAll();
         startGame(false);
-    }
-
-    private ulong seedOf(GameFlow g) => (g.random as SeededRandomSource)?.seed ?? 0;
-
-    private void startRecord(GameFlow g)
-    {
-        _recorder?.detach();
-        _recorder = null;
-        if (recordedMode is not { } mode)
-            return;
-        int owner = LocalResults.OwnerSeat(g.players, gm.onlineGuest);
-        _recorder = GameRecorder.ForNewGame(g, mode, owner, world.timeProvider.GetUtcNow().ToUnixTimeSeconds());
-        _recorder.attach(g, seedOf(g));
-    }
-
-    // A continued game goes on with the record saved beside it, in a new segment on the new seed.
-    private void continueRecord(GameFlow g)
-    {
-        _recorder?.detach();
-        _recorder = null;
-        if (recordedMode is null)
-            return;
-        var text = gm.savedGames.getString(sceneName + kRecordSuffix);
-        GameRecord? record = null;
-        if (!string.IsNullOrEmpty(text))
-        {
-            try
-            {
-                record = GameRecord.Decode(Convert.FromBase64String(text), out _);
-            }
-            catch (FormatException)
-            {
-                record = null;
-            }
-        }
-        if (record is null || record.seats.Count != g.players.Count)
-        {
-            Log.info("The continued game has no record: its score stays on this computer");
-            return;
-        }
-        _recorder = new GameRecorder(record);
-        _recorder.attach(g, seedOf(g));
-    }
-
-    // The device's player's achievements of play: in the local modes and online, not in the tutorial.
-    private void watchAchievements(GameFlow g)
-    {
-        if (_watched == g && _watcher is not null)
-        {
-            _watcher.follow(g);
-            return;
-        }
-        _watcher?.detach();
-        _watcher = null;
-        _watched = g;
-        if (replaying)
-            return;
-        int seat = -1;
-        if (recordedMode is not null)
-            seat = LocalResults.OwnerSeat(g.players, gm.onlineGuest);
-        else if (sceneName == Online.OnlineSession.kOnlineGameScene && Online.OnlineSession.platform?.uid is { Length: > 0 } uid)
-            seat = g.players.ToList().FindIndex(p => p.onlineID == uid);
-        if (seat < 0)
-            return;
-        _watcher = new AchievementWatcher(seat);
-        _watcher.earned += gm.pendingReports.completed;
-        _watcher.follow(g);
     }
 
     private void attach(GameFlow g)
@@ -412,8 +350,6 @@ public abstract class GameControl : Component
         flow = g;
         _viewStarted = false;
         g.eventRaised += onEvent;
-        gm.setPlayers(g.players.ToList());
-        gm.currentPlayerIndex = g.currentPlayerIndex;
         if (cards is not null)
         {
             cards.game = g;
@@ -426,8 +362,8 @@ public abstract class GameControl : Component
             boardView.board = g.board;
             boardView.positions = positions;
         }
-        _choice = new ComputerMoveChoice(g, g.random);
-        watchAchievements(g);
+        computerSeats.attach(g);
+        achievements.watch(g);
         SpritePreloader.On(gameObject).queue(SpritePreloader.GameSprites(g));
         attached(g);
         cards?.syncAll();
@@ -514,6 +450,8 @@ public abstract class GameControl : Component
     /// <summary>Runs one step of the flow, animates what it reported, and continues the move cycle after it.</summary>
     protected FlowResult run(Func<FlowResult> action) => run(action, out _);
 
+    internal FlowResult runStep(Func<FlowResult> action, out bool scheduled) => run(action, out scheduled);
+
     private FlowResult run(Func<FlowResult> action, out bool scheduled)
     {
         animator.clear();
@@ -555,7 +493,6 @@ public abstract class GameControl : Component
         var cycle = g.newMove(result.completedMove);
         if (cards?.liftedGuest?.card is Character lifted)
             Log.info("Lifted guest: " + Card.CountryStringForID(lifted.country) + "/" + Character.GenderStringForID(lifted.gender));
-        gm.currentPlayerIndex = g.currentPlayerIndex;
         // The move cycle may have changed the board (bar mode, a redraw); show it.
         animator.play(g);
         refreshBoards();
@@ -589,86 +526,25 @@ public abstract class GameControl : Component
     /// <summary>Whether the computer plays the seat of <paramref name="p"/> on this table.</summary>
     protected virtual bool isComputerSeat(TrPlayer p) => p.guest?.type == PlayerType.Robot;
 
+    /// <summary>Whether the computer plays <paramref name="p"/>'s seat here (for the seat driver).</summary>
+    internal bool playsComputerSeat(TrPlayer p) => isComputerSeat(p);
+
+    /// <summary>The move-speed factor the computer's pauses follow.</summary>
+    internal float stepSpeed => moveSpeed;
+
+    /// <summary>A part's scheduled step begins: no touch is taken, and a resize resumes at <paramref name="point"/>.</summary>
+    internal void beginBusy(ResumePoint point)
+    {
+        _busy++;
+        _resume = point;
+    }
+
+    internal void endBusy() => _busy = Math.Max(0, _busy - 1);
+
     /// <summary>For a computer player: chooses and carries out the next step after a short pause.</summary>
-    public void checkForComputerMove()
-    {
-        var g = flow;
-        if (g is null || g.isGameOver || !isComputerSeat(g.currentPlayer))
-            return;
-        _busy++;
-        _resume = ResumePoint.ComputerThinks;
-        Tweens.delayedCall(gameObject, kComputerThinkTime * moveSpeed, () =>
-        {
-            _busy--;
-            if (_paused || ModalAlert.Current is not null)
-            {
-                _busy++;
-                Tweens.delayedCall(gameObject, 0.5f, () =>
-                {
-                    _busy--;
-                    checkForComputerMove();
-                });
-                return;
-            }
-            if (flow is null || flow.isGameOver)
-                return;
-            var action = _choice!.checkForComputerMove(anySeat: true);
-            performComputerAction(action);
-        });
-    }
+    public void checkForComputerMove() => computerSeats.schedule();
 
-    private ComputerAction _resumeAction;
-
-    /// <summary>The computer hand reaches for the card, stack, table or menu; at its touch the step is applied.</summary>
-    private void performComputerAction(ComputerAction action)
-    {
-        var g = flow!;
-        var hand = computerHand;
-        bool handed = false;
-        _busy++;
-        _resume = ResumePoint.ComputerActs;
-        _resumeAction = action;
-        void handOver(ComputerAction _)
-        {
-            if (!handed)
-            {
-                handed = true;
-                _busy--;
-            }
-            if (flow != g || _ended || g.isGameOver)
-                return;
-            // The hand only shows the step: the step applied is the one chosen, as in a game without views.
-            var chosen = action;
-            if (_refusedInRow >= kMaxRefusedInRow && chosen.kind != ComputerActionKind.MoveDone)
-            {
-                Log.warning("Computer step refused " + _refusedInRow.ToString(CultureInfo.InvariantCulture) + " times in a row: ending the move");
-                chosen = new ComputerAction(ComputerActionKind.MoveDone, 0, Model.BoardTopology.kZeroIndex);
-            }
-            var result = run(() => ComputerTurn.perform(g, _choice!, chosen), out bool scheduled);
-            if (result.accepted)
-            {
-                _refusedInRow = 0;
-                return;
-            }
-            _refusedInRow++;
-            if (!scheduled)
-                afterRefusal(result);
-        }
-        if (hand is null)
-        {
-            handOver(action);
-            return;
-        }
-        hand.perform(action, handOver, () =>
-        {
-            if (handed)
-                return;
-            // The hand gave the step up without handing it over: the step is applied as chosen.
-            handOver(action);
-        });
-    }
-
-    private void afterRefusal(FlowResult result)
+    internal void afterRefusal(FlowResult result)
     {
         _busy++;
         Tweens.delayedCall(gameObject, 0.1f, () =>
@@ -690,45 +566,12 @@ public abstract class GameControl : Component
         var result = posIndex < 0 ? FlowResult.Refused(null) : apply(Move.Drop(guest.cardID, posIndex));
         if (result.accepted)
             return;
-        showRefusal(result, posIndex);
+        showRefusal(result);
         if (slot >= 0 && cards is not null)
             view.putCardBackTo(cards.handSlots[slot], cards.handScale, null);
     }
 
-    protected void showRefusal(FlowResult result, int posIndex)
-    {
-        var box = messages;
-        if (box is null)
-            return;
-        if (result.refusalKey is not null)
-        {
-            if (result.signalError)
-                box.signalError();
-            box.showError(Language.Text(result.refusalKey));
-            return;
-        }
-        var r = result.evalRecord;
-        var g = flow;
-        bool onChair = Model.BoardTopology.chairForPosIndex(posIndex) >= 0;
-        if (g is not null && onChair && r.eval != SeatEval.NoFit && !r.isValid)
-        {
-            box.signalError();
-            box.showSeatEvalError(r, g.board.getListOfTablesNextToSeat(posIndex));
-            return;
-        }
-        if (g is not null && onChair && r.eval == SeatEval.NoFit && result.signalError)
-        {
-            var tables = g.board.getListOfTablesNextToSeat(posIndex);
-            // A chair without tables is no place at all: the card just flies back.
-            if (tables.Count == 0)
-                return;
-            box.signalError();
-            box.showSeatEvalError(r, tables);
-            return;
-        }
-        if (result.signalError)
-            box.signalError();
-    }
+    protected void showRefusal(in FlowResult result) => RefusalDisplay.show(messages, result);
 
     public void tapGuestStack()
     {
@@ -738,7 +581,7 @@ public abstract class GameControl : Component
         var move = g.registry.guestSupplyCount == 0 ? Move.Finish : Move.TapStack;
         var result = apply(move);
         if (!result.accepted)
-            showRefusal(result, -1);
+            showRefusal(result);
     }
 
     /// <summary>A tap on the full table at the table place <paramref name="placePosIndex"/>.</summary>
@@ -765,7 +608,7 @@ public abstract class GameControl : Component
             return;
         var r = apply(Move.Finish);
         if (!r.accepted)
-            showRefusal(r, -1);
+            showRefusal(r);
     }
 
     public void undoMove()
@@ -834,60 +677,34 @@ public abstract class GameControl : Component
             Log.info("Final state: " + GameFingerprint.Of(g));
         computerHand?.stopHand();
         computerHand?.resetHand();
-        gm.savedGameService.delete(sceneName);
-        gm.savedGames.deleteKey(sceneName + kRecordSuffix);
-        gm.gamestate = null;
-        _watcher?.detach();
-        _recorder?.detach();
-        gm.finishedRecord = _recorder is { overflowed: false } r ? r.record : null;
-        if (_recorder is { overflowed: true })
-            Log.warning("The game's record grew too long: its score stays on this computer");
-        _recorder = null;
+        achievements.detach();
+        saving.finish();
     }
 
     // ---- Saving, pausing, leaving ----
 
-    /// <summary>Writes the last committed snapshot to the preference store, with what the mode keeps beside it.</summary>
     /// <summary>
     /// The save after a step of play: the game itself (written in the background) at every completed move;
     /// what the mode keeps beside it only when <see cref="persistAdditionalStateAfterEveryMove"/> says so,
     /// else when the game is left, paused or the app quits.
     /// </summary>
-    protected bool persistAfterMove()
-    {
-        _afterMove = true;
-        try
-        {
-            return persistState();
-        }
-        finally
-        {
-            _afterMove = false;
-        }
-    }
-
-    private bool _afterMove;
+    protected bool persistAfterMove() => saving.persist(afterMove: true);
 
     /// <summary>Whether <see cref="persistAdditionalState"/> also runs at every completed move.</summary>
     protected virtual bool persistAdditionalStateAfterEveryMove => true;
 
-    public bool persistState()
+    /// <summary>Writes the last committed snapshot to the saved-game service, with what the mode keeps beside it.</summary>
+    public bool persistState() => saving.persist(afterMove: false);
+
+    /// <summary>What the mode keeps beside the saved game, after a save (after a move only when the mode says so).</summary>
+    internal void persistBeside(bool afterMove)
     {
-        var g = flow;
-        if (g is null || !g.gameStarted || g.committedState is not { } snap || !shouldPersistState || g.isGameOver || replaying)
-            return false;
-        var state = GameState.Create(sceneName, snap.globalMoveCount, snap.content, EngineModelLog.Instance);
-        bool ok = gm.savedGameService.save(state);
-        if (ok && _recorder is { overflowed: false } rec)
-            gm.savedGames.setString(sceneName + kRecordSuffix, Convert.ToBase64String(rec.record.encode()));
-        if (!_afterMove || persistAdditionalStateAfterEveryMove)
+        if (!afterMove || persistAdditionalStateAfterEveryMove)
             persistAdditionalState(sceneName);
-        return ok;
     }
 
     /// <summary>A snapshot of the last committed move (what a save writes now).</summary>
-    public GameState? committedGameState =>
-        flow?.committedState is { } s ? GameState.Create(sceneName, s.globalMoveCount, s.content) : null;
+    public GameState? committedGameState => saving.committed;
 
     public virtual void pause(bool doPause) => _paused = doPause;
 
@@ -951,7 +768,7 @@ public abstract class GameControl : Component
         _reloading = true;
         Log.info("*** SIZE CHANGED ***");
         var g = flow!;
-        var live = new LiveGame(g, _resume, _resumeResult, _resumeAction, _refusedInRow) { recorder = _recorder, watcher = _watcher };
+        var live = new LiveGame(g, _resume, _resumeResult, computerSeats.showing, computerSeats.refusedInRow) { recorder = saving.recorder, watcher = achievements.watcher };
         carryOver(live);
         stopAll();
         g.eventRaised -= onEvent;
@@ -984,10 +801,9 @@ public abstract class GameControl : Component
     {
         Log.info("*** CHANGING GAME WINDOW CHANGED ***");
         var g = live.flow;
-        _refusedInRow = live.refusedInRow;
-        _recorder = live.recorder;
-        _watcher = live.watcher;
-        _watched = live.watcher is null ? null : g;
+        computerSeats.refusedInRow = live.refusedInRow;
+        saving.recorder = live.recorder;
+        achievements.carryOn(live.watcher, g);
         attach(g);
         takeOver(live);
         bool started = g.gameStarted;
@@ -1017,7 +833,7 @@ public abstract class GameControl : Component
                 checkForComputerMove();
                 return;
             case ResumePoint.ComputerActs:
-                performComputerAction(live.action);
+                computerSeats.perform(live.move);
                 return;
             case ResumePoint.TurnOver:
                 turnOver();
@@ -1056,45 +872,12 @@ public abstract class GameControl : Component
         world.windowSizeChanged -= onWindowSizeChanged;
         if (!_reloading)
         {
-            _watcher?.detach();
-            _recorder?.detach();
+            achievements.detach();
+            saving.dropRecord();
         }
         if (flow is not null)
             flow.eventRaised -= onEvent;
         blockNewMove = true;
         SingletonRef.Release(ref _gInstance, this);
     }
-}
-
-/// <summary>Where a control stood when its scene was rebuilt.</summary>
-public enum ResumePoint
-{
-    None,
-    Deal,
-    ComputerThinks,
-    ComputerActs,
-    AfterStep,
-    TurnOver,
-    Switching,
-    GameOver,
-}
-
-/// <summary>A running game carried from one build of its scene to the next (a window resize).</summary>
-public sealed record LiveGame(GameFlow flow, ResumePoint resume, FlowResult result, ComputerAction action, int refusedInRow)
-{
-    /// <summary>The stopwatch's remaining percentage (the time game); negative when none.</summary>
-    public float stopwatchPercentage { get; set; } = -1f;
-
-    public bool barModeShown { get; set; }
-
-    /// <summary>The turn of the view (0 or 180 degrees) when the scene was rebuilt.</summary>
-    public float viewDegrees { get; set; }
-
-    /// <summary>The game's record and achievement watch, which go on in the rebuilt scene.</summary>
-    public GameRecorder? recorder { get; set; }
-
-    public AchievementWatcher? watcher { get; set; }
-
-    /// <summary>The tutorial's place: the step shown, the next scripted move of it, and whether a step change ran.</summary>
-    public (int step, int move, bool changing)? tutorialStep { get; set; }
 }

@@ -3,7 +3,6 @@ using Trevanto.Engine.Tweening;
 using Trevanto.Formats.Online;
 using Trevanto.Game.App;
 using Trevanto.Model;
-using Trevanto.Model.Computer;
 using Trevanto.Model.Flow;
 using Trevanto.Online.Flow;
 using Trevanto.Online.Matches;
@@ -203,18 +202,8 @@ public class OnlineGameControl : ClassicControl
     {
         if (match?.game is not { } g)
             return;
-        foreach (TrPlayer p in g.players)
-        {
-            if (!g.isLocal(p))
-                continue;
-            if (online is { } o)
-                p.storedAvatarUrlHash = o.avatarUrlHash;
-            if (gm.onlineGuest is { country: not CountryType.None } me && p.guest is { } guest)
-            {
-                guest.country = me.country;
-                guest.gender = me.gender;
-            }
-        }
+        var me = gm.onlineGuest;
+        g.dressLocalSeat(me?.country ?? CountryType.None, me?.gender ?? GenderType.None, online?.avatarUrlHash);
     }
 
     /// <summary>Each seat of a participant is called by the participant's name in the match record, as soon as the record lists it.</summary>
@@ -222,11 +211,7 @@ public class OnlineGameControl : ClassicControl
     {
         if (match is not { match: { } record, game: { } g })
             return;
-        foreach (TrPlayer p in g.players)
-        {
-            if (p is { matchID.Length: > 0, guest: { } guest } && record.GetParticipant(p.matchID) is { DisplayName.Length: > 0 } pt && guest.name != pt.DisplayName)
-                guest.name = pt.DisplayName;
-        }
+        g.nameSeats(id => record.GetParticipant(id)?.DisplayName);
         // A replayed turn may also have brought a seat's player (taken from the stored state): the boards follow.
         refreshBoards();
     }
@@ -300,7 +285,7 @@ public class OnlineGameControl : ClassicControl
             refuseStoredTable("no recorded steps for move " + match.game.globalMoveCount);
             return;
         }
-        if (computerHand is { } hand && toAction(step) is { kind: not ComputerActionKind.None } action)
+        if (computerHand is { } hand && step.kind is not (MoveKind.FinishMove or MoveKind.UseHelp))
         {
             // The hand only shows the step; at its touch (or if it gives up) the recorded step is applied once.
             bool handed = false;
@@ -314,7 +299,7 @@ public class OnlineGameControl : ClassicControl
                 _stepScheduled = false;
                 applyReplayed(step);
             }
-            hand.perform(action, _ => touch(), touch);
+            hand.perform(step, touch, touch);
             return;
         }
         applyReplayed(step);
@@ -331,15 +316,6 @@ public class OnlineGameControl : ClassicControl
             refuseStoredTable(TurnReplay.Describe(step, r));
         }
     }
-
-    private static ComputerAction toAction(Move m) => m.kind switch
-    {
-        MoveKind.DropGuest when m.posIndex == Model.BoardTopology.kFirstBarIndex => new ComputerAction(ComputerActionKind.SendGuestToBar, m.cardID, m.posIndex),
-        MoveKind.DropGuest => new ComputerAction(ComputerActionKind.PlayGuest, m.cardID, m.posIndex),
-        MoveKind.TapFullTable => new ComputerAction(ComputerActionKind.TapFullTable, 0, m.posIndex),
-        MoveKind.TapGuestStack => new ComputerAction(ComputerActionKind.DrawGuest, 0, Model.BoardTopology.kZeroIndex),
-        _ => ComputerAction.None,
-    };
 
     /// <summary>
     /// The stored table does not follow from its recorded steps: the table goes back to the last state this device
@@ -583,7 +559,7 @@ public class OnlineGameControl : ClassicControl
             me.lastSeenMessageCount = msgs[^1].messageCount;
             me.lastSeenMessageTime = Trevanto.Engine.Helpers.Helper.UnixUTCSecondsNow();
             setMultiButton(isMyTurn && !_replaying);
-        });
+        }, match.game.players);
     }
 
     /// <summary>The chat face: the messages, with the own pending message on the own turn.</summary>
@@ -597,7 +573,7 @@ public class OnlineGameControl : ClassicControl
             if (mine && isMyTurn)
                 pendingChat = string.IsNullOrWhiteSpace(text) ? null : text;
             setMultiButton(isMyTurn && !_replaying);
-        });
+        }, match.game.players);
     }
 
     /// <summary>The counts the lobby handed over, or counted now with this match left out.</summary>

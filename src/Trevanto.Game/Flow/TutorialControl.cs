@@ -12,7 +12,6 @@ using Trevanto.Game.Dialogs;
 using Trevanto.Game.Display;
 using Trevanto.Game.Localization;
 using Trevanto.Model;
-using Trevanto.Model.Computer;
 using Trevanto.Model.Flow;
 
 namespace Trevanto.Game.Flow;
@@ -94,8 +93,6 @@ public class TutorialControl : GameControl
         _animating = false;
         foreach (var s in step)
             s.setActive(false);
-        if (computerHand is { } hand)
-            hand.play = playScripted;
         // Nothing of the tutorial is ever saved; a stale record is no game to continue.
         gm.savedGameService.delete(kSceneName);
         bool resumed = gm.takeLiveGame(kSceneName) is { } live && handBack(live);
@@ -273,12 +270,15 @@ public class TutorialControl : GameControl
         }
         if (m.tapNextCard)
         {
-            hand.tipCardStackForNextCard(next);
+            showScripted(hand, Move.TapStack, next);
             return;
         }
         if (m.tapNextTable)
         {
-            hand.tipTableForNextTableCard(next);
+            if (g.board.getListOfFullTables() is { Count: > 0 } full)
+                showScripted(hand, Move.TapTable(BoardTopology.placePosIndex(full[0].placeIndex)), next);
+            else
+                next();
             return;
         }
         if (m.retreatHand)
@@ -293,11 +293,9 @@ public class TutorialControl : GameControl
             next();
             return;
         }
-        if (m.handIndex >= 0 && m.handIndex < TrPlayer.kHandSize && g.registry.getCharacterForID(g.currentPlayer.hand[m.handIndex]) is { } guest && positions is { } pos)
+        if (m.handIndex >= 0 && m.handIndex < TrPlayer.kHandSize && g.registry.getCharacterForID(g.currentPlayer.hand[m.handIndex]) is { } guest)
         {
-            var p = m.transform.position;
-            int target = pos.dropTargetAt(new Vector2(p.X, p.Y), bar is null ? null : bar.isInBarArea);
-            hand.moveAndDropCard(guest, target < 0 ? BoardTopology.kZeroIndex : target, next);
+            showScripted(hand, Move.Drop(guest.cardID, m.targetPosIndex), next);
             return;
         }
         if (m.handIndex >= 0)
@@ -305,29 +303,16 @@ public class TutorialControl : GameControl
         next();
     }
 
-    // The hand's touch ends where every player's does: a move by position index.
-    private void playScripted(ComputerAction a)
+    // The hand shows the scripted move; at its touch the move is applied as every player's is.
+    private void showScripted(ComputerHand hand, Move move, Action next) => hand.perform(move, () => playScripted(move), next);
+
+    private void playScripted(in Move move)
     {
         _moveHandedOver = true;
-        switch (a.kind)
-        {
-            case ComputerActionKind.TapFullTable:
-                apply(Move.TapTable(a.seatPosIndex));
-                return;
-            case ComputerActionKind.DrawGuest:
-                apply(Move.TapStack);
-                return;
-            case ComputerActionKind.PlayGuest:
-            case ComputerActionKind.SendGuestToBar:
-                if (cards?.guestView(a.cardID) is { } view)
-                    dropGuest(view, a.kind == ComputerActionKind.SendGuestToBar ? BoardTopology.kFirstBarIndex : a.seatPosIndex);
-                return;
-            case ComputerActionKind.MoveDone:
-                apply(Move.Finish);
-                return;
-            default:
-                return;
-        }
+        if (move.kind == MoveKind.DropGuest && cards?.guestView(move.cardID) is { } view)
+            dropGuest(view, move.posIndex);
+        else
+            apply(move);
     }
 
     /// <summary>The functions a scripted move may name.</summary>

@@ -47,6 +47,7 @@ public sealed class ChatManager : Component
     public bool holdsKeys => isOpen || _closedFrame == world.clock.frameCount;
 
     private long _closedFrame = -1;
+    private IReadOnlyList<TrPlayer>? _senders;
 
     public static ChatManager? Instance => _instance is { gameObject.isDestroyed: false } i ? i : null;
 
@@ -73,12 +74,14 @@ public sealed class ChatManager : Component
     }
 
     /// <summary>Shows a conversation; with a pending message (also empty) the input is shown, without it the chat is read-only.</summary>
-    public static void ShowChat(IReadOnlyList<PlayerMessage>? messages, string? currentMessage, Action<string?>? onFinish)
+    /// <paramref name="players"/> name the senders (else the application manager's players).
+    public static void ShowChat(IReadOnlyList<PlayerMessage>? messages, string? currentMessage, Action<string?>? onFinish, IReadOnlyList<TrPlayer>? players = null)
     {
         if (Instance is { isOpen: true })
             return;
         _onCloseChat = onFinish;
         Preload();
+        Instance!._senders = players;
         Instance!.open(messages, currentMessage);
     }
 
@@ -215,7 +218,7 @@ public sealed class ChatManager : Component
         foreach (var child in scrollRect.content.transform.children.ToArray())
             GameObject.Destroy(child.gameObject);
         shownLines.Clear();
-        var players = GameManager.Instance?.players ?? [];
+        var players = _senders ?? GameManager.Instance?.players ?? [];
         var measurer = world.textMeasurer;
         float size = kFontSize / 100f;
         float lineH = measurer.lineHeight(Fonts.kSans, size) * 1.1f;

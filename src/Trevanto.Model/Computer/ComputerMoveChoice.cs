@@ -66,31 +66,29 @@ public sealed class ComputerMoveChoice
     /// (empty stack, full hand, pending guest) the move is declared done instead, so the turn never stalls.
     /// <paramref name="anySeat"/> chooses for the current seat whoever sits there (the computer standing in).
     /// </summary>
-    public ComputerAction checkForComputerMove(bool anySeat = false)
+    public Move? checkForComputerMove(bool anySeat = false)
     {
         TrPlayer p = player;
         if ((!anySeat && p.guest?.type != PlayerType.Robot) || _game.isGameOver)
-            return ComputerAction.None;
+            return null;
 
         if (board.getFullTablesCount() > 0)
         {
             Table first = board.getListOfFullTables()[0];
-            return new ComputerAction(ComputerActionKind.TapFullTable, first.cardID, BoardTopology.placePosIndex(first.placeIndex));
+            return Move.TapTable(BoardTopology.placePosIndex(first.placeIndex));
         }
 
         if (!_game.limitsCardsPerMove)
         {
             // Every card is its own move: refill first, then choose as for a move's first card.
             if (_game.canDrawGuest)
-                return new ComputerAction(ComputerActionKind.DrawGuest, 0, BoardTopology.kZeroIndex);
+                return Move.TapStack;
         }
         else if (p.playedCardsInMove >= 2 || (p.status & (PlayerStatus.Bar | PlayerStatus.ComputerMoveDone)) != 0)
         {
             if (_game.handCount(p) > 0)
             {
-                return _game.canDrawGuest
-                    ? new ComputerAction(ComputerActionKind.DrawGuest, 0, BoardTopology.kZeroIndex)
-                    : new ComputerAction(ComputerActionKind.MoveDone, 0, BoardTopology.kZeroIndex);
+                return _game.canDrawGuest ? Move.TapStack : Move.Finish;
             }
         }
 
@@ -108,7 +106,7 @@ public sealed class ComputerMoveChoice
             if (helpDraw == 5 && helpAccepted(p))
             {
                 chosenMoveIndex = kUseHelpFunction;
-                return new ComputerAction(ComputerActionKind.UseHelp, 0, BoardTopology.kZeroIndex);
+                return Move.Help;
             }
             if (chosenMoveIndex >= 0 && chosenMoveIndex < moves.Count)
             {
@@ -125,15 +123,16 @@ public sealed class ComputerMoveChoice
     }
 
     /// <summary>The step after the help: its proposed guest to its chair, or a guest to the bar when it proposes the bar.</summary>
-    public ComputerAction helpFollowUp(HelpResult help)
+    public Move helpFollowUp(HelpResult help)
     {
         if (help.proposesBar)
         {
             int card = skill == PlayerSkill.Low ? RandomCardFromHand(player, _game.registry, _random) : BestCardForBar(player, _game.registry, _random);
-            return new ComputerAction(ComputerActionKind.SendGuestToBar, card, BoardTopology.kZeroIndex);
+            return Move.ToBar(card);
         }
-        bool carry = _random.next(10) > 3;
-        return new ComputerAction(ComputerActionKind.PlayGuest, help.cardID, help.seatPosIndex) { carryFromHand = carry };
+        // The draw of how the proposal is carried stays: recorded games replay on this sequence.
+        _ = _random.next(10);
+        return Move.Drop(help.cardID, help.seatPosIndex);
     }
 
     /// <summary>
@@ -141,15 +140,13 @@ public sealed class ComputerMoveChoice
     /// already have guests, scored by the tables it joins; with none, ends the move after a card, or sends
     /// a guest to the bar before any.
     /// </summary>
-    public ComputerAction automatedMove(int suggestedCardID, int suggestedSeatPos)
+    public Move automatedMove(int suggestedCardID, int suggestedSeatPos)
     {
         TrPlayer p = player;
         _game.registry.getListOfHandSupply(p, _supply);
         if (suggestedCardID >= 1 && doMoveAccepts(p, suggestedCardID, suggestedSeatPos))
         {
-            return suggestedSeatPos == BoardTopology.kZeroIndex
-                ? new ComputerAction(ComputerActionKind.SendGuestToBar, suggestedCardID, BoardTopology.kZeroIndex)
-                : new ComputerAction(ComputerActionKind.PlayGuest, suggestedCardID, suggestedSeatPos);
+            return suggestedSeatPos == BoardTopology.kZeroIndex ? Move.ToBar(suggestedCardID) : Move.Drop(suggestedCardID, suggestedSeatPos);
         }
 
         _followUps.Clear();
@@ -180,12 +177,12 @@ public sealed class ComputerMoveChoice
         if (_followUps.Count > 0)
         {
             _followUps.Sort(_sortFollowUps);
-            return new ComputerAction(ComputerActionKind.PlayGuest, _followUps[0].card2, _followUps[0].card2PlayedToSeatPos);
+            return Move.Drop(_followUps[0].card2, _followUps[0].card2PlayedToSeatPos);
         }
         if (p.playedCardsInMove > 0 || _supply.Count == 0)
-            return new ComputerAction(ComputerActionKind.MoveDone, 0, BoardTopology.kZeroIndex);
+            return Move.Finish;
         int card = skill == PlayerSkill.Low ? RandomCardFromHand(p, _game.registry, _random) : BestCardForBar(p, _game.registry, _random);
-        return new ComputerAction(ComputerActionKind.SendGuestToBar, card, BoardTopology.kZeroIndex);
+        return Move.ToBar(card);
     }
 
     // ---- Candidate list ----
@@ -420,7 +417,7 @@ public sealed class ComputerMoveChoice
     // The chairs (bit c for chair c) where the guest may fit: next to a table of its country, any table for a joker.
     private int chairsFor(Character guest) => _chairsOfCountry[(int)guest.country];
 
-    // The hand's doMove test: to the bar when the position is zero, no guest waits for its partner and the guest is in the hand; to a chair when the seating fits.
+    // Whether the suggestion may be played now: to the bar when the position is zero, no guest waits for its partner and the guest is in the hand; to a chair when the seating fits.
     private bool doMoveAccepts(TrPlayer p, int cardID, int seatPos)
     {
         if (seatPos == BoardTopology.kZeroIndex)

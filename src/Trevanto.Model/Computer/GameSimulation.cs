@@ -285,7 +285,7 @@ public sealed class GameSimulation
             if (cycle == MoveCycle.Blocked)
                 break;
             long t0 = Stopwatch.GetTimestamp();
-            ComputerAction action = choice.checkForComputerMove();
+            Move? action = choice.checkForComputerMove();
             long elapsed = Stopwatch.GetTimestamp() - t0;
             if (times is not null && configuredOf is not null)
                 times[configuredOf[game.currentPlayerIndex]].Add(elapsed);

@@ -34,21 +34,18 @@ public static class RecordedSimulation
             }
             if (game.currentPlayer.guest?.type == PlayerType.Robot)
             {
-                ComputerAction action = robot.checkForComputerMove(anySeat: true);
-                if (refusedInRow >= GameReplay.kMaxRefusedInRow && action.kind != ComputerActionKind.MoveDone)
-                    action = new ComputerAction(ComputerActionKind.MoveDone, 0, BoardTopology.kZeroIndex);
+                Move? action = ComputerTurn.endAfterRefusals(robot.checkForComputerMove(anySeat: true), refusedInRow, GameReplay.kMaxRefusedInRow);
                 FlowResult r = ComputerTurn.perform(game, robot, action);
                 refusedInRow = r.accepted ? 0 : refusedInRow + 1;
                 cycle = game.newMove(r.completedMove);
                 continue;
             }
-            ComputerAction a = human.checkForComputerMove(anySeat: true);
-            FlowResult result = game.apply(a.toMove());
-            if (result.accepted && a.kind == ComputerActionKind.UseHelp)
+            Move a = human.checkForComputerMove(anySeat: true) ?? Move.Finish;
+            FlowResult result = game.apply(a);
+            if (result.accepted && a.kind == MoveKind.UseHelp)
             {
                 cycle = game.newMove(result.completedMove);
-                a = human.helpFollowUp(result.help);
-                result = game.apply(a.toMove());
+                result = game.apply(human.helpFollowUp(result.help));
             }
             if (!result.accepted)
                 result = game.apply(Move.Finish);

@@ -17,6 +17,12 @@ public readonly record struct FlowResult
     /// <summary>The seating test of a guest drop; its sentence explains a refusal without a key.</summary>
     public SeatEvalRecord evalRecord { get; init; }
 
+    /// <summary>A refused drop on a chair: the tables next to it, which the seating test's sentence names.</summary>
+    public IReadOnlyList<Table>? refusalTables { get; init; }
+
+    /// <summary>Whether the refused drop was aimed at a chair.</summary>
+    public bool onChair { get; init; }
+
     /// <summary>Completion flag: a guest sat down with no table full, a guest went to the bar, or the last full table was replaced.</summary>
     public bool completedMove { get; init; }
 

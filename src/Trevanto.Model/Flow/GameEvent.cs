@@ -37,7 +37,19 @@ public readonly record struct GameEvent
 
     public FullTablesResult? fullTables { get; init; }
 
+    /// <summary>A scoring seating: each table next to the chair with its score then (the stars shown there).</summary>
+    public IReadOnlyList<TableStar>? stars { get; init; }
+
+    /// <summary>A seating that filled more than one table: the places of the full tables.</summary>
+    public IReadOnlyList<int>? fullPlaces { get; init; }
+
+    /// <summary>A rearranged hand: the guest that went the other way, to slot <c>fromSlot</c> (0: none).</summary>
+    public int swappedCardID { get; init; }
+
     public GameOverReason reason { get; init; }
 
     public override string ToString() => $"{kind} player {playerIndex} card {cardID} table {tableID} slot {slot} points {points}";
 }
+
+/// <summary>A table's score at the table place <paramref name="place"/> as a seating left it.</summary>
+public readonly record struct TableStar(int place, int score);

@@ -288,7 +288,7 @@ public abstract class GameFlow : IGameRules
         if (lifted is not null && holdsGuest(currentPlayer, lifted)
             && registry.rearrangeHand(currentPlayer, lifted, slot, out Character? swapped))
         {
-            raise(new GameEvent { kind = GameEventKind.HandRearranged, playerIndex = currentPlayerIndex, cardID = cardID, fromSlot = swapped is null ? -1 : Array.IndexOf(currentPlayer.hand, swapped.cardID), slot = slot });
+            raise(new GameEvent { kind = GameEventKind.HandRearranged, playerIndex = currentPlayerIndex, cardID = cardID, fromSlot = swapped is null ? -1 : Array.IndexOf(currentPlayer.hand, swapped.cardID), slot = slot, swappedCardID = swapped?.cardID ?? 0 });
             return new FlowResult { accepted = true };
         }
         return FlowResult.Refused(null);
@@ -310,11 +310,14 @@ public abstract class GameFlow : IGameRules
         {
             if (outcome.chairTaken)
                 return FlowResult.Refused(null);
+            bool onChair = BoardTopology.chairForPosIndex(seatPosIndex) >= 0;
             return new FlowResult
             {
                 refusalKey = outcome.refusalKey,
                 signalError = outcome.signalError,
                 evalRecord = outcome.evalRecord,
+                onChair = onChair,
+                refusalTables = onChair ? board.getListOfTablesNextToSeat(seatPosIndex) : null,
             };
         }
 
@@ -330,6 +333,8 @@ public abstract class GameFlow : IGameRules
             points = outcome.points,
             count = outcome.fullTablesCount,
             helpHalved = outcome.helpHalved,
+            stars = outcome.points != 0 ? starsAt(outcome.chairPosIndex) : null,
+            fullPlaces = outcome.fullTablesCount > 1 ? fullTablePlaces() : null,
         });
         if (outcome.guestWaits)
             raise(new GameEvent { kind = GameEventKind.GuestWaiting, playerIndex = seat, cardID = guest.cardID, posIndex = outcome.chairPosIndex });
@@ -366,6 +371,25 @@ public abstract class GameFlow : IGameRules
             points = outcome.points,
             gameOver = isGameOver,
         };
+    }
+
+    // Each table next to the chair with its score as the seating left it.
+    private TableStar[] starsAt(int chairPosIndex)
+    {
+        NeighbourTables tables = board.tablesNextToSeat(chairPosIndex);
+        var stars = new TableStar[tables.count];
+        for (int i = 0; i < tables.count; i++)
+            stars[i] = new TableStar(tables.table(i).placeIndex, tables.table(i).evaluateScore());
+        return stars;
+    }
+
+    private int[] fullTablePlaces()
+    {
+        List<Table> full = board.getListOfFullTables();
+        var places = new int[full.Count];
+        for (int i = 0; i < full.Count; i++)
+            places[i] = full[i].placeIndex;
+        return places;
     }
 
     // The stopwatch is read (and shows its multiplier) only for a drop that the board accepts and scores.
@@ -421,7 +445,7 @@ public abstract class GameFlow : IGameRules
             return FlowResult.Refused(null);
         (hand[fromSlot], hand[toSlot]) = (hand[toSlot], hand[fromSlot]);
         registry.showHand(currentPlayer);
-        raise(new GameEvent { kind = GameEventKind.HandRearranged, playerIndex = currentPlayerIndex, cardID = hand[toSlot], fromSlot = fromSlot, slot = toSlot });
+        raise(new GameEvent { kind = GameEventKind.HandRearranged, playerIndex = currentPlayerIndex, cardID = hand[toSlot], fromSlot = fromSlot, slot = toSlot, swappedCardID = hand[fromSlot] });
         return new FlowResult { accepted = true };
     }
 

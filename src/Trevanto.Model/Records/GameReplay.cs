@@ -102,9 +102,7 @@ public static class GameReplay
                 if (++computerSteps > kMaxComputerSteps)
                     return "the computer does not finish its turn";
                 timer.next = k < steps.Count ? steps[k].multiplier : 0;
-                ComputerAction action = choice.checkForComputerMove(anySeat: true);
-                if (refusedInRow >= kMaxRefusedInRow && action.kind != ComputerActionKind.MoveDone)
-                    action = new ComputerAction(ComputerActionKind.MoveDone, 0, BoardTopology.kZeroIndex);
+                Move? action = ComputerTurn.endAfterRefusals(choice.checkForComputerMove(anySeat: true), refusedInRow, kMaxRefusedInRow);
                 applied.Clear();
                 game.moveAccepted += onMove;
                 FlowResult r;

@@ -162,9 +162,7 @@ public sealed class ReplayCursor
                 if (++computerSteps > GameReplay.kMaxComputerSteps)
                     return fail("the computer does not finish its turn");
                 int before = position;
-                ComputerAction action = _choice.checkForComputerMove(anySeat: true);
-                if (_refusedInRow >= GameReplay.kMaxRefusedInRow && action.kind != ComputerActionKind.MoveDone)
-                    action = new ComputerAction(ComputerActionKind.MoveDone, 0, BoardTopology.kZeroIndex);
+                Move? action = ComputerTurn.endAfterRefusals(_choice.checkForComputerMove(anySeat: true), _refusedInRow, GameReplay.kMaxRefusedInRow);
                 var applied = new List<RecordStep>(2);
                 void onApplied(Move m, int mult) => applied.Add(RecordStep.Of(m, mult));
                 int expectedAt = inSegment;
