@@ -54,14 +54,20 @@ public abstract class ListTapEntry : Component
     {
         if (!list.hits(collider, screenPos))
             return false;
-        // A touch that began or ended on the X belongs to the X alone.
-        if (cancelButton is { } c && c.gameObject.activeInHierarchy && c.getComponent<BoxCollider>() is { } cc
-            && (c.isPressed || onCollider(cc, screenPos) || onCollider(cc, list.touchDownPos)))
+        // A touch that began or ended on the X (or the entry's other button) belongs to that button alone.
+        if (ownsTouch(cancelButton, list, screenPos) || ownsTouch(sideButton, list, screenPos))
             return true;
         Log.info("Line Item Tapped");
         tapped(world.mainCamera.screenToWorld(screenPos));
         return true;
     }
+
+    /// <summary>A second button of the entry beside the X, or null.</summary>
+    protected virtual JumpButton? sideButton => null;
+
+    private bool ownsTouch(JumpButton? b, ScrollList list, Vector2 screenPos) =>
+        b is { } c && c.gameObject.activeInHierarchy && c.getComponent<BoxCollider>() is { } cc
+        && (c.isPressed || onCollider(cc, screenPos) || onCollider(cc, list.touchDownPos));
 
     private bool onCollider(BoxCollider c, Vector2 screenPos)
     {
@@ -124,6 +130,13 @@ public sealed class MatchEntry : ListTapEntry
     public Action<TurnBasedGameState>? playMatchDelegate { get; set; }
     public Action<TurnBasedGameState>? cancelMatchDelegate { get; set; }
 
+    /// <summary>"Watch again": shown on a finished match, opens its replay from the server's log.</summary>
+    public JumpButton? watchButton { get; set; }
+
+    public Action<TurnBasedGameState>? watchMatchDelegate { get; set; }
+
+    protected override JumpButton? sideButton => watchButton;
+
     public bool canPlay { get; set; } = true;
 
     /// <summary>The key of the status text shown (empty for none).</summary>
@@ -153,11 +166,18 @@ public sealed class MatchEntry : ListTapEntry
             cancelMatchDelegate?.Invoke(s);
     }
 
+    public void watchTapped()
+    {
+        if (_gameState is { } s)
+            watchMatchDelegate?.Invoke(s);
+    }
+
     public override void release()
     {
         _gameState = null;
         playMatchDelegate = null;
         cancelMatchDelegate = null;
+        watchMatchDelegate = null;
     }
 
     private static TBGS_MatchFB? recordOf(TurnBasedGameState? s) => (s?.platform as TBGS_Platform)?.match;
@@ -174,6 +194,7 @@ public sealed class MatchEntry : ListTapEntry
     private void setEnded(TBGS_MatchFB record, Color? color = null)
     {
         setStatus("matchStatusEnded", color);
+        watchButton?.gameObject.setActive(true);
         if (WinnerText(record) is { } won)
             statusText.text += "  ·  " + won;
     }
@@ -193,6 +214,7 @@ public sealed class MatchEntry : ListTapEntry
     {
         canPlay = true;
         cancelButton?.gameObject.setActive(true);
+        watchButton?.gameObject.setActive(false);
         statusText.color = kSilver;
         mainText.color = kCoffee;
         statusText.text = "";
@@ -296,6 +318,9 @@ public sealed class MatchEntry : ListTapEntry
         e.slider = Sliced(world, "Slider", "progressBar", e.sliderFrame.transform, new Vector3(0, 0, -0.01f), new Vector2(e.sliderFullWidth, 0.3f), SortingLayers.kSprites, 9);
         e.cancelButton = Button(world, "Cancel", "cancel", go.transform, new Vector3(width / 2f - 0.9f, -0.85f, -0.05f), e.cancelTapped, SortingLayers.kSprites, 12, 0.55f);
         e.cancelButton.jump = false;
+        e.watchButton = Button(world, "WatchAgain", "play", go.transform, new Vector3(width / 2f - 2.3f, -0.85f, -0.05f), e.watchTapped, SortingLayers.kSprites, 12, 0.55f);
+        e.watchButton.jump = false;
+        e.watchButton.gameObject.setActive(false);
         return e;
     }
 }
