@@ -137,6 +137,26 @@ public sealed class MatchEntry : ListTapEntry
 
     protected override JumpButton? sideButton => watchButton;
 
+    private const float kWatchWidth = 4.2f;
+    private float _fullNameWidth;
+
+    /// <summary>A small green "Watch again" button, its label fitted to it in every language.</summary>
+    private static JumpButton WatchButton(World world, Transform parent, Vector3 pos, Action onClick)
+    {
+        var b = Button(world, "WatchAgain", "", parent, pos, onClick, SortingLayers.kSprites, 12, 1f, Language.Text("watchAgain"), new Vector2(kWatchWidth, 0.9f));
+        b.upStateGO!.getComponent<SpriteRenderer>()!.spriteName = "buttonGreen-up";
+        b.downStateGO!.getComponent<SpriteRenderer>()!.spriteName = "buttonGreen-down";
+        var label = b.labelText!;
+        label.color = kCream;
+        label.fontSize = 30;
+        float w = label.bounds.width;
+        if (w > kWatchWidth - 0.5f)
+            label.fontSize = 30 * (kWatchWidth - 0.5f) / w;
+        b.jump = false;
+        b.gameObject.setActive(false);
+        return b;
+    }
+
     public bool canPlay { get; set; } = true;
 
     /// <summary>The key of the status text shown (empty for none).</summary>
@@ -194,7 +214,11 @@ public sealed class MatchEntry : ListTapEntry
     private void setEnded(TBGS_MatchFB record, Color? color = null)
     {
         setStatus("matchStatusEnded", color);
-        watchButton?.gameObject.setActive(true);
+        if (watchButton is { } w)
+        {
+            w.gameObject.setActive(true);
+            mainText.maxWidth = _fullNameWidth - kWatchWidth - 0.4f;
+        }
         if (WinnerText(record) is { } won)
             statusText.text += "  ·  " + won;
     }
@@ -215,6 +239,8 @@ public sealed class MatchEntry : ListTapEntry
         canPlay = true;
         cancelButton?.gameObject.setActive(true);
         watchButton?.gameObject.setActive(false);
+        if (_fullNameWidth > 0)
+            mainText.maxWidth = _fullNameWidth;
         statusText.color = kSilver;
         mainText.color = kCoffee;
         statusText.text = "";
@@ -318,9 +344,8 @@ public sealed class MatchEntry : ListTapEntry
         e.slider = Sliced(world, "Slider", "progressBar", e.sliderFrame.transform, new Vector3(0, 0, -0.01f), new Vector2(e.sliderFullWidth, 0.3f), SortingLayers.kSprites, 9);
         e.cancelButton = Button(world, "Cancel", "cancel", go.transform, new Vector3(width / 2f - 0.9f, -0.85f, -0.05f), e.cancelTapped, SortingLayers.kSprites, 12, 0.55f);
         e.cancelButton.jump = false;
-        e.watchButton = Button(world, "WatchAgain", "play", go.transform, new Vector3(width / 2f - 2.3f, -0.85f, -0.05f), e.watchTapped, SortingLayers.kSprites, 12, 0.55f);
-        e.watchButton.jump = false;
-        e.watchButton.gameObject.setActive(false);
+        e.watchButton = WatchButton(world, go.transform, new Vector3(width / 2f - 1.8f - kWatchWidth / 2f, -0.85f, -0.05f), e.watchTapped);
+        e._fullNameWidth = e.mainText.maxWidth;
         return e;
     }
 }
