@@ -7,6 +7,7 @@ using Trevanto.Online.Flow;
 using Trevanto.Online.Matches;
 using Trevanto.Online.Platform;
 using Trevanto.Server.Client;
+using Trevanto.Server.Store;
 using Trevanto.Shared.Matches;
 using static Trevanto.Online.Tests.MatchPlayTests;
 
@@ -71,6 +72,19 @@ public class MatchLogTests
         var missing = await Assert.ThrowsAsync<TrevantoClientException>(() => host.device.online.client.getMatchLogAsync("-NoSuchMatch"));
         Assert.Equal(403, missing.status);
         Assert.Equal(TBMatchStatus.Ended, (await host.device.online.matches.GetMatch(record.id))!.matchStatus);
+
+        // The log is kept as long as the match: once the last participant dismisses it, both are gone.
+        var storeOf = server.service<IServerStore>();
+        var logs = (IMatchLogReader)storeOf;
+        Assert.Equal(turns + 1, (await logs.readMatchLogAsync(record.id, default)).Count);
+        foreach (Seat s in seats)
+        {
+            s.device.online.matches.cache.isCurrent = false;
+            await follow(s, record.id);
+            await s.device.online.dismissMatch(s.flow!.state);
+        }
+        Assert.Null(await storeOf.readAsync("matches/" + record.id, default));
+        Assert.Empty(await logs.readMatchLogAsync(record.id, default));
         foreach (Seat s in seats.Append(stranger))
             await s.device.DisposeAsync();
     }

@@ -27,12 +27,12 @@ public static class MatchLogEndpoints
             if (await s.readAsync($"matches/{matchId}/pt/{caller.uid}", ct) is null)
                 throw TreeRequestException.Forbidden($"not a participant of match {matchId}");
             var seedToken = (await s.readAsync(MatchReferee.SeedPath(matchId), ct))?.token;
-            var log = await s.readAsync(MatchLogStore.LogPath(matchId), ct);
+            var rows = s is IMatchLogReader reader ? await reader.readMatchLogAsync(matchId, ct) : [];
             var data = (await s.readAsync(MatchReferee.DataPath(matchId), ct))?.token;
-            if (seedToken is null || log is null || data is null
+            if (seedToken is null || rows.Count == 0 || data is null
                 || !ulong.TryParse(JsonTokens.AsString(seedToken), NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
                 throw new TreeRequestException(404, $"match {matchId} has no verified log");
-            var turns = MatchLogStore.ReadTurns(log, out string? error) ?? throw new TreeRequestException(500, $"match {matchId}: {error}");
+            var turns = MatchLogStore.ReadTurns(rows, out string? error) ?? throw new TreeRequestException(500, $"match {matchId}: {error}");
             var players = readPlayers(data) ?? throw new TreeRequestException(500, $"match {matchId}: its stored table does not read");
             return Results.Json(new
             {
