@@ -1,5 +1,6 @@
 using Trevanto.Engine.Input;
 using Trevanto.Formats.Online;
+using Trevanto.Game.Dialogs;
 using Trevanto.Game.Flow;
 using Trevanto.Game.Online;
 using Trevanto.Game.Shell;
@@ -115,6 +116,36 @@ public sealed class WatchAgainTests
         f.waitFor(ShellScenes.kOnlineSelection, 20f);
         Assert.Null(f.gm.replay);
         Assert.Equal(version, Sync(() => berta.online.matches.GetMatch(matchId))!.version);
+        Assert.Empty(f.errors);
+    }
+    /// <summary>A match the server holds no log of (played before it kept one): told once, the lobby stays as it was.</summary>
+    [Fact]
+    public void AMatchWithoutALogIsToldOnceAndTheLobbyStays()
+    {
+        var server = Sync(() => LoopbackServer.StartAsync(verifyTurns: false));
+        using var stop = new Stopper(server);
+        using var f = new OnlineAppFixture(server.address, render: true);
+        var berta = Sync(() => Device.SignedInAsync(server.address, "Berta"));
+        using var stopB = new Stopper(berta);
+        f.signInToLobby("Anna");
+        OnlineMatchFlow finished = Sync(() => playWholeMatch(berta, f.online));
+        var lobby = f.screen<OnlineSelectionScene>();
+        f.online.matches.cache.clear();
+        int built = lobby.listsBuilt;
+        lobby.loadMatchesAndInvitations();
+        lobby = f.lobbyLoaded(built);
+
+        f.click("WatchAgain");
+        Assert.True(f.until(() => ModalAlert.Current is not null, 10f), "nothing told");
+        Assert.Equal(Trevanto.Game.Localization.Language.Text("replayLogMissing"), ModalAlert.Current!.alertText!.text.Replace("\n", " ", StringComparison.Ordinal));
+        f.shot("online-replay-no-log.png");
+        f.answer();
+        f.host.runFor(1f);
+        Assert.Null(ModalAlert.Current);
+        Assert.Null(f.gm.replay);
+        Assert.Equal(ShellScenes.kOnlineSelection, f.world.scenes.currentScene);
+        Assert.False(lobby.preventDoubleTouch);
+        Assert.Single(lobby.entries.OfType<MatchEntry>(), e => e.gameState!.platform!.matchId == finished.state.platform!.matchId);
         Assert.Empty(f.errors);
     }
 }
