@@ -89,6 +89,42 @@ public class MatchLogTests
             await s.device.DisposeAsync();
     }
 
+    [SkippableFact]
+    public async Task AQuickMatchWhoseSeatsWereTakenOneByOneReplaysFromItsLog()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        List<Seat> seats = await devices(server, 4);
+        Seat host = seats[0];
+        TBGS_MatchFB record = await host.device.online.quickMatch(3);
+        host.flow = OnlineMatchFlow.Start((await host.device.online.openMatch(record))!, host.device.log, 9);
+        int joined = 1;
+        (int turns, _) = await play(seats, host, record.id, null, async () =>
+        {
+            Seat s = seats[joined++];
+            TBGS_MatchFB seat = await s.device.online.quickMatch(3);
+            s.flow = OnlineMatchFlow.Start((await s.device.online.openMatch(seat))!, s.device.log, 5);
+            Assert.True(s.flow!.setPlayerToMyParticipant());
+            return s;
+        });
+        Assert.Equal(4, joined);
+        await follow(host, record.id);
+        GameState newest = host.flow!.state.newestState!;
+
+        MatchLogAnswer answer = await seats[3].device.online.loadMatchLog(record.id);
+        Assert.True(answer.record is not null, answer.error);
+        // Every seat names the player who took it.
+        Assert.Equal(host.flow.game.players.Select(p => p.matchID), answer.uids);
+        var timeline = ReplayTimeline.Build(answer.record);
+        Assert.True(timeline.complete, timeline.error);
+        var game = (ClassicGame)ReplayCursor.At(answer.record, timeline.stops.Count - 1).game;
+        if (newest.globalMoveCount == game.globalMoveCount + 1)
+            game.switchToNextGameplayer();
+        TurnReplay.AdoptBookkeeping(game.players, newest.readContent(false, host.device.log)!.players);
+        Assert.Equal(newest.data, GameState.WriteContent(game.takeSnapshot().content));
+        foreach (Seat s in seats)
+            await s.device.DisposeAsync();
+    }
+
     [Theory]
     [InlineData("{}", "seed")]
     [InlineData("{\"seed\":\"1\",\"seats\":[],\"turns\":[{\"move\":0,\"seat\":0,\"steps\":\"!!\"}]}", "does not read")]
