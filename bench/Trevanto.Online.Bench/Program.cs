@@ -9,6 +9,7 @@ using Trevanto.Online.Tests.Hostile;
 //   lobby    <sqlite|postgres> [matches=100] [rounds=30]   (the lobby data of a user with that many matches)
 //   crowd    <sqlite|postgres> [clients=1000] [seconds=30] (clients playing at once; server in its own process)
 //   server   <sqlite|postgres>                              (a server process for crowd; prints its address)
+//   replay   <sqlite|postgres> [matches=10]                 (four-seat matches watched again from the server's log)
 // PostgreSQL comes from TREVANTO_PG.
 var mode = args.Length > 0 ? args[0] : "help";
 string arg(int i, string fallback) => args.Length > i ? args[i] : fallback;
@@ -33,10 +34,13 @@ switch (mode)
     case "crowd":
         await Crowd.RunAsync(arg(1, "sqlite"), num(2, 1000), num(3, 30));
         break;
+    case "replay":
+        await ReplayLog.RunAsync(arg(1, "sqlite"), num(2, 10));
+        break;
     case "server":
         await Crowd.ServeAsync(arg(1, "sqlite"));
         break;
     default:
-        Console.WriteLine("modes: campaign, relay, lobby, crowd");
+        Console.WriteLine("modes: campaign, relay, lobby, crowd, replay");
         break;
 }

@@ -237,6 +237,10 @@ public sealed class TrevantoClient
         return await check(_http, response, ct);
     }
 
+    /// <summary>The server's verified log of a match (for its participants): seed, seats and every accepted turn's steps, as JSON text.</summary>
+    public Task<string> getMatchLogAsync(string matchId, CancellationToken ct = default) =>
+        sendAsync(HttpMethod.Get, "/matches/" + Uri.EscapeDataString(matchId) + "/log", null, ct);
+
     private static string treeUrl(string path) => "/" + path.Trim('/') + ".json";
 
     /// <summary>The JSON text at a path ("null" when nothing is stored); shallow gives child keys only.</summary>

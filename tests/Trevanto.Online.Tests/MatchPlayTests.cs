@@ -68,7 +68,7 @@ public class MatchPlayTests
         }
     }
 
-    private static async Task<(int turns, int messages)> play(List<Seat> seats, Seat first, string matchId, Func<Seat, Task>? beforeTurn = null,
+    internal static async Task<(int turns, int messages)> play(List<Seat> seats, Seat first, string matchId, Func<Seat, Task>? beforeTurn = null,
         Func<Task<Seat>>? joiner = null)
     {
         Seat writer = first;

@@ -54,14 +54,20 @@ public abstract class ListTapEntry : Component
     {
         if (!list.hits(collider, screenPos))
             return false;
-        // A touch that began or ended on the X belongs to the X alone.
-        if (cancelButton is { } c && c.gameObject.activeInHierarchy && c.getComponent<BoxCollider>() is { } cc
-            && (c.isPressed || onCollider(cc, screenPos) || onCollider(cc, list.touchDownPos)))
+        // A touch that began or ended on the X (or the entry's other button) belongs to that button alone.
+        if (ownsTouch(cancelButton, list, screenPos) || ownsTouch(sideButton, list, screenPos))
             return true;
         Log.info("Line Item Tapped");
         tapped(world.mainCamera.screenToWorld(screenPos));
         return true;
     }
+
+    /// <summary>A second button of the entry beside the X, or null.</summary>
+    protected virtual JumpButton? sideButton => null;
+
+    private bool ownsTouch(JumpButton? b, ScrollList list, Vector2 screenPos) =>
+        b is { } c && c.gameObject.activeInHierarchy && c.getComponent<BoxCollider>() is { } cc
+        && (c.isPressed || onCollider(cc, screenPos) || onCollider(cc, list.touchDownPos));
 
     private bool onCollider(BoxCollider c, Vector2 screenPos)
     {
@@ -124,6 +130,33 @@ public sealed class MatchEntry : ListTapEntry
     public Action<TurnBasedGameState>? playMatchDelegate { get; set; }
     public Action<TurnBasedGameState>? cancelMatchDelegate { get; set; }
 
+    /// <summary>"Watch again": shown on a finished match, opens its replay from the server's log.</summary>
+    public JumpButton? watchButton { get; set; }
+
+    public Action<TurnBasedGameState>? watchMatchDelegate { get; set; }
+
+    protected override JumpButton? sideButton => watchButton;
+
+    private const float kWatchWidth = 4.2f;
+    private float _fullNameWidth;
+
+    /// <summary>A small green "Watch again" button, its label fitted to it in every language.</summary>
+    private static JumpButton WatchButton(World world, Transform parent, Vector3 pos, Action onClick)
+    {
+        var b = Button(world, "WatchAgain", "", parent, pos, onClick, SortingLayers.kSprites, 12, 1f, Language.Text("watchAgain"), new Vector2(kWatchWidth, 0.9f));
+        b.upStateGO!.getComponent<SpriteRenderer>()!.spriteName = "buttonGreen-up";
+        b.downStateGO!.getComponent<SpriteRenderer>()!.spriteName = "buttonGreen-down";
+        var label = b.labelText!;
+        label.color = kCream;
+        label.fontSize = 30;
+        float w = label.bounds.width;
+        if (w > kWatchWidth - 0.5f)
+            label.fontSize = 30 * (kWatchWidth - 0.5f) / w;
+        b.jump = false;
+        b.gameObject.setActive(false);
+        return b;
+    }
+
     public bool canPlay { get; set; } = true;
 
     /// <summary>The key of the status text shown (empty for none).</summary>
@@ -153,11 +186,18 @@ public sealed class MatchEntry : ListTapEntry
             cancelMatchDelegate?.Invoke(s);
     }
 
+    public void watchTapped()
+    {
+        if (_gameState is { } s)
+            watchMatchDelegate?.Invoke(s);
+    }
+
     public override void release()
     {
         _gameState = null;
         playMatchDelegate = null;
         cancelMatchDelegate = null;
+        watchMatchDelegate = null;
     }
 
     private static TBGS_MatchFB? recordOf(TurnBasedGameState? s) => (s?.platform as TBGS_Platform)?.match;
@@ -174,6 +214,11 @@ public sealed class MatchEntry : ListTapEntry
     private void setEnded(TBGS_MatchFB record, Color? color = null)
     {
         setStatus("matchStatusEnded", color);
+        if (watchButton is { } w)
+        {
+            w.gameObject.setActive(true);
+            mainText.maxWidth = _fullNameWidth - kWatchWidth - 0.4f;
+        }
         if (WinnerText(record) is { } won)
             statusText.text += "  ·  " + won;
     }
@@ -193,6 +238,9 @@ public sealed class MatchEntry : ListTapEntry
     {
         canPlay = true;
         cancelButton?.gameObject.setActive(true);
+        watchButton?.gameObject.setActive(false);
+        if (_fullNameWidth > 0)
+            mainText.maxWidth = _fullNameWidth;
         statusText.color = kSilver;
         mainText.color = kCoffee;
         statusText.text = "";
@@ -296,6 +344,8 @@ public sealed class MatchEntry : ListTapEntry
         e.slider = Sliced(world, "Slider", "progressBar", e.sliderFrame.transform, new Vector3(0, 0, -0.01f), new Vector2(e.sliderFullWidth, 0.3f), SortingLayers.kSprites, 9);
         e.cancelButton = Button(world, "Cancel", "cancel", go.transform, new Vector3(width / 2f - 0.9f, -0.85f, -0.05f), e.cancelTapped, SortingLayers.kSprites, 12, 0.55f);
         e.cancelButton.jump = false;
+        e.watchButton = WatchButton(world, go.transform, new Vector3(width / 2f - 1.8f - kWatchWidth / 2f, -0.85f, -0.05f), e.watchTapped);
+        e._fullNameWidth = e.mainText.maxWidth;
         return e;
     }
 }

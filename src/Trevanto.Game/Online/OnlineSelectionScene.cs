@@ -283,6 +283,7 @@ public sealed class OnlineSelectionScene : ShellScreen
         e.gameState = m;
         e.playMatchDelegate = playMatch;
         e.cancelMatchDelegate = cancelMatch;
+        e.watchMatchDelegate = watchMatch;
         e.transform.localPosition = new Vector3(0, y, -0.05f);
         _entries.Add(e);
         return y - (e.height - 0.2f) - 0.3f;
@@ -332,6 +333,19 @@ public sealed class OnlineSelectionScene : ShellScreen
             Log.info("Now playing match " + match.id);
         else
             world.mainThread.enqueue(() => failed("Failed to play match ", match.id));
+    }
+
+    /// <summary>"Watch again" on a finished match: its replay from the server's verified log (nothing is written).</summary>
+    public async void watchMatch(TurnBasedGameState tbgs)
+    {
+        if (preventDoubleTouch || online is not { } o || (tbgs.platform as TBGS_Platform)?.match is not { } match)
+            return;
+        preventDoubleTouch = true;
+        busyIndicator.startIndicator();
+        bool opened = await Replay.MatchReplay.OpenAsync(world, o, match, ShellScenes.kOnlineSelection);
+        busyIndicator.stopIndicator();
+        if (!opened)
+            preventDoubleTouch = false;
     }
 
     public async void invitationAccepted(string id)

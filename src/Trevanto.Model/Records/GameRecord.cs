@@ -37,6 +37,16 @@ public sealed class GameRecord
 
     public List<RecordSegment> segments { get; init; } = new();
 
+    /// <summary>
+    /// The record of an online match, made from the server's log (<see cref="MatchLog.toRecord"/>): every drawn guest
+    /// stays drawn. Not part of the encoded form; such records are never stored.
+    /// </summary>
+    public bool online { get; init; }
+
+    /// <summary>The game this record plays: its mode's, or the online match's rules.</summary>
+    public GameFlow newGame(IReadOnlyList<TrPlayer> players, IRandomSource random, IMoveTimer? timer, IModelLog? log) =>
+        online ? new MatchReplayGame(players, random, log) : GameModes.Create(mode, players, random, timer, log);
+
     public int stepCount
     {
         get

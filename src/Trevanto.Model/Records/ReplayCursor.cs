@@ -25,7 +25,7 @@ public sealed class ReplayCursor
         _record = record;
         _log = log;
         var players = record.seats.Select(s => s.newPlayer()).ToList();
-        game = GameModes.Create(record.mode, players, new SeededRandomSource(record.segments[0].seed), timer, log);
+        game = record.newGame(players, new SeededRandomSource(record.segments[0].seed), timer, log);
         follow(game);
         cycle = game.setupGame();
         prepareNext();
@@ -217,7 +217,7 @@ public sealed class ReplayCursor
         _segmentStart += segment.steps.Count;
         _segment++;
         var players = snap.content.players.Select(PlayerCopier.Clone).ToList();
-        var next = GameModes.Create(_record.mode, players, new SeededRandomSource(segment.seed), timer, _log);
+        var next = _record.newGame(players, new SeededRandomSource(segment.seed), timer, _log);
         if (!next.restoreSaved(snap.content, snap.globalMoveCount))
             return fail("segment " + _segment + " cannot continue the game");
         game.moveAccepted -= onMove;

@@ -82,6 +82,7 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
             var ended = await referee.checkAsync(tx, uid, writes, refereed, before, after,
                 [.. refereed.Select(id => nodesBefore[facts + matchIds.IndexOf(id)])], [.. refereed.Select(id => nodesAfter[facts + matchIds.IndexOf(id)])], prepared);
 
+            await MatchLogStore.DropGoneAsync(tx, matchIds, before, after);
             var claimWrites = await claimChanges(tx, uid, matchIds, seats, before, after, now);
             if (claimWrites.Count > 0)
                 await tx.applyAsync(claimWrites);

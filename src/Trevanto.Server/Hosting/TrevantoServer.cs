@@ -101,6 +101,7 @@ public static class TrevantoServer
         GameEndpoints.Map(app);
         RecordEndpoints.Map(app);
         Referee.DealEndpoints.Map(app);
+        Referee.MatchLogEndpoints.Map(app);
         TreeEndpoints.Map(app);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trevanto.Server");

@@ -141,6 +141,7 @@ public sealed class MatchReferee(bool enabled)
         if (verdict.turnPlayed && b.exists && !MatchRecord.IsPending(b.node!, uid) && (MatchRecord.PendingIds(b.node!).Count > 0 || b.isParticipant(uid)))
             throw refused($"match {id}: it is not the writer's turn in the match record");
         FinishedMatch? end = checkRecord(id, a.node!, verdict);
+        await MatchLogStore.AppendAsync(tx, id, verdict);
         if (_stored.Count >= kMaxCached)
             _stored.Clear();
         _stored[id] = (writtenToken, after!);

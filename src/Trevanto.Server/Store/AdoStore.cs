@@ -5,7 +5,7 @@ namespace Trevanto.Server.Store;
 
 /// <summary>The SQL both stores share. Tree leaves are rows (path, JSON token) ordered by the bytes of the path;
 /// subtrees are path ranges; declared indexes are kept in their own table inside the same transaction.</summary>
-public abstract class AdoStore : IServerStore
+public abstract partial class AdoStore : IServerStore
 {
     protected readonly string p;
     protected readonly IReadOnlyList<TreeIndex> indexes;
@@ -53,6 +53,7 @@ public abstract class AdoStore : IServerStore
         yield return $"CREATE TABLE IF NOT EXISTS {p}scores (board {t} NOT NULL, player_id {t} NOT NULL, score BIGINT NOT NULL, updated BIGINT NOT NULL, PRIMARY KEY (board, player_id))";
         yield return $"CREATE INDEX IF NOT EXISTS {p}scores_rank ON {p}scores (board, score)";
         yield return $"CREATE TABLE IF NOT EXISTS {p}achievements (player_id {t} NOT NULL, achievement {t} NOT NULL, steps INTEGER NOT NULL, unlocked INTEGER NOT NULL, updated BIGINT NOT NULL, PRIMARY KEY (player_id, achievement))";
+        yield return matchLogTable;
     }
 
     public virtual async Task initializeAsync(CancellationToken ct)
@@ -310,7 +311,7 @@ public abstract class AdoStore : IServerStore
     }
 
     /// <summary>The transaction view handed to write work.</summary>
-    protected sealed class Transaction(AdoStore store, DbConnection connection, DbTransaction transaction, CancellationToken ct) : ITreeTransaction
+    protected sealed partial class Transaction(AdoStore store, DbConnection connection, DbTransaction transaction, CancellationToken ct) : ITreeTransaction
     {
         public readonly HashSet<string> receivers = new(StringComparer.Ordinal);
 

@@ -611,7 +611,7 @@ public sealed class PostgresStore : AdoStore
     public async Task dropAsync(CancellationToken ct)
     {
         await using var c = await _source.OpenConnectionAsync(ct);
-        foreach (var table in new[] { "nodes", "idx", "push_seq", "push", "accounts", "grants", "scores", "achievements" })
+        foreach (var table in new[] { "nodes", "idx", "push_seq", "push", "accounts", "grants", "scores", "achievements", "match_log" })
             await exec(c, null, $"DROP TABLE IF EXISTS {p}{table}", ct);
     }
 

@@ -25,6 +25,9 @@ public sealed class TurnReplay
 
     public TurnBasedGameState state { get; set; }
 
+    /// <summary>When set, every step the rules accepted is added to it (the server's log of verified turns).</summary>
+    public List<Move>? played { get; init; }
+
     /// <summary>Steps replayed through <see cref="GameFlow.apply"/> so far.</summary>
     public int replayedMoves { get; private set; }
 
@@ -99,6 +102,7 @@ public sealed class TurnReplay
             FlowResult r = game.apply(step);
             if (!r.accepted)
                 return Describe(step, r);
+            played?.Add(step);
             replayedMoves++;
             cycle = game.newMove(r.completedMove);
         }

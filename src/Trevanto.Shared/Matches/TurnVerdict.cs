@@ -1,3 +1,5 @@
+using Trevanto.Model.Flow;
+
 namespace Trevanto.Shared.Matches;
 
 /// <summary>
@@ -22,6 +24,12 @@ public sealed record TurnVerdict
 
     /// <summary>The scores of the seats, in seat order.</summary>
     public IReadOnlyList<int> scores { get; init; } = [];
+
+    /// <summary>The move count the played turn started at.</summary>
+    public int turnMove { get; init; }
+
+    /// <summary>The steps of the played turn as the rules took them, by position index (empty without a turn).</summary>
+    public IReadOnlyList<Move> steps { get; init; } = [];
 
     public static TurnVerdict Refused(string reason) => new() { refusal = reason };
 

@@ -75,7 +75,7 @@ public static class TurnVerifier
             && !kept.AsSpan().SequenceEqual(start.data))
             return TurnVerdict.Refused($"the table of move {start.globalMoveCount} differs from the stored one");
 
-        var replay = new TurnReplay(game, after, log);
+        var replay = new TurnReplay(game, after, log) { played = new List<Move>(16) };
         if (replay.replayTurn() is { } refused)
             return TurnVerdict.Refused(kRules + refused);
         if (game.isGameOver)
@@ -99,6 +99,8 @@ public static class TurnVerifier
             nextParticipant = game.isGameOver ? null : game.currentPlayer.matchID ?? "",
             seats = [.. game.players.Select(p => p.matchID ?? "")],
             scores = [.. game.players.Select(p => p.score)],
+            turnMove = start.globalMoveCount,
+            steps = replay.played!,
         };
     }
 
