@@ -35,20 +35,18 @@ public class ContinuedRecordTests
             }
             if (game.currentPlayer.guest?.type == PlayerType.Robot)
             {
-                ComputerAction action = _robot.checkForComputerMove(anySeat: true);
-                if (_refusedInRow >= GameReplay.kMaxRefusedInRow && action.kind != ComputerActionKind.MoveDone)
-                    action = new ComputerAction(ComputerActionKind.MoveDone, 0, BoardTopology.kZeroIndex);
+                Move? action = ComputerTurn.endAfterRefusals(_robot.checkForComputerMove(anySeat: true), _refusedInRow, GameReplay.kMaxRefusedInRow);
                 FlowResult r = ComputerTurn.perform(game, _robot, action);
                 _refusedInRow = r.accepted ? 0 : _refusedInRow + 1;
                 cycle = game.newMove(r.completedMove);
                 return;
             }
-            ComputerAction a = _human.checkForComputerMove(anySeat: true);
-            FlowResult result = game.apply(a.toMove());
-            if (result.accepted && a.kind == ComputerActionKind.UseHelp)
+            Move a = _human.checkForComputerMove(anySeat: true) ?? Move.Finish;
+            FlowResult result = game.apply(a);
+            if (result.accepted && a.kind == MoveKind.UseHelp)
             {
                 cycle = game.newMove(result.completedMove);
-                result = game.apply(_human.helpFollowUp(result.help).toMove());
+                result = game.apply(_human.helpFollowUp(result.help));
             }
             if (!result.accepted)
                 result = game.apply(Move.Finish);
