@@ -241,7 +241,6 @@ public abstract class GameControl : Component
     {
     }
 
-
     /// <summary>A player switch that a resize interrupted is completed.</summary>
     protected virtual void resumeSwitch() => continueTurn(MoveCycle.Continue);
 
