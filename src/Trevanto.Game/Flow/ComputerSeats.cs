@@ -44,16 +44,16 @@ public sealed class ComputerSeats
         var g = c.flow;
         if (g is null || g.isGameOver || !c.playsComputerSeat(g.currentPlayer))
             return;
-        c.beginBusy(ResumePoint.ComputerThinks);
+        c.steps.beginBusy(ResumePoint.ComputerThinks);
         Tweens.delayedCall(c.gameObject, GameControl.kComputerThinkTime * c.stepSpeed, () =>
         {
-            c.endBusy();
+            c.steps.endBusy();
             if (c.isPaused || ModalAlert.Current is not null)
             {
-                c.beginBusy(ResumePoint.ComputerThinks);
+                c.steps.beginBusy(ResumePoint.ComputerThinks);
                 Tweens.delayedCall(c.gameObject, 0.5f, () =>
                 {
-                    c.endBusy();
+                    c.steps.endBusy();
                     schedule();
                 });
                 return;
@@ -76,21 +76,21 @@ public sealed class ComputerSeats
             return;
         var hand = c.computerHand;
         bool handed = false;
-        c.beginBusy(ResumePoint.ComputerActs);
+        c.steps.beginBusy(ResumePoint.ComputerActs);
         showing = move;
         void handOver()
         {
             if (handed)
                 return;
             handed = true;
-            c.endBusy();
+            c.steps.endBusy();
             showing = null;
             if (c.flow != g || c.isGameOver)
                 return;
             var chosen = ComputerTurn.endAfterRefusals(move, refusedInRow, GameControl.kMaxRefusedInRow);
             if (chosen != move)
                 Log.warning("Computer step refused " + refusedInRow.ToString(CultureInfo.InvariantCulture) + " times in a row: ending the move");
-            var result = c.runStep(() => ComputerTurn.perform(g, _choice!, chosen), out bool scheduled);
+            var result = c.steps.run(() => ComputerTurn.perform(g, _choice!, chosen), out bool scheduled);
             if (result.accepted)
             {
                 refusedInRow = 0;
@@ -98,7 +98,7 @@ public sealed class ComputerSeats
             }
             refusedInRow++;
             if (!scheduled)
-                c.afterRefusal(result);
+                c.steps.afterRefusal(result);
         }
         if (hand is null || move is not { } m)
         {

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Trevanto.Engine.Core;
 using Trevanto.Engine.Logging;
 using Trevanto.Engine.Tweening;
@@ -20,14 +18,14 @@ using Trevanto.Model.Records;
 namespace Trevanto.Game.Flow;
 
 /// <summary>
-/// The base of the component that runs one game scene over a pure <see cref="GameFlow"/>: the start of a
-/// new or continued game, the step runner with the move cycle after every step, the human commands,
-/// undo, the end, leaving and the reload after a window size change. Every step, whoever makes it, reaches
-/// the flow as a <see cref="Move"/> by board position index; the events the flow reports are animated by one
-/// <see cref="EventAnimator"/>, and when the animation has finished the flow's move cycle decides whether
-/// the turn goes on. Its parts hold the other jobs: <see cref="ComputerSeats"/> drives the computer seats,
-/// <see cref="GameSaving"/> saves the game and its record, <see cref="AchievementWatch"/> follows the device's player's
-/// achievements, <see cref="RefusalDisplay"/> explains a refused step.
+/// The base of the component that controls one game scene over a pure <see cref="GameFlow"/>: it wires the
+/// scene's views to the game and to its parts, and takes the human commands that the components and the
+/// keyboard send. Every step, whoever makes it, reaches the flow as a <see cref="Move"/> by board position index.
+/// The parts hold one job each: <see cref="GameStart"/> the new, continued or prepared game and the opening deal,
+/// <see cref="StepRunner"/> the steps and the move cycle after each (events to the <see cref="EventAnimator"/>),
+/// <see cref="ComputerSeats"/> the computer seats, <see cref="GameEnd"/> game over and leaving, <see cref="Resize"/>
+/// the rebuild after a window size change, <see cref="GameSaving"/> the saved game and its record,
+/// <see cref="AchievementWatch"/> the device's player's achievements, <see cref="RefusalDisplay"/> why a step was refused.
 /// The virtual members are the hooks by which the modes differ. <see cref="Instance"/> is the control of the running scene.
 /// </summary>
 public abstract class GameControl : Component
@@ -38,14 +36,6 @@ public abstract class GameControl : Component
     public const int kMaxRefusedInRow = 50;
 
     private static GameControl? _gInstance;
-
-    private int _busy;
-    private bool _paused;
-    private bool _dealing;
-    private bool _ended;
-    private bool _viewStarted;
-    private bool _reloading;
-    private ResumePoint _resume;
 
     /// <summary>The key suffix, beside the saved game, of the record of the running game.</summary>
     public const string kRecordSuffix = "Record";
@@ -83,6 +73,18 @@ public abstract class GameControl : Component
 
     public EventAnimator animator { get; private set; } = null!;
 
+    /// <summary>The runner of the steps of play and the move cycle.</summary>
+    public StepRunner steps { get; private set; } = null!;
+
+    /// <summary>The start of the game: continued, dealt or prepared.</summary>
+    public GameStart starting { get; private set; } = null!;
+
+    /// <summary>Game over and leaving.</summary>
+    public GameEnd ending { get; private set; } = null!;
+
+    /// <summary>The rebuild of the scene after a window size change.</summary>
+    public Resize resize { get; private set; } = null!;
+
     /// <summary>The driver of the seats the computer plays.</summary>
     public ComputerSeats computerSeats { get; private set; } = null!;
 
@@ -104,14 +106,14 @@ public abstract class GameControl : Component
     public TrPlayer? currentPlayer => flow?.currentPlayer;
 
     /// <summary>True while an animation of a step is running (no new touch is taken).</summary>
-    public bool isAnimating => _busy > 0 || _dealing;
+    public bool isAnimating => steps.busy || starting.dealing;
 
     /// <summary>True while the opening deal is animated.</summary>
-    public bool isDealing => _dealing;
+    public bool isDealing => starting.dealing;
 
-    public bool isGameOver => _ended || (flow?.isGameOver ?? false);
+    public bool isGameOver => ending.ended || (flow?.isGameOver ?? false);
 
-    public bool isPaused => _paused;
+    public bool isPaused => steps.paused;
 
     /// <summary>The record of the running local game (none in the tutorial and online).</summary>
     public GameRecorder? recorder => saving.recorder;
@@ -120,16 +122,20 @@ public abstract class GameControl : Component
     protected internal GameMode? recordedMode => GameModes.FromSceneName(sceneName);
 
     /// <summary>Raised after every step of play has been animated and the move cycle has run.</summary>
-    public event Action? stepCompleted;
+    public event Action? stepCompleted
+    {
+        add => steps.stepCompleted += value;
+        remove => steps.stepCompleted -= value;
+    }
 
-    protected GameManager gm => manager ?? GameManager.Instance!;
+    protected internal GameManager gm => manager ?? GameManager.Instance!;
 
     protected float moveSpeed => gm.moveSpeed;
 
     // ---- Hooks of the modes ----
 
     public virtual bool canManipulateCards =>
-        flow is not null && _viewStarted && !blockNewMove && !_paused && !isAnimating && !isSwitchingPlayer && flow.canManipulateCards
+        flow is not null && starting.viewStarted && !blockNewMove && !steps.paused && !isAnimating && !isSwitchingPlayer && flow.canManipulateCards
         && ModalAlert.Current is null && PauseOptions.Current is null && !replaying;
 
     /// <summary>Whether this table shows a replay (no touches, no saving, no results).</summary>
@@ -137,8 +143,8 @@ public abstract class GameControl : Component
 
     /// <summary>Whether a replay may hand the table its next human step now.</summary>
     public bool waitsForReplayStep =>
-        flow is { isGameOver: false } g && _viewStarted && !_ended && !blockNewMove && !isAnimating && !isSwitchingPlayer
-        && g.canManipulateCards && !isComputerSeat(g.currentPlayer) && _resume == ResumePoint.None && ModalAlert.Current is null;
+        flow is { isGameOver: false } g && starting.viewStarted && !ending.ended && !blockNewMove && !isAnimating && !isSwitchingPlayer
+        && g.canManipulateCards && !isComputerSeat(g.currentPlayer) && steps.resume == ResumePoint.None && ModalAlert.Current is null;
 
     /// <summary>Whether another card may be played in this move (no limit unless the mode sets one).</summary>
     public bool canPlayAnotherCard => flow?.canPlayAnotherCard ?? false;
@@ -235,12 +241,83 @@ public abstract class GameControl : Component
     {
     }
 
-    // ---- Lifecycle ----
+    /// <summary>A player switch that a resize interrupted is completed.</summary>
+    protected virtual void resumeSwitch() => continueTurn(MoveCycle.Continue);
+
+    /// <summary>Whether the computer plays the seat of <paramref name="p"/> on this table.</summary>
+    protected virtual bool isComputerSeat(TrPlayer p) => p.guest?.type == PlayerType.Robot;
+
+    /// <summary>Whether a saved game of that many players belongs to this mode.</summary>
+    protected virtual bool playerCountFits(int count) => count <= GameFlow.kMaxPlayers;
+
+    /// <summary>A new game is about to be dealt (not a continued one).</summary>
+    protected virtual void newGameDealt(GameFlow g)
+    {
+    }
+
+    /// <summary>A game was attached to the scene (new, continued or carried over a resize).</summary>
+    protected virtual void attached(GameFlow g)
+    {
+    }
+
+    /// <summary>Adds what the mode carries over a resize (the stopwatch) to the live game.</summary>
+    protected virtual void carryOver(LiveGame live)
+    {
+    }
+
+    /// <summary>Takes back what <see cref="carryOver"/> kept.</summary>
+    protected virtual void takeOver(LiveGame live)
+    {
+    }
+
+    /// <summary>Whether <see cref="persistAdditionalState"/> also runs at every completed move.</summary>
+    protected virtual bool persistAdditionalStateAfterEveryMove => true;
+
+    // ---- The hooks as the parts call them ----
+
+    internal GameFlow flowFor(List<TrPlayer> players, ulong seed) => createFlow(players, seed);
+
+    internal List<TrPlayer> playersOfNewGame(SeededRandomSource rnd) => newPlayers(rnd);
+
+    internal bool fitsPlayerCount(int count) => playerCountFits(count);
+
+    internal void dealingNewGame(GameFlow g) => newGameDealt(g);
+
+    internal void showFirstMove(bool fromRestoredState) => showStart(fromRestoredState);
+
+    internal void handOnTurn() => turnOver();
+
+    internal void completeSwitch() => resumeSwitch();
+
+    internal void setBackAfterUndo() => afterUndo();
+
+    internal void carryOverTo(LiveGame live) => carryOver(live);
+
+    internal void takeOverFrom(LiveGame live) => takeOver(live);
+
+    /// <summary>Whether the computer plays <paramref name="p"/>'s seat here (for the seat driver).</summary>
+    internal bool playsComputerSeat(TrPlayer p) => isComputerSeat(p);
+
+    /// <summary>The move-speed factor the computer's pauses follow.</summary>
+    internal float stepSpeed => moveSpeed;
+
+    /// <summary>What the mode keeps beside the saved game, after a save (after a move only when the mode says so).</summary>
+    internal void persistBeside(bool afterMove)
+    {
+        if (!afterMove || persistAdditionalStateAfterEveryMove)
+            persistAdditionalState(sceneName);
+    }
+
+    // ---- Lifecycle and wiring ----
 
     public override void awake()
     {
         SingletonRef.Claim(ref _gInstance, this);
         animator = new EventAnimator(this);
+        steps = new StepRunner(this);
+        starting = new GameStart(this);
+        ending = new GameEnd(this);
+        resize = new Resize(this);
         computerSeats = new ComputerSeats(this);
         saving = new GameSaving(this);
         achievements = new AchievementWatch(this);
@@ -251,105 +328,23 @@ public abstract class GameControl : Component
         Log.info("Start Music");
         AudioManager.Instance?.playBackgroundTrack("Coffee", true, true);
         blockNewMove = false;
-        world.windowSizeChanged += onWindowSizeChanged;
+        resize.listen(world);
         if (gm.replay is { } replay)
             Replay.ReplayBar.Attach(this, replay);
         if (gm.takeLiveGame(sceneName) is { } live)
         {
-            resumeLive(live);
+            resize.resumeLive(live);
             return;
         }
-        bool handedIn = gm.gamestate is { isValid: true } handed && handed.mode == sceneName;
-        var saved = handedIn
-            ? gm.gamestate
-            : gm.savedGameService.load(sceneName);
-        gm.gamestate = saved;
-        if (saved is not null && gm.hasGamestate(sceneName))
-        {
-            if (gm.askToContinue && !handedIn)
-            {
-                ModalAlert.Ask(Language.Text("continueSavedGame"), () => continueGame(saved), () =>
-                {
-                    gm.savedGameService.delete(sceneName);
-                    gm.gamestate = null;
-                    newGame();
-                });
-                return;
-            }
-            continueGame(saved);
-            return;
-        }
-        newGame();
+        starting.open();
     }
 
-    /// <summary>Continues a saved game exactly where its last committed move left it.</summary>
-    public bool continueGame(GameState saved)
+    /// <summary>The scene's views and the parts follow <paramref name="g"/> (new, continued, prepared or carried over).</summary>
+    internal void attach(GameFlow g)
     {
-        gm.gamestate = null;
-        Log.info("Restoring state for " + sceneName);
-        var content = saved.readContent(false, EngineModelLog.Instance);
-        if (saved.mode != sceneName || content is null || content.players.Count < 1 || !playerCountFits(content.players.Count))
-        {
-            Log.warning("Saved game cannot be read; dealing a new game");
-            newGame();
-            return false;
-        }
-        var players = content.players.Select(PlayerCopier.Clone).ToList();
-        var g = createFlow(players, gm.newGameSeed());
-        if (!g.restoreSaved(content, saved.globalMoveCount))
-        {
-            Log.warning("Saved game does not fit; dealing a new game");
-            newGame();
-            return false;
-        }
-        attach(g);
-        saving.continueRecord(g, recordedMode);
-        restoreAdditionalState(sceneName, false);
-        Log.info(" ** Starting from player index " + g.currentPlayerIndex.ToString(CultureInfo.InvariantCulture));
-        world.mainThread.enqueue(() => startGame(true));
-        return true;
-    }
-
-    /// <summary>Whether a saved game of that many players belongs to this mode.</summary>
-    protected virtual bool playerCountFits(int count) => count <= GameFlow.kMaxPlayers;
-
-    /// <summary>Deals a new game for the seats the application manager holds.</summary>
-    public void newGame()
-    {
-        ulong seed = gm.newGameSeed();
-        var players = newPlayers(new SeededRandomSource(seed ^ 0x5DEECE66DUL));
-        var g = createFlow(players, seed);
-        attach(g);
-        saving.startRecord(g, recordedMode, world.timeProvider.GetUtcNow().ToUnixTimeSeconds());
-        newGameDealt(g);
-        _dealing = true;
-        _resume = ResumePoint.Deal;
-        g.prepareNewGame();
-        animateDealing();
-    }
-
-    /// <summary>
-    /// Starts a game whose board was laid out elsewhere (stacks built, tables and hands placed) instead of
-    /// the one the scene dealt; used by scripted games.
-    /// </summary>
-    public void startPrepared(GameFlow g)
-    {
-        stopAll();
-        _ended = false;
-        // A game laid out elsewhere has no deal to record.
-        saving.dropRecord();
-        attach(g);
-        cards?.syncAll();
-        startGame(false);
-    }
-
-    private void attach(GameFlow g)
-    {
-        if (flow is not null)
-            flow.eventRaised -= onEvent;
+        steps.follow(g);
         flow = g;
-        _viewStarted = false;
-        g.eventRaised += onEvent;
+        starting.viewStarted = false;
         if (cards is not null)
         {
             cards.game = g;
@@ -370,188 +365,101 @@ public abstract class GameControl : Component
         animator.clear();
     }
 
-    /// <summary>A new game is about to be dealt (not a continued one).</summary>
-    protected virtual void newGameDealt(GameFlow g)
+    /// <summary>The scene lets go of its game (it went to a rebuilt scene or a replay).</summary>
+    internal void release()
     {
+        steps.follow(null);
+        flow = null;
     }
 
-    /// <summary>A game was attached to the scene (new, continued or carried over a resize).</summary>
-    protected virtual void attached(GameFlow g)
+    /// <summary>Everything scheduled on the table stops: delayed steps, card flights, the hand, the deal.</summary>
+    internal void stopAll()
     {
+        Tweens.cancel(gameObject);
+        if (cards is not null)
+            Tweens.cancel(cards.gameObject);
+        computerHand?.stopHand();
+        steps.stop();
+        starting.stopDealing();
     }
 
-    private void animateDealing()
+    public override void update()
     {
-        var g = flow!;
-        var c = cards;
-        if (c is null || positions is null)
+        if (starting.dealing && (input.pointerDown || input.anyKeyDown))
         {
             finishDealing();
             return;
         }
-        c.showStackCounts();
-        c.playMixCardsSound();
-        foreach (var t in g.registry.tableStack)
+        if (input.backReleased && ModalAlert.Current is null)
         {
-            if (t.isStanding)
-                c.dealTableCardToPosition(t, positions.tablePlacePosition(t.placeIndex), 1f + t.placeIndex * 0.25f);
+            if (PauseOptions.Current is { } p)
+                p.endPause();
+            else if (FunctionMenu.IsOpen)
+                menu?.closeMenu();
+            else
+                askCancelGame();
         }
-        float end = 5.5f;
-        var hand = g.currentPlayer.hand;
-        for (int i = 0; i < hand.Length; i++)
-        {
-            if (g.registry.getCharacterForID(hand[i]) is { } guest)
-                end = MathF.Max(end, c.dealGuestCardAtHandIndex(guest, i, 5.5f + i * 0.2f));
-        }
-        Tweens.delayedCall(gameObject, 5.5f, c.playGiveCardsSound);
-        Tweens.delayedCall(gameObject, end + 0.1f, finishDealing);
     }
+
+    public override void onDestroy()
+    {
+        resize.stopListening();
+        if (!resize.reloading)
+        {
+            achievements.detach();
+            saving.dropRecord();
+        }
+        steps.follow(null);
+        blockNewMove = true;
+        SingletonRef.Release(ref _gInstance, this);
+    }
+
+    // ---- The game's start ----
+
+    /// <summary>Continues a saved game exactly where its last committed move left it.</summary>
+    public bool continueGame(GameState saved) => starting.continueGame(saved);
+
+    /// <summary>Deals a new game for the seats the application manager holds.</summary>
+    public void newGame() => starting.newGame();
+
+    /// <summary>
+    /// Starts a game whose board was laid out elsewhere (stacks built, tables and hands placed) instead of
+    /// the one the scene dealt; used by scripted games.
+    /// </summary>
+    public void startPrepared(GameFlow g) => starting.startPrepared(g);
 
     /// <summary>Ends the opening deal at once (a click or a key during it).</summary>
-    public void finishDealing()
-    {
-        if (!_dealing)
-            return;
-        Tweens.cancel(gameObject);
-        if (cards is not null)
-            Tweens.cancel(cards.gameObject);
-        _dealing = false;
-        cards?.syncAll();
-        startGame(false);
-    }
+    public void finishDealing() => starting.finishDealing();
 
     /// <summary>The game's first move begins: boards, score board, then the first step.</summary>
-    public void startGame(bool fromRestoredState)
-    {
-        var g = flow!;
-        _resume = ResumePoint.None;
-        computerHand?.resetHand();
-        var cycle = g.startGame(fromRestoredState);
-        if (fromRestoredState)
-            cards?.syncAll();
-        for (int i = 0; i < playerHandBoard.Count; i++)
-        {
-            if (i < g.players.Count)
-                playerHandBoard[i].setPlayerData(g.players[i], i == g.currentPlayerIndex, !fromRestoredState, fromRestoredState ? 0f : i * 0.1f);
-            else
-                playerHandBoard[i].gameObject.setActive(false);
-        }
-        scoreBoard?.switchToPlayer(null, g.currentPlayer, false);
-        showStart(fromRestoredState);
-        _viewStarted = true;
-        persistAfterMove();
-        continueTurn(cycle);
-    }
+    public void startGame(bool fromRestoredState) => starting.startGame(fromRestoredState);
 
     // ---- Steps of play ----
 
-    private void onEvent(GameEvent e) => animator.record(e);
-
     /// <summary>Runs one step of the flow, animates what it reported, and continues the move cycle after it.</summary>
-    protected FlowResult run(Func<FlowResult> action) => run(action, out _);
-
-    internal FlowResult runStep(Func<FlowResult> action, out bool scheduled) => run(action, out scheduled);
-
-    private FlowResult run(Func<FlowResult> action, out bool scheduled)
-    {
-        animator.clear();
-        var result = action();
-        scheduled = result.accepted || animator.hasEvents;
-        float done = animator.play(flow!);
-        if (scheduled)
-        {
-            _busy++;
-            _resume = ResumePoint.AfterStep;
-            _resumeResult = result;
-            Tweens.delayedCall(gameObject, done, () =>
-            {
-                _busy--;
-                afterStep(result);
-            });
-        }
-        return result;
-    }
-
-    private FlowResult _resumeResult;
+    protected FlowResult run(Func<FlowResult> action) => steps.run(action, out _);
 
     /// <summary>Applies one step by board position index, as every player's step arrives.</summary>
-    public FlowResult apply(in Move move)
-    {
-        var m = move;
-        var g = flow;
-        if (g is null)
-            return FlowResult.Refused(null);
-        return run(() => g.apply(m));
-    }
+    public FlowResult apply(in Move move) => steps.apply(move);
 
-    private void afterStep(FlowResult result)
-    {
-        var g = flow;
-        if (g is null || _ended)
-            return;
-        _resume = ResumePoint.None;
-        var cycle = g.newMove(result.completedMove);
-        if (cards?.liftedGuest?.card is Character lifted)
-            Log.info("Lifted guest: " + Card.CountryStringForID(lifted.country) + "/" + Character.GenderStringForID(lifted.gender));
-        // The move cycle may have changed the board (bar mode, a redraw); show it.
-        animator.play(g);
-        refreshBoards();
-        if (result.completedMove)
-            persistAfterMove();
-        stepCompleted?.Invoke();
-        continueTurn(cycle);
-    }
-
-    protected void continueTurn(MoveCycle cycle)
-    {
-        switch (cycle)
-        {
-            case MoveCycle.GameOver:
-                scheduleGameOver();
-                return;
-            case MoveCycle.TurnOver:
-                turnOver();
-                return;
-            case MoveCycle.Continue:
-                checkForComputerMove();
-                return;
-            default:
-                return;
-        }
-    }
+    protected void continueTurn(MoveCycle cycle) => steps.continueTurn(cycle);
 
     /// <summary>Raised by the modes after a step they ran themselves (a player switch).</summary>
-    protected void raiseStepCompleted() => stepCompleted?.Invoke();
+    protected void raiseStepCompleted() => steps.raiseStepCompleted();
 
-    /// <summary>Whether the computer plays the seat of <paramref name="p"/> on this table.</summary>
-    protected virtual bool isComputerSeat(TrPlayer p) => p.guest?.type == PlayerType.Robot;
-
-    /// <summary>Whether the computer plays <paramref name="p"/>'s seat here (for the seat driver).</summary>
-    internal bool playsComputerSeat(TrPlayer p) => isComputerSeat(p);
-
-    /// <summary>The move-speed factor the computer's pauses follow.</summary>
-    internal float stepSpeed => moveSpeed;
-
-    /// <summary>A part's scheduled step begins: no touch is taken, and a resize resumes at <paramref name="point"/>.</summary>
-    internal void beginBusy(ResumePoint point)
-    {
-        _busy++;
-        _resume = point;
-    }
-
-    internal void endBusy() => _busy = Math.Max(0, _busy - 1);
+    /// <summary>Marks where a resize would have to resume (the modes' own scheduled steps).</summary>
+    protected void markResume(ResumePoint point) => steps.resume = point;
 
     /// <summary>For a computer player: chooses and carries out the next step after a short pause.</summary>
     public void checkForComputerMove() => computerSeats.schedule();
 
-    internal void afterRefusal(FlowResult result)
+    protected internal void refreshBoards()
     {
-        _busy++;
-        Tweens.delayedCall(gameObject, 0.1f, () =>
+        foreach (var b in playerHandBoard)
         {
-            _busy--;
-            afterStep(result);
-        });
+            if (b.player is not null)
+                b.updatePlayerData();
+        }
     }
 
     // ---- Steps of a human (from the card manager, the menu) ----
@@ -616,268 +524,50 @@ public abstract class GameControl : Component
         var g = flow;
         if (g is null || !undoPossible(g.currentPlayer))
             return;
-        undoNow(g);
+        steps.undo(g);
     }
 
     /// <summary>A replayed undo: the human's step that the record holds.</summary>
     public void replayUndo()
     {
         if (flow is { } g && replaying)
-            undoNow(g);
+            steps.undo(g);
     }
 
-    private void undoNow(GameFlow g)
-    {
-        animator.clear();
-        if (!g.undoMove())
-            return;
-        Log.info("*** Undo ***");
-        animator.clear();
-        cards?.syncAll();
-        refreshBoards();
-        scoreBoard?.switchToPlayer(null, g.currentPlayer, false);
-        afterUndo();
-        persistAfterMove();
-    }
+    public virtual void pause(bool doPause) => steps.paused = doPause;
 
-    protected void refreshBoards()
-    {
-        foreach (var b in playerHandBoard)
-        {
-            if (b.player is not null)
-                b.updatePlayerData();
-        }
-    }
-
-    // ---- End ----
-
-    private void scheduleGameOver()
-    {
-        if (_ended)
-            return;
-        _ended = true;
-        _resume = ResumePoint.GameOver;
-        var g = flow!;
-        float delay = g.gameOverReason == GameOverReason.NoTableCard ? 2f : 1.5f;
-        Tweens.delayedCall(gameObject, delay, gameOver);
-    }
+    // ---- End, saving, leaving ----
 
     /// <summary>The game is over: the saved game goes, the result is shown.</summary>
-    public virtual void gameOver()
-    {
-        if (replaying)
-        {
-            _ended = true;
-            computerHand?.stopHand();
-            gm.replay!.reachedEnd();
-            return;
-        }
-        Log.info("*** Game Over ***");
-        if (flow is { } g)
-            Log.info("Final state: " + GameFingerprint.Of(g));
-        computerHand?.stopHand();
-        computerHand?.resetHand();
-        achievements.detach();
-        saving.finish();
-    }
+    public virtual void gameOver() => ending.finish();
 
-    // ---- Saving, pausing, leaving ----
+    /// <summary>Saves and leaves the game.</summary>
+    public virtual void cancelGame() => ending.leave();
+
+    /// <summary>Asks whether to leave; leaving keeps the saved game.</summary>
+    public virtual void askCancelGame() => ending.askToLeave();
 
     /// <summary>
     /// The save after a step of play: the game itself (written in the background) at every completed move;
     /// what the mode keeps beside it only when <see cref="persistAdditionalStateAfterEveryMove"/> says so,
     /// else when the game is left, paused or the app quits.
     /// </summary>
-    protected bool persistAfterMove() => saving.persist(afterMove: true);
-
-    /// <summary>Whether <see cref="persistAdditionalState"/> also runs at every completed move.</summary>
-    protected virtual bool persistAdditionalStateAfterEveryMove => true;
+    protected internal bool persistAfterMove() => saving.persist(afterMove: true);
 
     /// <summary>Writes the last committed snapshot to the saved-game service, with what the mode keeps beside it.</summary>
     public bool persistState() => saving.persist(afterMove: false);
 
-    /// <summary>What the mode keeps beside the saved game, after a save (after a move only when the mode says so).</summary>
-    internal void persistBeside(bool afterMove)
-    {
-        if (!afterMove || persistAdditionalStateAfterEveryMove)
-            persistAdditionalState(sceneName);
-    }
-
     /// <summary>A snapshot of the last committed move (what a save writes now).</summary>
     public GameState? committedGameState => saving.committed;
 
-    public virtual void pause(bool doPause) => _paused = doPause;
-
-    /// <summary>Saves and leaves the game.</summary>
-    public virtual void cancelGame()
-    {
-        computerHand?.stopHand();
-        computerHand?.resetHand();
-        persistState();
-        blockNewMove = true;
-        Log.info("*** Leaving game ***");
-        gm.leaveGame();
-    }
-
-    /// <summary>Asks whether to leave; leaving keeps the saved game.</summary>
-    public virtual void askCancelGame()
-    {
-        if (gm.replay is { } replay)
-        {
-            replay.leave();
-            return;
-        }
-        if (ModalAlert.Current is not null)
-            return;
-        ModalAlert.Ask(Language.Text("askLeaveGame"), cancelGame, null);
-    }
-
-    public override void update()
-    {
-        if (_dealing && (input.pointerDown || input.anyKeyDown))
-        {
-            finishDealing();
-            return;
-        }
-        if (input.backReleased && ModalAlert.Current is null)
-        {
-            if (PauseOptions.Current is { } p)
-                p.endPause();
-            else if (FunctionMenu.IsOpen)
-                menu?.closeMenu();
-            else
-                askCancelGame();
-        }
-    }
-
     // ---- Window size ----
-
-    private void onWindowSizeChanged(int width, int height)
-    {
-        if (_reloading || flow is null || _ended)
-            return;
-        windowSizeChanged();
-    }
 
     /// <summary>
     /// The scene is rebuilt for the new size at once, whatever runs: the live game and the step it was in
     /// are carried over, and the new scene goes on from exactly there.
     /// </summary>
-    public virtual void windowSizeChanged()
-    {
-        _reloading = true;
-        Log.info("*** SIZE CHANGED ***");
-        var g = flow!;
-        var live = new LiveGame(g, _resume, _resumeResult, computerSeats.showing, computerSeats.refusedInRow) { recorder = saving.recorder, watcher = achievements.watcher };
-        carryOver(live);
-        stopAll();
-        g.eventRaised -= onEvent;
-        flow = null;
-        gm.keepLiveGame(sceneName, live);
-        world.scenes.loadScene(sceneName);
-    }
+    public virtual void windowSizeChanged() => resize.reload();
 
     /// <summary>A replay takes the table's game away (a jump, or leaving): everything scheduled stops.</summary>
-    public void leaveForReplay()
-    {
-        _reloading = true;
-        stopAll();
-        if (flow is { } g)
-            g.eventRaised -= onEvent;
-        flow = null;
-    }
-
-    /// <summary>Adds what the mode carries over a resize (the stopwatch) to the live game.</summary>
-    protected virtual void carryOver(LiveGame live)
-    {
-    }
-
-    /// <summary>Takes back what <see cref="carryOver"/> kept.</summary>
-    protected virtual void takeOver(LiveGame live)
-    {
-    }
-
-    private void resumeLive(LiveGame live)
-    {
-        Log.info("*** CHANGING GAME WINDOW CHANGED ***");
-        var g = live.flow;
-        computerSeats.refusedInRow = live.refusedInRow;
-        saving.recorder = live.recorder;
-        achievements.carryOn(live.watcher, g);
-        attach(g);
-        takeOver(live);
-        bool started = g.gameStarted;
-        if (started)
-        {
-            for (int i = 0; i < playerHandBoard.Count; i++)
-            {
-                if (i < g.players.Count)
-                    playerHandBoard[i].setPlayerData(g.players[i], i == g.currentPlayerIndex, false, 0f);
-                else
-                    playerHandBoard[i].gameObject.setActive(false);
-            }
-            scoreBoard?.switchToPlayer(null, g.currentPlayer, false);
-            showStart(true);
-            _viewStarted = true;
-        }
-        switch (live.resume)
-        {
-            case ResumePoint.Deal:
-                _dealing = true;
-                finishDealing();
-                return;
-            case ResumePoint.AfterStep:
-                afterStep(live.result);
-                return;
-            case ResumePoint.ComputerThinks:
-                checkForComputerMove();
-                return;
-            case ResumePoint.ComputerActs:
-                computerSeats.perform(live.move);
-                return;
-            case ResumePoint.TurnOver:
-                turnOver();
-                return;
-            case ResumePoint.Switching:
-                resumeSwitch();
-                return;
-            case ResumePoint.GameOver:
-                _ended = true;
-                Tweens.delayedCall(gameObject, 0.5f, gameOver);
-                return;
-            default:
-                continueTurn(MoveCycle.Continue);
-                return;
-        }
-    }
-
-    /// <summary>A player switch that a resize interrupted is completed.</summary>
-    protected virtual void resumeSwitch() => continueTurn(MoveCycle.Continue);
-
-    /// <summary>Marks where a resize would have to resume (the modes' own scheduled steps).</summary>
-    protected void markResume(ResumePoint point) => _resume = point;
-
-    private void stopAll()
-    {
-        Tweens.cancel(gameObject);
-        if (cards is not null)
-            Tweens.cancel(cards.gameObject);
-        computerHand?.stopHand();
-        _busy = 0;
-        _dealing = false;
-    }
-
-    public override void onDestroy()
-    {
-        world.windowSizeChanged -= onWindowSizeChanged;
-        if (!_reloading)
-        {
-            achievements.detach();
-            saving.dropRecord();
-        }
-        if (flow is not null)
-            flow.eventRaised -= onEvent;
-        blockNewMove = true;
-        SingletonRef.Release(ref _gInstance, this);
-    }
+    public void leaveForReplay() => resize.leaveForReplay();
 }
