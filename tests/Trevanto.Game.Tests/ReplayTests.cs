@@ -128,7 +128,7 @@ public sealed class ReplayTests : IDisposable
         Assert.True(WinnerParades.Show(f.world, f.gm, game.players, ClassicControl.kSceneName, false, false));
         f.waitFor(ShellScenes.kWinnerParadeClassic);
         var review = f.screen<WinnerParadeClassicScene>().review!;
-        Assert.True(f.host.runUntil(() => review.chances is not null, 30f), "the coach did not answer");
+        Assert.True(f.untilAnswered(() => review.chances is not null), "the coach did not answer");
         Assert.Equal(expected, review.chances);
         Assert.Equal(expected.Count, review.chanceButtons.Count);
         f.shot($"parade-coach-{language}-{width}x{height}.png");
@@ -218,7 +218,7 @@ public sealed class ReplayTests : IDisposable
         Assert.True(WinnerParades.Show(f.world, f.gm, game.players, GameModes.SceneName(mode), true, true));
         f.waitFor(ShellScenes.kWinnerParade);
         var review = f.screen<WinnerParadeScene>().review!;
-        Assert.True(f.host.runUntil(() => review.chances is not null, 30f), "the coach did not answer");
+        Assert.True(f.untilAnswered(() => review.chances is not null), "the coach did not answer");
         f.shot($"parade-single-coach-{mode}-zh-1024x768.png");
         Assert.True(ReplaySession.Open(f.world, f.gm, record, ShellScenes.kMain, timeline.stops.Count - 30));
         f.waitFor(GameModes.SceneName(mode));

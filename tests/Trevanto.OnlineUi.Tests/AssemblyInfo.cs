@@ -1,2 +1,2 @@
 // Scenes reach their managers through process-wide static instances: one world at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

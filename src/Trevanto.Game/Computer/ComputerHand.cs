@@ -33,7 +33,6 @@ public sealed class ComputerHand : Component
     public const float kHandZ = -5.5f;
     public const int kSortingOrder = -10;
 
-    private static ComputerHand? _gInstance;
     private ComputerMoveChoice? _choice;
     private GameFlow? _choiceGame;
     // The hand's own chance (how it plays a proposal): never the game's seeded random.
@@ -42,7 +41,7 @@ public sealed class ComputerHand : Component
     private bool _retreating;
     private Character? _carried;
 
-    public static ComputerHand? Instance => SingletonRef.Get(ref _gInstance);
+    public static ComputerHand? Instance => SingletonRef.Get<ComputerHand>();
 
     /// <summary>The sprite that shows the hand; its object is the one that moves.</summary>
     public SpriteRenderer? handSprite { get; set; }
@@ -126,9 +125,9 @@ public sealed class ComputerHand : Component
         _ => "handOpened",
     };
 
-    public override void awake() => SingletonRef.Claim(ref _gInstance, this);
+    public override void awake() => SingletonRef.Claim(this);
 
-    public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+    public override void onDestroy() => SingletonRef.Release(this);
 
     public override void start()
     {

@@ -36,7 +36,6 @@ public abstract class GameControl : Component
     /// <summary>After this many refused computer steps in a row the move is ended (never met in simulated games).</summary>
     public const int kMaxRefusedInRow = 50;
 
-    private static GameControl? _gInstance;
 
     private ComputerMoveChoice? _choice;
     private int _busy;
@@ -54,7 +53,7 @@ public abstract class GameControl : Component
     /// <summary>The key suffix, beside the saved game, of the record of the running game.</summary>
     public const string kRecordSuffix = "Record";
 
-    public static GameControl? Instance => SingletonRef.Get(ref _gInstance);
+    public static GameControl? Instance => SingletonRef.Get<GameControl>();
 
     /// <summary>The running game; null before the scene has started one.</summary>
     public GameFlow? flow { get; private set; }
@@ -236,7 +235,7 @@ public abstract class GameControl : Component
 
     public override void awake()
     {
-        SingletonRef.Claim(ref _gInstance, this);
+        SingletonRef.Claim(this);
         animator = new EventAnimator(this);
     }
 
@@ -1062,7 +1061,7 @@ public abstract class GameControl : Component
         if (flow is not null)
             flow.eventRaised -= onEvent;
         blockNewMove = true;
-        SingletonRef.Release(ref _gInstance, this);
+        SingletonRef.Release(this);
     }
 }
 

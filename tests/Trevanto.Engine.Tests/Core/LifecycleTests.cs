@@ -117,11 +117,9 @@ public class LifecycleTests : TestWorld
 
     private sealed class BoardManager : Component
     {
-        private static BoardManager? _gInstance;
-        public static BoardManager? Instance => SingletonRef.Get(ref _gInstance);
-        public static BoardManager? Raw => _gInstance;
-        public override void awake() => SingletonRef.Claim(ref _gInstance, this);
-        public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+        public static BoardManager? Instance => SingletonRef.Get<BoardManager>();
+                public override void awake() => SingletonRef.Claim(this);
+        public override void onDestroy() => SingletonRef.Release(this);
     }
 
     [Fact]
@@ -132,16 +130,15 @@ public class LifecycleTests : TestWorld
         var bm = go.addComponent<BoardManager>();
         Assert.Same(bm, BoardManager.Instance);
         GameObject.Destroy(go);
-        Assert.Null(BoardManager.Raw);
+        Assert.Null(BoardManager.Instance);
         Assert.Contains("Clearing static BoardManager instance ref.", host.world.logger.messages(Engine.Logging.LogLevel.Info));
     }
 
     private sealed class LongLived : Component
     {
-        private static LongLived? _gInstance;
-        public static LongLived? Raw => _gInstance;
-        public override void awake() => SingletonRef.ClaimLongLived(ref _gInstance, this);
-        public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+        public static LongLived? Raw => SingletonRef.Get<LongLived>();
+        public override void awake() => SingletonRef.ClaimLongLived(this);
+        public override void onDestroy() => SingletonRef.Release(this);
     }
 
     [Fact]
@@ -184,7 +181,7 @@ public class LifecycleTests : TestWorld
         var inB = new GameObject(b.world, "Board").addComponent<BoardManager>();
         Assert.Same(inB, BoardManager.Instance);
         a.world.makeCurrent();
-        GameObject.Destroy(inA.gameObject); // released in its world though the static slot last held b's
+        GameObject.Destroy(inA.gameObject); // released in its own world only
         Assert.Null(BoardManager.Instance);
         b.world.makeCurrent();
         Assert.Same(inB, BoardManager.Instance);
