@@ -209,8 +209,8 @@ public sealed class OnlineAppFixture : IDisposable
 
     public void Dispose()
     {
-        OnlineSession.Detach();
         world.makeCurrent();
+        OnlineSession.Detach(world);
         // The manager's continuations come back on this app's main thread: run frames while it stops.
         SynchronizationContext.SetSynchronizationContext(_context);
         var stopped = online.DisposeAsync().AsTask();

@@ -28,8 +28,8 @@ public sealed class ChatManager : Component
     public const int kMaxInputLength = TurnBasedGameState.kMaxMessageLength;
     public const float kFontSize = 40f;
 
-    private static ChatManager? _instance;
-    private static Action<string?>? _onCloseChat;
+    private static readonly WorldLocal<ChatManager> _instance = new();
+    private Action<string?>? _onCloseChat;
     private string _input = "";
 
     public GameObject window { get; set; } = null!;
@@ -48,7 +48,8 @@ public sealed class ChatManager : Component
 
     private long _closedFrame = -1;
 
-    public static ChatManager? Instance => _instance is { gameObject.isDestroyed: false } i ? i : null;
+    /// <summary>The chat of the current world, once preloaded.</summary>
+    public static ChatManager? Instance => _instance.current is { gameObject.isDestroyed: false } i ? i : null;
 
     /// <summary>The pending text in the input field.</summary>
     public string inputText
@@ -69,7 +70,8 @@ public sealed class ChatManager : Component
         if (Instance is not null)
             return;
         Log.info("Loading Chat Prefab");
-        _instance = Create(World.Current);
+        var world = World.Current;
+        _instance.set(world, Create(world));
     }
 
     /// <summary>Shows a conversation; with a pending message (also empty) the input is shown, without it the chat is read-only.</summary>
@@ -77,9 +79,10 @@ public sealed class ChatManager : Component
     {
         if (Instance is { isOpen: true })
             return;
-        _onCloseChat = onFinish;
         Preload();
-        Instance!.open(messages, currentMessage);
+        var chat = Instance!;
+        chat._onCloseChat = onFinish;
+        chat.open(messages, currentMessage);
     }
 
     public static void HideChat() => Instance?.close();
@@ -317,8 +320,8 @@ public sealed class ChatManager : Component
 
     public override void onDestroy()
     {
-        if (_instance == this)
-            _instance = null;
+        if (_instance.get(world) == this)
+            _instance.reset(world);
     }
 
     public static ChatManager Create(World world)

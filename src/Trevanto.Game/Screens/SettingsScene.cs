@@ -39,6 +39,9 @@ public sealed class SettingsScene : Component
     /// <summary>Clears the avatar cache (wired to the avatar manager by the app).</summary>
     public static Action? clearAvatarCacheHook { get => _clearAvatarCacheHook.current; set => _clearAvatarCacheHook.current = value; }
 
+    /// <summary>Sets <see cref="clearAvatarCacheHook"/> of the given world.</summary>
+    public static void SetClearAvatarCacheHook(World world, Action? hook) => _clearAvatarCacheHook.set(world, hook);
+
     private static readonly WorldLocal<SettingsScene> _current = new();
 
     public static SettingsScene? Current => _current.current;

@@ -46,8 +46,14 @@ public sealed class MainScene : ShellScreen
     /// <summary>Forgets that the entrance was shown (a new run, in tests).</summary>
     public static void ResetRun() => _gAnimationShown.current = null;
 
-    /// <summary>Raised when the menu is first drawn and answers input (once per menu).</summary>
-    public static event Action? ready;
+    private static readonly WorldLocal<Action> _ready = new();
+
+    /// <summary>Raised when the menu of the current world is first drawn and answers input (once per menu).</summary>
+    public static event Action? ready
+    {
+        add => _ready.current = (Action?)Delegate.Combine(_ready.current, value);
+        remove => _ready.current = (Action?)Delegate.Remove(_ready.current, value);
+    }
 
     /// <summary>Frames a second while only the walking guests move on the menu.</summary>
     public const int kAmbientFrameCap = 15;
@@ -61,7 +67,7 @@ public sealed class MainScene : ShellScreen
             _gAnimationShown.set(world, _gAnimationShown);
             world.ambientFrameCap = kAmbientFrameCap;
             initializeButtons(false);
-            ready?.Invoke();
+            _ready.get(world)?.Invoke();
             return;
         }
         if (!gm.settingsStore.hasKey("RatingTimestamp"))
@@ -74,7 +80,7 @@ public sealed class MainScene : ShellScreen
         _gAnimationShown.set(world, _gAnimationShown);
         _entranceRunning = true;
         Tweens.delayedCall(gameObject, 0.5f, animateButtons);
-        ready?.Invoke();
+        _ready.get(world)?.Invoke();
     }
 
     internal void addButton(GameObject go) => _buttons.Add((go, go.transform.localPosition));
