@@ -88,8 +88,23 @@ public sealed class OffscreenRenderer
     }
 
     /// <summary>Draws the world's current state into a PNG file of width × height pixels (the screen
-    /// mapping is scaled to the image; use the screen's aspect ratio to avoid stretching).</summary>
-    public void renderToPng(World world, string path, int width, int height) => run(() =>
+    /// mapping is scaled to the image; use the screen's aspect ratio to avoid stretching). Only the drawing
+    /// holds the device: the picture is encoded on the caller's thread.</summary>
+    public void renderToPng(World world, string path, int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        run(() => renderPixels(world, pixels, width, height));
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        // The bytes as drawn, as the device's own PNG writer stores them.
+        using var image = SkiaSharp.SKImage.FromPixelCopy(new SkiaSharp.SKImageInfo(width, height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul), pixels);
+        using var png = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        using var fs = File.Create(path);
+        png.SaveTo(fs);
+    }
+
+    private void renderPixels(World world, byte[] pixels, int width, int height)
     {
         var device = _game!.GraphicsDevice;
         if (world.textMeasurer is not FontLibrary)
@@ -105,17 +120,13 @@ public sealed class OffscreenRenderer
             device.SetRenderTarget(target);
             renderer.render(world, width, height);
             device.SetRenderTarget(null);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-            using var fs = File.Create(path);
-            target.SaveAsPng(fs, width, height);
+            target.GetData(pixels);
         }
         finally
         {
             renderer.Dispose();
         }
-    });
+    }
 
     /// <summary>Draws frames of the world as a window of width × height would, one after the other (see <see cref="OffscreenFrames"/>).</summary>
     public OffscreenFrames frames(World world, int width, int height)
