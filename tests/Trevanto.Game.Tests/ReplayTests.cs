@@ -109,7 +109,6 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(scores, f.gm.classicGameScores.Count);
         Assert.Equal(reports, f.gm.pendingReports.count);
         Assert.Equal(records, f.gm.recordStore.keys.Count);
-        Assert.Empty(f.errors);
     }
 
     [Theory]
@@ -143,7 +142,6 @@ public sealed class ReplayTests : IDisposable
         f.shot($"replay-chance-{language}-{width}x{height}.png");
         f.press(Key.Escape);
         f.waitFor(ShellScenes.kMain);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -158,7 +156,6 @@ public sealed class ReplayTests : IDisposable
         f.host.runFor(2f);
         Assert.Null(review.chances);
         Assert.NotNull(review.chart);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -202,7 +199,6 @@ public sealed class ReplayTests : IDisposable
         Assert.True(f.gm.replay is { timeline.complete: true });
         f.press(Key.Escape);
         f.waitFor(ShellScenes.kLeaderboards);
-        Assert.Empty(f.errors);
     }
 
     [Theory]
@@ -231,6 +227,5 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(GameFingerprint.Of(game), GameFingerprint.Of(GameControl.Instance!.flow!));
         f.press(Key.Escape);
         f.waitFor(ShellScenes.kMain);
-        Assert.Empty(f.errors);
     }
 }

@@ -19,6 +19,9 @@ public sealed class OffscreenRenderer
 
     private readonly BlockingCollection<Action> _work = [];
     private readonly Dictionary<string, FontLibrary> _fonts = new(StringComparer.Ordinal);
+
+    // The device's work holds it, and so does measuring text with the fonts made here on other threads.
+    private readonly object _fontSync = new();
     private DeviceGame? _game;
     private Exception? _startError;
 
@@ -150,7 +153,7 @@ public sealed class OffscreenRenderer
     private FontLibrary fonts(World world)
     {
         if (!_fonts.TryGetValue(world.assets.fonts, out var lib))
-            _fonts[world.assets.fonts] = lib = new FontLibrary(world.assets.fonts, world.logger);
+            _fonts[world.assets.fonts] = lib = new FontLibrary(world.assets.fonts, world.logger, _fontSync);
         return lib;
     }
 
@@ -162,7 +165,8 @@ public sealed class OffscreenRenderer
         {
             try
             {
-                action();
+                lock (_fontSync)
+                    action();
             }
             catch (Exception ex)
             {
