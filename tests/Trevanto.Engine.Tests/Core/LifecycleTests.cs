@@ -191,6 +191,41 @@ public class LifecycleTests : TestWorld
     }
 
     [Fact]
+    public void Work_a_world_starts_on_other_threads_sees_that_world_and_its_instance()
+    {
+        var a = Host();
+        var inA = new GameObject(a.world, "Board").addComponent<BoardManager>();
+        var b = Host();
+        var inB = new GameObject(b.world, "Board").addComponent<BoardManager>();
+        // A thread whose last world was b runs a's task: the task still sees a.
+        using var bThread = new ManualResetEventSlim();
+        World? seen = null;
+        BoardManager? found = null;
+        var worker = new Thread(() =>
+        {
+            b.world.makeCurrent();
+            a.world.makeCurrent();
+            var t = Task.Run(async () =>
+            {
+                await Task.Yield();
+                seen = World.current;
+                found = BoardManager.Instance;
+            });
+            b.world.makeCurrent();
+            t.Wait();
+            bThread.Set();
+        });
+        worker.Start();
+        Assert.True(bThread.Wait(TimeSpan.FromSeconds(30)));
+        Assert.Same(a.world, seen);
+        Assert.Same(inA, found);
+        b.world.makeCurrent();
+        Assert.Same(inB, BoardManager.Instance);
+        GameObject.Destroy(inA.gameObject);
+        GameObject.Destroy(inB.gameObject);
+    }
+
+    [Fact]
     public void Exceptions_in_callbacks_are_logged_and_the_frame_goes_on()
     {
         var host = Host();
