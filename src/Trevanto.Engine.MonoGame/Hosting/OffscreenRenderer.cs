@@ -20,7 +20,8 @@ public sealed class OffscreenRenderer
     private readonly BlockingCollection<Action> _work = [];
     private readonly Dictionary<string, FontLibrary> _fonts = new(StringComparer.Ordinal);
 
-    // The device's work holds it, and so does measuring text with the fonts made here on other threads.
+    // The device's work holds it, and so does measuring text with the fonts made here on other threads
+    // (the glyph tables are not safe for two threads at once).
     private readonly object _fontSync = new();
     private DeviceGame? _game;
     private Exception? _startError;
@@ -66,14 +67,30 @@ public sealed class OffscreenRenderer
     {
         run(() =>
         {
-            world.textMeasurer = fonts(world);
+            world.textMeasurer = new SharedMeasurer(fonts(world), _fontSync);
             foreach (var t in world.findObjectsOfType<TextMesh>(includeInactive: true))
                 t.invalidate();
         });
         world.screenCapture = new Capture(this, world);
     }
 
-    private sealed class Capture(OffscreenRenderer owner, World world) : IScreenCapture
+    /// <summary>The fonts of this renderer measuring for a world's layout on its own thread.</summary>
+    private sealed class SharedMeasurer(FontLibrary fonts, object sync) : ITextMeasurer
+    {
+        public float measureWidth(string font, float size, string text)
+        {
+            lock (sync)
+                return fonts.measureWidth(font, size, text);
+        }
+
+        public float lineHeight(string font, float size)
+        {
+            lock (sync)
+                return fonts.lineHeight(font, size);
+        }
+    }
+
+        private sealed class Capture(OffscreenRenderer owner, World world) : IScreenCapture
     {
         public bool capture(string path, int width, int height)
         {
@@ -110,9 +127,9 @@ public sealed class OffscreenRenderer
     private void renderPixels(World world, byte[] pixels, int width, int height)
     {
         var device = _game!.GraphicsDevice;
-        if (world.textMeasurer is not FontLibrary)
+        if (world.textMeasurer is not SharedMeasurer)
         {
-            world.textMeasurer = fonts(world);
+            world.textMeasurer = new SharedMeasurer(fonts(world), _fontSync);
             foreach (var t in world.findObjectsOfType<TextMesh>(includeInactive: true))
                 t.invalidate();
         }
@@ -135,7 +152,7 @@ public sealed class OffscreenRenderer
     public OffscreenFrames frames(World world, int width, int height)
     {
         var lib = onDevice(_ => fonts(world));
-        if (world.textMeasurer is not FontLibrary)
+        if (world.textMeasurer is not SharedMeasurer)
             attach(world);
         return new OffscreenFrames(this, world, lib, width, height);
     }
@@ -153,7 +170,7 @@ public sealed class OffscreenRenderer
     private FontLibrary fonts(World world)
     {
         if (!_fonts.TryGetValue(world.assets.fonts, out var lib))
-            _fonts[world.assets.fonts] = lib = new FontLibrary(world.assets.fonts, world.logger, _fontSync);
+            _fonts[world.assets.fonts] = lib = new FontLibrary(world.assets.fonts, world.logger);
         return lib;
     }
 

@@ -8,8 +8,7 @@ namespace Trevanto.Engine.MonoGame.Rendering;
 /// The font faces by name, each with per-glyph fallback: "Sans" = DejaVu Sans → Droid Sans Fallback
 /// (Japanese, Chinese); "SansBold" = DejaVu Sans Bold → Sans; "Display" = Comic Neue Bold → Sans.
 /// A missing file is skipped with a warning (the next face of the chain is used); an unknown name
-/// uses "Sans". Also measures text for layout, from any thread: measuring and whoever draws with the
-/// library hold <see cref="sync"/> (the glyph tables are not safe for two threads at once).
+/// uses "Sans". Also measures text for layout.
 /// </summary>
 public sealed class FontLibrary : ITextMeasurer, IDisposable
 {
@@ -21,29 +20,22 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     private readonly Logger _logger;
     private readonly ApproximateTextMeasurer _fallbackMeasurer = new();
 
-    public FontLibrary(string folder, Logger logger, object? sync = null)
+    public FontLibrary(string folder, Logger logger)
     {
         _folder = folder;
         _logger = logger;
-        this.sync = sync ?? new object();
     }
-
-    /// <summary>Held while the glyph tables are read or grown (measuring here, drawing elsewhere).</summary>
-    public object sync { get; }
 
     /// <summary>The font system for a face name, or null when no font file at all is available.</summary>
     public FontSystem? system(string name)
     {
         if (!Fonts.files.ContainsKey(name))
             name = Fonts.kSans;
-        lock (sync)
-        {
-            if (_systems.TryGetValue(name, out var s))
-                return s;
-            s = build(name);
-            _systems[name] = s;
+        if (_systems.TryGetValue(name, out var s))
             return s;
-        }
+        s = build(name);
+        _systems[name] = s;
+        return s;
     }
 
     private FontSystem? build(string name)
@@ -97,8 +89,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             return _fallbackMeasurer.measureWidth(font, size, text);
         if (text.Length == 0)
             return 0f;
-        lock (sync)
-            return s.GetFont(kMeasurePixels).MeasureString(text).X / kMeasurePixels * size;
+        return s.GetFont(kMeasurePixels).MeasureString(text).X / kMeasurePixels * size;
     }
 
     public float lineHeight(string font, float size)
@@ -106,8 +97,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         var s = system(font);
         if (s is null)
             return _fallbackMeasurer.lineHeight(font, size);
-        lock (sync)
-            return s.GetFont(kMeasurePixels).LineHeight / (float)kMeasurePixels * size;
+        return s.GetFont(kMeasurePixels).LineHeight / (float)kMeasurePixels * size;
     }
 
     public void Dispose()
