@@ -21,6 +21,8 @@ namespace Trevanto.Game.Shell;
 /// </summary>
 public sealed class MainScene : ShellScreen
 {
+    private AudioManager? audioManager => SingletonRef.Get<AudioManager>(world);
+
     private static readonly string[] _stepClips = ["Step-1", "Step-2", "Step-3", "Step-4"];
     private static readonly WorldLocal<object> _gAnimationShown = new(); // set once the start animation ran in the world
 
@@ -61,7 +63,7 @@ public sealed class MainScene : ShellScreen
     public override void start()
     {
         scheduleWalk();
-        AudioManager.Instance?.playBackgroundTrack("Riviera", true, true);
+        audioManager?.playBackgroundTrack("Riviera", true, true);
         if (animationShown || info.resizing)
         {
             _gAnimationShown.set(world, _gAnimationShown);
@@ -308,7 +310,7 @@ public sealed class MainScene : ShellScreen
         if (rnd.Next(3) == 0)
         {
             var c = new Character(country, gender);
-            Tweens.delayedCall(go, 1f + (float)rnd.NextDouble() * 3f, () => AudioManager.Instance?.playVoice(c.getTalkClipName()));
+            Tweens.delayedCall(go, 1f + (float)rnd.NextDouble() * 3f, () => audioManager?.playVoice(c.getTalkClipName()));
         }
         float walkTime = 6f + (float)rnd.NextDouble() * 6f;
         float length = x1 - x0;
@@ -324,7 +326,7 @@ public sealed class MainScene : ShellScreen
             Tweens.moveCurve(go, mid, mid, end, hop).setDelay(hop * (i - 1)).setEase(Ease.Linear).setOnComplete(() =>
             {
                 if (gm.soundFX)
-                    AudioManager.Instance?.playSoundFx(_stepClips[world.cosmeticRandom.Next(_stepClips.Length)]);
+                    audioManager?.playSoundFx(_stepClips[world.cosmeticRandom.Next(_stepClips.Length)]);
             });
             x = next;
         }

@@ -29,7 +29,7 @@ public abstract class ShellScreen : Component
     /// <summary>The button Enter presses when no button has the focus.</summary>
     public JumpButton? defaultButton { get; set; }
 
-    protected GameManager gm => GameManager.Instance!;
+    protected GameManager gm => SingletonRef.Get<GameManager>(world)!;
 
     protected static TransitionManager transitions => TransitionManager.Instance;
 

@@ -23,6 +23,8 @@ namespace Trevanto.Game.Shell;
 /// </summary>
 public sealed class WinnerParadeClassicScene : ShellScreen
 {
+    private AudioManager? audioManager => SingletonRef.Get<AudioManager>(world);
+
     public const string kPool = "WinnerInfos";
     public const string kTemplate = "WinnerInfo";
     public const string kGameTitle = "Trevanto";
@@ -42,9 +44,9 @@ public sealed class WinnerParadeClassicScene : ShellScreen
 
     public override void start()
     {
-        AudioManager.Instance?.stopBackgroundTrack();
+        audioManager?.stopBackgroundTrack();
         if (!info.resizing)
-            AudioManager.Instance?.playBackgroundTrack("WinnerHymn", false, false);
+            audioManager?.playBackgroundTrack("WinnerHymn", false, false);
         var players = gm.players.ToList();
         TrPlayer.SetRanking(players);
         var ordered = players.OrderByDescending(p => p.score).ToList();
@@ -366,7 +368,7 @@ public sealed class WinnerParadeClassicInfo : Component
             Tweens.delayedCall(gameObject, WinnerParadeClassicScene.kRatingDelay, () => RatingAlert.CanAskForRating());
         else if (!scene.rebuilding && scene.isOnline && p.rank == 1 && local)
             Tweens.delayedCall(gameObject, WinnerParadeClassicScene.kRatingDelay, () => RatingAlert.CanAskForRating());
-        if (!scene.rebuilding && GameManager.Instance is { } gm)
+        if (!scene.rebuilding && SingletonRef.Get<GameManager>(world) is { } gm)
         {
             if (scene.isOnline)
             {
