@@ -89,7 +89,7 @@ public sealed partial class GameManager : Component
             return;
         }
         if (world.scenes.has("Main"))
-            Shell.TransitionManager.Instance.loadScene("Main");
+            Shell.TransitionManager.In(world).loadScene("Main");
     }
 
     /// <summary>Makes the long-lived manager with its stores (before any game scene is loaded).</summary>
@@ -245,7 +245,7 @@ public sealed partial class GameManager : Component
         set
         {
             setFlag(ref _soundMusic, value, "Music");
-            if (Audio.AudioManager.Instance is { } am)
+            if (SingletonRef.Get<Audio.AudioManager>(world) is { } am)
             {
                 if (value)
                     am.startBackgroundTrack();

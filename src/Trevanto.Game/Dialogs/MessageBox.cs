@@ -100,7 +100,7 @@ public sealed class MessageBox : Component
     /// <summary>The error sound and a duck of the score board's portrait; no text.</summary>
     public void signalError()
     {
-        AudioManager.Instance?.playSoundFx(errorClip);
+        SingletonRef.Get<AudioManager>(world)?.playSoundFx(errorClip);
         ScoreBoard.Instance?.duckCharacter();
     }
 

@@ -218,7 +218,7 @@ public sealed class ChatManager : Component
         foreach (var child in scrollRect.content.transform.children.ToArray())
             GameObject.Destroy(child.gameObject);
         shownLines.Clear();
-        var players = GameManager.Instance?.players ?? [];
+        var players = SingletonRef.Get<GameManager>(world)?.players ?? [];
         var measurer = world.textMeasurer;
         float size = kFontSize / 100f;
         float lineH = measurer.lineHeight(Fonts.kSans, size) * 1.1f;

@@ -57,7 +57,7 @@ public sealed class NotificationBanner : Component
         b.transform.position = new Vector3(0, top + 0.01f + kHeight, -4f);
         b.gameObject.setActive(true);
         if (b.notificationSound is { } s)
-            AudioManager.Instance?.playSoundFx(s);
+            SingletonRef.Get<AudioManager>(world)?.playSoundFx(s);
         Tweens.moveY(b.gameObject, top - 0.6f, kSlideSeconds).setEase(Ease.OutSine)
             .setOnComplete(() => Tweens.delayedCall(b.gameObject, kRestSeconds, () => b.removeBanner(kSlideSeconds)));
         return b;

@@ -101,7 +101,7 @@ public static class OnlineSession
                 return;
             if (ShellScreen.Current is OnlineSelectionScene lobby)
             {
-                AudioManager.Instance?.playSoundFx("Message");
+                SingletonRef.Get<AudioManager>(world)?.playSoundFx("Message");
                 lobby.reloadAfterPush();
                 return;
             }

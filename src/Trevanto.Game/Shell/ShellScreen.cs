@@ -31,7 +31,7 @@ public abstract class ShellScreen : Component
 
     protected GameManager gm => SingletonRef.Get<GameManager>(world)!;
 
-    protected static TransitionManager transitions => TransitionManager.Instance;
+    protected TransitionManager transitions => TransitionManager.In(world);
 
     /// <summary>Left and right arrows belong to the screen (the carousel), not to the focus.</summary>
     public virtual bool ownsHorizontalArrows => false;
@@ -42,7 +42,7 @@ public abstract class ShellScreen : Component
     public override void awake()
     {
         _current.set(world, this);
-        info = TransitionManager.Instance.sceneInfo;
+        info = TransitionManager.In(world).sceneInfo;
         world.windowSizeChanged += onWindowSizeChanged;
     }
 
@@ -86,5 +86,5 @@ public abstract class ShellScreen : Component
     }
 
     /// <summary>Goes to a scene with a 0.5 s transition.</summary>
-    protected static void go(string scene, SceneInfo? si = null) => transitions.loadScene(scene, TransitionManager.DEFAULT_FADE_TIME, si);
+    protected void go(string scene, SceneInfo? si = null) => transitions.loadScene(scene, TransitionManager.DEFAULT_FADE_TIME, si);
 }

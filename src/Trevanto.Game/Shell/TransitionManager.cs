@@ -38,6 +38,10 @@ public sealed class TransitionManager : Component
         }
     }
 
+    /// <summary>The manager of the world: the existing one or a new one.</summary>
+    public static TransitionManager In(World world) =>
+        SingletonRef.Get<TransitionManager>(world) ?? new GameObject(world, "TransitionManager").addComponent<TransitionManager>();
+
     /// <summary>The manager if one exists (never makes one).</summary>
     public static TransitionManager? Existing => SingletonRef.Get<TransitionManager>();
 
@@ -102,7 +106,7 @@ public sealed class TransitionManager : Component
         Tweens.alpha(fader, 1f, fadeTime / 2f).setUseUnscaledTime();
         Tweens.delayedCall(gameObject, fadeTime / 2f, () =>
         {
-            ParticleManager.Instance?.clearEffects();
+            SingletonRef.Get<ParticleManager>(world)?.clearEffects();
             world.tweens.cancelAll();
             load(sceneName);
         }).setUseUnscaledTime();

@@ -241,11 +241,11 @@ public sealed class WinnerParadeClassicScene : ShellScreen
         shareButton.gameObject.setActive(false);
         againButton.gameObject.setActive(false);
         chatButton.gameObject.setActive(false);
-        KeyboardFocus.Instance?.focus(null);
-        var focusFrame = KeyboardFocus.Instance?.gameObject;
+        SingletonRef.Get<KeyboardFocus>(world)?.focus(null);
+        var focusFrame = SingletonRef.Get<KeyboardFocus>(world)?.gameObject;
         bool focusShown = focusFrame?.activeSelf ?? false;
         focusFrame?.setActive(false);
-        ParticleManager.Instance?.clearEffects();
+        SingletonRef.Get<ParticleManager>(world)?.clearEffects();
         var path = Path.Combine(gm.dataFolder, "trevanto.png");
         int w = 1280, h = 1280 * world.screenHeight / world.screenWidth;
         string? error = null;
