@@ -110,7 +110,7 @@ public sealed partial class GameManager : Component
     public override void update()
     {
         sendReportsWhenDue();
-        if (_problemsToTell.Count == 0 || ModalAlert.Current is not null
+        if (_problemsToTell.Count == 0 || ModalAlert.In(world) is not null
             || world.pools.tryGet(ModalAlert.kPool)?.hasTemplate(ModalAlert.kTemplate) != true)
             return;
         if (ModalAlert.Tell(ProblemText(_problemsToTell.Peek().kind), null) is not null)

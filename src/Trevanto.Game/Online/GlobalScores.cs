@@ -322,7 +322,7 @@ public sealed class GlobalScores : Component
 
     public override void update()
     {
-        if (ModalAlert.Current is null && input.backReleased)
+        if (ModalAlert.In(world) is null && input.backReleased)
             close();
     }
 

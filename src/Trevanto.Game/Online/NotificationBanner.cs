@@ -95,7 +95,7 @@ public sealed class NotificationBanner : Component
 
     public override void update()
     {
-        if (_removing || ModalAlert.Current is not null || !input.pointerDown)
+        if (_removing || ModalAlert.In(world) is not null || !input.pointerDown)
             return;
         var p = input.pointerWorldPosition;
         if (!collider.containsWorldPoint(new Vector2(p.X, p.Y)))

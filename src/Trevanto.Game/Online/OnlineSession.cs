@@ -97,9 +97,9 @@ public static class OnlineSession
         world.mainThread.enqueue(() =>
         {
             _otherMatchArrived.get(world)?.Invoke(match, bannerKey);
-            if (ShellScreen.Current is WinnerParadeClassicScene parade && parade.heardOf(match))
+            if (ShellScreen.In(world) is WinnerParadeClassicScene parade && parade.heardOf(match))
                 return;
-            if (ShellScreen.Current is OnlineSelectionScene lobby)
+            if (ShellScreen.In(world) is OnlineSelectionScene lobby)
             {
                 SingletonRef.Get<AudioManager>(world)?.playSoundFx("Message");
                 lobby.reloadAfterPush();

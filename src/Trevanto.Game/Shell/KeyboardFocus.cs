@@ -57,8 +57,8 @@ public sealed class KeyboardFocus : Component
 
     public override void update()
     {
-        var alert = ModalAlert.Current;
-        var screen = alert is null ? ShellScreen.Current : null;
+        var alert = ModalAlert.In(world);
+        var screen = alert is null ? ShellScreen.In(world) : null;
         var scope = alert is null && screen is null ? FocusScope.Current : null;
         if (alert is null && screen is null && scope is null)
         {

@@ -180,7 +180,7 @@ public sealed class MainScene : ShellScreen
 
     public override void onBack()
     {
-        if (ModalAlert.Current is not null)
+        if (ModalAlert.In(world) is not null)
             return;
         ModalAlert.Ask(Language.Text("askQuitApp"), () =>
         {

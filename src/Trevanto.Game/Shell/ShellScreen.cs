@@ -18,10 +18,10 @@ public abstract class ShellScreen : Component
     private static readonly WorldLocal<ShellScreen> _current = new();
 
     /// <summary>The screen shown now in the current world, if any.</summary>
-    public static ShellScreen? Current
-    {
-        get => World.current is { } w ? _current.get(w) ?? w.findObjectOfType<ShellScreen>() : null;
-    }
+    public static ShellScreen? Current => World.current is { } w ? In(w) : null;
+
+    /// <summary>The screen shown now in the world, if any.</summary>
+    public static ShellScreen? In(World world) => _current.get(world) ?? world.findObjectOfType<ShellScreen>();
 
     /// <summary>The record this screen was opened with.</summary>
     public SceneInfo info { get; private set; } = new();
@@ -63,7 +63,7 @@ public abstract class ShellScreen : Component
             windowSizeChanged();
             return;
         }
-        if (ModalAlert.Current is null && input.backReleased && !transitions.isTransitioning)
+        if (ModalAlert.In(world) is null && input.backReleased && !transitions.isTransitioning)
             onBack();
     }
 
