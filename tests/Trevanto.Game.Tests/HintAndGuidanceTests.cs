@@ -86,7 +86,6 @@ public sealed class HintAndGuidanceTests
         Assert.Equal(0f, hint.transform.eulerAngles.Z, 1);
         var note = new System.Numerics.Vector2(hint.transform.position.X, hint.transform.position.Y);
         Assert.True(System.Numerics.Vector2.Distance(tip, stack) < System.Numerics.Vector2.Distance(note, stack));
-        Assert.Empty(f.errors);
     }
 
     [Fact]

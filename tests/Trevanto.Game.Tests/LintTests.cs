@@ -27,6 +27,8 @@ public partial class LintTests
     [Fact]
     public void EveryTextKeyTheGameAsksForHasAnEnglishText()
     {
+        // The language belongs to a world.
+        _ = new Engine.Core.World();
         Language.Configure(Path.Combine(RepoRoot, "assets", "lang"));
         Language.SwitchLanguage("en");
         var keys = new HashSet<string>(["drawTableCard", "noValidSecondGuest", "jokerInSecondMove", "newTableNotPossible",

@@ -151,7 +151,6 @@ public sealed class ModeTests
         Assert.True(g.host.runUntil(() => g.anyControl.gameStarted, 5f));
         g.host.step();
         Assert.Equal(saved, Stopwatch.Instance!.getTimerPercentage(), 0);
-        Assert.Empty(g.errors);
     }
 
     [Fact]

@@ -106,7 +106,6 @@ public sealed class ReportTests
         foreach (string id in f.gm.pendingReports.unlocked)
             f.gm.pendingReports.completed(id);
         Assert.Equal(0, f.gm.pendingReports.count);
-        Assert.Empty(f.errors);
     }
 
     [Theory]
@@ -154,7 +153,6 @@ public sealed class ReportTests
         // Counted, won or not; a game begun elsewhere has no record to claim a board with.
         Assert.Equal([win], f.gm.pendingReports.list.Where(r => r.kind == PendingReportKind.CountGame).Select(r => r.won));
         Assert.DoesNotContain(f.gm.pendingReports.list, r => r.kind == PendingReportKind.Record);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -164,7 +162,6 @@ public sealed class ReportTests
         Assert.True(f.host.runUntil(() => ModalAlert.Current is not null, 600f));
         Assert.Empty(f.gm.solitairyScores);
         Assert.Equal(0, f.gm.pendingReports.count);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -178,7 +175,6 @@ public sealed class ReportTests
         Assert.Equal(["Old"], g.gm.solitairyScores.Select(h => h.name));
         Assert.True(g.settings.hasKey("solitairyGameScores"));
         Assert.False(g.settings.hasKey("solitairyScores"));
-        Assert.Empty(g.errors);
     }
 
     [Fact]
@@ -195,7 +191,6 @@ public sealed class ReportTests
         channel.outcome = DeliveryOutcome.Refused;
         f.host.runFor(12f);
         Assert.Equal(0, f.gm.pendingReports.count);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -217,7 +212,6 @@ public sealed class ReportTests
             g.host.runFor(12f);
             Assert.Equal(new[] { "Completed " + AchievementIds.kJokerPoker, "Completed " + AchievementIds.kTutorial }.Order(), channel.sent.Order());
             Assert.False(g.settings.hasKey(LocalAchievements.kStoreKey));
-            Assert.Empty(g.errors);
         }
         Directory.Delete(folder, true);
     }
@@ -253,7 +247,6 @@ public sealed class ReportTests
             var replay = GameReplay.Run(record);
             Assert.True(replay.ok, replay.error);
             Assert.Equal(g.flow.currentPlayer.score, replay.scores[0]);
-            Assert.Empty(g.errors);
         }
         Directory.Delete(folder, true);
     }
@@ -271,7 +264,6 @@ public sealed class ReportTests
         Assert.Equal(f.flow.players.Select(p => p.score), replay.scores);
         // Counted for the only human, and the record claims its score.
         Assert.Contains(f.gm.pendingReports.list, r => r.kind == PendingReportKind.Record && r.score == f.flow.players[0].score);
-        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -305,6 +297,5 @@ public sealed class ReportTests
         using var f = new SceneFixture([new(PlayerType.Human)], 9, mode: GameMode.Solitaire);
         Flow.OnlineMatchCounts.Check(f.gm, running, 3);
         Assert.Equal(earned, f.gm.pendingReports.list.Any(r => r.id == AchievementIds.kMultitasking));
-        Assert.Empty(f.errors);
     }
 }

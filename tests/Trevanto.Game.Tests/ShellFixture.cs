@@ -63,6 +63,24 @@ public sealed class ShellFixture : IDisposable
         Assert.True(host.runUntil(() => world.scenes.currentScene == scene && !transitions.isTransitioning, maxSeconds),
             $"expected {scene}, at {world.scenes.currentScene}");
 
+    /// <summary>
+    /// Waits in real time for work of another thread (the coach) that comes back through the main-thread queue,
+    /// running a frame for each arrival and none while nothing comes.
+    /// </summary>
+    public bool untilAnswered(Func<bool> condition, float seconds = 60f)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            var left = TimeSpan.FromSeconds(seconds) - clock.Elapsed;
+            if (left <= TimeSpan.Zero)
+                return false;
+            world.mainThread.waitForWork(left);
+            host.step();
+        }
+        return true;
+    }
+
     /// <summary>Waits for a game scene, continuing through its rules screen when that comes first.</summary>
     public void waitForGame(string scene, float maxSeconds = 10f)
     {

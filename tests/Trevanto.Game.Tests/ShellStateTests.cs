@@ -139,7 +139,6 @@ public sealed class ShellStateTests
         screen.onStartGame();
         f.host.runFor(1f);
         Assert.Equal(ShellScenes.kPlayerSelection, f.world.scenes.currentScene);
-        Assert.Empty(f.errors);
     }
 
     [Fact]

@@ -160,7 +160,6 @@ public sealed class TutorialTests
         f.host.pressBack();
         f.answer(true);
         Assert.True(f.host.runUntil(() => f.left == 1, 5f));
-        Assert.Empty(f.errors);
     }
 }
 

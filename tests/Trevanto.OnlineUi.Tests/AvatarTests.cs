@@ -29,12 +29,8 @@ public sealed class AvatarTests
     [Fact]
     public void APictureFileComesFromServerMemoryAndFileUntilItExpires()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair();
+        var (server, f, b) = pair;
         string uid = b.online.uid!;
         var avatars = PlayerAvatarManager.Instance;
 
@@ -88,12 +84,8 @@ public sealed class AvatarTests
     [Fact]
     public void APictureChosenInTheOnlineCharacterIsRefusedWhenBadAndPublishedWhenGood()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair();
+        var (server, f, b) = pair;
         f.screen<OnlineSelectionScene>().onChangeCharacter();
         f.waitFor(ShellScenes.kPlayerSelection);
         var screen = f.screen<PlayerSelectionScene>();

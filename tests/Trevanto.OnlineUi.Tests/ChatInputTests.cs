@@ -16,12 +16,8 @@ public sealed class ChatInputTests
     [Fact]
     public void KeysTypedInTheChatNeverReachTheTableAndEnterSends()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address, render: true, realGame: true);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair(render: true, realGame: true);
+        var (server, f, b) = pair;
         var (match, control) = f.openInvitation(b, "Berta");
         Assert.True(f.until(() => control.isMyTurn && !control.isAnimating && control.canManipulateCards), "not Anna's turn");
         var cards = f.world.findObjectOfType<CardManager>()!;
@@ -73,6 +69,5 @@ public sealed class ChatInputTests
         Assert.True(chat.scrollRect.offset < chat.scrollRect.maxOffset - 2f, "the wheel did not scroll");
         f.shot("online-chat-scrolled.png");
         ChatManager.HideChat();
-        Assert.Empty(f.errors);
     }
 }

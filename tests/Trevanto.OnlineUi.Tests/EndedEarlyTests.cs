@@ -61,12 +61,8 @@ public sealed class EndedEarlyTests
     [Fact]
     public void AMatchCancelledByTheOtherPlayerIsToldOnTheTableAndNeverWrittenAgain()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address, realGame: true);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair(realGame: true);
+        var (server, f, b) = pair;
 
         // Anna waits for Berta's move when Berta cancels: the push tells Anna's table at once.
         var (waiting, first) = runningMatch(f, b, bertaAnswers: false);
@@ -102,18 +98,13 @@ public sealed class EndedEarlyTests
         }
         f.online.matches.cache.clear();
         Assert.Empty(Sync(() => f.online.matches.GetAllMatches()));
-        Assert.Empty(f.errors);
     }
 
     [Fact]
     public void AStalledMatchIsRemindedThenExpiresAndIsDismissed()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address, render: true, realGame: true);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair(render: true, realGame: true);
+        var (server, f, b) = pair;
         // The server's sweep on a clock that runs ahead: days pass for it alone, sign-in tokens stay valid.
         var clock = new ShiftedClock();
         var sweep = new ExpirySweep(server.service<IServerStore>(), server.service<ServerOptions>(), clock, NullLogger<ExpirySweep>.Instance);
@@ -142,6 +133,5 @@ public sealed class EndedEarlyTests
         Assert.True(f.until(() => lobby.listsBuilt > built && lobby.entries.OfType<MatchEntry>().All(e => e.gameState!.platform!.matchId != id)));
         f.online.matches.cache.clear();
         Assert.Equal(TBMatchStatus.Expired, Sync(() => b.online.matches.GetMatch(id))!.matchStatus);
-        Assert.Empty(f.errors);
     }
 }

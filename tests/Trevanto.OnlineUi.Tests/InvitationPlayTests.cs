@@ -18,12 +18,8 @@ public sealed class InvitationPlayTests
     [Fact]
     public void AnInviteeFoundByNameAcceptsAndTheTurnsGoBothWays()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address, realGame: true);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair(realGame: true);
+        var (server, f, b) = pair;
 
         // Two seats; the second found by the first letters of the name.
         f.screen<OnlineSelectionScene>().onInvitePlayers();
@@ -97,12 +93,8 @@ public sealed class InvitationPlayTests
     [Fact]
     public void ChatGoesBothWaysWithTheTurns()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address, realGame: true);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair(realGame: true);
+        var (server, f, b) = pair;
         var (match, control) = f.openInvitation(b, "Berta");
 
         // Anna writes in the overlay; the message travels with her turn, its smiley converted.
@@ -133,12 +125,8 @@ public sealed class InvitationPlayTests
     [Fact]
     public void APushForAnotherMatchRaisesABannerThatOpensIt()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address, realGame: true);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair(realGame: true);
+        var (server, f, b) = pair;
         var berta = (b.online.uid!, "Berta");
 
         // A second match where Anna made the first turn, away from the screens.
@@ -173,12 +161,8 @@ public sealed class InvitationPlayTests
     [Fact]
     public void ABannerForAnInvitationTheLobbyNeverListedAcceptsItAndOpensTheMatch()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address, realGame: true);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair(realGame: true);
+        var (server, f, b) = pair;
 
         // Anna sits at a table while Berta invites her to a new match and plays its first turn.
         var shown = f.online.matches.CreateInvitationMatch([(b.online.uid!, "Berta")], 1);

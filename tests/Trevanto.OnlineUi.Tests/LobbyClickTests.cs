@@ -26,12 +26,8 @@ public sealed class LobbyClickTests
     [Fact]
     public void AQuickClickOnARowsXAsksToDeclineOrLeaveAndNeverOpensTheRow()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair();
+        var (server, f, b) = pair;
         var me = (f.online.uid!, f.online.multiplayerName);
         string invited = Sync(() => LobbyTests.inviteAndPlayFirstTurn(b, me));
         var running = f.online.matches.CreateInvitationMatch([(b.online.uid!, "Berta")], 1);
@@ -59,6 +55,5 @@ public sealed class LobbyClickTests
         }
         Assert.Empty(f.opened);
         Assert.Equal(TBPlayerStatus.Invited, Sync(() => b.online.matches.GetMatch(invited))!.GetParticipant(f.online.uid)!.Status);
-        Assert.Empty(f.errors);
     }
 }

@@ -96,12 +96,8 @@ public sealed class LobbyTests
     [Fact]
     public void EveryMatchStateHasItsStatusAndTheServersMatchesAreListed()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address, render: true);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair(render: true);
+        var (server, f, b) = pair;
         var lobby = f.screen<OnlineSelectionScene>();
         Assert.Empty(lobby.entries);
 
@@ -184,12 +180,8 @@ public sealed class LobbyTests
     [Fact]
     public void AScrollIsNeverATap()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair();
+        var (server, f, b) = pair;
         var anna = (f.online.uid!, f.online.multiplayerName);
         for (int i = 0; i < 14; i++)
             Sync(() => inviteAndPlayFirstTurn(b, anna));

@@ -12,6 +12,7 @@ using Trevanto.Game.Online;
 using Trevanto.Game.Shell;
 using Trevanto.Online.Matches;
 using Trevanto.Online.Platform;
+using Trevanto.Online.Tests;
 using Trevanto.Testing;
 
 namespace Trevanto.OnlineUi.Tests;
@@ -84,7 +85,7 @@ public sealed class OnlineAppFixture : IDisposable
 
     public T screen<T>() where T : ShellScreen => (T)ShellScreen.Current!;
 
-    /// <summary>Runs frames until the condition holds, waiting real time for the server's answers.</summary>
+    /// <summary>Runs frames until the condition holds, for at most the given seconds of real time (the server's answers come meanwhile).</summary>
     public bool until(Func<bool> condition, float seconds = 15f)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -93,9 +94,19 @@ public sealed class OnlineAppFixture : IDisposable
             if (condition())
                 return true;
             host.step();
-            Thread.Sleep(1);
         }
         return condition();
+    }
+
+    /// <summary>
+    /// Whether something happens within <paramref name="gameSeconds"/> of play, and then while a write of this app
+    /// is still under way (real time, at most 5 s): a check that a thing does not happen.
+    /// </summary>
+    public bool happens(Func<bool> condition, float gameSeconds = 45f)
+    {
+        if (host.runUntil(condition, gameSeconds))
+            return true;
+        return until(() => condition() || online.pendingMatchUpdates.Count == 0, 5f) && condition();
     }
 
     /// <summary>Awaits work of the app's main thread while its frames run.</summary>
@@ -209,8 +220,8 @@ public sealed class OnlineAppFixture : IDisposable
 
     public void Dispose()
     {
-        OnlineSession.Detach();
         world.makeCurrent();
+        OnlineSession.Detach(world);
         // The manager's continuations come back on this app's main thread: run frames while it stops.
         SynchronizationContext.SetSynchronizationContext(_context);
         var stopped = online.DisposeAsync().AsTask();
@@ -229,5 +240,47 @@ public sealed class OnlineAppFixture : IDisposable
         {
         }
         LoggedErrors.check(world.logger);
+    }
+}
+
+/// <summary>
+/// The set-up most online tests share: a server on loopback, this app signed in to its lobby (as Anna), and a
+/// second player (Berta) on a device of her own. Stops them in reverse order.
+/// </summary>
+public sealed class SignedInPair : IDisposable
+{
+    private readonly Stopper _stopServer;
+    private readonly Stopper _stopOther;
+
+    public SignedInPair(bool render = false, bool realGame = false)
+    {
+        server = Task.Run(() => LoopbackServer.StartAsync()).GetAwaiter().GetResult();
+        _stopServer = new Stopper(server);
+        try
+        {
+            app = new OnlineAppFixture(server.address, render: render, realGame: realGame);
+            other = Task.Run(() => Device.SignedInAsync(server.address, "Berta")).GetAwaiter().GetResult();
+            _stopOther = new Stopper(other);
+            app.signInToLobby("Anna");
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public LoopbackServer server { get; }
+    public OnlineAppFixture app { get; } = null!;
+    public Device other { get; } = null!;
+
+    public void Deconstruct(out LoopbackServer server, out OnlineAppFixture app, out Device other) =>
+        (server, app, other) = (this.server, this.app, this.other);
+
+    public void Dispose()
+    {
+        _stopOther?.Dispose();
+        app?.Dispose();
+        _stopServer.Dispose();
     }
 }

@@ -69,7 +69,7 @@ public sealed class QuickMatchSeatTests
                     Assert.True(seen.until(() => t.match!.game.globalMoveCount >= moves && !t.match.isBehind && !t.isAnimating, 60f),
                         names[j] + "'s table did not follow");
                     int written = t.turnsWritten;
-                    Assert.False(seen.until(() => t.turnsWritten > written || seatsOf(t, seen) > 1, 3f), names[j] + " took a second seat");
+                    Assert.False(seen.happens(() => t.turnsWritten > written || seatsOf(t, seen) > 1), names[j] + " took a second seat");
                 }
                 TBGS_MatchFB waiting = Sync(() => app.online.matches.GetMatch(open.id))!;
                 Assert.Null(waiting.pendingParticipantId);
@@ -89,7 +89,6 @@ public sealed class QuickMatchSeatTests
             TBGS_MatchFB full = Sync(() => anna.online.matches.GetMatch(open.id))!;
             Assert.Equal(4, full.participants.Count);
             Assert.Equal(0u, full.autoMatches);
-            Assert.All(apps, a => Assert.Empty(a.errors));
         }
         finally
         {

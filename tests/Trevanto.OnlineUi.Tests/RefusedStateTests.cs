@@ -17,12 +17,8 @@ public sealed class RefusedStateTests
     [Fact]
     public void AStoredTurnThatDoesNotFollowIsToldAndTheTableStays()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address, render: true, realGame: true);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair(render: true, realGame: true);
+        var (server, f, b) = pair;
         var (match, control) = f.openInvitation(b, "Berta");
         InvitationPlayTests.playAnnasTurn(f, control);
         Assert.True(f.until(() => !control.isAnimating && !control.isSwitchingPlayer, 30f));

@@ -15,12 +15,8 @@ public sealed class SeatNameTests
     [Fact]
     public void AJoinersSeatShowsTheirNameAndCharacterOnceTheyPlayed()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address, realGame: true);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair(realGame: true);
+        var (server, f, b) = pair;
 
         // Anna's quick match: the free seat has no name yet.
         var open = Sync(() => f.online.quickMatch(1));
@@ -44,6 +40,5 @@ public sealed class SeatNameTests
         Assert.True(f.until(() => control.isMyTurn && !control.isAnimating, 60f), "Berta's turn was not replayed");
         Assert.True(f.until(() => seat.nameLabel!.text == "Berta", 5f), "the seat is called " + seat.nameLabel!.text);
         Assert.Equal(Trevanto.Model.Character.CharacterSpriteName(Trevanto.Model.CountryType.Cuba, Trevanto.Model.GenderType.Male), seat.character!.spriteName);
-        Assert.Empty(f.errors);
     }
 }

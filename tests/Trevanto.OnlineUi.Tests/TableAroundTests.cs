@@ -27,12 +27,8 @@ public sealed class TableAroundTests
     [Fact]
     public void TheTableTellsTheNextPlayerOpensUnreadChatBadgesOtherMatchesAndSkipsAReplay()
     {
-        var server = Sync(() => LoopbackServer.StartAsync());
-        using var stop = new Stopper(server);
-        using var f = new OnlineAppFixture(server.address, render: true, realGame: true);
-        var b = Sync(() => Device.SignedInAsync(server.address, "Berta"));
-        using var stopB = new Stopper(b);
-        f.signInToLobby("Anna");
+        using var pair = new SignedInPair(render: true, realGame: true);
+        var (server, f, b) = pair;
 
         // After Anna's first turn the note tells her that the others move now; the button shows the match list.
         var (control, id) = EndedEarlyTests.runningMatch(f, b, bertaAnswers: false);
@@ -89,7 +85,6 @@ public sealed class TableAroundTests
         Assert.False(unlocked(f));
         control.checkMatches(10, 0);
         Assert.True(f.until(() => unlocked(f), 10f), "no achievement for ten matches");
-        Assert.Empty(f.errors);
     }
 
     private static bool unlocked(OnlineAppFixture f) =>

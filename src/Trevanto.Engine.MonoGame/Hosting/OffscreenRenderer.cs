@@ -19,6 +19,10 @@ public sealed class OffscreenRenderer
 
     private readonly BlockingCollection<Action> _work = [];
     private readonly Dictionary<string, FontLibrary> _fonts = new(StringComparer.Ordinal);
+
+    // The device's work holds it, and so does measuring text with the fonts made here on other threads
+    // (the glyph tables are not safe for two threads at once).
+    private readonly object _fontSync = new();
     private DeviceGame? _game;
     private Exception? _startError;
 
@@ -63,14 +67,30 @@ public sealed class OffscreenRenderer
     {
         run(() =>
         {
-            world.textMeasurer = fonts(world);
+            world.textMeasurer = new SharedMeasurer(fonts(world), _fontSync);
             foreach (var t in world.findObjectsOfType<TextMesh>(includeInactive: true))
                 t.invalidate();
         });
         world.screenCapture = new Capture(this, world);
     }
 
-    private sealed class Capture(OffscreenRenderer owner, World world) : IScreenCapture
+    /// <summary>The fonts of this renderer measuring for a world's layout on its own thread.</summary>
+    private sealed class SharedMeasurer(FontLibrary fonts, object sync) : ITextMeasurer
+    {
+        public float measureWidth(string font, float size, string text)
+        {
+            lock (sync)
+                return fonts.measureWidth(font, size, text);
+        }
+
+        public float lineHeight(string font, float size)
+        {
+            lock (sync)
+                return fonts.lineHeight(font, size);
+        }
+    }
+
+        private sealed class Capture(OffscreenRenderer owner, World world) : IScreenCapture
     {
         public bool capture(string path, int width, int height)
         {
@@ -88,13 +108,28 @@ public sealed class OffscreenRenderer
     }
 
     /// <summary>Draws the world's current state into a PNG file of width × height pixels (the screen
-    /// mapping is scaled to the image; use the screen's aspect ratio to avoid stretching).</summary>
-    public void renderToPng(World world, string path, int width, int height) => run(() =>
+    /// mapping is scaled to the image; use the screen's aspect ratio to avoid stretching). Only the drawing
+    /// holds the device: the picture is encoded on the caller's thread.</summary>
+    public void renderToPng(World world, string path, int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        run(() => renderPixels(world, pixels, width, height));
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        // The bytes as drawn, as the device's own PNG writer stores them.
+        using var image = SkiaSharp.SKImage.FromPixelCopy(new SkiaSharp.SKImageInfo(width, height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul), pixels);
+        using var png = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        using var fs = File.Create(path);
+        png.SaveTo(fs);
+    }
+
+    private void renderPixels(World world, byte[] pixels, int width, int height)
     {
         var device = _game!.GraphicsDevice;
-        if (world.textMeasurer is not FontLibrary)
+        if (world.textMeasurer is not SharedMeasurer)
         {
-            world.textMeasurer = fonts(world);
+            world.textMeasurer = new SharedMeasurer(fonts(world), _fontSync);
             foreach (var t in world.findObjectsOfType<TextMesh>(includeInactive: true))
                 t.invalidate();
         }
@@ -105,23 +140,19 @@ public sealed class OffscreenRenderer
             device.SetRenderTarget(target);
             renderer.render(world, width, height);
             device.SetRenderTarget(null);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-            using var fs = File.Create(path);
-            target.SaveAsPng(fs, width, height);
+            target.GetData(pixels);
         }
         finally
         {
             renderer.Dispose();
         }
-    });
+    }
 
     /// <summary>Draws frames of the world as a window of width × height would, one after the other (see <see cref="OffscreenFrames"/>).</summary>
     public OffscreenFrames frames(World world, int width, int height)
     {
         var lib = onDevice(_ => fonts(world));
-        if (world.textMeasurer is not FontLibrary)
+        if (world.textMeasurer is not SharedMeasurer)
             attach(world);
         return new OffscreenFrames(this, world, lib, width, height);
     }
@@ -151,7 +182,8 @@ public sealed class OffscreenRenderer
         {
             try
             {
-                action();
+                lock (_fontSync)
+                    action();
             }
             catch (Exception ex)
             {

@@ -14,12 +14,15 @@ namespace Trevanto.Engine.Core;
 
 /// <summary>
 /// Everything one running game holds: objects and components, the clock, tweens, scenes, input,
-/// sprites, pools, audio and the log. The world made current on a thread is the one that
-/// <c>new GameObject(name)</c>, <see cref="GameObject.Find"/> and the static helpers use.
+/// sprites, pools, audio and the log. The world made current is the one that
+/// <c>new GameObject(name)</c>, <see cref="GameObject.Find"/> and the static helpers use: on its thread and
+/// in the work that thread starts or awaits (tasks, continuations), so work of one world that runs on
+/// another thread still sees its own world.
 /// </summary>
 public sealed class World
 {
     [ThreadStatic] private static World? _current;
+    private static readonly AsyncLocal<World?> _flowing = new();
 
     private readonly List<GameObject> _objects = [];
     private readonly List<Component> _components = [];
@@ -61,11 +64,11 @@ public sealed class World
         GameObject.DontDestroyOnLoad(cam);
     }
 
-    /// <summary>The world current on this thread, or nothing.</summary>
-    public static World? current => _current;
+    /// <summary>The world current in this flow of work (else on this thread), or nothing.</summary>
+    public static World? current => _flowing.Value ?? _current;
 
-    /// <summary>The world current on this thread; throws when there is none.</summary>
-    public static World Current => _current ?? throw new InvalidOperationException("No world is current on this thread.");
+    /// <summary>The world current in this flow of work (else on this thread); throws when there is none.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world is current on this thread.");
 
     public Logger logger { get; }
     public TimeProvider timeProvider { get; }
@@ -95,6 +98,9 @@ public sealed class World
     public IScreenCapture screenCapture { get; set; }
     public Camera mainCamera { get; }
 
+    /// <summary>The one instance of each manager type (<see cref="SingletonRef"/>).</summary>
+    internal Dictionary<Type, Component> instances { get; } = new();
+
     public int screenWidth => _screenWidth;
     public int screenHeight => _screenHeight;
 
@@ -119,7 +125,13 @@ public sealed class World
         }
     }
 
-    public void makeCurrent() => _current = this;
+    public void makeCurrent()
+    {
+        _current = this;
+        // Set only on a change: each set copies the execution context.
+        if (_flowing.Value != this)
+            _flowing.Value = this;
+    }
 
     public void setScreenSize(int width, int height)
     {

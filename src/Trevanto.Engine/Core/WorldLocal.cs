@@ -19,6 +19,14 @@ public sealed class WorldLocal<T> where T : class
 
     public void set(World world, T? value) => _values.GetOrCreateValue(world).Value = value;
 
+    /// <summary>The world's value, made by <paramref name="make"/> on first use (once, also under threads).</summary>
+    public T ensure(World world, Func<T> make)
+    {
+        var box = _values.GetOrCreateValue(world);
+        lock (box)
+            return box.Value ??= make();
+    }
+
     /// <summary>Forgets the world's value; it sees the fallback again.</summary>
     public void reset(World world) => _values.Remove(world);
 

@@ -24,7 +24,25 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(action);
         lock (_lock)
+        {
             _queue.Enqueue(action);
+            Monitor.PulseAll(_lock);
+        }
+    }
+
+    /// <summary>
+    /// Blocks until work is queued or the time is up (for hosts and tests that wait on other threads'
+    /// answers without running empty frames); true when work is waiting.
+    /// </summary>
+    public bool waitForWork(TimeSpan timeout)
+    {
+        lock (_lock)
+        {
+            if (_queue.Count > 0)
+                return true;
+            Monitor.Wait(_lock, timeout);
+            return _queue.Count > 0;
+        }
     }
 
     /// <summary>Runs queued actions until the queue is empty; returns how many ran.</summary>

@@ -25,7 +25,6 @@ public sealed partial class GameManager : Component
     public const string kOldSolitairyScoresKey = "solitairyScores";
 
     private static readonly string[] _availableLanguageStrings = ["Auto", "en", "de", "fr", "it", "es", "pt", "ru", "ja", "zh"];
-    private static GameManager? _gInstance;
 
     private List<TrPlayer> _players = new();
     private float _moveSpeed = kMoveSpeedDefault;
@@ -35,7 +34,7 @@ public sealed partial class GameManager : Component
     private List<HighScore> _classicGameScores = new();
     private readonly Queue<SavedGameProblem> _problemsToTell = new();
 
-    public static GameManager? Instance => SingletonRef.Get(ref _gInstance);
+    public static GameManager? Instance => SingletonRef.Get<GameManager>();
 
     /// <summary>Settings, identities and high scores (the encrypted store in the app).</summary>
     public IPreferenceStore settingsStore { get; private set; } = null!;
@@ -90,7 +89,7 @@ public sealed partial class GameManager : Component
             return;
         }
         if (world.scenes.has("Main"))
-            Shell.TransitionManager.Instance.loadScene("Main");
+            Shell.TransitionManager.In(world).loadScene("Main");
     }
 
     /// <summary>Makes the long-lived manager with its stores (before any game scene is loaded).</summary>
@@ -111,7 +110,7 @@ public sealed partial class GameManager : Component
     public override void update()
     {
         sendReportsWhenDue();
-        if (_problemsToTell.Count == 0 || ModalAlert.Current is not null
+        if (_problemsToTell.Count == 0 || ModalAlert.In(world) is not null
             || world.pools.tryGet(ModalAlert.kPool)?.hasTemplate(ModalAlert.kTemplate) != true)
             return;
         if (ModalAlert.Tell(ProblemText(_problemsToTell.Peek().kind), null) is not null)
@@ -130,7 +129,7 @@ public sealed partial class GameManager : Component
 
     public override void awake()
     {
-        if (!SingletonRef.ClaimLongLived(ref _gInstance, this))
+        if (!SingletonRef.ClaimLongLived(this))
             return;
         Language.Configure(world.assets.lang);
         Helper.TextLookup = Language.Text;
@@ -154,17 +153,13 @@ public sealed partial class GameManager : Component
 
     public override void onDestroy()
     {
-        if (_gInstance == this)
+        if (SingletonRef.Holds(this))
             savedGameService.flush(SavedGameService.kExitWait);
-        SingletonRef.Release(ref _gInstance, this);
+        SingletonRef.Release(this);
     }
 
-    /// <summary>Queues an action for the main thread (safe from any thread).</summary>
-    public static void ExecuteOnMainThread(Action action)
-    {
-        var gm = _gInstance;
-        (gm?.world ?? World.Current).mainThread.enqueue(action);
-    }
+    /// <summary>Queues an action for the next frame of the current world (another thread enqueues on its world's <c>mainThread</c>).</summary>
+    public static void ExecuteOnMainThread(Action action) => World.Current.mainThread.enqueue(action);
 
     // ---- Players ----
 
@@ -250,7 +245,7 @@ public sealed partial class GameManager : Component
         set
         {
             setFlag(ref _soundMusic, value, "Music");
-            if (Audio.AudioManager.Instance is { } am)
+            if (SingletonRef.Get<Audio.AudioManager>(world) is { } am)
             {
                 if (value)
                     am.startBackgroundTrack();

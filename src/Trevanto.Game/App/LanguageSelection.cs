@@ -15,6 +15,9 @@ public static class LanguageSelection
     /// <summary>Told when the choice changed (the online user record carries the language).</summary>
     public static Action? userDataChanged { get => _userDataChanged.current; set => _userDataChanged.current = value; }
 
+    /// <summary>Sets <see cref="userDataChanged"/> of the given world.</summary>
+    public static void SetUserDataChanged(World world, Action? hook) => _userDataChanged.set(world, hook);
+
     /// <summary>The flag names in menu order: "auto", then the nine codes.</summary>
     public static IReadOnlyList<string> FlagNames { get; } = [kAuto, .. GameManager.availableLanguageStrings.Skip(1)];
 

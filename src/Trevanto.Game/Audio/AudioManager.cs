@@ -11,11 +11,10 @@ namespace Trevanto.Game.Audio;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    private static AudioManager? _gInstance;
     private readonly Dictionary<string, AudioClip?> _audioClips = new(StringComparer.Ordinal);
     private AudioMixer? _mixer;
 
-    public static AudioManager? Instance => SingletonRef.Get(ref _gInstance);
+    public static AudioManager? Instance => SingletonRef.Get<AudioManager>();
 
     /// <summary>The instance, made on a new object "AudioManager" when there is none.</summary>
     public static AudioManager Ensure(World world)
@@ -35,14 +34,14 @@ public sealed class AudioManager : Component
 
     public override void awake()
     {
-        if (!SingletonRef.ClaimLongLived(ref _gInstance, this))
+        if (!SingletonRef.ClaimLongLived(this))
             return;
         _mixer = new AudioMixer(world);
         preloadAudioClip("dingeling");
         preloadAudioClip("Message");
     }
 
-    public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+    public override void onDestroy() => SingletonRef.Release(this);
 
     public AudioClip? preloadAudioClip(string name)
     {

@@ -11,10 +11,9 @@ public sealed class ParticleManager : Component
 {
     public static readonly string[] kEffects = ["Glitter", "Starburst"];
 
-    private static ParticleManager? _gInstance;
     private readonly List<ParticleEmitter> _particleEmitters = new();
 
-    public static ParticleManager? Instance => SingletonRef.Get(ref _gInstance);
+    public static ParticleManager? Instance => SingletonRef.Get<ParticleManager>();
 
     public static ParticleManager Ensure(World world)
     {
@@ -32,7 +31,7 @@ public sealed class ParticleManager : Component
 
     public override void awake()
     {
-        if (!SingletonRef.ClaimLongLived(ref _gInstance, this))
+        if (!SingletonRef.ClaimLongLived(this))
             return;
         foreach (var name in kEffects)
         {
@@ -46,7 +45,7 @@ public sealed class ParticleManager : Component
         }
     }
 
-    public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+    public override void onDestroy() => SingletonRef.Release(this);
 
     public void emit(string effectName, float x, float y, float z)
     {

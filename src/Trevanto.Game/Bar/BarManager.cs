@@ -16,10 +16,9 @@ public sealed class BarManager : Component
 {
     public const int kMaxBarSeats = BarModel.kMaxBarSeats;
 
-    private static BarManager? _gInstance;
     private Tween? _blink;
 
-    public static BarManager? Instance => SingletonRef.Get(ref _gInstance);
+    public static BarManager? Instance => SingletonRef.Get<BarManager>();
 
     public BarGeometry geometry { get; set; } = new(Vector2.Zero, Vector3.One);
 
@@ -38,9 +37,9 @@ public sealed class BarManager : Component
 
     public Vector3 barCardScale => geometry.barCardScale;
 
-    public override void awake() => SingletonRef.Claim(ref _gInstance, this);
+    public override void awake() => SingletonRef.Claim(this);
 
-    public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+    public override void onDestroy() => SingletonRef.Release(this);
 
     public Vector2 barPositionAtIndex(int idx) => geometry.barPositionAtIndex(idx);
 

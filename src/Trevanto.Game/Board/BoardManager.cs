@@ -29,9 +29,8 @@ public sealed class BoardManager : Component
     public const string kLayerFade = SortingLayers.kFade;
     public const float kLayerFade_z = -6f;
 
-    private static BoardManager? _gInstance;
 
-    public static BoardManager? Instance => SingletonRef.Get(ref _gInstance);
+    public static BoardManager? Instance => SingletonRef.Get<BoardManager>();
 
     public ModelBoard? board { get; set; }
 
@@ -53,9 +52,9 @@ public sealed class BoardManager : Component
     /// <summary>The position index of the chair the last help proposed (0 for the bar).</summary>
     public int lastHelpSeatPosIndex { get; private set; }
 
-    public override void awake() => SingletonRef.Claim(ref _gInstance, this);
+    public override void awake() => SingletonRef.Claim(this);
 
-    public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+    public override void onDestroy() => SingletonRef.Release(this);
 
     /// <summary>The doubling (2) or tripling (any other count) dice at pos for 3.6 s.</summary>
     public void showTableMultiplier(int count, Vector2 pos)

@@ -27,13 +27,12 @@ public sealed class CardManager : Component
     public const float kTapTime = 0.15f;
     public const float kSnapDistance = 2f;
 
-    private static CardManager? _gInstance;
     private readonly Dictionary<int, CardView> _guestViews = new();
     private readonly Dictionary<int, CardView> _tableViews = new();
 
     private CardTouch? _touch;
 
-    public static CardManager? Instance => SingletonRef.Get(ref _gInstance);
+    public static CardManager? Instance => SingletonRef.Get<CardManager>();
 
     public GameFlow? game { get; set; }
 
@@ -82,12 +81,12 @@ public sealed class CardManager : Component
 
     public override void awake()
     {
-        SingletonRef.Claim(ref _gInstance, this);
+        SingletonRef.Claim(this);
     }
 
     public override void onDestroy()
     {
-        SingletonRef.Release(ref _gInstance, this);
+        SingletonRef.Release(this);
     }
 
     private ModelBoard board => game!.board;

@@ -32,14 +32,13 @@ public sealed class ComputerHand : Component
     public const float kHandZ = -5.5f;
     public const int kSortingOrder = -10;
 
-    private static ComputerHand? _gInstance;
     private int _acting;
     private bool _retreating;
     private Character? _carried;
     private Move _shown;
     private Action? _touch;
 
-    public static ComputerHand? Instance => SingletonRef.Get(ref _gInstance);
+    public static ComputerHand? Instance => SingletonRef.Get<ComputerHand>();
 
     /// <summary>The sprite that shows the hand; its object is the one that moves.</summary>
     public SpriteRenderer? handSprite { get; set; }
@@ -115,9 +114,9 @@ public sealed class ComputerHand : Component
         _ => "handOpened",
     };
 
-    public override void awake() => SingletonRef.Claim(ref _gInstance, this);
+    public override void awake() => SingletonRef.Claim(this);
 
-    public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+    public override void onDestroy() => SingletonRef.Release(this);
 
     public override void start()
     {

@@ -17,11 +17,10 @@ public sealed class BusyIndicator : Component
     public const float kFadeSeconds = 0.25f;
     public const float kTurnSeconds = 3f;
 
-    private static BusyIndicator? _gInstance;
     private MainThreadQueue? _queue;
 
     /// <summary>The indicator of the current scene, if it has one.</summary>
-    public static BusyIndicator? Instance => SingletonRef.Get(ref _gInstance);
+    public static BusyIndicator? Instance => SingletonRef.Get<BusyIndicator>();
 
     public SpriteRenderer? indicatorSprite { get; set; }
 
@@ -32,7 +31,7 @@ public sealed class BusyIndicator : Component
 
     public override void awake()
     {
-        SingletonRef.Claim(ref _gInstance, this);
+        SingletonRef.Claim(this);
         _queue = world.mainThread;
     }
 
@@ -42,7 +41,7 @@ public sealed class BusyIndicator : Component
             gameObject.setActive(false);
     }
 
-    public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+    public override void onDestroy() => SingletonRef.Release(this);
 
     public void startIndicator() => (_queue ?? world.mainThread).enqueue(begin);
 

@@ -15,11 +15,10 @@ public sealed class MessageBox : Component
 {
     public const int kWrapChars = 44;
 
-    private static MessageBox? _gInstance;
     private readonly List<Tween> _fades = new();
     private float _alpha;
 
-    public static MessageBox? Instance => SingletonRef.Get(ref _gInstance);
+    public static MessageBox? Instance => SingletonRef.Get<MessageBox>();
 
     public TextMesh? messageText { get; set; }
 
@@ -34,7 +33,7 @@ public sealed class MessageBox : Component
 
     public override void awake()
     {
-        SingletonRef.Claim(ref _gInstance, this);
+        SingletonRef.Claim(this);
     }
 
     public override void start()
@@ -43,7 +42,7 @@ public sealed class MessageBox : Component
             gameObject.setActive(false);
     }
 
-    public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+    public override void onDestroy() => SingletonRef.Release(this);
 
     private void setAlpha(float a)
     {
@@ -101,7 +100,7 @@ public sealed class MessageBox : Component
     /// <summary>The error sound and a duck of the score board's portrait; no text.</summary>
     public void signalError()
     {
-        AudioManager.Instance?.playSoundFx(errorClip);
+        SingletonRef.Get<AudioManager>(world)?.playSoundFx(errorClip);
         ScoreBoard.Instance?.duckCharacter();
     }
 

@@ -38,6 +38,9 @@ public sealed class ModalAlert : Component
     /// <summary>The alert open now, if any.</summary>
     public static ModalAlert? Current => _current.current;
 
+    /// <summary>The alert open in the world, if any.</summary>
+    public static ModalAlert? In(World world) => _current.get(world);
+
     public bool isOpen { get; private set; }
 
     public static ModalAlert? Ask(string text, Action? yesAction, Action? noAction) =>

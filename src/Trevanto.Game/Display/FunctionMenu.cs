@@ -14,10 +14,9 @@ public sealed class FunctionMenu : Component
 {
     public const float kPopupTime = 0.25f;
 
-    private static FunctionMenu? _gInstance;
     private float _targetY;
 
-    public static FunctionMenu? Instance => SingletonRef.Get(ref _gInstance);
+    public static FunctionMenu? Instance => SingletonRef.Get<FunctionMenu>();
 
     public static bool IsOpen { get => _open.current is not null; private set => _open.current = value ? _open : null; }
 
@@ -41,11 +40,11 @@ public sealed class FunctionMenu : Component
 
     public SpriteRenderer? dimSprite { get; set; }
 
-    public override void awake() => SingletonRef.Claim(ref _gInstance, this);
+    public override void awake() => SingletonRef.Claim(this);
 
     public override void onDestroy()
     {
-        SingletonRef.Release(ref _gInstance, this);
+        SingletonRef.Release(this);
         IsOpen = false;
     }
 

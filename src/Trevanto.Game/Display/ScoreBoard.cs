@@ -16,7 +16,6 @@ namespace Trevanto.Game.Display;
 /// </summary>
 public sealed class ScoreBoard : Component
 {
-    private static ScoreBoard? _gInstance;
     private readonly List<Tween> _steps = new();
     private Vector3 _portraitScale = Vector3.One;
 
@@ -24,7 +23,7 @@ public sealed class ScoreBoard : Component
     {
         get
         {
-            var sb = SingletonRef.Get(ref _gInstance);
+            var sb = SingletonRef.Get<ScoreBoard>();
             if (sb is null && World.current is not null)
                 Log.error("No score board GO in scene");
             return sb;
@@ -42,9 +41,9 @@ public sealed class ScoreBoard : Component
     /// <summary>The number shown now.</summary>
     public int shownScore { get; private set; }
 
-    public override void awake() => SingletonRef.Claim(ref _gInstance, this);
+    public override void awake() => SingletonRef.Claim(this);
 
-    public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+    public override void onDestroy() => SingletonRef.Release(this);
 
     public override void start()
     {

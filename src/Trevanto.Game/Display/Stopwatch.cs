@@ -31,11 +31,10 @@ public sealed class Stopwatch : Component
     public const float kBarSpinSeconds = 0.6f;
     public const float kExpiredHandAlpha = 0.5f;
 
-    private static Stopwatch? _gInstance;
     private SpriteRenderer? _stopwatchSprite;
     private IAudioSource? _audioSource;
 
-    public static Stopwatch? Instance => SingletonRef.Get(ref _gInstance);
+    public static Stopwatch? Instance => SingletonRef.Get<Stopwatch>();
 
     /// <summary>The hand; its local z angle shows the time left.</summary>
     public SpriteRenderer? hand { get; set; }
@@ -97,7 +96,7 @@ public sealed class Stopwatch : Component
 
     public override void awake()
     {
-        SingletonRef.Claim(ref _gInstance, this);
+        SingletonRef.Claim(this);
         _stopwatchSprite = transform.find("Body")?.gameObject.getComponent<SpriteRenderer>() ?? getComponent<SpriteRenderer>();
         _audioSource = world.audio.createSource(kName);
         _audioSource.loop = true;
@@ -114,7 +113,7 @@ public sealed class Stopwatch : Component
     public override void onDestroy()
     {
         _audioSource?.stop();
-        SingletonRef.Release(ref _gInstance, this);
+        SingletonRef.Release(this);
     }
 
     /// <summary>Stops every run: tweens of hand and body cancelled, ticking off, scale and alpha back to 1.</summary>

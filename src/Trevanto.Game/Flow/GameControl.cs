@@ -35,12 +35,11 @@ public abstract class GameControl : Component
     /// <summary>After this many refused computer steps in a row the move is ended (never met in simulated games).</summary>
     public const int kMaxRefusedInRow = 50;
 
-    private static GameControl? _gInstance;
 
     /// <summary>The key suffix, beside the saved game, of the record of the running game.</summary>
     public const string kRecordSuffix = "Record";
 
-    public static GameControl? Instance => SingletonRef.Get(ref _gInstance);
+    public static GameControl? Instance => SingletonRef.Get<GameControl>();
 
     /// <summary>The running game; null before the scene has started one.</summary>
     public GameFlow? flow { get; private set; }
@@ -312,7 +311,7 @@ public abstract class GameControl : Component
 
     public override void awake()
     {
-        SingletonRef.Claim(ref _gInstance, this);
+        SingletonRef.Claim(this);
         animator = new EventAnimator(this);
         steps = new StepRunner(this);
         starting = new GameStart(this);
@@ -411,7 +410,7 @@ public abstract class GameControl : Component
         }
         steps.follow(null);
         blockNewMove = true;
-        SingletonRef.Release(ref _gInstance, this);
+        SingletonRef.Release(this);
     }
 
     // ---- The game's start ----

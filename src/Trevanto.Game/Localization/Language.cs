@@ -9,8 +9,8 @@ namespace Trevanto.Game.Localization;
 /// <summary>
 /// Texts by key from the language tables assets/lang/{code}.json (one flat object of key → text per
 /// language). A key missing in the current language falls back to English. The current language, the
-/// table folder, the device locale and the change event belong to the current world; a thread with no
-/// world uses the state of the world that last chose (the tables read are shared by folder).
+/// table folder, the device locale and the change event belong to the current world (the tables read are
+/// shared by folder); with no world current, texts are read in English and nothing can be changed.
 /// </summary>
 public static class Language
 {
@@ -34,7 +34,7 @@ public static class Language
     private static readonly object _lock = new();
     private static readonly Dictionary<(string folder, string code), Dictionary<string, string>?> _tables = new();
     private static readonly WorldLocal<State> _states = new();
-    private static State _lastChosen = new();
+    private static readonly State _noWorld = new();
 
     /// <summary>One world's language: the current code, its change count, the table folder, the device locale, the listeners.</summary>
     private sealed class State
@@ -46,29 +46,19 @@ public static class Language
         public Action? changed;
     }
 
-    private static State state
-    {
-        get
-        {
-            if (World.current is not { } world)
-                return _lastChosen;
-            lock (_lock)
-            {
-                if (_states.get(world) is { } s)
-                    return s;
-                s = new State();
-                _states.set(world, s);
-                return s;
-            }
-        }
-    }
+    private static State state => World.current is { } world ? stateOf(world) : _noWorld;
+
+    /// <summary>The state of the current world, for a change (which needs a world).</summary>
+    private static State own => stateOf(World.Current);
+
+    private static State stateOf(World world) => _states.ensure(world, () => new State());
 
     /// <summary>Raised on the switching thread after the current world's language changed (texts re-read their keys).</summary>
     public static event Action? languageChanged
     {
         add
         {
-            var s = state;
+            var s = own;
             lock (_lock)
                 s.changed += value;
         }
@@ -95,7 +85,7 @@ public static class Language
     public static Func<string> systemLocale
     {
         get => state.systemLocale;
-        set => state.systemLocale = value;
+        set => own.systemLocale = value;
     }
 
     public static string currentLanguage
@@ -111,10 +101,9 @@ public static class Language
     /// <summary>Where the tables are read from (default: the current world's asset folder).</summary>
     public static void Configure(string folder)
     {
-        var s = state;
+        var s = own;
         lock (_lock)
         {
-            _lastChosen = s;
             if (s.folder == folder)
                 return;
             s.folder = folder;
@@ -243,11 +232,10 @@ public static class Language
     public static bool SwitchLanguage(string code)
     {
         code = (code ?? "").ToLowerInvariant();
-        var s = state;
+        var s = own;
         Action? changed;
         lock (_lock)
         {
-            _lastChosen = s;
             var next = Codes.Contains(code) ? code : kDefaultCode;
             if (next == s.current)
                 return false;

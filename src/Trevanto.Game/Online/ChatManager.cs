@@ -28,8 +28,8 @@ public sealed class ChatManager : Component
     public const int kMaxInputLength = TurnBasedGameState.kMaxMessageLength;
     public const float kFontSize = 40f;
 
-    private static ChatManager? _instance;
-    private static Action<string?>? _onCloseChat;
+    private static readonly WorldLocal<ChatManager> _instance = new();
+    private Action<string?>? _onCloseChat;
     private string _input = "";
 
     public GameObject window { get; set; } = null!;
@@ -49,7 +49,8 @@ public sealed class ChatManager : Component
     private long _closedFrame = -1;
     private IReadOnlyList<TrPlayer>? _senders;
 
-    public static ChatManager? Instance => _instance is { gameObject.isDestroyed: false } i ? i : null;
+    /// <summary>The chat of the current world, once preloaded.</summary>
+    public static ChatManager? Instance => _instance.current is { gameObject.isDestroyed: false } i ? i : null;
 
     /// <summary>The pending text in the input field.</summary>
     public string inputText
@@ -70,7 +71,8 @@ public sealed class ChatManager : Component
         if (Instance is not null)
             return;
         Log.info("Loading Chat Prefab");
-        _instance = Create(World.Current);
+        var world = World.Current;
+        _instance.set(world, Create(world));
     }
 
     /// <summary>Shows a conversation; with a pending message (also empty) the input is shown, without it the chat is read-only.</summary>
@@ -79,10 +81,11 @@ public sealed class ChatManager : Component
     {
         if (Instance is { isOpen: true })
             return;
-        _onCloseChat = onFinish;
         Preload();
-        Instance!._senders = players;
-        Instance!.open(messages, currentMessage);
+        var chat = Instance!;
+        chat._senders = players;
+        chat._onCloseChat = onFinish;
+        chat.open(messages, currentMessage);
     }
 
     public static void HideChat() => Instance?.close();
@@ -218,7 +221,7 @@ public sealed class ChatManager : Component
         foreach (var child in scrollRect.content.transform.children.ToArray())
             GameObject.Destroy(child.gameObject);
         shownLines.Clear();
-        var players = _senders ?? GameManager.Instance?.players ?? [];
+        var players = _senders ?? SingletonRef.Get<GameManager>(world)?.players ?? [];
         var measurer = world.textMeasurer;
         float size = kFontSize / 100f;
         float lineH = measurer.lineHeight(Fonts.kSans, size) * 1.1f;
@@ -320,8 +323,8 @@ public sealed class ChatManager : Component
 
     public override void onDestroy()
     {
-        if (_instance == this)
-            _instance = null;
+        if (_instance.get(world) == this)
+            _instance.reset(world);
     }
 
     public static ChatManager Create(World world)

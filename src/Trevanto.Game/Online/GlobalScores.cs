@@ -270,7 +270,7 @@ public sealed class GlobalScores : Component
             if (s.playerId.Length > 0)
             {
                 // Pictures are kept by user id; the board gives the game-service id, which the tree knows as a user too.
-                PlayerAvatarManager.Instance.getAvatarImage(s.playerId, sprite =>
+                PlayerAvatarManager.In(world).getAvatarImage(s.playerId, sprite =>
                 {
                     if (sprite is not null && row.gameObject is { isDestroyed: false })
                         row.playerAvatar.setFixedTexture(sprite);
@@ -322,7 +322,7 @@ public sealed class GlobalScores : Component
 
     public override void update()
     {
-        if (ModalAlert.Current is null && input.backReleased)
+        if (ModalAlert.In(world) is null && input.backReleased)
             close();
     }
 

@@ -80,8 +80,8 @@ public abstract class ListTapEntry : Component
         if (!tappable)
             return;
         if (touchSound is { } s)
-            AudioManager.Instance?.playSoundFx(s);
-        ParticleManager.Instance?.emit("Glitter", touchPos.X, touchPos.Y, transform.position.Z - 3f);
+            SingletonRef.Get<AudioManager>(world)?.playSoundFx(s);
+        SingletonRef.Get<ParticleManager>(world)?.emit("Glitter", touchPos.X, touchPos.Y, transform.position.Z - 3f);
         var text = mainText.text;
         mainText.text = StripTags(text);
         mainText.color = kGreen;

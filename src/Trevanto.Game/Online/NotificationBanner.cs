@@ -22,7 +22,7 @@ public sealed class NotificationBanner : Component
     public const float kTapSlideSeconds = 0.15f;
     public const float kHeight = 2.2f;
 
-    private static NotificationBanner? _gBanner;
+    private static readonly WorldLocal<NotificationBanner> _gBanner = new();
     private bool _removing;
 
     public TextMesh titleText { get; set; } = null!;
@@ -33,7 +33,8 @@ public sealed class NotificationBanner : Component
     /// <summary>The match the banner tells about; a tap opens it.</summary>
     public string? matchId { get; private set; }
 
-    public static NotificationBanner? gBanner => _gBanner is { } b && b.gameObject is { isDestroyed: false } ? b : null;
+    /// <summary>The banner shown now in the current world, if any.</summary>
+    public static NotificationBanner? gBanner => _gBanner.current is { } b && b.gameObject is { isDestroyed: false } ? b : null;
 
     private static readonly WorldLocal<Func<string, Task<bool>>> _openMatch = new(() => OnlineSession.playMatch);
 
@@ -48,7 +49,7 @@ public sealed class NotificationBanner : Component
         if (gBanner is not null)
             RemoveNotification();
         var b = create(world);
-        _gBanner = b;
+        _gBanner.set(world, b);
         b.matchId = matchId;
         b.titleText.text = Language.Text(titleKey);
         b.infoText.text = Language.Text(infoKey);
@@ -56,7 +57,7 @@ public sealed class NotificationBanner : Component
         b.transform.position = new Vector3(0, top + 0.01f + kHeight, -4f);
         b.gameObject.setActive(true);
         if (b.notificationSound is { } s)
-            AudioManager.Instance?.playSoundFx(s);
+            SingletonRef.Get<AudioManager>(world)?.playSoundFx(s);
         Tweens.moveY(b.gameObject, top - 0.6f, kSlideSeconds).setEase(Ease.OutSine)
             .setOnComplete(() => Tweens.delayedCall(b.gameObject, kRestSeconds, () => b.removeBanner(kSlideSeconds)));
         return b;
@@ -82,19 +83,19 @@ public sealed class NotificationBanner : Component
     {
         if (gameObject is { isDestroyed: false } go)
             GameObject.Destroy(go);
-        if (_gBanner == this)
-            _gBanner = null;
+        if (_gBanner.get(world) == this)
+            _gBanner.reset(world);
     }
 
     public override void onDestroy()
     {
-        if (_gBanner == this)
-            _gBanner = null;
+        if (_gBanner.get(world) == this)
+            _gBanner.reset(world);
     }
 
     public override void update()
     {
-        if (_removing || ModalAlert.Current is not null || !input.pointerDown)
+        if (_removing || ModalAlert.In(world) is not null || !input.pointerDown)
             return;
         var p = input.pointerWorldPosition;
         if (!collider.containsWorldPoint(new Vector2(p.X, p.Y)))

@@ -1,3 +1,4 @@
+using Trevanto.Engine.Core;
 using Trevanto.Engine.Logging;
 using Trevanto.Formats.Online;
 using Trevanto.Model;
@@ -10,11 +11,21 @@ namespace Trevanto.Game.Online;
 /// <summary>The online side of the winner parade: the end write of the match, the rating gained, the rematch.</summary>
 public static class OnlineParade
 {
-    /// <summary>The finish or acknowledgement of the match that just ended, written by the game screen.</summary>
-    public static Task<CallResult>? pendingEnd { get; set; }
+    private sealed class PendingEnd
+    {
+        public Task<CallResult>? task;
+        public bool isFinish;
+    }
+
+    private static readonly WorldLocal<PendingEnd> _pending = new();
+
+    private static PendingEnd pending => _pending.ensure(World.Current, () => new PendingEnd());
+
+    /// <summary>The finish or acknowledgement of the match that just ended in the current world, written by the game screen.</summary>
+    public static Task<CallResult>? pendingEnd { get => pending.task; set => pending.task = value; }
 
     /// <summary>Whether <see cref="pendingEnd"/> finishes the match (the last move was made here) or acknowledges its end.</summary>
-    public static bool pendingEndIsFinish { get; set; }
+    public static bool pendingEndIsFinish { get => pending.isFinish; set => pending.isFinish = value; }
 
     /// <summary>The rating gained by the player at <paramref name="idx"/> of the list ordered by score (<see cref="Rating.Uplift"/>, on the ratings the seats carry).</summary>
     public static long Uplift(IReadOnlyList<TrPlayer> ordered, int idx) =>
@@ -51,8 +62,9 @@ public static class OnlineParade
     public static async Task<(long gained, long rating, CallResult end)?> Settle(IReadOnlyList<TrPlayer> ordered, bool completionReported,
         OnlineManagerPlatform online, Action<CallResult>? ended = null)
     {
-        CallResult end = pendingEnd is { } t ? await t.ConfigureAwait(false) : CallResult.Ok;
-        pendingEnd = null;
+        var held = pending;
+        CallResult end = held.task is { } t ? await t.ConfigureAwait(false) : CallResult.Ok;
+        held.task = null;
         ended?.Invoke(end);
         int idx = LocalIndex(ordered, online);
         if (idx < 0)

@@ -14,10 +14,17 @@ public static class OnlineScenes
     public const string kAchievements = "Achievements";
     public const string kSuppressRulesKey = "SuppressRulesOnlineSelection";
 
-    private static bool _onlineStarting;
+    private sealed class Starting
+    {
+        public bool value;
+    }
 
-    /// <summary>A press of the online button is being answered.</summary>
-    public static bool onlineStarting => _onlineStarting;
+    private static readonly WorldLocal<Starting> _starting = new();
+
+    private static Starting startingIn(World world) => _starting.ensure(world, () => new Starting());
+
+    /// <summary>A press of the online button is being answered in the current world.</summary>
+    public static bool onlineStarting => World.current is { } w && startingIn(w).value;
 
     public static void Register(World world)
     {
@@ -37,13 +44,14 @@ public static class OnlineScenes
     /// <summary>The online button of the mode choice: server check, sign-in, then the online character, the rules or the lobby.</summary>
     public static async void onOnlineGame(GameManager gm)
     {
-        if (_onlineStarting)
+        var starting = startingIn(gm.world);
+        if (starting.value)
             return;
-        _onlineStarting = true;
+        starting.value = true;
         var online = OnlineSession.platform;
         if (online is null || !await online.isOnline())
         {
-            ModalAlert.Tell(Language.Text(online?.unreachableKey ?? Trevanto.Online.Platform.OnlineManagerPlatform.kNoInternetConnection), () => _onlineStarting = false);
+            ModalAlert.Tell(Language.Text(online?.unreachableKey ?? Trevanto.Online.Platform.OnlineManagerPlatform.kNoInternetConnection), () => starting.value = false);
             return;
         }
         if (!online.isMultiplayerAuthenticated)
@@ -60,12 +68,12 @@ public static class OnlineScenes
             }
             if (!ok)
             {
-                ModalAlert.Tell(Language.Text("notLoggedOn"), () => _onlineStarting = false);
+                ModalAlert.Tell(Language.Text("notLoggedOn"), () => starting.value = false);
                 return;
             }
             online.startPush();
         }
-        _onlineStarting = false;
+        starting.value = false;
         startOnlineGame(gm);
     }
 

@@ -70,7 +70,7 @@ public sealed class OnlineSelectionScene : ShellScreen
         createList();
         loadMatchesAndInvitations();
         world.mainThread.enqueue(ChatManager.Preload);
-        PlayerAvatarManager.Instance.saveCacheMetadata();
+        PlayerAvatarManager.In(world).saveCacheMetadata();
     }
 
     public override void onDestroy()
@@ -613,14 +613,14 @@ public sealed class SetOnlineCharacter : Component
     public override void start()
     {
         avatarImage.gameObject.setActive(false);
-        var g = GameManager.Instance?.onlineGuest;
+        var g = SingletonRef.Get<GameManager>(world)?.onlineGuest;
         character.spriteName = Model.Character.CharacterSpriteName(g?.country ?? Model.CountryType.None, g?.gender ?? Model.GenderType.Male);
         float target = avatarImage.frameSize;
         if (character.sprite is { } s && s.size.Y > 0)
             character.transform.localScale = new Vector3(target / s.size.Y, target / s.size.Y, 1);
         if (OnlineSession.platform is { useAvatar: true, localUserID: { } id } )
         {
-            PlayerAvatarManager.Instance.getAvatarImage(OnlineSession.platform.uid ?? id, sprite =>
+            PlayerAvatarManager.In(world).getAvatarImage(OnlineSession.platform.uid ?? id, sprite =>
             {
                 if (sprite is null || gameObject is null)
                     return;

@@ -11,20 +11,33 @@ using FormatsStore = Trevanto.Formats.Persistence.IPreferenceStore;
 namespace Trevanto.Game.Online;
 
 /// <summary>
-/// The game's hold on the online manager: made once for the run, its push news taken over on the main
-/// thread (the lobby reloads, elsewhere a banner tells), and the road that opens a match for play.
+/// The game's hold on the online manager: one per world, made once for the run, its push news taken over on
+/// the world's main thread (the lobby reloads, elsewhere a banner tells), and the road that opens a match
+/// for play. Two worlds in one process (two apps in a test) each have their own.
 /// </summary>
 public static class OnlineSession
 {
     public const string kOnlineGameScene = "OnlineGame";
 
-    private static World? _world;
+    /// <summary>One world's manager and the handler its push news reach the world by.</summary>
+    private sealed class Bound(OnlineManagerPlatform online, Action<TBGS_MatchFB, string?> handler)
+    {
+        public readonly OnlineManagerPlatform online = online;
+        public readonly Action<TBGS_MatchFB, string?> handler = handler;
+    }
 
-    /// <summary>The online manager of this run, or none before <see cref="Attach"/>.</summary>
-    public static OnlineManagerPlatform? platform { get; private set; }
+    private static readonly WorldLocal<Bound> _bound = new();
+    private static readonly WorldLocal<Action<TBGS_MatchFB, string?>> _otherMatchArrived = new();
 
-    /// <summary>News about a match other than the one on screen, on the main thread (the game screen counts its badge from it).</summary>
-    public static event Action<TBGS_MatchFB, string?>? otherMatchArrived;
+    /// <summary>The online manager of the current world, or none before <see cref="Attach"/>.</summary>
+    public static OnlineManagerPlatform? platform => _bound.current?.online;
+
+    /// <summary>News about a match other than the one on screen, on the main thread of the current world (the game screen counts its badge from it).</summary>
+    public static event Action<TBGS_MatchFB, string?>? otherMatchArrived
+    {
+        add => _otherMatchArrived.current = (Action<TBGS_MatchFB, string?>?)Delegate.Combine(_otherMatchArrived.current, value);
+        remove => _otherMatchArrived.current = (Action<TBGS_MatchFB, string?>?)Delegate.Remove(_otherMatchArrived.current, value);
+    }
 
     private static readonly Action<TurnBasedGameState, SceneInfo> _loadGameScene = (state, si) =>
         TransitionManager.Instance.loadScene(kOnlineGameScene, TransitionManager.DEFAULT_FADE_TIME, si);
@@ -41,58 +54,41 @@ public static class OnlineSession
     public static OnlineManagerPlatform Create(GameManager gm) =>
         new(new StoreView(gm.settingsStore), TimeProvider.System, EngineModelLog.Instance);
 
-    // Each manager's push news go to the world it was attached to (tests run two apps side by side).
-    private static readonly Dictionary<OnlineManagerPlatform, (World world, Action<TBGS_MatchFB, string?> handler)> _bound = new();
-
-    /// <summary>Binds the run to <paramref name="online"/>; its push news are handled on <paramref name="world"/>'s main thread.</summary>
+    /// <summary>Binds the world to <paramref name="online"/>; its push news are handled on the world's main thread.</summary>
     public static void Attach(World world, OnlineManagerPlatform online)
     {
-        lock (_bound)
+        if (_bound.get(world) is not { } held || held.online != online)
         {
-            foreach (var (other, b) in _bound.ToArray())
-                if (other != online && b.world == world)
-                    unbind(other);
-            if (!_bound.ContainsKey(online))
-            {
-                Action<TBGS_MatchFB, string?> handler = (m, key) => onOtherMatch(world, m, key);
-                _bound[online] = (world, handler);
-                online.otherMatchChanged += handler;
-            }
+            Detach(world);
+            Action<TBGS_MatchFB, string?> handler = (m, key) => onOtherMatch(world, m, key);
+            _bound.set(world, new Bound(online, handler));
+            online.otherMatchChanged += handler;
         }
-        _world = world;
-        platform = online;
-        OnlineManager.Instance = online;
-        PlayerAvatarManager.Instance.setup(world, online);
-        wireSettings(online);
+        PlayerAvatarManager.In(world).setup(world, online);
+        wireSettings(world, online);
     }
 
     /// <summary>The settings reach the online side: the user record's "lg" follows the language, a reset forgets the pictures.</summary>
-    private static void wireSettings(OnlineManagerPlatform online)
+    private static void wireSettings(World world, OnlineManagerPlatform online)
     {
         online.language = Localization.Language.currentLanguage.ToLowerInvariant();
-        LanguageSelection.userDataChanged = () =>
+        LanguageSelection.SetUserDataChanged(world, () =>
         {
             online.language = Localization.Language.currentLanguage.ToLowerInvariant();
             if (online.isAuthenticated)
                 _ = online.userDataChanged();
-        };
-        Screens.SettingsScene.clearAvatarCacheHook = PlayerAvatarManager.Instance.clearCache;
+        });
+        Screens.SettingsScene.SetClearAvatarCacheHook(world, PlayerAvatarManager.In(world).clearCache);
     }
 
-    /// <summary>Forgets the manager (tests, sign-out).</summary>
-    public static void Detach()
+    /// <summary>Forgets the world's manager (tests, sign-out); the current world when none is named.</summary>
+    public static void Detach(World? world = null)
     {
-        if (platform is not null)
-            lock (_bound)
-                unbind(platform);
-        platform = null;
-        _world = null;
-    }
-
-    private static void unbind(OnlineManagerPlatform online)
-    {
-        if (_bound.Remove(online, out var b))
-            online.otherMatchChanged -= b.handler;
+        world ??= World.current;
+        if (world is null || _bound.get(world) is not { } held)
+            return;
+        held.online.otherMatchChanged -= held.handler;
+        _bound.reset(world);
     }
 
     // Push messages arrive on the stream's thread.
@@ -100,12 +96,12 @@ public static class OnlineSession
     {
         world.mainThread.enqueue(() =>
         {
-            otherMatchArrived?.Invoke(match, bannerKey);
-            if (ShellScreen.Current is WinnerParadeClassicScene parade && parade.heardOf(match))
+            _otherMatchArrived.get(world)?.Invoke(match, bannerKey);
+            if (ShellScreen.In(world) is WinnerParadeClassicScene parade && parade.heardOf(match))
                 return;
-            if (ShellScreen.Current is OnlineSelectionScene lobby)
+            if (ShellScreen.In(world) is OnlineSelectionScene lobby)
             {
-                AudioManager.Instance?.playSoundFx("Message");
+                SingletonRef.Get<AudioManager>(world)?.playSoundFx("Message");
                 lobby.reloadAfterPush();
                 return;
             }
@@ -115,7 +111,7 @@ public static class OnlineSession
     }
 
     /// <summary>Whether "OnlineGame" can be opened in this run.</summary>
-    public static bool canOpenGame => _world?.scenes.has(kOnlineGameScene) ?? World.Current.scenes.has(kOnlineGameScene);
+    public static bool canOpenGame => World.current?.scenes.has(kOnlineGameScene) ?? false;
 
     /// <summary>Reads a match's state and opens it for play; false when it cannot be read or opened.</summary>
     public static async Task<bool> playMatch(TBGS_MatchFB match, int otherRelevant = -1, int running = -1)

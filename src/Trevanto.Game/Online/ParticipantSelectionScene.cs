@@ -103,7 +103,7 @@ public sealed class ParticipantSelectionScene : ShellScreen
 
     public override void update()
     {
-        if (!keyboard.isOpen && ModalAlert.Current is null && input.pointerUp && !transitions.isTransitioning)
+        if (!keyboard.isOpen && ModalAlert.In(world) is null && input.pointerUp && !transitions.isTransitioning)
         {
             var p = input.pointerWorldPosition;
             var w = new Vector2(p.X, p.Y);

@@ -130,14 +130,18 @@ public sealed class PlayerAvatarManager
     public const long kExpirySeconds = 1_209_600;
     public const long kTouchSeconds = 3600;
 
-    private static PlayerAvatarManager? _instance;
+    private static readonly WorldLocal<PlayerAvatarManager> _perWorld = new();
     private readonly ConcurrentDictionary<string, AvatarCacheEntry> _cache = new(StringComparer.Ordinal);
     private World? _world;
     private OnlineManagerPlatform? _online;
     private Engine.Storage.IPreferenceStore? _store;
     private HttpClient? _http;
 
-    public static PlayerAvatarManager Instance => _instance ??= new PlayerAvatarManager();
+    /// <summary>The picture cache of the current world.</summary>
+    public static PlayerAvatarManager Instance => In(World.Current);
+
+    /// <summary>The picture cache of the world.</summary>
+    public static PlayerAvatarManager In(World world) => _perWorld.ensure(world, () => new PlayerAvatarManager());
 
     public IReadOnlyDictionary<string, AvatarCacheEntry> avatarCache => _cache;
 
@@ -157,7 +161,7 @@ public sealed class PlayerAvatarManager
     {
         _world = world;
         _online = online;
-        var gm = GameManager.Instance;
+        var gm = SingletonRef.Get<GameManager>(world);
         _store = gm?.settingsStore;
         avatarFolder = Path.Combine(gm?.dataFolder ?? Engine.Storage.DataFolder.Path, "avatars");
         _cache.Clear();

@@ -66,7 +66,7 @@ public sealed class ScrollList : Component
 
     public override void update()
     {
-        if (ModalAlert.Current is not null || blocked())
+        if (ModalAlert.In(world) is not null || blocked())
         {
             _touching = false;
             return;

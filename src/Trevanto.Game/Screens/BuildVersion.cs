@@ -5,13 +5,9 @@ namespace Trevanto.Game.Screens;
 /// <summary>The app's version string, "version (build)".</summary>
 public static class BuildVersion
 {
-    private static string? _version;
+    private static readonly Lazy<string> _version = new(fromAssembly);
 
-    public static string version
-    {
-        get => _version ??= fromAssembly();
-        set => _version = value;
-    }
+    public static string version => _version.Value;
 
     /// <summary>The version cut before its last "-" (when one follows the first character).</summary>
     public static string WithoutSuffix(string version)

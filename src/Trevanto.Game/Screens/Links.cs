@@ -20,6 +20,7 @@ public static class Links
         {
             bool inCall = true;
             string target = address;
+            var world = Engine.Core.World.Current;
             LinkOpener.Current.open(address, opened =>
             {
                 if (opened)
@@ -27,7 +28,7 @@ public static class Links
                 if (inCall)
                     ok = false;
                 else
-                    GameManager.ExecuteOnMainThread(() => tellNotOpened(target));
+                    world.mainThread.enqueue(() => tellNotOpened(target));
             });
             inCall = false;
         }

@@ -18,6 +18,8 @@ namespace Trevanto.Game.Screens;
 /// </summary>
 public sealed class SettingsScene : Component
 {
+    private GameManager? gameManager => SingletonRef.Get<GameManager>(world);
+
     public const string kName = "Settings";
 
     private const float kRowLabelX = -9.2f;
@@ -38,6 +40,9 @@ public sealed class SettingsScene : Component
 
     /// <summary>Clears the avatar cache (wired to the avatar manager by the app).</summary>
     public static Action? clearAvatarCacheHook { get => _clearAvatarCacheHook.current; set => _clearAvatarCacheHook.current = value; }
+
+    /// <summary>Sets <see cref="clearAvatarCacheHook"/> of the given world.</summary>
+    public static void SetClearAvatarCacheHook(World world, Action? hook) => _clearAvatarCacheHook.set(world, hook);
 
     private static readonly WorldLocal<SettingsScene> _current = new();
 
@@ -64,35 +69,35 @@ public sealed class SettingsScene : Component
     public override void start()
     {
         showSwitches();
-        placeGrip(GameManager.Instance?.moveSpeed ?? GameManager.kMoveSpeedDefault);
+        placeGrip(gameManager?.moveSpeed ?? GameManager.kMoveSpeedDefault);
     }
 
     // ---- Switches ----
 
     public void switchMusic()
     {
-        if (GameManager.Instance is { } gm)
+        if (gameManager is { } gm)
             gm.soundMusic = !gm.soundMusic;
         showSwitches();
     }
 
     public void switchSoundFX()
     {
-        if (GameManager.Instance is { } gm)
+        if (gameManager is { } gm)
             gm.soundFX = !gm.soundFX;
         showSwitches();
     }
 
     public void switchVoices()
     {
-        if (GameManager.Instance is { } gm)
+        if (gameManager is { } gm)
             gm.soundVoices = !gm.soundVoices;
         showSwitches();
     }
 
     private void showSwitches()
     {
-        var gm = GameManager.Instance;
+        var gm = gameManager;
         show(_musicSprite, gm?.soundMusic ?? true);
         show(_soundFXSprite, gm?.soundFX ?? true);
         show(_voicesSprite, gm?.soundVoices ?? true);
@@ -161,7 +166,7 @@ public sealed class SettingsScene : Component
     public void resetHints()
     {
         resetHintsHook?.Invoke();
-        if (GameManager.Instance is { } gm)
+        if (gameManager is { } gm)
             RulesScene.ResetRules(gm.settingsStore);
         clearAvatarCacheHook?.Invoke();
         Log.info("Hints, rules and avatars reset");
@@ -171,7 +176,7 @@ public sealed class SettingsScene : Component
     /// <summary>Stores the move speed when it changed.</summary>
     public void storeSpeed()
     {
-        if (GameManager.Instance is not { } gm)
+        if (gameManager is not { } gm)
             return;
         float speed = sliderSpeed;
         gm.moveSpeed = speed;

@@ -17,6 +17,8 @@ namespace Trevanto.Game.Screens;
 /// </summary>
 public sealed class SwitchLanguage : Component
 {
+    private GameManager? gameManager => SingletonRef.Get<GameManager>(world);
+
     public const float kMoveTime = 0.4f;
     public const float kDimTime = 0.2f;
     public const float kDimAlpha = 0.75f;
@@ -45,7 +47,7 @@ public sealed class SwitchLanguage : Component
 
     public override void start()
     {
-        _current = GameManager.Instance is { } gm ? Math.Clamp(gm.selectedLanguage, 0, _flags.Length - 1) : 0;
+        _current = gameManager is { } gm ? Math.Clamp(gm.selectedLanguage, 0, _flags.Length - 1) : 0;
         for (int i = 0; i < _flags.Length; i++)
         {
             _flags[i].transform.localPosition = new Vector3(0, 0, -1f);
@@ -66,7 +68,7 @@ public sealed class SwitchLanguage : Component
                 open();
             return;
         }
-        if (index != _current && GameManager.Instance is { } gm)
+        if (index != _current && gameManager is { } gm)
         {
             _changed = LanguageSelection.Choose(gm, LanguageSelection.FlagNames[index]);
             _current = Math.Clamp(gm.selectedLanguage, 0, _flags.Length - 1);
@@ -186,7 +188,7 @@ public sealed class SwitchLanguage : Component
         }
         var current = Text(world, "CurrentName", root.transform, new Vector3(-1.1f, 0, -0.2f), 44, kCream, TextAnchor.MiddleRight,
             SortingLayers.kSprites, 6);
-        LocalizedText.Attach(current, () => NativeName(GameManager.Instance is { } gm ? LanguageSelection.SelectedFlag(gm) : LanguageSelection.kAuto));
+        LocalizedText.Attach(current, () => NativeName(menu.gameManager is { } gm ? LanguageSelection.SelectedFlag(gm) : LanguageSelection.kAuto));
         menu.currentName = current;
         return menu;
     }

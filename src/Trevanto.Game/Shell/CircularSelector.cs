@@ -14,6 +14,8 @@ namespace Trevanto.Game.Shell;
 /// </summary>
 public sealed class CircularSelector : Component
 {
+    private AudioManager? audioManager => SingletonRef.Get<AudioManager>(world);
+
 #pragma warning disable IDE1006 // the established name of the speed limit
     public const float MAX_ANGULAR_VELOCITY = 900f;
 #pragma warning restore IDE1006
@@ -318,7 +320,7 @@ public sealed class CircularSelector : Component
         if (front != _selectionIndex)
         {
             _selectionIndex = front;
-            AudioManager.Instance?.playSoundFx("Select");
+            audioManager?.playSoundFx("Select");
             onSelectionChanged?.Invoke(_choices[front].chr);
         }
     }

@@ -33,7 +33,7 @@ public sealed class GameSelectionScene : ShellScreen
 
     private void startOnePlayer(string scene, bool daily)
     {
-        if (transitions.isTransitioning || ModalAlert.Current is not null)
+        if (transitions.isTransitioning || ModalAlert.In(world) is not null)
             return;
         gm.dailyDeal = daily;
         startGame(scene, ShellScenes.kPlayerSelection, true);
@@ -44,7 +44,7 @@ public sealed class GameSelectionScene : ShellScreen
     /// <summary>Online: the server check and sign-in come first.</summary>
     public void onOnlineGame()
     {
-        if (transitions.isTransitioning || ModalAlert.Current is not null)
+        if (transitions.isTransitioning || ModalAlert.In(world) is not null)
             return;
         Online.OnlineScenes.onOnlineGame(gm);
     }
@@ -54,7 +54,7 @@ public sealed class GameSelectionScene : ShellScreen
     /// <summary>Continue the saved game of the mode, or choose the players of a new one.</summary>
     public void startGame(string gameMode, string playerSel, bool singlePlayer)
     {
-        if (transitions.isTransitioning || ModalAlert.Current is not null)
+        if (transitions.isTransitioning || ModalAlert.In(world) is not null)
             return;
         var si = new SceneInfo { singlePlayerSelection = singlePlayer, nextScene = gameMode, previousScene = ShellScenes.kGameSelection };
         if (gm.savedGameService.hasSavedGame(gameMode))

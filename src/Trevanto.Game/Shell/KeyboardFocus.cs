@@ -17,14 +17,13 @@ namespace Trevanto.Game.Shell;
 /// </summary>
 public sealed class KeyboardFocus : Component
 {
-    private static KeyboardFocus? _gInstance;
     private static readonly Engine.Maths.Color _frameColor = new(0.98f, 0.8f, 0.3f);
     private const float kFrameWidth = 0.12f;
 
     private readonly SpriteRenderer[] _frame = new SpriteRenderer[4];
     private JumpButton? _focused;
 
-    public static KeyboardFocus? Instance => SingletonRef.Get(ref _gInstance);
+    public static KeyboardFocus? Instance => SingletonRef.Get<KeyboardFocus>();
 
     public static KeyboardFocus Ensure(World world)
     {
@@ -38,7 +37,7 @@ public sealed class KeyboardFocus : Component
 
     public override void awake()
     {
-        if (!SingletonRef.ClaimLongLived(ref _gInstance, this))
+        if (!SingletonRef.ClaimLongLived(this))
             return;
         for (int i = 0; i < 4; i++)
         {
@@ -54,12 +53,12 @@ public sealed class KeyboardFocus : Component
         showFrame(null);
     }
 
-    public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+    public override void onDestroy() => SingletonRef.Release(this);
 
     public override void update()
     {
-        var alert = ModalAlert.Current;
-        var screen = alert is null ? ShellScreen.Current : null;
+        var alert = ModalAlert.In(world);
+        var screen = alert is null ? ShellScreen.In(world) : null;
         var scope = alert is null && screen is null ? FocusScope.Current : null;
         if (alert is null && screen is null && scope is null)
         {

@@ -21,6 +21,8 @@ namespace Trevanto.Game.Shell;
 /// </summary>
 public sealed class MainScene : ShellScreen
 {
+    private AudioManager? audioManager => SingletonRef.Get<AudioManager>(world);
+
     private static readonly string[] _stepClips = ["Step-1", "Step-2", "Step-3", "Step-4"];
     private static readonly WorldLocal<object> _gAnimationShown = new(); // set once the start animation ran in the world
 
@@ -46,8 +48,14 @@ public sealed class MainScene : ShellScreen
     /// <summary>Forgets that the entrance was shown (a new run, in tests).</summary>
     public static void ResetRun() => _gAnimationShown.current = null;
 
-    /// <summary>Raised when the menu is first drawn and answers input (once per menu).</summary>
-    public static event Action? ready;
+    private static readonly WorldLocal<Action> _ready = new();
+
+    /// <summary>Raised when the menu of the current world is first drawn and answers input (once per menu).</summary>
+    public static event Action? ready
+    {
+        add => _ready.current = (Action?)Delegate.Combine(_ready.current, value);
+        remove => _ready.current = (Action?)Delegate.Remove(_ready.current, value);
+    }
 
     /// <summary>Frames a second while only the walking guests move on the menu.</summary>
     public const int kAmbientFrameCap = 15;
@@ -55,13 +63,13 @@ public sealed class MainScene : ShellScreen
     public override void start()
     {
         scheduleWalk();
-        AudioManager.Instance?.playBackgroundTrack("Riviera", true, true);
+        audioManager?.playBackgroundTrack("Riviera", true, true);
         if (animationShown || info.resizing)
         {
             _gAnimationShown.set(world, _gAnimationShown);
             world.ambientFrameCap = kAmbientFrameCap;
             initializeButtons(false);
-            ready?.Invoke();
+            _ready.get(world)?.Invoke();
             return;
         }
         if (!gm.settingsStore.hasKey("RatingTimestamp"))
@@ -74,7 +82,7 @@ public sealed class MainScene : ShellScreen
         _gAnimationShown.set(world, _gAnimationShown);
         _entranceRunning = true;
         Tweens.delayedCall(gameObject, 0.5f, animateButtons);
-        ready?.Invoke();
+        _ready.get(world)?.Invoke();
     }
 
     internal void addButton(GameObject go) => _buttons.Add((go, go.transform.localPosition));
@@ -172,7 +180,7 @@ public sealed class MainScene : ShellScreen
 
     public override void onBack()
     {
-        if (ModalAlert.Current is not null)
+        if (ModalAlert.In(world) is not null)
             return;
         ModalAlert.Ask(Language.Text("askQuitApp"), () =>
         {
@@ -302,7 +310,7 @@ public sealed class MainScene : ShellScreen
         if (rnd.Next(3) == 0)
         {
             var c = new Character(country, gender);
-            Tweens.delayedCall(go, 1f + (float)rnd.NextDouble() * 3f, () => AudioManager.Instance?.playVoice(c.getTalkClipName()));
+            Tweens.delayedCall(go, 1f + (float)rnd.NextDouble() * 3f, () => audioManager?.playVoice(c.getTalkClipName()));
         }
         float walkTime = 6f + (float)rnd.NextDouble() * 6f;
         float length = x1 - x0;
@@ -318,7 +326,7 @@ public sealed class MainScene : ShellScreen
             Tweens.moveCurve(go, mid, mid, end, hop).setDelay(hop * (i - 1)).setEase(Ease.Linear).setOnComplete(() =>
             {
                 if (gm.soundFX)
-                    AudioManager.Instance?.playSoundFx(_stepClips[world.cosmeticRandom.Next(_stepClips.Length)]);
+                    audioManager?.playSoundFx(_stepClips[world.cosmeticRandom.Next(_stepClips.Length)]);
             });
             x = next;
         }

@@ -178,7 +178,7 @@ public sealed class PlayerSelectionScene : ShellScreen
         if (chosenPicture is not { } png || (platform.uid ?? platform.localUserID) is not { } uid)
             return;
         string url = Online.AvatarPicture.ToDataUrl(png);
-        Online.PlayerAvatarManager.Instance.putOwn(uid, png, url);
+        Online.PlayerAvatarManager.In(world).putOwn(uid, png, url);
         chosenPicture = null;
         _ = publish(platform, url);
     }

@@ -18,10 +18,10 @@ public abstract class ShellScreen : Component
     private static readonly WorldLocal<ShellScreen> _current = new();
 
     /// <summary>The screen shown now in the current world, if any.</summary>
-    public static ShellScreen? Current
-    {
-        get => World.current is { } w ? _current.get(w) ?? w.findObjectOfType<ShellScreen>() : null;
-    }
+    public static ShellScreen? Current => World.current is { } w ? In(w) : null;
+
+    /// <summary>The screen shown now in the world, if any.</summary>
+    public static ShellScreen? In(World world) => _current.get(world) ?? world.findObjectOfType<ShellScreen>();
 
     /// <summary>The record this screen was opened with.</summary>
     public SceneInfo info { get; private set; } = new();
@@ -29,9 +29,9 @@ public abstract class ShellScreen : Component
     /// <summary>The button Enter presses when no button has the focus.</summary>
     public JumpButton? defaultButton { get; set; }
 
-    protected GameManager gm => GameManager.Instance!;
+    protected GameManager gm => SingletonRef.Get<GameManager>(world)!;
 
-    protected static TransitionManager transitions => TransitionManager.Instance;
+    protected TransitionManager transitions => TransitionManager.In(world);
 
     /// <summary>Left and right arrows belong to the screen (the carousel), not to the focus.</summary>
     public virtual bool ownsHorizontalArrows => false;
@@ -42,7 +42,7 @@ public abstract class ShellScreen : Component
     public override void awake()
     {
         _current.set(world, this);
-        info = TransitionManager.Instance.sceneInfo;
+        info = TransitionManager.In(world).sceneInfo;
         world.windowSizeChanged += onWindowSizeChanged;
     }
 
@@ -63,7 +63,7 @@ public abstract class ShellScreen : Component
             windowSizeChanged();
             return;
         }
-        if (ModalAlert.Current is null && input.backReleased && !transitions.isTransitioning)
+        if (ModalAlert.In(world) is null && input.backReleased && !transitions.isTransitioning)
             onBack();
     }
 
@@ -86,5 +86,5 @@ public abstract class ShellScreen : Component
     }
 
     /// <summary>Goes to a scene with a 0.5 s transition.</summary>
-    protected static void go(string scene, SceneInfo? si = null) => transitions.loadScene(scene, TransitionManager.DEFAULT_FADE_TIME, si);
+    protected void go(string scene, SceneInfo? si = null) => transitions.loadScene(scene, TransitionManager.DEFAULT_FADE_TIME, si);
 }

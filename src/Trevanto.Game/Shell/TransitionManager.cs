@@ -19,7 +19,6 @@ public sealed class TransitionManager : Component
     public const float DEFAULT_RESIZE_TIME = 0.2f;
 #pragma warning restore IDE1006
 
-    private static TransitionManager? _gInstance;
 
     private SceneInfo _sceneInfo = new();
     private bool _transitioning;
@@ -32,15 +31,19 @@ public sealed class TransitionManager : Component
     {
         get
         {
-            if (SingletonRef.Get(ref _gInstance) is { } tm)
+            if (SingletonRef.Get<TransitionManager>() is { } tm)
                 return tm;
             var go = new GameObject(World.Current, "TransitionManager");
             return go.addComponent<TransitionManager>();
         }
     }
 
+    /// <summary>The manager of the world: the existing one or a new one.</summary>
+    public static TransitionManager In(World world) =>
+        SingletonRef.Get<TransitionManager>(world) ?? new GameObject(world, "TransitionManager").addComponent<TransitionManager>();
+
     /// <summary>The manager if one exists (never makes one).</summary>
-    public static TransitionManager? Existing => SingletonRef.Get(ref _gInstance);
+    public static TransitionManager? Existing => SingletonRef.Get<TransitionManager>();
 
     public SceneInfo sceneInfo => _sceneInfo;
 
@@ -57,7 +60,7 @@ public sealed class TransitionManager : Component
 
     public override void awake()
     {
-        if (!SingletonRef.ClaimLongLived(ref _gInstance, this))
+        if (!SingletonRef.ClaimLongLived(this))
             return;
         _fadeSprite = Helper.CreateBlackSprite("Fader");
         _fadeSprite.transform.setParent(transform, false);
@@ -68,7 +71,7 @@ public sealed class TransitionManager : Component
 
     public override void onEnable()
     {
-        if (_gInstance == this)
+        if (SingletonRef.Holds(this))
             world.scenes.sceneLoaded += onSceneLoaded;
     }
 
@@ -77,7 +80,7 @@ public sealed class TransitionManager : Component
     public override void onDestroy()
     {
         world.scenes.sceneLoaded -= onSceneLoaded;
-        SingletonRef.Release(ref _gInstance, this);
+        SingletonRef.Release(this);
     }
 
     /// <summary>Starts a transition to the scene; ignored while one runs.</summary>
@@ -103,7 +106,7 @@ public sealed class TransitionManager : Component
         Tweens.alpha(fader, 1f, fadeTime / 2f).setUseUnscaledTime();
         Tweens.delayedCall(gameObject, fadeTime / 2f, () =>
         {
-            ParticleManager.Instance?.clearEffects();
+            SingletonRef.Get<ParticleManager>(world)?.clearEffects();
             world.tweens.cancelAll();
             load(sceneName);
         }).setUseUnscaledTime();
@@ -122,7 +125,7 @@ public sealed class TransitionManager : Component
 
     private void onSceneLoaded(string name)
     {
-        if (!_loadRequested || _gInstance != this)
+        if (!_loadRequested || !SingletonRef.Holds(this))
             return;
         _loadRequested = false;
         lastLoadSeconds = world.scenes.lastBuildSeconds;

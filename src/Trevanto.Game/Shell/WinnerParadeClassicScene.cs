@@ -23,6 +23,8 @@ namespace Trevanto.Game.Shell;
 /// </summary>
 public sealed class WinnerParadeClassicScene : ShellScreen
 {
+    private AudioManager? audioManager => SingletonRef.Get<AudioManager>(world);
+
     public const string kPool = "WinnerInfos";
     public const string kTemplate = "WinnerInfo";
     public const string kGameTitle = "Trevanto";
@@ -42,9 +44,9 @@ public sealed class WinnerParadeClassicScene : ShellScreen
 
     public override void start()
     {
-        AudioManager.Instance?.stopBackgroundTrack();
+        audioManager?.stopBackgroundTrack();
         if (!info.resizing)
-            AudioManager.Instance?.playBackgroundTrack("WinnerHymn", false, false);
+            audioManager?.playBackgroundTrack("WinnerHymn", false, false);
         var players = gm.players.ToList();
         TrPlayer.SetRanking(players);
         var ordered = players.OrderByDescending(p => p.score).ToList();
@@ -239,11 +241,11 @@ public sealed class WinnerParadeClassicScene : ShellScreen
         shareButton.gameObject.setActive(false);
         againButton.gameObject.setActive(false);
         chatButton.gameObject.setActive(false);
-        KeyboardFocus.Instance?.focus(null);
-        var focusFrame = KeyboardFocus.Instance?.gameObject;
+        SingletonRef.Get<KeyboardFocus>(world)?.focus(null);
+        var focusFrame = SingletonRef.Get<KeyboardFocus>(world)?.gameObject;
         bool focusShown = focusFrame?.activeSelf ?? false;
         focusFrame?.setActive(false);
-        ParticleManager.Instance?.clearEffects();
+        SingletonRef.Get<ParticleManager>(world)?.clearEffects();
         var path = Path.Combine(gm.dataFolder, "trevanto.png");
         int w = 1280, h = 1280 * world.screenHeight / world.screenWidth;
         string? error = null;
@@ -366,7 +368,7 @@ public sealed class WinnerParadeClassicInfo : Component
             Tweens.delayedCall(gameObject, WinnerParadeClassicScene.kRatingDelay, () => RatingAlert.CanAskForRating());
         else if (!scene.rebuilding && scene.isOnline && p.rank == 1 && local)
             Tweens.delayedCall(gameObject, WinnerParadeClassicScene.kRatingDelay, () => RatingAlert.CanAskForRating());
-        if (!scene.rebuilding && GameManager.Instance is { } gm)
+        if (!scene.rebuilding && SingletonRef.Get<GameManager>(world) is { } gm)
         {
             if (scene.isOnline)
             {

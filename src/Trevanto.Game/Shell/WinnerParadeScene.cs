@@ -13,6 +13,8 @@ namespace Trevanto.Game.Shell;
 /// <summary>The end of a time game or a solitaire "WinnerParade": the player's framed portrait and a full (won) or bitten (lost) cake.</summary>
 public sealed class WinnerParadeScene : ShellScreen
 {
+    private AudioManager? audioManager => SingletonRef.Get<AudioManager>(world);
+
     public SpriteRenderer framedCharacter { get; set; } = null!;
     public SpriteRenderer cakeFull { get; set; } = null!;
     public SpriteRenderer cakeBitten { get; set; } = null!;
@@ -29,7 +31,7 @@ public sealed class WinnerParadeScene : ShellScreen
 
     public override void start()
     {
-        AudioManager.Instance?.stopBackgroundTrack();
+        audioManager?.stopBackgroundTrack();
         bool won = info.gameWon;
         cakeFull.gameObject.setActive(won);
         cakeBitten.gameObject.setActive(!won);
@@ -40,14 +42,14 @@ public sealed class WinnerParadeScene : ShellScreen
             congratsText.text = Language.Format("wonGame", name);
             pointsText.text = Language.FormatCount("scoreLabel", p.score);
             if (!info.resizing)
-                AudioManager.Instance?.playBackgroundTrack("WinnerHymn", false, false);
+                audioManager?.playBackgroundTrack("WinnerHymn", false, false);
         }
         else
         {
             congratsText.text = Language.Format("lostGame", name);
             pointsText.gameObject.setActive(false);
             if (!info.resizing)
-                AudioManager.Instance?.playBackgroundTrack("LooserHymn", false, false);
+                audioManager?.playBackgroundTrack("LooserHymn", false, false);
         }
         framedCharacter.spriteName = Character.CharacterSpriteName(p.guest?.country ?? CountryType.None, p.guest?.gender ?? GenderType.Male);
         dailyText.gameObject.setActive(gm.finishedDailyDeal is not null);

@@ -117,11 +117,9 @@ public class LifecycleTests : TestWorld
 
     private sealed class BoardManager : Component
     {
-        private static BoardManager? _gInstance;
-        public static BoardManager? Instance => SingletonRef.Get(ref _gInstance);
-        public static BoardManager? Raw => _gInstance;
-        public override void awake() => SingletonRef.Claim(ref _gInstance, this);
-        public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+        public static BoardManager? Instance => SingletonRef.Get<BoardManager>();
+                public override void awake() => SingletonRef.Claim(this);
+        public override void onDestroy() => SingletonRef.Release(this);
     }
 
     [Fact]
@@ -132,16 +130,15 @@ public class LifecycleTests : TestWorld
         var bm = go.addComponent<BoardManager>();
         Assert.Same(bm, BoardManager.Instance);
         GameObject.Destroy(go);
-        Assert.Null(BoardManager.Raw);
+        Assert.Null(BoardManager.Instance);
         Assert.Contains("Clearing static BoardManager instance ref.", host.world.logger.messages(Engine.Logging.LogLevel.Info));
     }
 
     private sealed class LongLived : Component
     {
-        private static LongLived? _gInstance;
-        public static LongLived? Raw => _gInstance;
-        public override void awake() => SingletonRef.ClaimLongLived(ref _gInstance, this);
-        public override void onDestroy() => SingletonRef.Release(ref _gInstance, this);
+        public static LongLived? Raw => SingletonRef.Get<LongLived>();
+        public override void awake() => SingletonRef.ClaimLongLived(this);
+        public override void onDestroy() => SingletonRef.Release(this);
     }
 
     [Fact]
@@ -184,13 +181,48 @@ public class LifecycleTests : TestWorld
         var inB = new GameObject(b.world, "Board").addComponent<BoardManager>();
         Assert.Same(inB, BoardManager.Instance);
         a.world.makeCurrent();
-        GameObject.Destroy(inA.gameObject); // released in its world though the static slot last held b's
+        GameObject.Destroy(inA.gameObject); // released in its own world only
         Assert.Null(BoardManager.Instance);
         b.world.makeCurrent();
         Assert.Same(inB, BoardManager.Instance);
         GameObject.Destroy(inB.gameObject);
         foreach (var w in new[] { a.world, b.world })
             Assert.Single(w.logger.messages(Engine.Logging.LogLevel.Info), "Clearing static BoardManager instance ref.");
+    }
+
+    [Fact]
+    public void Work_a_world_starts_on_other_threads_sees_that_world_and_its_instance()
+    {
+        var a = Host();
+        var inA = new GameObject(a.world, "Board").addComponent<BoardManager>();
+        var b = Host();
+        var inB = new GameObject(b.world, "Board").addComponent<BoardManager>();
+        // A thread whose last world was b runs a's task: the task still sees a.
+        using var bThread = new ManualResetEventSlim();
+        World? seen = null;
+        BoardManager? found = null;
+        var worker = new Thread(() =>
+        {
+            b.world.makeCurrent();
+            a.world.makeCurrent();
+            var t = Task.Run(async () =>
+            {
+                await Task.Yield();
+                seen = World.current;
+                found = BoardManager.Instance;
+            });
+            b.world.makeCurrent();
+            t.Wait();
+            bThread.Set();
+        });
+        worker.Start();
+        Assert.True(bThread.Wait(TimeSpan.FromSeconds(30)));
+        Assert.Same(a.world, seen);
+        Assert.Same(inA, found);
+        b.world.makeCurrent();
+        Assert.Same(inB, BoardManager.Instance);
+        GameObject.Destroy(inA.gameObject);
+        GameObject.Destroy(inB.gameObject);
     }
 
     [Fact]

@@ -1,2 +1,0 @@
-// Scenes reach their managers through process-wide static instances: one world at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
