@@ -218,7 +218,7 @@ public sealed class FrameRenderer : IDisposable
     /// </summary>
     public void warmUp()
     {
-        _textures.reservePages(2);
+        _textures.reservePages(1);
         foreach (var name in Fonts.files.Keys)
         {
             if (_fonts.system(name) is not { } system)
@@ -228,6 +228,8 @@ public sealed class FrameRenderer : IDisposable
                 if (px is < 10 or > 96)
                     continue;
                 system.GetFont(px).DrawText(_glyphWarmer, "0123456789", XnaVector2.Zero, XnaColor.White);
+                if (px > kWarmLettersUpTo)
+                    continue;
                 foreach (var chunk in _warmLetters)
                     _glyphQueue.Enqueue((name, px, chunk));
             }
@@ -235,6 +237,12 @@ public sealed class FrameRenderer : IDisposable
     }
 
     private const double kGlyphBudgetMilliseconds = 0.5;
+
+    /// <summary>
+    /// Letters are readied up to the body and heading sizes only: titles are few and short, and the
+    /// letters of every size up to 96 pixels filled more than one glyph atlas (4 MB each) per face.
+    /// </summary>
+    private const int kWarmLettersUpTo = 40;
 
     private static readonly string[] _warmLetters = ["ABCDEFGHIJKLM", "NOPQRSTUVWXYZ", "abcdefghijklm", "nopqrstuvwxyz", "áéíóúàèñüöäçß", ".,:;!?-+×%()'"];
 

@@ -7,13 +7,14 @@ namespace Trevanto.Engine.MonoGame.Rendering;
 
 /// <summary>
 /// Uploads texture sources once, with premultiplied alpha. Sources up to 512 pixels a side share
-/// 2048² atlas pages (shelf packing, edge pixels repeated into a 2-pixel margin so filtering never
+/// 2048×1024 atlas pages (shelf packing, edge pixels repeated into a 2-pixel margin so filtering never
 /// picks up a neighbour), which keeps sprites of different pictures in one draw call. A failed one
 /// logs an error and shows magenta.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    private const int kPageSize = 2048;
+    private const int kPageWidth = 2048;
+    private const int kPageHeight = 1024;
     private const int kMaxAtlasSide = 512;
     private const int kPad = 2;
 
@@ -75,7 +76,7 @@ internal sealed class TextureCache : IDisposable
     public void reservePages(int count)
     {
         while (_spare.Count + pageCount < count)
-            _spare.Enqueue(new Texture2D(_device, kPageSize, kPageSize));
+            _spare.Enqueue(new Texture2D(_device, kPageWidth, kPageHeight));
     }
 
     private TextureRegion upload(TextureSource source, Task<Prepared>? prepared)
@@ -171,15 +172,15 @@ internal sealed class TextureCache : IDisposable
     {
         var pw = w + 2 * kPad;
         var ph = h + 2 * kPad;
-        if (_page is null || _shelfX + pw > kPageSize)
+        if (_page is null || _shelfX + pw > kPageWidth)
         {
             _shelfY += _shelfHeight;
             _shelfX = 0;
             _shelfHeight = 0;
         }
-        if (_page is null || _shelfY + ph > kPageSize)
+        if (_page is null || _shelfY + ph > kPageHeight)
         {
-            _page = _spare.Count > 0 ? _spare.Dequeue() : new Texture2D(_device, kPageSize, kPageSize);
+            _page = _spare.Count > 0 ? _spare.Dequeue() : new Texture2D(_device, kPageWidth, kPageHeight);
             _owned.Add(_page);
             pageCount++;
             _shelfX = 0;
