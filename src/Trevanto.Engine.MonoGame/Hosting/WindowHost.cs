@@ -57,14 +57,18 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         IsMouseVisible = true;
         Window.Title = _options.title;
         Window.AllowUserResizing = _options.resizable;
-        world.scenes.sceneLoaded += _ => _compactAfterDraw = true;
+        world.scenes.sceneLoaded += _ =>
+        {
+            _compactAfterDraw = true;
+            _renderer?.sceneChanged();
+        };
     }
 
     private bool _compactAfterDraw;
 
     /// <summary>
-    /// Gives back what a scene's loading left (decoded pictures, the old scene's objects) once its first
-    /// frame is drawn and its textures are uploaded: one full collection that compacts the large-object
+    /// Gives back what a scene's loading left (decoded pictures, the old scene's objects and the large
+    /// pictures only it drew) once the new scene's first frame is drawn and its textures are uploaded: one full collection that compacts the large-object
     /// heap and returns the free memory to the system. It costs that frame a few milliseconds.
     /// </summary>
     private static void compactAfterLoading()
@@ -359,6 +363,7 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         if (_compactAfterDraw && _options.maxFrames == 0)
         {
             _compactAfterDraw = false;
+            _renderer!.releaseUnusedTextures();
             compactAfterLoading();
         }
         if (framesDrawn == 1)

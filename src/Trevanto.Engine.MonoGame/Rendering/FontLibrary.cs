@@ -11,14 +11,15 @@ namespace Trevanto.Engine.MonoGame.Rendering;
 /// (Japanese, Chinese); "SansBold" = DejaVu Sans Bold → Sans; "Display" = Comic Neue Bold → Sans.
 /// A missing file is skipped with a warning (the next face of the chain is used); an unknown name
 /// uses "Sans". Also measures text for layout. Each font file is loaded once and shared by the faces
-/// that use it (the rasteriser keeps its own copy of the file), and its bytes are not kept.
+/// that use it (the rasteriser keeps its own copy of the file), and its bytes are not kept. A file that
+/// is only ever a fallback (the CJK faces) is read when a text first needs a glyph from it.
 /// </summary>
 public sealed class FontLibrary : ITextMeasurer, IDisposable
 {
     private const int kMeasurePixels = 64;
 
     private readonly Dictionary<string, FontSystem?> _systems = new(StringComparer.Ordinal);
-    private readonly SharedSources _sources = new();
+    private readonly SharedSources _sources;
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private readonly string _folder;
     private readonly Logger _logger;
@@ -28,6 +29,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     {
         _folder = folder;
         _logger = logger;
+        _sources = new SharedSources(this);
     }
 
     /// <summary>The font system for a face name, or null when no font file at all is available.</summary>
@@ -69,6 +71,22 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return null;
     }
 
+    /// <summary>A fallback file read when first needed; one that can't be used then is left out with a warning.</summary>
+    private IFontSource? loadLate(IFontLoader loader, string file)
+    {
+        if (read(file) is not { } bytes)
+            return null;
+        try
+        {
+            return loader.Load(bytes);
+        }
+        catch (Exception ex)
+        {
+            _logger.warning($"Font {file} can't be used: {ex.Message}");
+            return null;
+        }
+    }
+
     private byte[]? read(string file)
     {
         if (_missing.Contains(file))
@@ -85,6 +103,9 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             return null;
         }
     }
+
+    /// <summary>Whether a font file's glyphs are in memory (a fallback file is read when first needed).</summary>
+    internal bool fileLoaded(string file) => _sources.read(file);
 
     public float measureWidth(string font, float size, string text)
     {
@@ -117,20 +138,29 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     /// file loaded before is handed out again (its bytes are then not read). The sources are disposed
     /// with the library, not with a face.
     /// </summary>
-    private sealed class SharedSources : IFontLoader, IDisposable
+    private sealed class SharedSources(FontLibrary owner) : IFontLoader, IDisposable
     {
         private readonly StbTrueTypeSharpLoader _loader = new(new StbTrueTypeSharpSettings());
         private readonly Dictionary<string, IFontSource> _byFile = new(StringComparer.Ordinal);
+
+        /// <summary>Files that begin no face: only asked for glyphs the faces before them lack.</summary>
+        private static readonly HashSet<string> _fallbackOnly = Fonts.files.Values.SelectMany(f => f.Skip(1))
+            .Except(Fonts.files.Values.Select(f => f[0])).ToHashSet(StringComparer.Ordinal);
 
         public string file { get; set; } = "";
 
         public bool has(string name) => _byFile.ContainsKey(name);
 
+        public bool read(string name) => _byFile.TryGetValue(name, out var s) && s is not LazySource { loaded: false };
+
         public IFontSource Load(byte[] data)
         {
             if (!_byFile.TryGetValue(file, out var source))
             {
-                source = _loader.Load(data);
+                var name = file;
+                source = _fallbackOnly.Contains(name) && LazySource.TryMetrics(data) is { } metrics
+                    ? new LazySource(metrics, () => owner.loadLate(_loader, name))
+                    : _loader.Load(data);
                 _byFile[file] = source;
             }
             return new Borrowed(source);

@@ -59,6 +59,17 @@ public sealed class FrameRenderer : IDisposable
         draw(world, width, height, useCache: false);
     }
 
+    /// <summary>Notes that a scene was loaded: what is drawn from the next frame on is that scene's.</summary>
+    public void sceneChanged() => _sceneFrame = _textures.frame;
+
+    private long _sceneFrame;
+
+    /// <summary>
+    /// Lets go of the large pictures (backgrounds) the scene loaded last has not drawn: drawn again
+    /// later, they are decoded again. Returns how many.
+    /// </summary>
+    public int releaseUnusedTextures() => _textures.releaseUnused(_sceneFrame);
+
     /// <summary>Collects the world's draw list and returns its signature (<see cref="DrawList.signature"/>).</summary>
     public long collect(World world)
     {
@@ -71,6 +82,7 @@ public sealed class FrameRenderer : IDisposable
 
     private void draw(World world, int width, int height, bool useCache)
     {
+        _textures.nextFrame();
         prepareKnownSprites(world.sprites);
         var cam = world.mainCamera;
         var bg = cam.backgroundColor;
@@ -160,6 +172,8 @@ public sealed class FrameRenderer : IDisposable
     /// shown yet) before the frame is drawn, so a sprite's first draw never decodes and packs its
     /// picture in the middle of a frame, just as it starts to show.
     /// </summary>
+    private readonly List<TextureSource> _newSprites = [];
+
     private void prepareKnownSprites(SpriteRegistry sprites)
     {
         if (prepareAhead && (!ReferenceEquals(sprites, _preparedSprites) || sprites.expectedVersion != _expectedVersion))
@@ -170,9 +184,18 @@ public sealed class FrameRenderer : IDisposable
         }
         if (ReferenceEquals(sprites, _preparedSprites) && sprites.version == _preparedVersion)
             return;
-        // In the order they became known, as always: the atlas layout does not depend on what was decoded ahead.
+        // Tallest first, ties in the order they became known: the atlas shelves then waste little height,
+        // and the layout does not depend on what was decoded ahead.
+        _newSprites.Clear();
         foreach (var s in sprites.known)
-            _textures.get(s.texture);
+        {
+            if (!_textures.holds(s.texture))
+                _newSprites.Add(s.texture);
+        }
+        _newSprites.Sort(static (a, b) => b.height.CompareTo(a.height));
+        foreach (var t in _newSprites)
+            _textures.get(t);
+        _newSprites.Clear();
         _preparedSprites = sprites;
         _preparedVersion = sprites.version;
     }
