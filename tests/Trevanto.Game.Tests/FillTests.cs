@@ -4,6 +4,7 @@ using Trevanto.Engine.MonoGame.Rendering;
 using Trevanto.Game.App;
 using Trevanto.Game.Shell;
 using Trevanto.Model;
+using Trevanto.Model.Flow;
 
 namespace Trevanto.Game.Tests;
 
@@ -13,11 +14,13 @@ namespace Trevanto.Game.Tests;
 /// </summary>
 public class FillTests
 {
-    [Fact]
-    public void FourSeatGameFramesCoverLittleMoreThanTheWindowAndLookAsIfDrawnFromScratch()
+    [Theory]
+    [InlineData(GameMode.Classic, 4)]
+    [InlineData(GameMode.Time, 1)] // the bar's blinking signs are drawn over the kept picture
+    public void GameFramesCoverLittleMoreThanTheWindowAndLookAsIfDrawnFromScratch(GameMode mode, int seatCount)
     {
-        var seats = Enumerable.Range(0, 4).Select(_ => new SeatSetup(PlayerType.Robot, PlayerSkill.High)).ToList();
-        using var f = new SceneFixture(seats, seed: 5, moveSpeed: 1f);
+        var seats = Enumerable.Range(0, seatCount).Select(_ => new SeatSetup(PlayerType.Robot, PlayerSkill.High)).ToList();
+        using var f = new SceneFixture(seats, seed: 5, moveSpeed: 1f, mode: mode);
         using var frames = OffscreenRenderer.Shared.frames(f.world, 1280, 960);
         var counts = new List<FrameCounts>();
         var mismatches = new List<string>();
@@ -43,9 +46,12 @@ public class FillTests
         // The floor, tables and bar are drawn again only when they change, not every few frames.
         Assert.InRange(counts.Count(c => c.backRedrawn), 1, 15);
         Assert.True(counts.Average(c => c.quads) > 50, "the board is drawn");
-        // The table agrees with the model once the step in flight has ended.
-        f.waitIdle();
-        f.assertConsistent();
+        // The table agrees with the model once the step in flight has ended (the time game's clock never rests).
+        if (mode == GameMode.Classic)
+        {
+            f.waitIdle();
+            f.assertConsistent();
+        }
     }
 
     [Fact]

@@ -29,7 +29,14 @@ public sealed class OffscreenFrames : IDisposable
             _target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             return 0;
         });
+        world.scenes.sceneLoaded += sceneLoaded;
     }
+
+    // As in a window: what is drawn after a scene's loading is that scene's.
+    private void sceneLoaded(string _) => _renderer?.sceneChanged();
+
+    /// <summary>Lets go of the large pictures the scene loaded last has not drawn, as a window does once it has drawn it.</summary>
+    public int releaseUnusedTextures() => _owner.onDevice(_ => _renderer!.releaseUnusedTextures());
 
     /// <summary>Draws the world as it is now; returns what the frame drew.</summary>
     public FrameCounts draw() => _owner.onDevice(device =>
@@ -64,6 +71,7 @@ public sealed class OffscreenFrames : IDisposable
 
     public void Dispose() => _owner.onDevice(_ =>
     {
+        _world.scenes.sceneLoaded -= sceneLoaded;
         _renderer?.Dispose();
         _target?.Dispose();
         _renderer = null;

@@ -57,6 +57,24 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         IsMouseVisible = true;
         Window.Title = _options.title;
         Window.AllowUserResizing = _options.resizable;
+        world.scenes.sceneLoaded += _ =>
+        {
+            _compactAfterDraw = true;
+            _renderer?.sceneChanged();
+        };
+    }
+
+    private bool _compactAfterDraw;
+
+    /// <summary>
+    /// Gives back what a scene's loading left (decoded pictures, the old scene's objects and the large
+    /// pictures only it drew) once the new scene's first frame is drawn and its textures are uploaded: one full collection that compacts the large-object
+    /// heap and returns the free memory to the system. It costs that frame a few milliseconds.
+    /// </summary>
+    private static void compactAfterLoading()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     public World world { get; }
@@ -342,6 +360,12 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         var start = _frameWatch.Elapsed.TotalMilliseconds;
         base.EndDraw();
         _presentMs = _frameWatch.Elapsed.TotalMilliseconds - start;
+        if (_compactAfterDraw && _options.maxFrames == 0)
+        {
+            _compactAfterDraw = false;
+            _renderer!.releaseUnusedTextures();
+            compactAfterLoading();
+        }
         if (framesDrawn == 1)
             firstFrameDrawn?.Invoke();
     }

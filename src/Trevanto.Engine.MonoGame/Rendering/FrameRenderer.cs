@@ -59,6 +59,17 @@ public sealed class FrameRenderer : IDisposable
         draw(world, width, height, useCache: false);
     }
 
+    /// <summary>Notes that a scene was loaded: what is drawn from the next frame on is that scene's.</summary>
+    public void sceneChanged() => _sceneFrame = _textures.frame;
+
+    private long _sceneFrame;
+
+    /// <summary>
+    /// Lets go of the large pictures (backgrounds) the scene loaded last has not drawn: drawn again
+    /// later, they are decoded again. Returns how many.
+    /// </summary>
+    public int releaseUnusedTextures() => _textures.releaseUnused(_sceneFrame);
+
     /// <summary>Collects the world's draw list and returns its signature (<see cref="DrawList.signature"/>).</summary>
     public long collect(World world)
     {
@@ -71,6 +82,7 @@ public sealed class FrameRenderer : IDisposable
 
     private void draw(World world, int width, int height, bool useCache)
     {
+        _textures.nextFrame();
         prepareKnownSprites(world.sprites);
         var cam = world.mainCamera;
         var bg = cam.backgroundColor;
@@ -170,9 +182,13 @@ public sealed class FrameRenderer : IDisposable
         }
         if (ReferenceEquals(sprites, _preparedSprites) && sprites.version == _preparedVersion)
             return;
-        // In the order they became known, as always: the atlas layout does not depend on what was decoded ahead.
+        // In the order they became known, as always: the atlas layout does not depend on what was decoded ahead
+        // (and the kept picture's pixels equal a fresh renderer's).
         foreach (var s in sprites.known)
-            _textures.get(s.texture);
+        {
+            if (!_textures.holds(s.texture))
+                _textures.get(s.texture);
+        }
         _preparedSprites = sprites;
         _preparedVersion = sprites.version;
     }
@@ -218,7 +234,7 @@ public sealed class FrameRenderer : IDisposable
     /// </summary>
     public void warmUp()
     {
-        _textures.reservePages(2);
+        _textures.reservePages(1);
         foreach (var name in Fonts.files.Keys)
         {
             if (_fonts.system(name) is not { } system)
@@ -228,6 +244,8 @@ public sealed class FrameRenderer : IDisposable
                 if (px is < 10 or > 96)
                     continue;
                 system.GetFont(px).DrawText(_glyphWarmer, "0123456789", XnaVector2.Zero, XnaColor.White);
+                if (px > kWarmLettersUpTo)
+                    continue;
                 foreach (var chunk in _warmLetters)
                     _glyphQueue.Enqueue((name, px, chunk));
             }
@@ -235,6 +253,12 @@ public sealed class FrameRenderer : IDisposable
     }
 
     private const double kGlyphBudgetMilliseconds = 0.5;
+
+    /// <summary>
+    /// Letters are readied up to the body and heading sizes only: titles are few and short, and the
+    /// letters of every size up to 96 pixels filled more than one glyph atlas (4 MB each) per face.
+    /// </summary>
+    private const int kWarmLettersUpTo = 40;
 
     private static readonly string[] _warmLetters = ["ABCDEFGHIJKLM", "NOPQRSTUVWXYZ", "abcdefghijklm", "nopqrstuvwxyz", "áéíóúàèñüöäçß", ".,:;!?-+×%()'"];
 
@@ -372,6 +396,80 @@ public sealed class FrameRenderer : IDisposable
         return i;
     }
 
+    /// <summary>Whether two quads cover the same place the same way (their picture or colour aside): a sign that blinks.</summary>
+    private static bool SamePlace(in DrawItem a, in DrawItem b) =>
+        a.kind == DrawKind.Quad && b.kind == DrawKind.Quad && a.blend == b.blend && a.hasClip == b.hasClip && (!a.hasClip || a.clip == b.clip)
+        && a.bottomLeft == b.bottomLeft && a.bottomRight == b.bottomRight && a.topRight == b.topRight && a.topLeft == b.topLeft;
+
+    /// <summary>
+    /// How many items at the start of both lists stand still, counting quads that changed only in place
+    /// (<see cref="SamePlace"/>) when nothing after them in the run overlaps them: those are left out of
+    /// the run's picture and drawn over it (<paramref name="gaps"/>), which gives the same pixels.
+    /// </summary>
+    private static int LeadingWithGaps(ReadOnlySpan<DrawItem> a, ReadOnlySpan<DrawItem> b, Matrix3x2 view, List<int> gaps)
+    {
+        gaps.Clear();
+        var n = Math.Min(a.Length, b.Length);
+        var i = 0;
+        while (i < n && (Same(a[i], b[i]) || (gaps.Count < kMaxGaps && SamePlace(a[i], b[i]) && GapAt(gaps, i))))
+            i++;
+        return CutAtOverlap(a, i, view, gaps);
+    }
+
+    /// <summary>
+    /// The run cut before the first gap that an item after it in the run (not a gap) overlaps: that gap
+    /// must be drawn before the item. Drops the gaps from there on; returns the run's new length.
+    /// </summary>
+    private static int CutAtOverlap(ReadOnlySpan<DrawItem> items, int run, Matrix3x2 view, List<int> gaps)
+    {
+        gaps.Sort();
+        for (var g = 0; g < gaps.Count; g++)
+        {
+            if (gaps[g] >= run)
+            {
+                gaps.RemoveRange(g, gaps.Count - g);
+                break;
+            }
+            var box = Bounds(items[gaps[g]], view);
+            for (var j = gaps[g] + 1; j < run; j++)
+            {
+                if (!gaps.Contains(j) && box.overlaps(Bounds(items[j], view)))
+                {
+                    run = gaps[g];
+                    gaps.RemoveRange(g, gaps.Count - g);
+                    return run;
+                }
+            }
+        }
+        return run;
+    }
+
+    private static bool GapAt(List<int> gaps, int i)
+    {
+        gaps.Add(i);
+        return true;
+    }
+
+    /// <summary>Items left out of the cached back at most: a few blinking signs, not a changing board.</summary>
+    private const int kMaxGaps = 4;
+
+    /// <summary>The screen rectangle an item may touch (a text's with a margin for overhanging glyphs).</summary>
+    private static Maths.Rect Bounds(in DrawItem it, Matrix3x2 view)
+    {
+        if (it.kind == DrawKind.Quad)
+        {
+            return Maths.Rect.Bounding(NVector2.Transform(it.bottomLeft, view), NVector2.Transform(it.bottomRight, view),
+                NVector2.Transform(it.topRight, view), NVector2.Transform(it.topLeft, view));
+        }
+        if (it.text is not { } layout)
+            return default;
+        var b = layout.localBounds;
+        var m = layout.size;
+        var local = it.matrix * view;
+        return Maths.Rect.Bounding(NVector2.Transform(new NVector2(b.xMin - m, b.yMin - m), local), NVector2.Transform(new NVector2(b.xMax + m, b.yMin - m), local),
+            NVector2.Transform(new NVector2(b.xMax + m, b.yMax + m), local), NVector2.Transform(new NVector2(b.xMin - m, b.yMax + m), local));
+    }
+
     /// <summary>
     /// The cached back of the picture. It holds the longest run of items at the back that stood still
     /// since the previous frame, once they cover more than the one quad that replaces them; it is
@@ -395,19 +493,35 @@ public sealed class FrameRenderer : IDisposable
         private int _growFrames;
         private int _growMin;
         private bool _leaveSmallOut;
+        private readonly List<int> _gaps = [];
+        private readonly List<int> _stillGaps = [];
+        private readonly List<int> _wantGaps = [];
 
         public bool rebuiltThisFrame { get; private set; }
+
+        /// <summary>Whether the held items are as they were, the gaps at least in place.</summary>
+        private bool holds(ReadOnlySpan<DrawItem> items)
+        {
+            for (var i = 0; i < _count; i++)
+            {
+                if (!(Same(items[i], _held[i]) || (_gaps.Contains(i) && SamePlace(items[i], _held[i]))))
+                    return false;
+            }
+            return true;
+        }
 
         /// <summary>Draws the cached back when it fits this frame (redrawing it first if needed); returns the items it stands for.</summary>
         public int use(FrameRenderer r, ReadOnlySpan<DrawItem> items, FrameKey key, float screenPixelsPerUnit)
         {
             rebuiltThisFrame = false;
-            var still = key == _previousKey ? Leading(items, _previous.AsSpan(0, _previousCount)) : 0;
+            _stillGaps.Clear();
+            var still = key == _previousKey ? LeadingWithGaps(items, _previous.AsSpan(0, _previousCount), key.view, _stillGaps) : 0;
             remember(ref _previous, _previousCount, items);
             _previousCount = items.Length;
             _previousKey = key;
-            var valid = _target is not null && _count > 0 && key == _key && _count <= items.Length
-                && Leading(items[.._count], _held.AsSpan(0, _count)) == _count;
+            var valid = _target is not null && _count > 0 && key == _key && _count <= items.Length && holds(items);
+            if (!valid)
+                _gaps.Clear();
             var want = 0;
             if (!valid)
             {
@@ -432,6 +546,18 @@ public sealed class FrameRenderer : IDisposable
             }
             if (want > _count && _leaveSmallOut)
                 want = r.worthHolding(items[..want], key.view, key.width, key.height);
+            if (want > _count)
+            {
+                // The gaps of the held run and of this frame's still one, as long as nothing in the run covers them.
+                _wantGaps.Clear();
+                _wantGaps.AddRange(_gaps);
+                foreach (var g in _stillGaps)
+                {
+                    if (!_wantGaps.Contains(g))
+                        _wantGaps.Add(g);
+                }
+                want = CutAtOverlap(items, want, key.view, _wantGaps);
+            }
             // Taken when it covers most of the window; grown only when that spares a good share of it.
             var pixels = key.width * (double)key.height;
             if (want > _count && r.areaOf(items[_count..want], key.view, key.width, key.height) >= (_count == 0 ? kMinShare : kLooseShare) * pixels)
@@ -441,6 +567,7 @@ public sealed class FrameRenderer : IDisposable
             if (GlCopy.copy(_framebuffer, key.width, key.height))
             {
                 r._batch.countCopy(key.width * (double)key.height);
+                drawGaps(r, items, key, screenPixelsPerUnit);
                 return _count;
             }
             // Without the copy: one opaque quad (upside down where the picture was kept in the window's row order).
@@ -448,7 +575,15 @@ public sealed class FrameRenderer : IDisposable
             float v0 = key.toWindow ? 1f : 0f, v1 = 1f - v0;
             r._batch.draw(_target!, BlendState.Opaque, new XnaVector2(0, 0), new XnaVector2(w, 0), new XnaVector2(w, h), new XnaVector2(0, h),
                 0f, v0, 1f, v1, XnaColor.White, SamplerState.PointClamp);
+            drawGaps(r, items, key, screenPixelsPerUnit);
             return _count;
+        }
+
+        /// <summary>The items left out of the picture, over it, in their order.</summary>
+        private void drawGaps(FrameRenderer r, ReadOnlySpan<DrawItem> items, FrameKey key, float screenPixelsPerUnit)
+        {
+            foreach (var g in _gaps)
+                r.drawItems(items.Slice(g, 1), key.view, key.width, key.height, screenPixelsPerUnit);
         }
 
         /// <summary>
@@ -479,13 +614,22 @@ public sealed class FrameRenderer : IDisposable
             if (!r.coversOpaquely(items[0], key.view, key.width, key.height))
                 device.Clear(new XnaColor(key.background.r, key.background.g, key.background.b, 1f));
             r._batch.retarget(key.width, key.height, key.toWindow);
-            r.drawItems(items, key.view, key.width, key.height, screenPixelsPerUnit);
+            // The items between the gaps; the gaps are drawn over the copy each frame.
+            var from = 0;
+            foreach (var g in _wantGaps)
+            {
+                r.drawItems(items[from..g], key.view, key.width, key.height, screenPixelsPerUnit);
+                from = g + 1;
+            }
+            r.drawItems(items[from..], key.view, key.width, key.height, screenPixelsPerUnit);
             r._batch.flush();
             device.SetRenderTargets(previous);
             r._batch.retarget(key.width, key.height);
             remember(ref _held, _held.Length, items);
             _count = items.Length;
             _key = key;
+            _gaps.Clear();
+            _gaps.AddRange(_wantGaps);
             rebuiltThisFrame = true;
         }
 
@@ -504,6 +648,7 @@ public sealed class FrameRenderer : IDisposable
             _target?.Dispose();
             _target = null;
             _count = 0;
+            _gaps.Clear();
         }
     }
 

@@ -7,15 +7,19 @@ namespace Trevanto.Engine.MonoGame.Rendering;
 
 /// <summary>
 /// Uploads texture sources once, with premultiplied alpha. Sources up to 512 pixels a side share
-/// 2048² atlas pages (shelf packing, edge pixels repeated into a 2-pixel margin so filtering never
+/// 2048×1024 atlas pages (shelf packing, edge pixels repeated into a 2-pixel margin so filtering never
 /// picks up a neighbour), which keeps sprites of different pictures in one draw call. A failed one
 /// logs an error and shows magenta.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    private const int kPageSize = 2048;
+    private const int kPageWidth = 2048;
+    private const int kPageHeight = 1024;
     private const int kMaxAtlasSide = 512;
     private const int kPad = 2;
+
+    /// <summary>Pictures of their own from this size (1 MB) are let go when a scene no longer draws them.</summary>
+    private const int kReleasablePixels = 512 * 512;
 
     private readonly GraphicsDevice _device;
     private readonly Logger _logger;
@@ -23,6 +27,10 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<TextureSource, Task<Prepared>> _pending = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<Texture2D> _spare = new();
     private readonly List<Texture2D> _owned = [];
+    private readonly Dictionary<TextureSource, long> _lastDrawn = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<TextureSource> _released = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TextureSource> _releasing = [];
+    private long _frame;
     private Texture2D? _magenta;
     private Texture2D? _page;
     private int _shelfX;
@@ -41,10 +49,48 @@ internal sealed class TextureCache : IDisposable
 
     public int pageCount { get; private set; }
 
+    /// <summary>Whether the source is uploaded, was let go while unused, or is known to have failed.</summary>
+    public bool holds(TextureSource source) => source.failed || _regions.ContainsKey(source) || _released.Contains(source);
+
+    /// <summary>Counts drawn frames, for <see cref="releaseUnused"/>.</summary>
+    public void nextFrame() => _frame++;
+
+    /// <summary>
+    /// Lets go of the large pictures of their own (backgrounds) not drawn since the given frame: another
+    /// scene's. They are decoded again from their source when drawn again. Returns how many.
+    /// </summary>
+    public int releaseUnused(long since)
+    {
+        _releasing.Clear();
+        foreach (var (source, frame) in _lastDrawn)
+        {
+            if (frame <= since)
+                _releasing.Add(source);
+        }
+        foreach (var source in _releasing)
+        {
+            var tex = _regions[source].texture;
+            _regions.Remove(source);
+            _lastDrawn.Remove(source);
+            _owned.Remove(tex);
+            tex.Dispose();
+            _released.Add(source);
+        }
+        return _releasing.Count;
+    }
+
+    public long frame => _frame;
+
+    /// <summary>The texture of a source for a frame's drawing: uploaded (again) when it is not.</summary>
     public TextureRegion get(TextureSource source)
     {
         if (_regions.TryGetValue(source, out var r))
+        {
+            if (_lastDrawn.ContainsKey(source))
+                _lastDrawn[source] = _frame;
             return r;
+        }
+        _released.Remove(source);
         if (source.failed)
             return new TextureRegion(magenta, 0, 0, true);
         // A decode begun in the background is used when it is done, else the picture is decoded here.
@@ -75,7 +121,7 @@ internal sealed class TextureCache : IDisposable
     public void reservePages(int count)
     {
         while (_spare.Count + pageCount < count)
-            _spare.Enqueue(new Texture2D(_device, kPageSize, kPageSize));
+            _spare.Enqueue(new Texture2D(_device, kPageWidth, kPageHeight));
     }
 
     private TextureRegion upload(TextureSource source, Task<Prepared>? prepared)
@@ -83,7 +129,10 @@ internal sealed class TextureCache : IDisposable
         TextureRegion r;
         try
         {
-            r = load(prepared is null ? prepare(decode(source), useAtlas) : prepared.GetAwaiter().GetResult()); // completed: no wait
+            var p = prepared is null ? prepare(decode(source), useAtlas) : prepared.GetAwaiter().GetResult(); // completed: no wait
+            r = load(p);
+            if (!p.padded && p.w * p.h >= kReleasablePixels)
+                _lastDrawn[source] = _frame;
         }
         catch (Exception ex)
         {
@@ -171,15 +220,15 @@ internal sealed class TextureCache : IDisposable
     {
         var pw = w + 2 * kPad;
         var ph = h + 2 * kPad;
-        if (_page is null || _shelfX + pw > kPageSize)
+        if (_page is null || _shelfX + pw > kPageWidth)
         {
             _shelfY += _shelfHeight;
             _shelfX = 0;
             _shelfHeight = 0;
         }
-        if (_page is null || _shelfY + ph > kPageSize)
+        if (_page is null || _shelfY + ph > kPageHeight)
         {
-            _page = _spare.Count > 0 ? _spare.Dequeue() : new Texture2D(_device, kPageSize, kPageSize);
+            _page = _spare.Count > 0 ? _spare.Dequeue() : new Texture2D(_device, kPageWidth, kPageHeight);
             _owned.Add(_page);
             pageCount++;
             _shelfX = 0;
@@ -210,6 +259,8 @@ internal sealed class TextureCache : IDisposable
             _spare.Dequeue().Dispose();
         _regions.Clear();
         _pending.Clear();
+        _lastDrawn.Clear();
+        _released.Clear();
         _page = null;
     }
 }
