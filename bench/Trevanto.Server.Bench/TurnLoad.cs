@@ -207,10 +207,11 @@ public static class TurnLoad
 
     private static int _onDemand;
 
-    /// <summary>A new match id, its seed from the server, and the whole match played from it.</summary>
+    /// <summary>A new match id, its record, its seed from the server, and the whole match played from it.</summary>
     private static async Task<RealTurns> playAsync(Match m)
     {
         string id = m.players[0].keys.next();
+        await send(m, m.players[0], TurnShape.Made(id, [.. m.players.Select(p => p.uid!)]));
         using var request = new HttpRequestMessage(HttpMethod.Post, "/deals/" + id);
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await m.players[0].tokenAsync());
         using var response = await m.http.SendAsync(request);
@@ -231,7 +232,8 @@ public static class TurnLoad
                 m.game = await playAsync(m);
             }
             m.index = 0;
-            m.version = 0;
+            // Version 1 is the record the match was made with.
+            m.version = 1;
         }
         var t = m.game.turns[m.index++];
         var uids = m.players.Select(p => p.uid!).ToArray();

@@ -223,6 +223,21 @@ public sealed class TurnBasedFB
         return record;
     }
 
+    /// <summary>
+    /// Writes a match made on this device as its record alone (no data, nobody told yet), so that the server deals it:
+    /// a match's deal is handed out only once the match exists. True when the record is stored.
+    /// </summary>
+    public async Task<bool> MakeMatch(TBGS_MatchFB match, CancellationToken ct = default)
+    {
+        if (match.version > 0)
+            return true;
+        match.version++;
+        if (await write("MakeMatch", match, match.saveMatch(), ct) == CallResult.Ok)
+            return true;
+        match.version = 0;
+        return false;
+    }
+
     public async Task<bool> FetchData(TBGS_MatchFB match, CancellationToken ct = default)
     {
         if (match.data is { Length: > 0 })

@@ -46,13 +46,19 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
 
         // The rules' check of written turns runs before the transaction (it does not hold the store's writer).
         var prepared = await referee.prepareAsync(store, uid, writes, ct);
-        var ends = await store.writeAsync(locks, async tx =>
+        var dataDeletes = plan.Where(x => x.target == WriteTarget.Data && x.write.isDelete).Select(x => x.matchId!).ToList();
+        MatchReferee.Outcome? refereed = null;
+        var matchesWritten = plan.Where(x => x.target == WriteTarget.Match).Select(x => x.matchId!).Distinct(StringComparer.Ordinal).ToList();
+        await store.writeAsync(locks, async tx =>
         {
             long now = time.GetUtcNow().ToUnixTimeSeconds();
-            var paths = MatchFacts.Paths(matchIds);
-            int facts = paths.Count;
-            paths.AddRange(matchIds.Select(MatchReferee.DataPath));
-            var (nodesBefore, nodesAfter) = await tx.readApplyAndReadAsync(paths, writes);
+            var dropped = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var id in dataDeletes)
+            {
+                if (referee.enabled && await tx.existsAsync(MatchReferee.DataPath(id)))
+                    dropped.Add(id);
+            }
+            var (nodesBefore, nodesAfter) = await tx.readApplyAndReadAsync(MatchFacts.Paths(matchIds), writes);
             var before = MatchFacts.From(matchIds, nodesBefore, uid, now, claimSeconds);
             var after = MatchFacts.From(matchIds, nodesAfter, uid, now, claimSeconds);
             foreach (var x in plan)
@@ -66,7 +72,6 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
                 if (x.matchId is not null && AccessRules.TakesSeat(uid, x.write, x.target, x.matchId, before[x.matchId], after[x.matchId]))
                     seats.Add(x.matchId);
             }
-            var matchesWritten = plan.Where(x => x.target == WriteTarget.Match).Select(x => x.matchId!).Distinct(StringComparer.Ordinal).ToList();
             foreach (var id in matchesWritten)
                 AccessRules.CheckVersion(id, before[id], after[id]);
             await checkParticipants(tx, uid, matchesWritten, before, after);
@@ -78,9 +83,8 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
                 AccessRules.CheckFreeSeatTurn(uid, id, before[id], after[id], writesData);
             }
             await countInvitations(tx, uid, matchesWritten, before, after, now);
-            var refereed = matchIds.Where(id => plan.Exists(x => x.matchId == id && x.target is WriteTarget.Match or WriteTarget.Data)).ToList();
-            var ended = await referee.checkAsync(tx, uid, writes, refereed, before, after,
-                [.. refereed.Select(id => nodesBefore[facts + matchIds.IndexOf(id)])], [.. refereed.Select(id => nodesAfter[facts + matchIds.IndexOf(id)])], prepared);
+            var checkedIds = matchIds.Where(id => plan.Exists(x => x.matchId == id && x.target is WriteTarget.Match or WriteTarget.Data)).ToList();
+            refereed = await referee.checkAsync(tx, uid, writes, checkedIds, before, after, dropped, prepared);
 
             var claimWrites = await claimChanges(tx, uid, matchIds, seats, before, after, now);
             if (claimWrites.Count > 0)
@@ -90,7 +94,8 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
             foreach (var id in matchesWritten)
             {
                 var node = after[id].node;
-                if (node is null)
+                // A match being made (its record before the first turn) tells nobody yet: its first turn does.
+                if (node is null || (!before[id].exists && !plan.Exists(x => x.target == WriteTarget.Data && x.matchId == id)))
                     continue;
                 var matchData = node.toJson();
                 foreach (var receiver in after[id].participants)
@@ -100,10 +105,11 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
                 }
             }
             await tx.addPushesAsync(messages, now);
-            return ended;
+            return true;
         }, ct);
-        if (ends.Count > 0)
-            await results.postAsync(ends, CancellationToken.None);
+        referee.committed(refereed, matchIds);
+        if (refereed is { finished.Count: > 0 })
+            await results.postAsync(refereed.finished, CancellationToken.None);
     }
 
     private static TreeWrite put(string path, params TreeLeaf[] leaves) => new(path, path.Split('/'), leaves);
