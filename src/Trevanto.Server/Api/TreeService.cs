@@ -94,8 +94,10 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
             foreach (var id in matchesWritten)
             {
                 var node = after[id].node;
-                // A match being made (its record before the first turn) tells nobody yet: its first turn does.
-                if (node is null || (!before[id].exists && !plan.Exists(x => x.target == WriteTarget.Data && x.matchId == id)))
+                // A match being made (its creator's record before the first turn, the creator to move) tells nobody
+                // yet: its first turn does.
+                if (node is null || (!before[id].exists && !plan.Exists(x => x.target == WriteTarget.Data && x.matchId == id)
+                    && MatchRecord.PendingIds(node) is [var creator] && creator == uid))
                     continue;
                 var matchData = node.toJson();
                 foreach (var receiver in after[id].participants)
