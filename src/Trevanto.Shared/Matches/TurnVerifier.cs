@@ -24,10 +24,19 @@ public static class TurnVerifier
         log ??= NullModelLog.Instance;
         if (after.isInvalid || after.playerStates is null || after.currentPlayers is not { Count: >= 2 and <= TurnBasedGameState.kSeats } players)
             return TurnVerdict.Refused("match data does not read as a match state of 2 to 4 players");
-        if (after.newestState is not { } newest || newest.readContent(false, log) is not { } newestContent)
+        if (after.newestState is not { } newest)
             return TurnVerdict.Refused("match data holds no readable table");
-        if (newestContent.players.Count != players.Count)
-            return TurnVerdict.Refused($"the newest table seats {newestContent.players.Count} players, the player list {players.Count}");
+        // Read only where it is needed: a turn whose table equals the replayed one byte for byte seats the same players.
+        GameContent? newestContent = null;
+        string? unreadable()
+        {
+            newestContent ??= newest.readContent(false, log);
+            if (newestContent is null)
+                return "match data holds no readable table";
+            return newestContent.players.Count != players.Count ? $"the newest table seats {newestContent.players.Count} players, the player list {players.Count}" : null;
+        }
+        if (before is null && unreadable() is { } noTable)
+            return TurnVerdict.Refused(noTable);
 
         if (checkChat(before?.playerMessages, after.playerMessages, writer) is { } wrongChat)
             return TurnVerdict.Refused(wrongChat);
@@ -58,6 +67,8 @@ public static class TurnVerifier
             beforePlayers = bp;
         }
 
+        if (newest.globalMoveCount <= start.globalMoveCount && unreadable() is { } noNewest)
+            return TurnVerdict.Refused(noNewest);
         if (newest.globalMoveCount == start.globalMoveCount)
             return sameTable(start, newest, beforePlayers, players, writer, log);
         if (before is not null && newest.globalMoveCount == start.globalMoveCount - 1)
@@ -92,7 +103,7 @@ public static class TurnVerifier
                 return TurnVerdict.Refused($"seat {k + 1} changed hands from {show(seatsBefore[k])} to {show(now)} outside a join");
         }
         if (!replay.sameAs(newest))
-            return TurnVerdict.Refused(kRules + TableDifference.Of(game.takeSnapshot().content, newestContent));
+            return TurnVerdict.Refused(unreadable() ?? kRules + TableDifference.Of(game.takeSnapshot().content, newestContent!));
         if (checkRecordedMoves(beforePlayers, players, game, mover) is { } wrongMoves)
             return TurnVerdict.Refused(wrongMoves);
         return new TurnVerdict
