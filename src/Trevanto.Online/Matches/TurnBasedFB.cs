@@ -380,6 +380,7 @@ public sealed class TurnBasedFB
 
     public async Task<CallResult> TakeTurn(TBGS_MatchFB match, byte[] data, string? pendingParticipantId, float progress, uint moves, CancellationToken ct = default)
     {
+        uint version = match.version;
         Dictionary<string, object?> u = TurnUpdate(match, _ctx.uid!, data, pendingParticipantId, progress, moves);
         log.info("Saving turn to FB: " + match);
         CallResult r = await write("TakeTurn", match, u, ct);
@@ -388,6 +389,11 @@ public sealed class TurnBasedFB
             match.dataValid = true;
             cache.add(match);
             log.info("Turn saving to FB completed, match now " + match);
+        }
+        else if (r == CallResult.Failed)
+        {
+            // Not stored (or its answer lost): sent again, the turn keeps its version, which the server takes once.
+            match.version = version;
         }
         return r;
     }
