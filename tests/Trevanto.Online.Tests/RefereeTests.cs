@@ -176,6 +176,29 @@ public class RefereeTests
         return outcome;
     }
 
+    [Fact]
+    public void TheChatLosesOthersMessagesOnlyOldestFirstAndOnlyBeyondItsBounds()
+    {
+        static PlayerMessage m(string who, int n, int length) => new() { participantId = who, messageCount = n, message = new string('x', length), creationTime = 1_790_000_000 + n };
+        PlayerMessage a0 = m("ann", 0, 3000), b1 = m("bob", 1, 2000), a0Short = m("ann", 0, 100), a1 = m("ann", 1, 10);
+        (string what, PlayerMessage[] stored, PlayerMessage[] written, string? refusal)[] cases =
+        [
+            ("added within the bounds", [a0], [a0, b1], null),
+            ("the oldest pushed out by the bounds", [a0, b1], [b1, m("bob", 2, 1)], null),
+            ("kept beyond the bounds", [a0, b1], [a0, b1, m("bob", 2, 1)], "hold 5001 characters together"),
+            ("dropped within the bounds", [a0Short, b1], [b1, m("bob", 2, 1)], "stays within its bounds with it"),
+            ("dropped before an older one", [a0Short, a1, b1], [a0Short, b1, m("bob", 2, 3000)], "was removed before older ones"),
+            ("the writer's own taken back", [a0Short, b1], [a0Short], null),
+            ("one long message alone", [], [m("bob", 0, 6000)], null),
+            ("renumbered", [a0Short], [a0Short, m("bob", 0, 5)], "it must be numbered 1"),
+        ];
+        foreach (var (what, stored, written, refusal) in cases)
+        {
+            string? why = TurnVerifier.checkChat(stored, written, "bob");
+            Assert.True(refusal is null ? why is null : why?.Contains(refusal, StringComparison.Ordinal) == true, what + ": " + why);
+        }
+    }
+
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
