@@ -68,6 +68,9 @@ public static class TurnLoad
         })));
 
         // Closed loop.
+        int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var pausedBefore = GC.GetTotalPauseDuration();
+        long allocatedBefore = GC.GetTotalAllocatedBytes();
         var stats = new LatencyStats();
         var stopAt = Stopwatch.GetTimestamp() + Stopwatch.Frequency * seconds;
         long done = 0;
@@ -83,6 +86,9 @@ public static class TurnLoad
             }
         })));
         Console.WriteLine($"[turns/{kind}] closed loop: {done / sw.Elapsed.TotalSeconds:0} writes/s, {stats.summary()}");
+        Console.WriteLine($"[turns/{kind}] closed loop GC (server and clients): {(GC.GetTotalAllocatedBytes() - allocatedBefore) / (double)done / 1024:0} KB allocated a write, " +
+            $"collections {GC.CollectionCount(0) - gcBefore[0]}/{GC.CollectionCount(1) - gcBefore[1]}/{GC.CollectionCount(2) - gcBefore[2]} (gen 0/1/2), " +
+            $"paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds / sw.Elapsed.TotalSeconds:0} ms a second");
         if (verify)
         {
             // The referee's own time per verified turn (inside the write transaction).
