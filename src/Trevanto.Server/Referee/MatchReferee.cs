@@ -80,15 +80,17 @@ public sealed class MatchReferee(bool enabled)
             string id = w.segments[1];
             long? version;
             string? stored;
+            ulong? seed = null;
             if (soleWriter && _stored.TryGetValue(id, out var cached))
                 (version, stored) = (cached.version, cached.token);
             else
             {
-                // The version first: a state read after it is at least as new, so an unchanged version vouches for it.
-                version = JsonTokens.AsInt((await store.readAsync(MatchFacts.MatchPath(id) + "/v", ct))?.token);
-                stored = (await store.readAsync(DataPath(id), ct))?.token;
+                // The version first: a state read with or after it is at least as new, so an unchanged version vouches for it.
+                var nodes = await store.readManyAsync([MatchFacts.MatchPath(id) + "/v", DataPath(id), SeedPath(id)], ct);
+                (version, stored) = (JsonTokens.AsInt(nodes[0]?.token), nodes[1]?.token);
+                if (stored is null)
+                    seed = parseSeed(nodes[2]?.token);
             }
-            ulong? seed = stored is null ? parseSeed((await store.readAsync(SeedPath(id), ct))?.token) : null;
             var (verdict, after) = verify(id, uid, stored, written, seed);
             (result ??= new(StringComparer.Ordinal))[id] = new Prepared(version, stored, seed, written, verdict, after);
         }
