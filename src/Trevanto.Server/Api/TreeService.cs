@@ -58,7 +58,13 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
                 if (referee.enabled && await tx.existsAsync(MatchReferee.DataPath(id)))
                     dropped.Add(id);
             }
-            var (nodesBefore, nodesAfter) = await tx.readApplyAndReadAsync(MatchFacts.Paths(matchIds), writes);
+            var paths = MatchFacts.Paths(matchIds);
+            int facts = paths.Count;
+            List<string> checkedStates = referee.readsStoredStates && prepared is not null ? [.. prepared.Keys] : [];
+            paths.AddRange(checkedStates.Select(MatchReferee.DataPath));
+            var (nodesBefore, nodesAfter) = await tx.readApplyAndReadAsync(paths, writes);
+            Dictionary<string, string?>? storedStates = checkedStates.Count == 0 ? null
+                : checkedStates.Select((id, i) => (id, i)).ToDictionary(x => x.id, x => nodesBefore[facts + x.i]?.token, StringComparer.Ordinal);
             var before = MatchFacts.From(matchIds, nodesBefore, uid, now, claimSeconds);
             var after = MatchFacts.From(matchIds, nodesAfter, uid, now, claimSeconds);
             foreach (var x in plan)
@@ -84,7 +90,7 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
             }
             await countInvitations(tx, uid, matchesWritten, before, after, now);
             var checkedIds = matchIds.Where(id => plan.Exists(x => x.matchId == id && x.target is WriteTarget.Match or WriteTarget.Data)).ToList();
-            refereed = await referee.checkAsync(tx, uid, writes, checkedIds, before, after, dropped, prepared);
+            refereed = await referee.checkAsync(tx, uid, writes, checkedIds, before, after, dropped, prepared, storedStates);
 
             var claimWrites = await claimChanges(tx, uid, matchIds, seats, before, after, now);
             if (claimWrites.Count > 0)

@@ -46,6 +46,12 @@ public sealed class MatchReferee(bool enabled)
     /// <summary>No other server writes the store (SQLite): a committed state it remembers is the stored one until its next write.</summary>
     public bool soleWriter { get; set; }
 
+    /// <summary>
+    /// Whether the write transaction reads the stored states of the turns written (with the records, in the same round
+    /// trip) to confirm the states the checks ran on: where other servers write too. With one writer the version confirms them.
+    /// </summary>
+    public bool readsStoredStates => enabled && !soleWriter;
+
     /// <summary>A match whose end the referee verified: the results to post once the write is committed.</summary>
     public sealed record FinishedMatch(string matchId, IReadOnlyList<(string uid, int score, int place)> seats, TreeNode record);
 
@@ -81,7 +87,8 @@ public sealed class MatchReferee(bool enabled)
             long? version;
             string? stored;
             ulong? seed = null;
-            if (soleWriter && _stored.TryGetValue(id, out var cached))
+            // A remembered state stands for the stored one: confirmed inside by the version (one writer) or by the state read there.
+            if (_stored.TryGetValue(id, out var cached))
                 (version, stored) = (cached.version, cached.token);
             else
             {
@@ -142,7 +149,7 @@ public sealed class MatchReferee(bool enabled)
     /// </summary>
     public async Task<Outcome?> checkAsync(ITreeTransaction tx, string uid, IReadOnlyList<TreeWrite> writes, IReadOnlyList<string> matchIds,
         Dictionary<string, MatchFacts> factsBefore, Dictionary<string, MatchFacts> factsAfter, IReadOnlySet<string> dataDropped,
-        Dictionary<string, Prepared>? prepared = null)
+        Dictionary<string, Prepared>? prepared = null, IReadOnlyDictionary<string, string?>? storedStates = null)
     {
         if (!enabled)
             return null;
@@ -160,7 +167,7 @@ public sealed class MatchReferee(bool enabled)
             if (data is { isDelete: false, scalarToken: { } written })
             {
                 Prepared? p = prepared is not null && prepared.TryGetValue(id, out var x) ? x : null;
-                await checkTurnAsync(tx, uid, id, b, a, written, p, outcome);
+                await checkTurnAsync(tx, uid, id, b, a, written, p, storedStates, outcome);
             }
             else
                 checkWithoutData(id, b, a, uid, dataDropped.Contains(id));
@@ -168,15 +175,26 @@ public sealed class MatchReferee(bool enabled)
         return outcome;
     }
 
-    private async Task checkTurnAsync(ITreeTransaction tx, string uid, string id, MatchFacts b, MatchFacts a, string writtenToken, Prepared? prepared, Outcome outcome)
+    private async Task checkTurnAsync(ITreeTransaction tx, string uid, string id, MatchFacts b, MatchFacts a, string writtenToken, Prepared? prepared,
+        IReadOnlyDictionary<string, string?>? storedStates, Outcome outcome)
     {
         if (!a.exists)
             throw refused($"match {id} is written without its record");
         if (b.version is { } old && a.version is { } now && now != old + 1)
             throw TreeRequestException.Conflict($"match {id} version must be the next one (stored {old}, written {now})");
-        // Every write of the data raises the version, so the state read with the version still stored is the stored one.
-        bool current = prepared is not null && prepared.writtenToken == writtenToken && b.version is not null && prepared.storedVersion == b.version;
-        string? storedToken = current ? prepared!.storedToken : (await tx.readManyAsync([DataPath(id)]))[0]?.token;
+        bool current;
+        string? storedToken;
+        if (storedStates is not null && storedStates.TryGetValue(id, out string? readHere))
+        {
+            storedToken = readHere;
+            current = prepared is not null && prepared.writtenToken == writtenToken && prepared.storedToken == readHere;
+        }
+        else
+        {
+            // Every write of the data raises the version, so the state read with the version still stored is the stored one.
+            current = prepared is not null && prepared.writtenToken == writtenToken && b.version is not null && prepared.storedVersion == b.version;
+            storedToken = current ? prepared!.storedToken : (await tx.readManyAsync([DataPath(id)]))[0]?.token;
+        }
         ulong? seed = null;
         if (storedToken is null)
             seed = parseSeed((await tx.readManyAsync([SeedPath(id)]))[0]?.token);
