@@ -59,15 +59,30 @@ public sealed class MatchResults(IServerStore store, TimeProvider time, ILogger<
     public async Task postAsync(IReadOnlyList<MatchReferee.FinishedMatch> ends, CancellationToken ct)
     {
         long now = time.GetUtcNow().ToUnixTimeSeconds();
-        await Task.WhenAll(ends.SelectMany(end =>
-            end.seats.Select(seat => postEarnedAsync(end, seat.uid, now, ct)).Prepend(postRatingsAsync(end, now, ct))));
+        await Task.WhenAll(ends.Select(end => postEndAsync(end, now, ct)));
     }
 
-    private async Task postEarnedAsync(MatchReferee.FinishedMatch end, string uid, long now, CancellationToken ct)
+    private async Task postEndAsync(MatchReferee.FinishedMatch end, long now, CancellationToken ct)
+    {
+        // The participants' accounts, read once for the ratings and the rest.
+        Account?[] accounts;
+        try
+        {
+            accounts = await Task.WhenAll(end.seats.Select(seat => store.getAccountByUidAsync(seat.uid, ct)));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning("Results of match {match} not posted: {error}", end.matchId, e.Message);
+            return;
+        }
+        await Task.WhenAll(end.seats.Select((seat, k) => postEarnedAsync(end, seat.uid, accounts[k], now, ct)).Prepend(postRatingsAsync(end, accounts, now, ct)));
+    }
+
+    private async Task postEarnedAsync(MatchReferee.FinishedMatch end, string uid, Account? account, long now, CancellationToken ct)
     {
         try
         {
-            if (await store.getAccountByUidAsync(uid, ct) is not { } account)
+            if (account is null)
                 return;
             var posts = new List<Task>();
             foreach (var (kind, id, amount) in Earned(end, uid))
@@ -103,13 +118,12 @@ public sealed class MatchResults(IServerStore store, TimeProvider time, ILogger<
         return [.. result];
     }
 
-    private async Task postRatingsAsync(MatchReferee.FinishedMatch end, long now, CancellationToken ct)
+    private async Task postRatingsAsync(MatchReferee.FinishedMatch end, Account?[] accounts, long now, CancellationToken ct)
     {
         try
         {
-            var read = await Task.WhenAll(end.seats.Select(async seat =>
+            var read = await Task.WhenAll(accounts.Select(async account =>
             {
-                var account = await store.getAccountByUidAsync(seat.uid, ct);
                 long rating = account is null ? 1 : (await store.playerScoreAsync(kRatingBoard, account.playerId, ct)).row?.score ?? 1;
                 return (playerId: account?.playerId, rating: Math.Max(1, rating));
             }));
