@@ -46,6 +46,9 @@ switch (mode)
     case "sweep":
         await SweepLoad.RunAsync(arg(1, "sqlite"), num(2, 100_000));
         break;
+    case "alloc":
+        AllocProbe.Run();
+        break;
     case "micro":
         BenchmarkDotNet.Running.BenchmarkRunner.Run<MicroBenchmarks>(args: args.Skip(1).ToArray());
         break;

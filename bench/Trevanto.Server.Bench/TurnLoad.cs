@@ -68,6 +68,9 @@ public static class TurnLoad
         })));
 
         // Closed loop.
+        int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var pausedBefore = GC.GetTotalPauseDuration();
+        long allocatedBefore = GC.GetTotalAllocatedBytes();
         var stats = new LatencyStats();
         var stopAt = Stopwatch.GetTimestamp() + Stopwatch.Frequency * seconds;
         long done = 0;
@@ -83,6 +86,9 @@ public static class TurnLoad
             }
         })));
         Console.WriteLine($"[turns/{kind}] closed loop: {done / sw.Elapsed.TotalSeconds:0} writes/s, {stats.summary()}");
+        Console.WriteLine($"[turns/{kind}] closed loop GC (server and clients): {(GC.GetTotalAllocatedBytes() - allocatedBefore) / (double)done / 1024:0} KB allocated a write, " +
+            $"collections {GC.CollectionCount(0) - gcBefore[0]}/{GC.CollectionCount(1) - gcBefore[1]}/{GC.CollectionCount(2) - gcBefore[2]} (gen 0/1/2), " +
+            $"paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds / sw.Elapsed.TotalSeconds:0} ms a second");
         if (verify)
         {
             // The referee's own time per verified turn (inside the write transaction).
@@ -207,10 +213,11 @@ public static class TurnLoad
 
     private static int _onDemand;
 
-    /// <summary>A new match id, its seed from the server, and the whole match played from it.</summary>
+    /// <summary>A new match id, its record, its seed from the server, and the whole match played from it.</summary>
     private static async Task<RealTurns> playAsync(Match m)
     {
         string id = m.players[0].keys.next();
+        await send(m, m.players[0], TurnShape.Made(id, [.. m.players.Select(p => p.uid!)]));
         using var request = new HttpRequestMessage(HttpMethod.Post, "/deals/" + id);
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await m.players[0].tokenAsync());
         using var response = await m.http.SendAsync(request);
@@ -231,7 +238,8 @@ public static class TurnLoad
                 m.game = await playAsync(m);
             }
             m.index = 0;
-            m.version = 0;
+            // Version 1 is the record the match was made with.
+            m.version = 1;
         }
         var t = m.game.turns[m.index++];
         var uids = m.players.Select(p => p.uid!).ToArray();

@@ -33,6 +33,27 @@ public static class TurnShape
         return JsonSerializer.Serialize(u);
     }
 
+    /// <summary>The record of a new match that its first player writes before asking for its deal (version 1, no data).</summary>
+    public static string Made(string id, string[] uids)
+    {
+        var m = "matches/" + id;
+        var u = new Dictionary<string, object?>
+        {
+            [m + "/ms"] = 2, [m + "/v"] = 1, [m + "/cr"] = 1_790_000_000L, [m + "/up"] = 1_790_000_000L, [m + "/pr"] = 10, [m + "/tmv"] = 0,
+        };
+        for (int i = 0; i < uids.Length; i++)
+        {
+            var q = $"{m}/pt/{uids[i]}";
+            u[q + "/dn"] = "Player" + i;
+            u[q + "/st"] = 2;
+            u[q + "/pos"] = i + 1;
+            u[q + "/pp"] = i == 0 ? true : null;
+            u[q + "/snd"] = i == 0 ? true : null;
+            u[q + "/ip"] = i == 0 ? true : null;
+        }
+        return JsonSerializer.Serialize(u);
+    }
+
     public static int PathCount(int players) => 9 + 8 * players + 4;
 
     /// <summary>8 KB of Base64 text, like a compressed match blob.</summary>

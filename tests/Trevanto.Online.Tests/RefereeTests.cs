@@ -61,13 +61,13 @@ public class RefereeTests
         TBGS_MatchFB record = ann.device.online.matches.CreateInvitationMatch([(bob.uid, bob.device.online.multiplayerName)]);
         ann.flow = OnlineMatchFlow.Start((await ann.device.online.openMatch(record))!, ann.device.log, 3);
         playMyTurn(ann.flow!);
-        Assert.Equal(CallResult.Ok, await ann.device.online.passTurn(ann.flow!.state, ann.flow.handOver()));
+        Assert.Equal(CallResult.Ok, await ann.device.online.passTurn(ann.flow!.state, ann.flow.handOver("Good luck, Bob")));
         await bob.device.online.matches.GetAllInvitations();
         Assert.NotNull(await bob.device.online.acceptInvitation(record.id));
         await follow(bob, record.id);
         GameState start = bob.flow!.state.newestState!;
         playMyTurn(bob.flow);
-        string next = bob.flow.handOver()!;
+        string next = bob.flow.handOver("Thanks, Ann")!;
         Assert.Equal(ann.uid, next);
         TurnBasedGameState honest = bob.flow.state;
         int seat = bob.flow.state.currentPlayers!.FindIndex(p => p.matchID == bob.uid);
@@ -96,11 +96,30 @@ public class RefereeTests
                 c.players[k].hand = fresh.players[k].hand;
         });
 
+        // The chat: Bob's turn carries Ann's message and his own.
+        Assert.Equal([ann.uid, bob.uid], honest.playerMessages!.Select(m => m.participantId));
+        TurnBasedGameState chat(Action<List<PlayerMessage>> change)
+        {
+            var forged = Tampering.copy(honest);
+            change(forged.playerMessages!);
+            return forged;
+        }
+        var asAnn = chat(l => l[1].participantId = ann.uid);
+        var changed = chat(l => l[0].message = "I give up");
+        var removed = chat(l => l.RemoveAt(0));
+        var tooLong = chat(l => l[1].message = new string('x', TurnBasedGameState.kMaxMessageLength + 1));
+        var renumbered = chat(l => l[1].messageCount = 7);
+
         (string what, Action<TBGS_MatchFB, Dictionary<string, object?>> shape, int status, string reason)[] forgeries =
         [
             ("illegal seat", turn(illegal, next), 422, $"turn does not follow the rules: guest {first.cardID} may not sit at chair {chair}"),
             ("raised score", turn(raised, next), 422, $"turn does not follow the rules: seat {seat + 1} scores {score}, the rules give {rules}"),
             ("new deal", turn(dealt, next), 422, "turn does not follow the rules: "),
+            ("chat in another's name", turn(asAnn, next), 422, $"chat message 1 is written as {ann.uid}'s; a writer adds only their own messages"),
+            ("chat of another changed", turn(changed, next), 422, $"chat message 0 of {ann.uid} was changed or removed"),
+            ("chat of another removed", turn(removed, next), 422, $"chat message 0 of {ann.uid} was changed or removed; a write only adds the writer's own messages"),
+            ("chat message too long", turn(tooLong, next), 422, $"chat message 1 holds {TurnBasedGameState.kMaxMessageLength + 1} characters"),
+            ("chat numbered out of order", turn(renumbered, next), 422, "chat message 7 follows message 0; it must be numbered 1"),
             ("turn kept", turn(honest, bob.uid), 422, $"the table gives the turn to {ann.uid}, the record to {bob.uid}"),
             ("end without the last turn", (r, u) =>
             {
@@ -136,6 +155,7 @@ public class RefereeTests
         await follow(ann, record.id);
         Assert.Equal(0, ann.flow.refusedStates);
         Assert.Equal(table(bob.flow), table(ann.flow));
+        Assert.Equal(["Good luck, Bob", "Thanks, Ann"], ann.flow.state.playerMessages!.Select(m => m.message));
 
         // The online board and its achievements take nothing from a client.
         var refusedScore = await Assert.ThrowsAsync<TrevantoClientException>(() =>
@@ -156,6 +176,29 @@ public class RefereeTests
         return outcome;
     }
 
+    [Fact]
+    public void TheChatLosesOthersMessagesOnlyOldestFirstAndOnlyBeyondItsBounds()
+    {
+        static PlayerMessage m(string who, int n, int length) => new() { participantId = who, messageCount = n, message = new string('x', length), creationTime = 1_790_000_000 + n };
+        PlayerMessage a0 = m("ann", 0, 3000), b1 = m("bob", 1, 2000), a0Short = m("ann", 0, 100), a1 = m("ann", 1, 10);
+        (string what, PlayerMessage[] stored, PlayerMessage[] written, string? refusal)[] cases =
+        [
+            ("added within the bounds", [a0], [a0, b1], null),
+            ("the oldest pushed out by the bounds", [a0, b1], [b1, m("bob", 2, 1)], null),
+            ("kept beyond the bounds", [a0, b1], [a0, b1, m("bob", 2, 1)], "hold 5001 characters together"),
+            ("dropped within the bounds", [a0Short, b1], [b1, m("bob", 2, 1)], "stays within its bounds with it"),
+            ("dropped before an older one", [a0Short, a1, b1], [a0Short, b1, m("bob", 2, 3000)], "was removed before older ones"),
+            ("the writer's own taken back", [a0Short, b1], [a0Short], null),
+            ("one long message alone", [], [m("bob", 0, 6000)], null),
+            ("renumbered", [a0Short], [a0Short, m("bob", 0, 5)], "it must be numbered 1"),
+        ];
+        foreach (var (what, stored, written, refusal) in cases)
+        {
+            string? why = TurnVerifier.checkChat(stored, written, "bob");
+            Assert.True(refusal is null ? why is null : why?.Contains(refusal, StringComparison.Ordinal) == true, what + ": " + why);
+        }
+    }
+
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
@@ -165,9 +208,20 @@ public class RefereeTests
         List<Seat> seats = await devices(server, 2);
         (Seat ann, Seat bob) = (seats[0], seats[1]);
         TBGS_MatchFB record = ann.device.online.matches.CreateInvitationMatch([(bob.uid, bob.device.online.multiplayerName)]);
+
+        // No deal before the match exists: the seed of a match not made is refused, and only its creator is dealt.
+        var notMade = await Assert.ThrowsAsync<TrevantoClientException>(() => ann.device.online.client.sendAsync(HttpMethod.Post, "/deals/" + record.id));
+        Assert.True(notMade.status == 404 && notMade.reason.Contains("its creator writes its record (without data) before asking for its deal", StringComparison.Ordinal), notMade.reason);
+        Assert.True(await ann.device.online.matches.MakeMatch(record));
+        var notCreator = await Assert.ThrowsAsync<TrevantoClientException>(() => bob.device.online.client.sendAsync(HttpMethod.Post, "/deals/" + record.id));
+        Assert.True(notCreator.status == 403 && notCreator.reason.Contains("is dealt by its creator", StringComparison.Ordinal), notCreator.reason);
+        // The record being made tells nobody and lists nothing yet.
+        Assert.Empty(await bob.device.online.matches.GetAllInvitations());
+
         TurnBasedGameState state = (await ann.device.online.openMatch(record))!;
         ulong seed = state.dealSeed!.Value;
         Assert.Equal(seed, await ann.device.online.dealSeed(record.id));
+        Assert.Equal(1u, record.version);
 
         // Dealt from a seed of Ann's choosing: refused, nothing stored.
         state.dealSeed = null;
@@ -175,7 +229,11 @@ public class RefereeTests
         playMyTurn(own);
         Assert.Equal(CallResult.Failed, await ann.device.online.passTurn(own.state, own.handOver()));
         Assert.Contains(ann.device.log.lines, l => l.Contains("the deal does not follow from the match's seed", StringComparison.Ordinal));
-        Assert.Null(await bob.device.online.matches.GetMatch(record.id));
+        Assert.Equal(1u, (await bob.device.online.matches.GetMatch(record.id))!.version);
+        Assert.Equal("null", await bob.device.online.client.getJsonAsync("data/" + record.id, false, CancellationToken.None));
+        // Asked again, the made match keeps its seed: the creator cannot draw another.
+        using (var asked = System.Text.Json.JsonDocument.Parse(await ann.device.online.client.sendAsync(HttpMethod.Post, "/deals/" + record.id)))
+            Assert.Equal(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), asked.RootElement.GetProperty("seed").GetString());
 
         // Dealt from the server's seed: stored.
         TBGS_MatchFB again = ann.device.online.matches.CreateInvitationMatch([(bob.uid, bob.device.online.multiplayerName)]);

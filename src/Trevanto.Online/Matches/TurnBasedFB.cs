@@ -223,6 +223,21 @@ public sealed class TurnBasedFB
         return record;
     }
 
+    /// <summary>
+    /// Writes a match made on this device as its record alone (no data, nobody told yet), so that the server deals it:
+    /// a match's deal is handed out only once the match exists. True when the record is stored.
+    /// </summary>
+    public async Task<bool> MakeMatch(TBGS_MatchFB match, CancellationToken ct = default)
+    {
+        if (match.version > 0)
+            return true;
+        match.version++;
+        if (await write("MakeMatch", match, match.saveMatch(), ct) == CallResult.Ok)
+            return true;
+        match.version = 0;
+        return false;
+    }
+
     public async Task<bool> FetchData(TBGS_MatchFB match, CancellationToken ct = default)
     {
         if (match.data is { Length: > 0 })
@@ -365,6 +380,7 @@ public sealed class TurnBasedFB
 
     public async Task<CallResult> TakeTurn(TBGS_MatchFB match, byte[] data, string? pendingParticipantId, float progress, uint moves, CancellationToken ct = default)
     {
+        uint version = match.version;
         Dictionary<string, object?> u = TurnUpdate(match, _ctx.uid!, data, pendingParticipantId, progress, moves);
         log.info("Saving turn to FB: " + match);
         CallResult r = await write("TakeTurn", match, u, ct);
@@ -373,6 +389,11 @@ public sealed class TurnBasedFB
             match.dataValid = true;
             cache.add(match);
             log.info("Turn saving to FB completed, match now " + match);
+        }
+        else if (r == CallResult.Failed)
+        {
+            // Not stored (or its answer lost): sent again, the turn keeps its version, which the server takes once.
+            match.version = version;
         }
         return r;
     }

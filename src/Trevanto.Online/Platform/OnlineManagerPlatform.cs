@@ -744,11 +744,19 @@ public sealed partial class OnlineManagerPlatform : OnlineManager, IAsyncDisposa
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, ulong> _dealSeeds = new(StringComparer.Ordinal);
 
-    /// <summary>The seed the server hands out for dealing the match (the same on every call), or null when it cannot be had.</summary>
+    /// <summary>
+    /// The seed the server hands out for dealing the match (the same on every call), or null when it cannot be had. A
+    /// match made on this device is first written as its record: the server deals only matches that exist.
+    /// </summary>
     public async Task<ulong?> dealSeed(string matchId, CancellationToken ct = default)
     {
         if (_dealSeeds.TryGetValue(matchId, out ulong known))
             return known;
+        if (matches.cache.get(matchId) is { version: 0 } made && !await matches.MakeMatch(made, ct))
+        {
+            log.warning("No deal for match " + matchId + ": its record could not be written");
+            return null;
+        }
         try
         {
             string json = await call.run("dealSeed", c => _client.sendAsync(HttpMethod.Post, "/deals/" + Uri.EscapeDataString(matchId), null, c), ct);

@@ -46,13 +46,25 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
 
         // The rules' check of written turns runs before the transaction (it does not hold the store's writer).
         var prepared = await referee.prepareAsync(store, uid, writes, ct);
-        var ends = await store.writeAsync(locks, async tx =>
+        var dataDeletes = plan.Where(x => x.target == WriteTarget.Data && x.write.isDelete).Select(x => x.matchId!).ToList();
+        MatchReferee.Outcome? refereed = null;
+        var matchesWritten = plan.Where(x => x.target == WriteTarget.Match).Select(x => x.matchId!).Distinct(StringComparer.Ordinal).ToList();
+        await store.writeAsync(locks, async tx =>
         {
             long now = time.GetUtcNow().ToUnixTimeSeconds();
+            var dropped = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var id in dataDeletes)
+            {
+                if (referee.enabled && await tx.existsAsync(MatchReferee.DataPath(id)))
+                    dropped.Add(id);
+            }
             var paths = MatchFacts.Paths(matchIds);
             int facts = paths.Count;
-            paths.AddRange(matchIds.Select(MatchReferee.DataPath));
+            List<string> checkedStates = referee.readsStoredStates && prepared is not null ? [.. prepared.Keys] : [];
+            paths.AddRange(checkedStates.Select(MatchReferee.DataPath));
             var (nodesBefore, nodesAfter) = await tx.readApplyAndReadAsync(paths, writes);
+            Dictionary<string, string?>? storedStates = checkedStates.Count == 0 ? null
+                : checkedStates.Select((id, i) => (id, i)).ToDictionary(x => x.id, x => nodesBefore[facts + x.i]?.token, StringComparer.Ordinal);
             var before = MatchFacts.From(matchIds, nodesBefore, uid, now, claimSeconds);
             var after = MatchFacts.From(matchIds, nodesAfter, uid, now, claimSeconds);
             foreach (var x in plan)
@@ -66,7 +78,6 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
                 if (x.matchId is not null && AccessRules.TakesSeat(uid, x.write, x.target, x.matchId, before[x.matchId], after[x.matchId]))
                     seats.Add(x.matchId);
             }
-            var matchesWritten = plan.Where(x => x.target == WriteTarget.Match).Select(x => x.matchId!).Distinct(StringComparer.Ordinal).ToList();
             foreach (var id in matchesWritten)
                 AccessRules.CheckVersion(id, before[id], after[id]);
             await checkParticipants(tx, uid, matchesWritten, before, after);
@@ -78,9 +89,8 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
                 AccessRules.CheckFreeSeatTurn(uid, id, before[id], after[id], writesData);
             }
             await countInvitations(tx, uid, matchesWritten, before, after, now);
-            var refereed = matchIds.Where(id => plan.Exists(x => x.matchId == id && x.target is WriteTarget.Match or WriteTarget.Data)).ToList();
-            var ended = await referee.checkAsync(tx, uid, writes, refereed, before, after,
-                [.. refereed.Select(id => nodesBefore[facts + matchIds.IndexOf(id)])], [.. refereed.Select(id => nodesAfter[facts + matchIds.IndexOf(id)])], prepared);
+            var checkedIds = matchIds.Where(id => plan.Exists(x => x.matchId == id && x.target is WriteTarget.Match or WriteTarget.Data)).ToList();
+            refereed = await referee.checkAsync(tx, uid, writes, checkedIds, before, after, dropped, prepared, storedStates);
 
             await MatchLogStore.DropGoneAsync(tx, matchIds, before, after);
             var claimWrites = await claimChanges(tx, uid, matchIds, seats, before, after, now);
@@ -91,7 +101,10 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
             foreach (var id in matchesWritten)
             {
                 var node = after[id].node;
-                if (node is null)
+                // A match being made (its creator's record before the first turn, the creator to move) tells nobody
+                // yet: its first turn does.
+                if (node is null || (!before[id].exists && !plan.Exists(x => x.target == WriteTarget.Data && x.matchId == id)
+                    && MatchRecord.PendingIds(node) is [var creator] && creator == uid))
                     continue;
                 var matchData = node.toJson();
                 foreach (var receiver in after[id].participants)
@@ -101,10 +114,11 @@ public sealed class TreeService(IServerStore store, TimeProvider time, ServerOpt
                 }
             }
             await tx.addPushesAsync(messages, now);
-            return ended;
+            return true;
         }, ct);
-        if (ends.Count > 0)
-            await results.postAsync(ends, CancellationToken.None);
+        referee.committed(refereed, matchIds);
+        if (refereed is { finished.Count: > 0 })
+            await results.postAsync(refereed.finished, CancellationToken.None);
     }
 
     private static TreeWrite put(string path, params TreeLeaf[] leaves) => new(path, path.Split('/'), leaves);

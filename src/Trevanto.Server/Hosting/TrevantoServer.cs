@@ -52,7 +52,8 @@ public static class TrevantoServer
         builder.Services.AddSingleton<IServerStore>(sp => CreateStore(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Trevanto.Store")));
         builder.Services.AddSingleton(sp => new TokenService(SigningKey.Load(options.signingKey, options.resolvedDataDirectory), clock));
         builder.Services.AddSingleton<TreeService>();
-        builder.Services.AddSingleton(new Referee.MatchReferee(options.verifyTurns));
+        // A SQLite file has this server as its one writer; PostgreSQL may be shared by several instances.
+        builder.Services.AddSingleton(sp => new Referee.MatchReferee(options.verifyTurns) { soleWriter = sp.GetRequiredService<IServerStore>() is SqliteStore });
         builder.Services.AddSingleton<Referee.MatchResults>();
         builder.Services.AddSingleton<Throttles>();
         builder.Services.AddSingleton<PushHub>();

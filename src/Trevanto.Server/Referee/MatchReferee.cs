@@ -32,21 +32,47 @@ public sealed class MatchReferee(bool enabled)
 
     public bool recordTimings { get; set; }
 
-    /// <summary>The state last written per match with its stored text, so that the next turn need not read it again.</summary>
-    private readonly ConcurrentDictionary<string, (string token, TurnBasedGameState state)> _stored = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The state last committed per match through this server with its version, so that the next turn need neither
+    /// read it nor parse it again. Taken as the stored state only where this server is the store's one writer
+    /// (<see cref="soleWriter"/>); otherwise the stored state is read before each check and only its parse is reused.
+    /// </summary>
+    private readonly ConcurrentDictionary<string, Stored> _stored = new(StringComparer.Ordinal);
+
+    private sealed record Stored(long version, string token, TurnBasedGameState state);
 
     private const int kMaxCached = 1024;
+
+    /// <summary>No other server writes the store (SQLite): a committed state it remembers is the stored one until its next write.</summary>
+    public bool soleWriter { get; set; }
+
+    /// <summary>
+    /// Whether the write transaction reads the stored states of the turns written (with the records, in the same round
+    /// trip) to confirm the states the checks ran on: where other servers write too. With one writer the version confirms them.
+    /// </summary>
+    public bool readsStoredStates => enabled && !soleWriter;
 
     /// <summary>A match whose end the referee verified: the results to post once the write is committed.</summary>
     public sealed record FinishedMatch(string matchId, IReadOnlyList<(string uid, int score, int place)> seats, TreeNode record);
 
-    /// <summary>A turn checked before its write transaction, against the stored state it was read on.</summary>
-    public sealed record Prepared(string? storedToken, ulong? seed, string writtenToken, TurnVerdict verdict, TurnBasedGameState? after);
+    /// <summary>A turn checked before its write transaction, against the stored state of the version it was read with.</summary>
+    public sealed record Prepared(long? storedVersion, string? storedToken, ulong? seed, string writtenToken, TurnVerdict verdict, TurnBasedGameState? after);
+
+    /// <summary>A turn the referee accepted inside the transaction, remembered once the transaction is committed.</summary>
+    public sealed record Accepted(string matchId, long version, string token, TurnBasedGameState state);
+
+    /// <summary>What the referee found in one update: the verified ends and the accepted turns.</summary>
+    public sealed class Outcome
+    {
+        public List<FinishedMatch> finished { get; } = [];
+
+        public List<Accepted> accepted { get; } = [];
+    }
 
     /// <summary>
     /// Checks the written turns of an update against the stored states before the write transaction, so that the
-    /// replay does not hold the store's writer; inside, a check whose stored state is still the one read is taken
-    /// as it is (<see cref="checkAsync"/>), else it is made again there.
+    /// replay does not hold the store's writer. The stored version is read before the stored state; inside, a check
+    /// whose match is still at that version is taken as it is (<see cref="checkAsync"/>), else it is made again there.
     /// </summary>
     public async Task<Dictionary<string, Prepared>?> prepareAsync(IServerStore store, string uid, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
     {
@@ -58,13 +84,39 @@ public sealed class MatchReferee(bool enabled)
             if (w.segments.Length != 2 || w.segments[0] != "data" || w.scalarToken is not { } written || !JsonTokens.IsString(written))
                 continue;
             string id = w.segments[1];
-            // The state this instance stored last is taken as the stored one (confirmed inside the transaction).
-            string? stored = _stored.TryGetValue(id, out var cached) ? cached.token : (await store.readAsync(DataPath(id), ct))?.token;
-            ulong? seed = stored is null ? parseSeed((await store.readAsync(SeedPath(id), ct))?.token) : null;
+            long? version;
+            string? stored;
+            ulong? seed = null;
+            // A remembered state stands for the stored one: confirmed inside by the version (one writer) or by the state read there.
+            if (_stored.TryGetValue(id, out var cached))
+                (version, stored) = (cached.version, cached.token);
+            else
+            {
+                // The version first: a state read with or after it is at least as new, so an unchanged version vouches for it.
+                var nodes = await store.readManyAsync([MatchFacts.MatchPath(id) + "/v", DataPath(id), SeedPath(id)], ct);
+                (version, stored) = (JsonTokens.AsInt(nodes[0]?.token), nodes[1]?.token);
+                if (stored is null)
+                    seed = parseSeed(nodes[2]?.token);
+            }
             var (verdict, after) = verify(id, uid, stored, written, seed);
-            (result ??= new(StringComparer.Ordinal))[id] = new Prepared(stored, seed, written, verdict, after);
+            (result ??= new(StringComparer.Ordinal))[id] = new Prepared(version, stored, seed, written, verdict, after);
         }
         return result;
+    }
+
+    /// <summary>After the commit of an update: its accepted turns are the stored states of their matches; other writes of its matches forget theirs.</summary>
+    public void committed(Outcome? outcome, IEnumerable<string> matchesWritten)
+    {
+        if (!enabled)
+            return;
+        foreach (string id in matchesWritten)
+            _stored.TryRemove(id, out _);
+        if (outcome is null)
+            return;
+        if (_stored.Count + outcome.accepted.Count > kMaxCached)
+            _stored.Clear();
+        foreach (Accepted a in outcome.accepted)
+            _stored[a.matchId] = new Stored(a.version, a.token, a.state);
     }
 
     private static ulong? parseSeed(string? token) =>
@@ -91,61 +143,72 @@ public sealed class MatchReferee(bool enabled)
     }
 
     /// <summary>
-    /// Checks the writes of one update for the matches they touch. <paramref name="before"/> and <paramref name="after"/>
-    /// are the data nodes of <paramref name="matchIds"/> as stored and as they will be. Returns the verified ends.
+    /// Checks the writes of one update for the matches they touch, with the match records as stored
+    /// (<paramref name="factsBefore"/>) and as they will be (<paramref name="factsAfter"/>); <paramref name="dataDropped"/>:
+    /// the matches whose stored data the update deletes.
     /// </summary>
-    public async Task<List<FinishedMatch>> checkAsync(ITreeTransaction tx, string uid, IReadOnlyList<TreeWrite> writes, IReadOnlyList<string> matchIds,
-        Dictionary<string, MatchFacts> factsBefore, Dictionary<string, MatchFacts> factsAfter, IReadOnlyList<TreeNode?> dataBefore, IReadOnlyList<TreeNode?> dataAfter,
-        Dictionary<string, Prepared>? prepared = null)
+    public async Task<Outcome?> checkAsync(ITreeTransaction tx, string uid, IReadOnlyList<TreeWrite> writes, IReadOnlyList<string> matchIds,
+        Dictionary<string, MatchFacts> factsBefore, Dictionary<string, MatchFacts> factsAfter, IReadOnlySet<string> dataDropped,
+        Dictionary<string, Prepared>? prepared = null, IReadOnlyDictionary<string, string?>? storedStates = null)
     {
-        var finished = new List<FinishedMatch>();
         if (!enabled)
-            return finished;
-        for (int i = 0; i < matchIds.Count; i++)
+            return null;
+        var outcome = new Outcome();
+        foreach (string id in matchIds)
         {
-            string id = matchIds[i];
-            bool dataWritten = false;
+            // /data/{id} is written only as a whole text or null (the access rules refuse anything else).
+            TreeWrite? data = null;
             foreach (TreeWrite w in writes)
             {
-                if (w.segments.Length >= 2 && w.segments[0] == "data" && w.segments[1] == id)
-                    dataWritten = true;
+                if (w.segments.Length == 2 && w.segments[0] == "data" && w.segments[1] == id)
+                    data = w;
             }
             MatchFacts b = factsBefore[id], a = factsAfter[id];
-            if (dataWritten && dataAfter[i]?.token is { } written)
+            if (data is { isDelete: false, scalarToken: { } written })
             {
                 Prepared? p = prepared is not null && prepared.TryGetValue(id, out var x) ? x : null;
-                if (await checkTurnAsync(tx, uid, id, b, a, dataBefore[i]?.token, written, p) is { } end)
-                    finished.Add(end);
+                await checkTurnAsync(tx, uid, id, b, a, written, p, storedStates, outcome);
             }
             else
-                checkWithoutData(id, b, a, dataAfter[i] is not null);
+                checkWithoutData(id, b, a, uid, dataDropped.Contains(id));
         }
-        return finished;
+        return outcome;
     }
 
-    private async Task<FinishedMatch?> checkTurnAsync(ITreeTransaction tx, string uid, string id, MatchFacts b, MatchFacts a, string? storedToken, string writtenToken,
-        Prepared? prepared)
+    private async Task checkTurnAsync(ITreeTransaction tx, string uid, string id, MatchFacts b, MatchFacts a, string writtenToken, Prepared? prepared,
+        IReadOnlyDictionary<string, string?>? storedStates, Outcome outcome)
     {
         if (!a.exists)
             throw refused($"match {id} is written without its record");
         if (b.version is { } old && a.version is { } now && now != old + 1)
             throw TreeRequestException.Conflict($"match {id} version must be the next one (stored {old}, written {now})");
+        bool current;
+        string? storedToken;
+        if (storedStates is not null && storedStates.TryGetValue(id, out string? readHere))
+        {
+            storedToken = readHere;
+            current = prepared is not null && prepared.writtenToken == writtenToken && prepared.storedToken == readHere;
+        }
+        else
+        {
+            // Every write of the data raises the version, so the state read with the version still stored is the stored one.
+            current = prepared is not null && prepared.writtenToken == writtenToken && b.version is not null && prepared.storedVersion == b.version;
+            storedToken = current ? prepared!.storedToken : (await tx.readManyAsync([DataPath(id)]))[0]?.token;
+        }
         ulong? seed = null;
         if (storedToken is null)
             seed = parseSeed((await tx.readManyAsync([SeedPath(id)]))[0]?.token);
-        var (verdict, after) = prepared is not null && prepared.writtenToken == writtenToken && prepared.storedToken == storedToken && prepared.seed == seed
+        var (verdict, after) = current && prepared!.seed == seed
             ? (prepared.verdict, prepared.after)
             : verify(id, uid, storedToken, writtenToken, seed);
         if (verdict.refusal is { } why)
             throw refused($"match {id}: {why}");
         if (verdict.turnPlayed && b.exists && !MatchRecord.IsPending(b.node!, uid) && (MatchRecord.PendingIds(b.node!).Count > 0 || b.isParticipant(uid)))
             throw refused($"match {id}: it is not the writer's turn in the match record");
-        FinishedMatch? end = checkRecord(id, a.node!, verdict);
+        if (checkRecord(id, a.node!, verdict) is { } end)
+            outcome.finished.Add(end);
         await MatchLogStore.AppendAsync(tx, id, verdict);
-        if (_stored.Count >= kMaxCached)
-            _stored.Clear();
-        _stored[id] = (writtenToken, after!);
-        return end;
+        outcome.accepted.Add(new Accepted(id, a.version ?? 0, writtenToken, after!));
     }
 
     /// <summary>The record agrees with the verified table: its participants sit at it, the turn holder moves next, an end is ranked by the scores.</summary>
@@ -191,13 +254,23 @@ public sealed class MatchReferee(bool enabled)
         return null;
     }
 
-    /// <summary>Writes that leave the data alone may not end the match, rank it, hand the turn on or drop a running match's data.</summary>
-    private static void checkWithoutData(string id, MatchFacts b, MatchFacts a, bool dataStays)
+    /// <summary>
+    /// Writes that leave the data alone may not end the match, rank it, hand the turn on or drop a running match's
+    /// data. A match is made without data only by its creator, before its first turn, so that its deal can be handed out.
+    /// </summary>
+    private static void checkWithoutData(string id, MatchFacts b, MatchFacts a, string uid, bool dataDropped)
     {
         if (!a.exists)
             return;
         int before = b.exists ? (int)(JsonTokens.AsInt(b.node!.child("ms")?.token) ?? 0) : 0;
         int after = (int)(JsonTokens.AsInt(a.node!.child("ms")?.token) ?? 0);
+        if (!b.exists)
+        {
+            List<string> first = MatchRecord.PendingIds(a.node);
+            if (after != (int)TBMatchStatus.Active || first.Count != 1 || first[0] != uid || !MatchRecord.IsInitiating(a.node, uid))
+                throw refused($"match {id} is made without data only as its creator's record before the first turn: ms {(int)TBMatchStatus.Active}, the writer initiating and pending");
+            return;
+        }
         if (after == kEnded && before != kEnded)
             throw refused($"match {id} may end only with the turn that ends its game (its data in the same write)");
         if (after == kEnded)
@@ -209,16 +282,13 @@ public sealed class MatchReferee(bool enabled)
                     throw refused($"match {id}: the ranks of an ended match follow from its final table and do not change");
             }
         }
-        if (!dataStays && after is not ((int)TBMatchStatus.Cancelled or (int)TBMatchStatus.Expired))
+        if (dataDropped && after is not ((int)TBMatchStatus.Cancelled or (int)TBMatchStatus.Expired))
             throw refused($"match {id}: the data of a match that goes on may not be deleted");
-        if (b.exists)
+        List<string> pendingBefore = MatchRecord.PendingIds(b.node!);
+        foreach (string p in MatchRecord.PendingIds(a.node))
         {
-            List<string> was = MatchRecord.PendingIds(b.node!);
-            foreach (string p in MatchRecord.PendingIds(a.node))
-            {
-                if (!was.Contains(p))
-                    throw refused($"match {id}: the turn passes only with a turn (its data in the same write)");
-            }
+            if (!pendingBefore.Contains(p))
+                throw refused($"match {id}: the turn passes only with a turn (its data in the same write)");
         }
     }
 

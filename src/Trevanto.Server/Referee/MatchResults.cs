@@ -51,32 +51,52 @@ public sealed class MatchResults(IServerStore store, TimeProvider time, ILogger<
         return result;
     }
 
-    /// <summary>Posts the results of verified ends (after their commit); a failure is logged, the write stands.</summary>
+    /// <summary>
+    /// Posts the results of verified ends (after their commit); a failure is logged, the write stands. The posts touch
+    /// different boards and players, so they go out together: the store's writer commits them at once instead of one
+    /// after the other while the end's writer waits.
+    /// </summary>
     public async Task postAsync(IReadOnlyList<MatchReferee.FinishedMatch> ends, CancellationToken ct)
     {
         long now = time.GetUtcNow().ToUnixTimeSeconds();
-        foreach (var end in ends)
+        await Task.WhenAll(ends.Select(end => postEndAsync(end, now, ct)));
+    }
+
+    private async Task postEndAsync(MatchReferee.FinishedMatch end, long now, CancellationToken ct)
+    {
+        // The participants' accounts, read once for the ratings and the rest.
+        Account?[] accounts;
+        try
         {
-            await postRatingsAsync(end, now, ct);
-            foreach (var (uid, _, _) in end.seats)
+            accounts = await Task.WhenAll(end.seats.Select(seat => store.getAccountByUidAsync(seat.uid, ct)));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning("Results of match {match} not posted: {error}", end.matchId, e.Message);
+            return;
+        }
+        await Task.WhenAll(end.seats.Select((seat, k) => postEarnedAsync(end, seat.uid, accounts[k], now, ct)).Prepend(postRatingsAsync(end, accounts, now, ct)));
+    }
+
+    private async Task postEarnedAsync(MatchReferee.FinishedMatch end, string uid, Account? account, long now, CancellationToken ct)
+    {
+        try
+        {
+            if (account is null)
+                return;
+            var posts = new List<Task>();
+            foreach (var (kind, id, amount) in Earned(end, uid))
             {
-                try
-                {
-                    if (await store.getAccountByUidAsync(uid, ct) is not { } account)
-                        continue;
-                    foreach (var (kind, id, amount) in Earned(end, uid))
-                    {
-                        if (kind == "score")
-                            await store.submitScoreAsync(id, account.playerId, amount, now, ct);
-                        else if (Games.GameCatalog.Achievements.TryGetValue(id, out int total))
-                            await store.incrementAchievementAsync(account.playerId, id, (int)amount, total, now, ct);
-                    }
-                }
-                catch (Exception e) when (e is not OperationCanceledException)
-                {
-                    log.LogWarning("Results of match {match} not posted for a participant: {error}", end.matchId, e.Message);
-                }
+                if (kind == "score")
+                    posts.Add(store.submitScoreAsync(id, account.playerId, amount, now, ct));
+                else if (Games.GameCatalog.Achievements.TryGetValue(id, out int total))
+                    posts.Add(store.incrementAchievementAsync(account.playerId, id, (int)amount, total, now, ct));
             }
+            await Task.WhenAll(posts);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning("Results of match {match} not posted for a participant: {error}", end.matchId, e.Message);
         }
     }
 
@@ -98,25 +118,23 @@ public sealed class MatchResults(IServerStore store, TimeProvider time, ILogger<
         return [.. result];
     }
 
-    private async Task postRatingsAsync(MatchReferee.FinishedMatch end, long now, CancellationToken ct)
+    private async Task postRatingsAsync(MatchReferee.FinishedMatch end, Account?[] accounts, long now, CancellationToken ct)
     {
         try
         {
-            var players = new List<string?>();
-            var held = new List<long>();
-            foreach (var (uid, _, _) in end.seats)
+            var read = await Task.WhenAll(accounts.Select(async account =>
             {
-                var account = await store.getAccountByUidAsync(uid, ct);
-                players.Add(account?.playerId);
                 long rating = account is null ? 1 : (await store.playerScoreAsync(kRatingBoard, account.playerId, ct)).row?.score ?? 1;
-                held.Add(Math.Max(1, rating));
-            }
-            var next = NewRatings(end.seats, held);
-            for (int k = 0; k < players.Count; k++)
+                return (playerId: account?.playerId, rating: Math.Max(1, rating));
+            }));
+            var next = NewRatings(end.seats, [.. read.Select(r => r.rating)]);
+            var posts = new List<Task>();
+            for (int k = 0; k < read.Length; k++)
             {
-                if (players[k] is { } playerId)
-                    await store.submitScoreAsync(kRatingBoard, playerId, next[k], now, ct);
+                if (read[k].playerId is { } playerId)
+                    posts.Add(store.submitScoreAsync(kRatingBoard, playerId, next[k], now, ct));
             }
+            await Task.WhenAll(posts);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

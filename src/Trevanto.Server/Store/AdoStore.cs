@@ -191,6 +191,16 @@ public abstract partial class AdoStore : IServerStore
         return await readSubtree(connection, null, path, ct);
     }
 
+    public async Task<IReadOnlyList<TreeNode?>> readManyAsync(IReadOnlyList<string> paths, CancellationToken ct)
+    {
+        await using var connection = await openReadAsync(ct);
+        return await readSubtreesOutside(connection, paths, ct);
+    }
+
+    /// <summary>Several subtrees outside a write transaction; the default reads them one by one, in order.</summary>
+    protected virtual Task<IReadOnlyList<TreeNode?>> readSubtreesOutside(DbConnection c, IReadOnlyList<string> paths, CancellationToken ct) =>
+        readSubtrees(c, null, paths, ct);
+
     /// <summary>The default write: one statement per path; a store may batch.</summary>
     protected virtual async Task applyWrites(DbConnection c, DbTransaction tx, IReadOnlyList<TreeWrite> writes, CancellationToken ct)
     {

@@ -18,6 +18,9 @@ public interface IServerStore : IAsyncDisposable
 
     Task<TreeNode?> readAsync(string path, CancellationToken ct);
 
+    /// <summary>Several subtrees in the order asked, in one statement where the store can (each path read no earlier than the one before it).</summary>
+    Task<IReadOnlyList<TreeNode?>> readManyAsync(IReadOnlyList<string> paths, CancellationToken ct);
+
     /// <summary>Runs <paramref name="work"/> in one write transaction; all or nothing. <paramref name="lockKeys"/> name
     /// the entities the work touches, so that writes on different entities may run side by side.</summary>
     Task<T> writeAsync<T>(IReadOnlyCollection<string> lockKeys, Func<ITreeTransaction, Task<T>> work, CancellationToken ct);

@@ -412,6 +412,17 @@ public sealed class PostgresStore : AdoStore
         return await subtreesFrom(reader, paths, ct);
     }
 
+    /// <summary>One statement, so one snapshot, for all the paths.</summary>
+    protected override async Task<IReadOnlyList<TreeNode?>> readSubtreesOutside(DbConnection connection, IReadOnlyList<string> paths, CancellationToken ct)
+    {
+        if (paths.Any(x => x.Length == 0))
+            return await base.readSubtreesOutside(connection, paths, ct);
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection);
+        addRead(batch, paths);
+        await using var reader = await batch.ExecuteReaderAsync(ct);
+        return await subtreesFrom(reader, paths, ct);
+    }
+
     protected override async Task<Dictionary<string, string>> readLeaves(DbConnection connection, IReadOnlyList<string> paths, CancellationToken ct)
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);

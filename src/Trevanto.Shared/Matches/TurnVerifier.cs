@@ -24,10 +24,22 @@ public static class TurnVerifier
         log ??= NullModelLog.Instance;
         if (after.isInvalid || after.playerStates is null || after.currentPlayers is not { Count: >= 2 and <= TurnBasedGameState.kSeats } players)
             return TurnVerdict.Refused("match data does not read as a match state of 2 to 4 players");
-        if (after.newestState is not { } newest || newest.readContent(false, log) is not { } newestContent)
+        if (after.newestState is not { } newest)
             return TurnVerdict.Refused("match data holds no readable table");
-        if (newestContent.players.Count != players.Count)
-            return TurnVerdict.Refused($"the newest table seats {newestContent.players.Count} players, the player list {players.Count}");
+        // Read only where it is needed: a turn whose table equals the replayed one byte for byte seats the same players.
+        GameContent? newestContent = null;
+        string? unreadable()
+        {
+            newestContent ??= newest.readContent(false, log);
+            if (newestContent is null)
+                return "match data holds no readable table";
+            return newestContent.players.Count != players.Count ? $"the newest table seats {newestContent.players.Count} players, the player list {players.Count}" : null;
+        }
+        if (before is null && unreadable() is { } noTable)
+            return TurnVerdict.Refused(noTable);
+
+        if (checkChat(before?.playerMessages, after.playerMessages, writer) is { } wrongChat)
+            return TurnVerdict.Refused(wrongChat);
 
         GameState start;
         List<TrPlayer>? beforePlayers;
@@ -55,6 +67,8 @@ public static class TurnVerifier
             beforePlayers = bp;
         }
 
+        if (newest.globalMoveCount <= start.globalMoveCount && unreadable() is { } noNewest)
+            return TurnVerdict.Refused(noNewest);
         if (newest.globalMoveCount == start.globalMoveCount)
             return sameTable(start, newest, beforePlayers, players, writer, log);
         if (before is not null && newest.globalMoveCount == start.globalMoveCount - 1)
@@ -89,7 +103,7 @@ public static class TurnVerifier
                 return TurnVerdict.Refused($"seat {k + 1} changed hands from {show(seatsBefore[k])} to {show(now)} outside a join");
         }
         if (!replay.sameAs(newest))
-            return TurnVerdict.Refused(kRules + TableDifference.Of(game.takeSnapshot().content, newestContent));
+            return TurnVerdict.Refused(unreadable() ?? kRules + TableDifference.Of(game.takeSnapshot().content, newestContent!));
         if (checkRecordedMoves(beforePlayers, players, game, mover) is { } wrongMoves)
             return TurnVerdict.Refused(wrongMoves);
         return new TurnVerdict
@@ -128,6 +142,74 @@ public static class TurnVerifier
             return "the deal does not follow from the match's seed: " + TableDifference.Of(game.takeSnapshot().content, content);
         return null;
     }
+
+    /// <summary>
+    /// The chat: a write keeps the stored messages as they are and adds only messages of its writer, after them and
+    /// numbered on from them, each within the length bound. It may drop the writer's own messages (a seat given back)
+    /// and, of the others' messages, only the oldest ones that the bounds of the chat push out.
+    /// </summary>
+    public static string? checkChat(IReadOnlyList<PlayerMessage?>? stored, IReadOnlyList<PlayerMessage?>? written, string writer)
+    {
+        stored ??= [];
+        written ??= [];
+        if (written.Count > TurnBasedGameState.kMaxMessages)
+            return $"the chat holds {written.Count} messages, at most {TurnBasedGameState.kMaxMessages}";
+        // The written list starts with stored messages in their order (some left out), then the new ones.
+        int next = 0, kept = 0, firstKept = -1, lastDropped = -1;
+        for (; kept < written.Count; kept++)
+        {
+            int at = next;
+            while (at < stored.Count && !sameMessage(stored[at], written[kept]))
+                at++;
+            if (at == stored.Count)
+                break;
+            for (int k = next; k < at; k++)
+            {
+                if (stored[k]?.participantId != writer)
+                    lastDropped = k;
+            }
+            if (firstKept < 0)
+                firstKept = at;
+            next = at + 1;
+        }
+        for (int k = next; k < stored.Count; k++)
+        {
+            if (stored[k]?.participantId != writer)
+                return $"chat message {stored[k]?.messageCount} of {stored[k]?.participantId} was changed or removed; a write only adds the writer's own messages";
+        }
+        long total = 0;
+        foreach (PlayerMessage? m in written)
+            total += m?.message?.Length ?? 0;
+        if (lastDropped >= 0)
+        {
+            // The others' messages leave only from the front, and only while the chat is over its bounds with them.
+            PlayerMessage? dropped = stored[lastDropped];
+            if (firstKept >= 0 && firstKept < lastDropped)
+                return $"chat message {dropped?.messageCount} of {dropped?.participantId} was removed before older ones; only the oldest messages are dropped";
+            if (total + (dropped?.message?.Length ?? 0) < TurnBasedGameState.kMaxChatLength && written.Count < TurnBasedGameState.kMaxMessages)
+                return $"chat message {dropped?.messageCount} of {dropped?.participantId} was removed, but the chat stays within its bounds with it";
+        }
+        int? count = stored.Count > 0 ? stored[^1]?.messageCount : null;
+        for (int k = kept; k < written.Count; k++)
+        {
+            PlayerMessage? m = written[k];
+            if (m is null || m.participantId != writer)
+                return $"chat message {m?.messageCount} is written as {(m is null ? "nobody" : m.participantId)}'s; a writer adds only their own messages";
+            if (m.message is null || m.message.Length > TurnBasedGameState.kMaxMessageLength)
+                return $"chat message {m.messageCount} holds {(m.message is null ? "no text" : m.message.Length + " characters")}; a message holds at most {TurnBasedGameState.kMaxMessageLength}";
+            int want = count is { } c ? c + 1 : 0;
+            if (m.messageCount != want)
+                return $"chat message {m.messageCount} follows message {(count is { } last ? last.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}; it must be numbered {want}";
+            count = m.messageCount;
+        }
+        if (written.Count > 1 && total >= TurnBasedGameState.kMaxChatLength)
+            return $"the chat's messages hold {total} characters together; the oldest are dropped below {TurnBasedGameState.kMaxChatLength}";
+        return null;
+    }
+
+    private static bool sameMessage(PlayerMessage? a, PlayerMessage? b) =>
+        a is null ? b is null
+        : b is not null && a.message == b.message && a.participantId == b.participantId && a.creationTime == b.creationTime && a.messageCount == b.messageCount;
 
     /// <summary>The older slots stay as stored: a write adds the newest table, it never rewrites one before it.</summary>
     private static string? checkHistory(TurnBasedGameState before, TurnBasedGameState after)
