@@ -163,7 +163,7 @@ public sealed class RatingAlert : Component
         close(() =>
         {
             var url = Language.Text("projectPageURL");
-            LinkOpener.Current.open(url, ok =>
+            LinkOpener.In(world).open(url, ok =>
             {
                 if (!ok)
                     queue.enqueue(() => TellLinkFailed(url));
