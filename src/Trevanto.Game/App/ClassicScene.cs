@@ -230,6 +230,7 @@ public static class ClassicScene
             case GameMode.Time:
                 var tc = ctlGo.addComponent<TimegameControl>();
                 tc.stopwatch = Stopwatch.Create(world, new Vector3(kStopwatchPosition + rs2, -0.05f), 0.8f);
+                tc.stopwatch.context = ctx;
                 tc.dailyLabel = dailyLabel(world, ctlGo.transform);
                 control = tc;
                 break;
@@ -275,6 +276,7 @@ public static class ClassicScene
         sb.context = ctx;
         menu.context = ctx;
         hand.context = ctx;
+        mb.context = ctx;
         foreach (var b in boards)
             b.context = ctx;
         control.manager = ctx.manager;
@@ -297,7 +299,9 @@ public static class ClassicScene
         var keys = cardsGo.addComponent<KeyboardPlay>();
         keys.cards = cm;
         keys.control = control;
-        ctlGo.addComponent<Guidance>().control = control;
+        var guidance = ctlGo.addComponent<Guidance>();
+        guidance.context = ctx;
+        guidance.control = control;
         if (control is OnlineGameControl online)
             Online.OnlineTable.Build(world, online, kMenuButtonPosition + rs2);
         GameHints.Build(world, control, mode, makeControl is not null);
