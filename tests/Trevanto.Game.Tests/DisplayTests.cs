@@ -92,7 +92,7 @@ public class DisplayTests
         f.host.runFor(0.6f);
         Assert.Null(ModalAlert.Current);
         Assert.False(alert.dimmer!.gameObject.activeSelf);
-        var pause = PauseOptions.StartPause(null)!;
+        var pause = PauseOptions.StartPause(SceneContext.Of(f.world), null)!;
         f.host.runFor(1.1f);
         pause.endPause();
         f.host.runFor(0.6f);
@@ -117,7 +117,7 @@ public class DisplayTests
         f.host.runFor(0.6f);
 
         box.showError("under the pause");
-        var pause = PauseOptions.StartPause(null)!;
+        var pause = PauseOptions.StartPause(SceneContext.Of(f.world), null)!;
         f.host.runFor(1.1f);
         AssertDrawnBetween(f.world, box, pause.dimSprite!, pause.buttons!.getComponentInChildren<Engine.Rendering.SpriteRenderer>()!);
         pause.endPause();

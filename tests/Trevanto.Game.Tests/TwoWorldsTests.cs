@@ -49,7 +49,19 @@ public class TwoWorldsTests
         {
             f.waitIdle();
             f.assertConsistent();
+            // Each scene handed its own context to its components, and it reads its own world's managers.
+            var ctx = f.control.context;
+            Assert.Same(f.world, ctx.world);
+            Assert.Same(f.gm, ctx.manager);
+            Assert.Same(f.control, ctx.control);
+            Assert.Same(f.cards, ctx.cards);
+            Assert.Same(ctx, f.cards.context);
+            Assert.Same(ctx, ctx.board!.context);
+            Assert.Same(ctx, ctx.hand!.context);
+            Assert.Same(ctx, ctx.menu!.context);
         }
+        Assert.NotSame(a.control.context, b.control.context);
+        Assert.NotSame(a.control.context.audio, b.control.context.audio);
     }
 
     [Fact]

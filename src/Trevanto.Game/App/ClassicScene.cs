@@ -144,6 +144,7 @@ public static class ClassicScene
         RegisterTemplates(world);
         AudioManager.Ensure(world);
         ParticleManager.Ensure(world);
+        var ctx = SceneContext.Begin(world);
         var cam = world.mainCamera;
 
         var bg = Sprite(world, "Background", "background", null, Vector3.Zero, SortingLayers.kBackground);
@@ -229,6 +230,7 @@ public static class ClassicScene
             case GameMode.Time:
                 var tc = ctlGo.addComponent<TimegameControl>();
                 tc.stopwatch = Stopwatch.Create(world, new Vector3(kStopwatchPosition + rs2, -0.05f), 0.8f);
+                tc.stopwatch.context = ctx;
                 tc.dailyLabel = dailyLabel(world, ctlGo.transform);
                 control = tc;
                 break;
@@ -259,7 +261,25 @@ public static class ClassicScene
         mb.messageText = Text(world, "Text", msgGo.transform, new Vector3(0, 0, -0.01f), 40, kCream, TextAnchor.MiddleCenter, SortingLayers.kOnTopOfEverything, 1);
 
         // Each component gets the others it works with.
-        control.manager = GameManager.Instance;
+        ctx.control = control;
+        ctx.cards = cm;
+        ctx.bar = bar;
+        ctx.board = bm;
+        ctx.scoreBoard = sb;
+        ctx.menu = menu;
+        ctx.messages = mb;
+        ctx.hand = hand;
+        control.context = ctx;
+        cm.context = ctx;
+        bar.context = ctx;
+        bm.context = ctx;
+        sb.context = ctx;
+        menu.context = ctx;
+        hand.context = ctx;
+        mb.context = ctx;
+        foreach (var b in boards)
+            b.context = ctx;
+        control.manager = ctx.manager;
         control.cards = cm;
         control.bar = bar;
         control.boardView = bm;
@@ -267,7 +287,7 @@ public static class ClassicScene
         control.menu = menu;
         control.messages = mb;
         control.computerHand = hand;
-        control.positions = new BoardPositions(Layout(world), EngineModelLog.Instance);
+        control.positions = new BoardPositions(Layout(world), ctx.log);
         cm.control = control;
         cm.bar = bar;
         cm.positions = control.positions;
@@ -279,7 +299,9 @@ public static class ClassicScene
         var keys = cardsGo.addComponent<KeyboardPlay>();
         keys.cards = cm;
         keys.control = control;
-        ctlGo.addComponent<Guidance>().control = control;
+        var guidance = ctlGo.addComponent<Guidance>();
+        guidance.context = ctx;
+        guidance.control = control;
         if (control is OnlineGameControl online)
             Online.OnlineTable.Build(world, online, kMenuButtonPosition + rs2);
         GameHints.Build(world, control, mode, makeControl is not null);

@@ -22,6 +22,9 @@ public static class LinkOpener
     private static readonly WorldLocal<ILinkOpener> _current = new(() => _system);
 
     public static ILinkOpener Current { get => _current.current!; set => _current.current = value; }
+
+    /// <summary>The opener of the world.</summary>
+    public static ILinkOpener In(World world) => _current.get(world)!;
 }
 
 /// <summary>xdg-open on Linux and the BSDs, the shell's file association elsewhere.</summary>

@@ -32,6 +32,9 @@ public sealed class AudioManager : Component
     /// <summary>Names of the effects played, in order (kept for tests and diagnostics; bounded).</summary>
     public List<string> playedEffects { get; } = new();
 
+    // The world's switches for music, effects and voices.
+    private GameManager? settings => SingletonRef.Get<GameManager>(world);
+
     public override void awake()
     {
         if (!SingletonRef.ClaimLongLived(this))
@@ -58,14 +61,14 @@ public sealed class AudioManager : Component
 
     public void playSoundFx(string name)
     {
-        if (GameManager.Instance is { soundFX: false })
+        if (settings is { soundFX: false })
             return;
         playSoundFx(preloadAudioClip(name));
     }
 
     public void playSoundFx(AudioClip? clip)
     {
-        if (GameManager.Instance is { soundFX: false } || _mixer is null)
+        if (settings is { soundFX: false } || _mixer is null)
             return;
         if (clip is null)
         {
@@ -78,7 +81,7 @@ public sealed class AudioManager : Component
 
     public void playVoice(AudioClip? clip)
     {
-        if (GameManager.Instance is { soundVoices: false } || _mixer is null)
+        if (settings is { soundVoices: false } || _mixer is null)
             return;
         if (clip is null)
         {
@@ -91,7 +94,7 @@ public sealed class AudioManager : Component
 
     public void playVoice(string resourcePath)
     {
-        if (GameManager.Instance is { soundVoices: false })
+        if (settings is { soundVoices: false })
             return;
         var key = resourcePath.StartsWith("Audio/", StringComparison.Ordinal) ? resourcePath["Audio/".Length..] : resourcePath;
         playVoice(preloadAudioClip(key));
@@ -101,7 +104,7 @@ public sealed class AudioManager : Component
     public void playBackgroundTrack(string trackFileName, bool loop, bool fadeOutPrevious)
     {
         lastRequestedBackgroundTrack = trackFileName;
-        if (_mixer is null || GameManager.Instance is { soundMusic: false })
+        if (_mixer is null || settings is { soundMusic: false })
             return;
         _mixer.music.play(trackFileName, fadeOutPrevious ? 1f : 0f, loop);
     }

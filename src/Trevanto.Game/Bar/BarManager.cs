@@ -3,6 +3,7 @@ using Trevanto.Engine.Core;
 using Trevanto.Engine.Logging;
 using Trevanto.Engine.Rendering;
 using Trevanto.Engine.Tweening;
+using Trevanto.Game.App;
 using Trevanto.Game.Audio;
 using Trevanto.Model;
 
@@ -14,6 +15,11 @@ namespace Trevanto.Game.Bar;
 /// </summary>
 public sealed class BarManager : Component
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     public const int kMaxBarSeats = BarModel.kMaxBarSeats;
 
     private Tween? _blink;
@@ -56,7 +62,7 @@ public sealed class BarManager : Component
         if (isBarMode)
         {
             Log.info("Entering bar mode...");
-            AudioManager.Instance?.playBackgroundTrack("Barmodus", true, false);
+            context.audio?.playBackgroundTrack("Barmodus", true, false);
             blinkBarSign(true);
             if (spot is not null)
             {
@@ -69,7 +75,7 @@ public sealed class BarManager : Component
         else
         {
             Log.info("Exiting bar mode...");
-            AudioManager.Instance?.playBackgroundTrack("Coffee", true, false);
+            context.audio?.playBackgroundTrack("Coffee", true, false);
             blinkBarSign(false);
             if (spot is not null)
             {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Trevanto.Engine.Core;
 using Trevanto.Engine.Rendering;
 using Trevanto.Engine.Tweening;
+using Trevanto.Game.App;
 using Trevanto.Game.Audio;
 using Trevanto.Game.Bar;
 using Trevanto.Game.Cards;
@@ -17,6 +18,11 @@ namespace Trevanto.Game.Board;
 /// </summary>
 public sealed class BoardManager : Component
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     public const string kLayerBackground = SortingLayers.kBackground;
     public const float kLayerBackground_z = 0f;
     public const string kLayerSprites = SortingLayers.kSprites;
@@ -80,7 +86,7 @@ public sealed class BoardManager : Component
     /// </summary>
     public float animateFullTables(FullTablesResult full)
     {
-        var cards = this.cards ?? CardManager.Instance;
+        var cards = this.cards ?? context.cards;
         if (cards is null)
             return 0f;
         for (int i = 0; i < full.tables.Count; i++)
@@ -89,9 +95,9 @@ public sealed class BoardManager : Component
             var v = cards.viewFor(t);
             v.showFull();
             var p = positions?.tablePlacePosition(t.placeIndex) ?? v.position;
-            ParticleManager.Instance?.emit("Glitter", p.X, p.Y, -4f);
+            context.particles?.emit("Glitter", p.X, p.Y, -4f);
             if (i == 0)
-                AudioManager.Instance?.playSoundFx("dingeling");
+                context.audio?.playSoundFx("dingeling");
         }
         foreach (var g in full.guests)
             cards.viewFor(g).shrinkAway();
@@ -101,8 +107,8 @@ public sealed class BoardManager : Component
     /// <summary>Shows the help's proposal: the bar (signs blink) or a guest trembling with the seat marker at its chair.</summary>
     public void animateHelp(int cardID, int seatPosIndex)
     {
-        var cards = this.cards ?? CardManager.Instance;
-        var bar = this.bar ?? BarManager.Instance;
+        var cards = this.cards ?? context.cards;
+        var bar = this.bar ?? context.bar;
         var seatPos = positions is not null && BoardTopology.chairForPosIndex(seatPosIndex) >= 0 ? positions.seatCenter(seatPosIndex) : Vector2.Zero;
         lastHelpCardID = cardID;
         lastHelpSuggestedSeat = seatPos;
@@ -111,18 +117,18 @@ public sealed class BoardManager : Component
         {
             bar?.blinkBarSign(true);
             var b = bar?.burstPosition ?? Vector2.Zero;
-            ParticleManager.Instance?.emit("Starburst", b.X, b.Y, -4f);
+            context.particles?.emit("Starburst", b.X, b.Y, -4f);
             lastHelpSuggestedSeat = b;
             return;
         }
         cards.showSeatMarker(seatPos);
-        ParticleManager.Instance?.emit("Starburst", seatPos.X, seatPos.Y, -4f);
+        context.particles?.emit("Starburst", seatPos.X, seatPos.Y, -4f);
         if (cards.liftedGuest != v)
         {
             cards.putLiftedBack();
             cards.selectGuest(v);
         }
-        AudioManager.Instance?.playSoundFx("Message");
+        context.audio?.playSoundFx("Message");
     }
 
     /// <summary>Score stars rise at every table next to the chair that scores.</summary>
@@ -131,7 +137,7 @@ public sealed class BoardManager : Component
         foreach (var (pos, score) in tableScores)
         {
             if (score > 0)
-                ScoreStar.LaunchScoreStar(pos, score);
+                ScoreStar.LaunchScoreStar(world, pos, score);
         }
     }
 }

@@ -24,6 +24,11 @@ namespace Trevanto.Game.Cards;
 /// </summary>
 public sealed class CardManager : Component
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     public const float kTapTime = 0.15f;
     public const float kSnapDistance = 2f;
 
@@ -100,7 +105,7 @@ public sealed class CardManager : Component
         if (!_guestViews.TryGetValue(guest.cardID, out var v) || v.card != guest)
         {
             v?.releaseGameobjects();
-            _guestViews[guest.cardID] = v = new CardView(world, guest);
+            _guestViews[guest.cardID] = v = new CardView(this, guest);
         }
         return v;
     }
@@ -110,7 +115,7 @@ public sealed class CardManager : Component
         if (!_tableViews.TryGetValue(table.cardID, out var v) || v.card != table)
         {
             v?.releaseGameobjects();
-            _tableViews[table.cardID] = v = new CardView(world, table);
+            _tableViews[table.cardID] = v = new CardView(this, table);
         }
         return v;
     }
@@ -246,20 +251,19 @@ public sealed class CardManager : Component
 
     // ---- Sounds ----
 
-    public static void PlayRandomHandoutSound()
+    public void playRandomHandoutSound()
     {
-        var w = World.current;
-        int n = 1 + (w?.cosmeticRandom.Next(8) ?? 0);
-        AudioManager.Instance?.playSoundFx("Card-" + n.ToString(CultureInfo.InvariantCulture));
+        int n = 1 + world.cosmeticRandom.Next(8);
+        context.audio?.playSoundFx("Card-" + n.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void playWhoosh() => AudioManager.Instance?.playSoundFx("Whoosh");
+    public void playWhoosh() => context.audio?.playSoundFx("Whoosh");
 
-    public void playCardDrop() => AudioManager.Instance?.playSoundFx("CardDrop");
+    public void playCardDrop() => context.audio?.playSoundFx("CardDrop");
 
-    public void playGiveCardsSound() => AudioManager.Instance?.playSoundFx("GiveCards");
+    public void playGiveCardsSound() => context.audio?.playSoundFx("GiveCards");
 
-    public void playMixCardsSound() => AudioManager.Instance?.playSoundFx("MixCards");
+    public void playMixCardsSound() => context.audio?.playSoundFx("MixCards");
 
     // ---- Seat marker ----
 
@@ -295,14 +299,14 @@ public sealed class CardManager : Component
         var v = viewFor(table);
         Tweens.delayedCall(gameObject, delay, () =>
         {
-            var flip = FlipCard.createFlipCard(world, table, tableStackPosition, "cardBackTable", handScale.X);
+            var flip = FlipCard.createFlipCard(this, table, tableStackPosition, "cardBackTable", handScale.X);
             if (flip is null)
             {
                 v.showAsTable(place);
                 onFinish?.Invoke();
                 return;
             }
-            PlayRandomHandoutSound();
+            playRandomHandoutSound();
             flip.flyTo(place, 1f, () =>
             {
                 v.convertToFinalTable(place, onFinish);
@@ -319,12 +323,12 @@ public sealed class CardManager : Component
     {
         var v = viewFor(guest);
         v.hide();
-        float m = GameManager.Instance?.moveSpeed ?? 1f;
+        float m = context.moveSpeed;
         float t = MathF.Max(Vector2.Distance(guestStackPosition, handSlots[idx]) / world.mainCamera.viewHeight, 0.25f) * m;
         Tweens.delayedCall(gameObject, delay, () =>
         {
-            var flip = FlipCard.createFlipCard(world, guest, guestStackPosition, "cardBackGuest", handScale.X);
-            PlayRandomHandoutSound();
+            var flip = FlipCard.createFlipCard(this, guest, guestStackPosition, "cardBackGuest", handScale.X);
+            playRandomHandoutSound();
             if (flip is null)
             {
                 v.show(handSlots[idx], handScale.X);
@@ -349,8 +353,8 @@ public sealed class CardManager : Component
         var v = viewFor(table);
         Tweens.delayedCall(gameObject, delay, () =>
         {
-            var flip = FlipCard.createFlipCard(world, table, tableStackPosition, "cardBackTable", handScale.X);
-            PlayRandomHandoutSound();
+            var flip = FlipCard.createFlipCard(this, table, tableStackPosition, "cardBackTable", handScale.X);
+            playRandomHandoutSound();
             void arrive()
             {
                 if (flip is not null)
@@ -365,14 +369,14 @@ public sealed class CardManager : Component
             else
                 flip.flyTo(tableStackPosition, handScale.X, arrive);
         });
-        return delay + 0.25f * (GameManager.Instance?.moveSpeed ?? 1f) + 0.12f;
+        return delay + 0.25f * (context.moveSpeed) + 0.12f;
     }
 
     /// <summary>The hand of the player whose turn ends leaves; the next one comes in (1 s in all).</summary>
     public void switchToPlayer(TrPlayer currentPlayer, TrPlayer nextPlayer, Action? onFinish)
     {
         cancelTouch();
-        float m = GameManager.Instance?.moveSpeed ?? 1f;
+        float m = context.moveSpeed;
         foreach (int id in currentPlayer.hand)
         {
             if (guestView(id) is not { hasSprite: true } v)

@@ -113,7 +113,7 @@ public sealed class CardTouch
         {
             if (lifted is not null)
             {
-                MessageBox.Instance?.signalError();
+                control.messages?.signalError();
                 return;
             }
             control.tapGuestStack();
@@ -134,11 +134,11 @@ public sealed class CardTouch
                 continue;
             if (!control.canPlayAnotherCardNow(out _))
                 return;
-            MessageBox.Instance?.hideError();
+            control.messages?.hideError();
             if (g.board.getFullTablesCount() > 0)
             {
-                MessageBox.Instance?.signalError();
-                MessageBox.Instance?.showError(Localization.Language.Text("drawTableCard"));
+                control.messages?.signalError();
+                control.messages?.showError(Localization.Language.Text("drawTableCard"));
                 return;
             }
             if (_selectedCard == v)

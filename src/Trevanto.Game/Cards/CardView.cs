@@ -24,14 +24,16 @@ public sealed class CardView
     public const float kTrembleScale = 1.3f;
 
     private readonly World _world;
+    private readonly CardManager _owner;
     private GameObject? _sprite;
     private GameObject? _tableTop;
     private GameObject? _flag;
     private Vector3 _restScale = Vector3.One;
 
-    public CardView(World world, Card card)
+    public CardView(CardManager owner, Card card)
     {
-        _world = world;
+        _owner = owner;
+        _world = owner.world;
         this.card = card;
     }
 
@@ -60,7 +62,7 @@ public sealed class CardView
         }
     }
 
-    private static float moveSpeed => GameManager.Instance?.moveSpeed ?? 1f;
+    private float moveSpeed => _owner.context.moveSpeed;
 
     /// <summary>The card sprite, taken from the pool on first use and placed at the off-screen point.</summary>
     public GameObject cardSprite
@@ -130,7 +132,7 @@ public sealed class CardView
         isLifted = true;
         var go = cardSprite;
         setLayer(SortingLayers.kSpritesFlying, -2f);
-        CardManager.Instance?.untrembleHand(this);
+        _owner.untrembleHand(this);
         Tweens.scale(go, kLiftScale * handScale, 0.1f);
         Tweens.alpha(go, 0.8f, 0.1f);
     }
@@ -198,7 +200,7 @@ public sealed class CardView
     {
         var go = cardSprite;
         go.setActive(true);
-        CardManager.PlayRandomHandoutSound();
+        _owner.playRandomHandoutSound();
         float m = moveSpeed;
         float h = _world.mainCamera.viewHeight;
         var from = new Vector2(go.transform.position.X, go.transform.position.Y);
@@ -209,7 +211,7 @@ public sealed class CardView
         {
             Tweens.rotateZ(go, 360f, t - 0.04f, 0f);
             Tweens.delayedCall(go, t, () => go.transform.localEulerAngles = Vector3.Zero);
-            Tweens.delayedCall(go, 0.2f, () => CardManager.Instance?.playWhoosh());
+            Tweens.delayedCall(go, 0.2f, () => _owner.playWhoosh());
         }
         untremble(true, t);
         Tweens.move(go, new Vector3(target, go.transform.position.Z), t).setEase(Ease.OutSine);
@@ -237,7 +239,7 @@ public sealed class CardView
         float t = MathF.Max(Vector2.Distance(from, target) / w, 0.2f) * moveSpeed;
         bool spin = t > 0.3f * moveSpeed;
         if (spin)
-            Tweens.delayedCall(go, 0.2f, () => CardManager.Instance?.playWhoosh());
+            Tweens.delayedCall(go, 0.2f, () => _owner.playWhoosh());
         bool trembled = isTrembling;
         isTrembling = false;
         Tweens.cancel(go);
@@ -356,7 +358,7 @@ public sealed class CardView
             });
         }
         var owner = _tableTop;
-        Tweens.delayedCall(owner, 0.4f, () => CardManager.Instance?.playCardDrop());
+        Tweens.delayedCall(owner, 0.4f, () => _owner.playCardDrop());
         if (onFinish is not null)
             Tweens.delayedCall(owner, 0.51f, onFinish);
         return 0.51f;

@@ -10,6 +10,11 @@ namespace Trevanto.Game.Cards;
 /// <summary>The card that flies face down from a stack and turns over on its way (dealing and drawing).</summary>
 public sealed class FlipCard : Component
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     public const string kTemplate = "FlipCard";
 
     public SpriteRenderer? face;
@@ -19,14 +24,15 @@ public sealed class FlipCard : Component
     public Card? associatedCard;
 
     /// <summary>A new flip card from the pool at <paramref name="from"/> showing its back, carrying the card.</summary>
-    public static FlipCard? createFlipCard(World world, Card? card, Vector2 from, string backside, float scale)
+    public static FlipCard? createFlipCard(CardManager cards, Card? card, Vector2 from, string backside, float scale)
     {
         if (card is null)
             return null;
-        var go = world.pools.spawn(CardView.kPool, kTemplate);
+        var go = cards.world.pools.spawn(CardView.kPool, kTemplate);
         var flip = go?.getComponent<FlipCard>();
         if (flip is null)
             return null;
+        flip.context = cards.context;
         flip.associatedCard = card;
         flip.backsideName = backside;
         flip.frontsideName = card.cardSpriteName;
@@ -67,11 +73,11 @@ public sealed class FlipCard : Component
     public float flyTo(Vector2 target, float endScale, Action? onFinish)
     {
         flyToPos = target;
-        float m = GameManager.Instance?.moveSpeed ?? 1f;
+        float m = context.moveSpeed;
         var p = transform.position;
         float t = MathF.Max(Vector2.Distance(new Vector2(p.X, p.Y), target) / world.mainCamera.viewHeight, 0.25f) * m;
         if (t > 0.3f)
-            Tweens.delayedCall(gameObject, 0.2f, () => CardManager.Instance?.playWhoosh());
+            Tweens.delayedCall(gameObject, 0.2f, () => context.cards?.playWhoosh());
         Tweens.move(gameObject, new Vector3(target, p.Z), t).setEase(Ease.OutSine);
         var s0 = transform.localScale;
         Tweens.value(gameObject, 0f, 1f, t, k =>

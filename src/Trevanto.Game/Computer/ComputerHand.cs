@@ -24,6 +24,11 @@ namespace Trevanto.Game.Computer;
 /// </summary>
 public sealed class ComputerHand : Component
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     /// <summary>After every tap the hand lifts off by +0.5 in x and -0.5 in y.</summary>
     public const float kTapOffset = 0.5f;
 
@@ -74,9 +79,9 @@ public sealed class ComputerHand : Component
     /// <summary>The scene's game control (for its switch and end state).</summary>
     public GameControl? control { get; set; }
 
-    private CardManager? cardManager => cards ?? CardManager.Instance;
+    private CardManager? cardManager => cards ?? context.cards;
 
-    private FunctionMenu? functionMenu => control?.menu ?? FunctionMenu.Instance;
+    private FunctionMenu? functionMenu => control?.menu ?? context.menu;
 
     private GameFlow? game => cardManager?.game;
 
@@ -84,7 +89,7 @@ public sealed class ComputerHand : Component
 
     private Vector2 seatCenter(int posIndex) => positions?.seatCenter(posIndex) ?? Vector2.Zero;
 
-    private static float moveSpeed => GameManager.Instance?.moveSpeed ?? 1f;
+    private float moveSpeed => context.moveSpeed;
 
     private float screenWidth => world.mainCamera.viewWidth;
 
@@ -132,7 +137,7 @@ public sealed class ComputerHand : Component
         var go = handObject;
         if (go is null || !go.activeSelf || _acting > 0 || _retreating)
             return;
-        if ((control ?? GameControl.Instance) is { } c && (c.isSwitchingPlayer || c.isGameOver))
+        if ((control ?? context.control) is { } c && (c.isSwitchingPlayer || c.isGameOver))
             retreatHand(null);
     }
 

@@ -198,7 +198,7 @@ public sealed class Keyboard : Component
     public override void update()
     {
         // An alert in front takes the keys (Enter, Escape) for itself.
-        if (!isOpen || ModalAlert.In(world) is { isOpen: true } || RatingAlert.Current is not null)
+        if (!isOpen || ModalAlert.In(world) is { isOpen: true } || RatingAlert.In(world) is not null)
             return;
         var typed = keysAndText.typedText;
         if (typed.Length > 0)

@@ -13,6 +13,11 @@ namespace Trevanto.Game.Dialogs;
 /// <summary>The message strip of a game screen: refusals and hints, shown for five seconds.</summary>
 public sealed class MessageBox : Component
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     public const int kWrapChars = 44;
 
     private readonly List<Tween> _fades = new();
@@ -101,7 +106,7 @@ public sealed class MessageBox : Component
     public void signalError()
     {
         SingletonRef.Get<AudioManager>(world)?.playSoundFx(errorClip);
-        ScoreBoard.Instance?.duckCharacter();
+        context.scoreBoard?.duckCharacter();
     }
 
     /// <summary>The sentence explaining a failed seating test (empty when none applies).</summary>
@@ -144,7 +149,7 @@ public sealed class MessageBox : Component
     {
         showError(SeatEvalSentence(record, tablesNextToGuest));
         if ((record.eval & SeatEval.CountryFits) != 0 && record.violatingGender is GenderType.Male or GenderType.Female
-            && record.violatedTable is { } vt && Cards.CardManager.Instance?.viewFor(vt).tableFlag is { } flag && !Tweens.isTweening(flag))
+            && record.violatedTable is { } vt && context.cards?.viewFor(vt).tableFlag is { } flag && !Tweens.isTweening(flag))
         {
             var r = flag.getComponent<SpriteRenderer>();
             var layer = r?.sortingLayerName ?? SortingLayers.kSprites;

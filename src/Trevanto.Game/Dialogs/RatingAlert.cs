@@ -38,6 +38,9 @@ public sealed class RatingAlert : Component
     /// <summary>The request open now, if any.</summary>
     public static RatingAlert? Current => _current.current;
 
+    /// <summary>The open rating request of the world, if one is.</summary>
+    public static RatingAlert? In(World world) => _current.get(world);
+
     public JumpButton? button1 { get; set; }
 
     public JumpButton? button2 { get; set; }
@@ -160,7 +163,7 @@ public sealed class RatingAlert : Component
         close(() =>
         {
             var url = Language.Text("projectPageURL");
-            LinkOpener.Current.open(url, ok =>
+            LinkOpener.In(world).open(url, ok =>
             {
                 if (!ok)
                     queue.enqueue(() => TellLinkFailed(url));

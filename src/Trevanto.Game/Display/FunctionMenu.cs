@@ -12,6 +12,11 @@ namespace Trevanto.Game.Display;
 /// <summary>The in-game menu: one button opens a panel with leave, help, undo and pause; badges count help and undo.</summary>
 public sealed class FunctionMenu : Component
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     public const float kPopupTime = 0.25f;
 
     private float _targetY;
@@ -79,7 +84,7 @@ public sealed class FunctionMenu : Component
             return;
         }
         IsOpen = true;
-        var control = GameControl.Instance;
+        var control = context.control;
         var player = control?.currentPlayer;
         if (helpBadge is not null)
             helpBadge.spriteName = BadgeName(player?.helpCount ?? 0);
@@ -129,15 +134,15 @@ public sealed class FunctionMenu : Component
         a();
     });
 
-    public void onCancel() => later(() => GameControl.Instance?.askCancelGame());
+    public void onCancel() => later(() => context.control?.askCancelGame());
 
-    public void onHelp() => later(() => GameControl.Instance?.useHelp());
+    public void onHelp() => later(() => context.control?.useHelp());
 
-    public void onUndo() => later(() => GameControl.Instance?.undoMove());
+    public void onUndo() => later(() => context.control?.undoMove());
 
     public void onPause() => later(() =>
     {
-        GameControl.Instance?.pause(true);
-        PauseOptions.StartPause(() => GameControl.Instance?.pause(false));
+        context.control?.pause(true);
+        PauseOptions.StartPause(context, () => context.control?.pause(false));
     });
 }

@@ -35,6 +35,11 @@ public enum GuidanceCue
 /// </summary>
 public sealed class Guidance : Component
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     public const float kPulseTime = 0.8f;
     public const float kGlowAlpha = 0.75f;
     public const float kIdleDelay = 0.6f;
@@ -69,7 +74,7 @@ public sealed class Guidance : Component
     public GuidanceCue currentCue(out List<Vector2> places)
     {
         places = new List<Vector2>();
-        var c = control ?? GameControl.Instance;
+        var c = control ?? context.control;
         var g = c?.flow;
         var cards = c?.cards;
         var pos = c?.positions;
@@ -146,7 +151,7 @@ public sealed class Guidance : Component
             glow.alpha = 0.15f;
             Tweens.alpha(glow, kGlowAlpha, kPulseTime, 0.15f).setEase(Ease.InOutSine).setLoopPingPong();
         }
-        var box = (control ?? GameControl.Instance)?.messages;
+        var box = (control ?? context.control)?.messages;
         if (changed && next == GuidanceCue.None && box is { isShowing: true } && box.lastMessage == cueText(previous))
         {
             // The cue's words go with it (the move went on, or the turn passed).

@@ -3,6 +3,7 @@ using Trevanto.Engine.Core;
 using Trevanto.Engine.Physics;
 using Trevanto.Engine.Rendering;
 using Trevanto.Engine.Tweening;
+using Trevanto.Game.App;
 using Trevanto.Game.Audio;
 
 namespace Trevanto.Game.Display;
@@ -10,6 +11,11 @@ namespace Trevanto.Game.Display;
 /// <summary>A button that jumps, sparkles and clicks when pressed; optionally a toggle or the back key's button.</summary>
 public sealed class JumpButton : Touchable
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     private bool _isDown;
     private bool _enabled = true;
 
@@ -51,11 +57,11 @@ public sealed class JumpButton : Touchable
             return;
         _isDown = !_isDown;
         if (buttonSound is not null)
-            AudioManager.Instance?.playSoundFx(buttonSound);
+            context.audio?.playSoundFx(buttonSound);
         showState();
         targetPosition = transform.localPosition;
         if (showStars)
-            ParticleManager.Instance?.emit("Glitter", worldPoint.X, worldPoint.Y, transform.position.Z - 1f);
+            context.particles?.emit("Glitter", worldPoint.X, worldPoint.Y, transform.position.Z - 1f);
         if (jump)
         {
             var up = targetPosition.Y + 0.025f * world.mainCamera.viewHeight;

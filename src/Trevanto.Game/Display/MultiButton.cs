@@ -4,6 +4,7 @@ using Trevanto.Engine.Helpers;
 using Trevanto.Engine.Physics;
 using Trevanto.Engine.Rendering;
 using Trevanto.Engine.Tweening;
+using Trevanto.Game.App;
 using static Trevanto.Game.App.SceneKit;
 
 namespace Trevanto.Game.Display;
@@ -15,6 +16,11 @@ namespace Trevanto.Game.Display;
 /// </summary>
 public sealed class MultiButton : Touchable
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     public enum ButtonType
     {
         None = 0,
@@ -161,7 +167,7 @@ public sealed class MultiButton : Touchable
     /// <summary>Sends the command of the current face.</summary>
     public void buttonPressed()
     {
-        Audio.AudioManager.Instance?.playSoundFx("ButtonClick");
+        context.audio?.playSoundFx("ButtonClick");
         command?.Invoke(type == ButtonType.Chat ? kShowChatMessages : kBackToMatchSelection);
     }
 

@@ -10,6 +10,11 @@ namespace Trevanto.Game.Display;
 /// <summary>The pause overlay: sound switches, resume, and leaving the game.</summary>
 public sealed class PauseOptions : Component
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     public const string kTemplate = "PauseOptions";
 
     public GameObject? buttons { get; set; }
@@ -28,12 +33,16 @@ public sealed class PauseOptions : Component
 
     public static PauseOptions? Current => _current.current;
 
-    public static PauseOptions? StartPause(Action? finishAction)
+    /// <summary>The open pause overlay of the world, if one is.</summary>
+    public static PauseOptions? In(World world) => _current.get(world);
+
+    public static PauseOptions? StartPause(SceneContext context, Action? finishAction)
     {
-        var go = World.Current.pools.spawn(Cards.CardView.kPool, kTemplate);
+        var go = context.world.pools.spawn(Cards.CardView.kPool, kTemplate);
         var p = go?.getComponent<PauseOptions>();
         if (p is null)
             return null;
+        p.context = context;
         p.finishAction = finishAction;
         p.startPause();
         return p;
@@ -59,7 +68,7 @@ public sealed class PauseOptions : Component
 
     private void showStates()
     {
-        var gm = GameManager.Instance;
+        var gm = context.manager;
         if (musicState is not null)
             musicState.spriteName = gm?.soundMusic != false ? "speakerOn" : "speakerOff";
         if (soundFxState is not null)
@@ -70,21 +79,21 @@ public sealed class PauseOptions : Component
 
     public void switchMusic()
     {
-        if (GameManager.Instance is { } gm)
+        if (context.manager is { } gm)
             gm.soundMusic = !gm.soundMusic;
         showStates();
     }
 
     public void switchSoundFX()
     {
-        if (GameManager.Instance is { } gm)
+        if (context.manager is { } gm)
             gm.soundFX = !gm.soundFX;
         showStates();
     }
 
     public void switchVoices()
     {
-        if (GameManager.Instance is { } gm)
+        if (context.manager is { } gm)
             gm.soundVoices = !gm.soundVoices;
         showStates();
     }
@@ -105,6 +114,6 @@ public sealed class PauseOptions : Component
     public void onBackToLobby()
     {
         endPause();
-        GameControl.Instance?.cancelGame();
+        context.control?.cancelGame();
     }
 }

@@ -4,6 +4,7 @@ using Trevanto.Engine.Core;
 using Trevanto.Engine.Physics;
 using Trevanto.Engine.Rendering;
 using Trevanto.Engine.Tweening;
+using Trevanto.Game.App;
 using Trevanto.Game.Cards;
 using Trevanto.Model;
 
@@ -13,6 +14,11 @@ namespace Trevanto.Game.Display;
 /// Holding it opens the information card.</summary>
 public sealed class PlayerHandBoard : Touchable
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     public const float kFadeTime = 0.25f;
     public const float kFadeTimeOffset = 1f / 15f;
     public const float kDimmedPlayerAlpha = 0.75f;
@@ -102,7 +108,7 @@ public sealed class PlayerHandBoard : Touchable
             nameLabel.text = name;
         if (scoreLabel is not null)
             scoreLabel.text = player.score.ToString(CultureInfo.InvariantCulture);
-        var cards = CardManager.Instance?.game?.registry;
+        var cards = context.cards?.game?.registry;
         for (int i = 0; i < hand.Length && i < player.hand.Length; i++)
         {
             var g = cards?.getCharacterForID(player.hand[i]);
@@ -124,7 +130,7 @@ public sealed class PlayerHandBoard : Touchable
     protected override void onPress(Vector3 worldPoint)
     {
         if (player is not null && !PlayerHandInfo.IsOpen)
-            PlayerHandInfo.StartInfo(player, new Vector2(transform.position.X - 4.5f, Math.Clamp(worldPoint.Y - 1.5f, -6f, 6f)));
+            PlayerHandInfo.StartInfo(context, player, new Vector2(transform.position.X - 4.5f, Math.Clamp(worldPoint.Y - 1.5f, -6f, 6f)));
     }
 
     protected override void onRelease(Vector3 worldPoint) => PlayerHandInfo.EndInfo();

@@ -3,6 +3,7 @@ using Trevanto.Engine.Core;
 using Trevanto.Engine.Helpers;
 using Trevanto.Engine.Rendering;
 using Trevanto.Engine.Tweening;
+using Trevanto.Game.App;
 using Trevanto.Game.Cards;
 using Trevanto.Game.Localization;
 using Trevanto.Model;
@@ -12,6 +13,11 @@ namespace Trevanto.Game.Display;
 /// <summary>The information card of a seat (name, statistics, last activity, portrait, hand), open while held.</summary>
 public sealed class PlayerHandInfo : Component
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     public const string kTemplate = "PlayerHandInfo";
 
     public SpriteRenderer[] hand { get; set; } = [];
@@ -34,28 +40,29 @@ public sealed class PlayerHandInfo : Component
 
     public bool closing { get; private set; }
 
-    public static void StartInfo(TrPlayer player, Vector2 startPosition)
+    public static void StartInfo(SceneContext context, TrPlayer player, Vector2 startPosition)
     {
         if (OpenInfo is null || !Helper.IsGOValid(OpenInfo))
         {
-            open(player, startPosition);
+            open(context, player, startPosition);
             return;
         }
         OpenInfo.endInfo(closed =>
         {
             if (closed)
-                open(player, startPosition);
+                open(context, player, startPosition);
         });
     }
 
     public static void EndInfo() => OpenInfo?.endInfo(null);
 
-    private static void open(TrPlayer player, Vector2 startPosition)
+    private static void open(SceneContext context, TrPlayer player, Vector2 startPosition)
     {
-        var go = World.Current.pools.spawn(CardView.kPool, kTemplate);
+        var go = context.world.pools.spawn(CardView.kPool, kTemplate);
         var info = go?.getComponent<PlayerHandInfo>();
         if (info is null)
             return;
+        info.context = context;
         OpenInfo = info;
         info.startInfo(player, startPosition);
     }
@@ -75,12 +82,12 @@ public sealed class PlayerHandInfo : Component
         if (playerName is not null)
             playerName.text = p.guest?.Name ?? "";
         if (statisticsText is not null)
-            statisticsText.text = p.statisticsText(LanguageTextLookup.Instance, false);
+            statisticsText.text = p.statisticsText(context.texts, false);
         if (updatedTimestamp is not null)
             updatedTimestamp.text = p.lastActivityTime == 0 ? "" : Helper.SloppyDate(p.lastActivityTime, Language.Text, world.timeProvider);
         if (character is not null)
             character.spriteName = Character.CharacterSpriteName(p.guest?.country ?? CountryType.None, p.guest?.gender ?? GenderType.None);
-        var cards = CardManager.Instance?.game?.registry;
+        var cards = context.cards?.game?.registry;
         for (int i = 0; i < hand.Length && i < p.hand.Length; i++)
         {
             var g = cards?.getCharacterForID(p.hand[i]);

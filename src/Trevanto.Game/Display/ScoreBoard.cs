@@ -16,6 +16,11 @@ namespace Trevanto.Game.Display;
 /// </summary>
 public sealed class ScoreBoard : Component
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     private readonly List<Tween> _steps = new();
     private Vector3 _portraitScale = Vector3.One;
 
@@ -61,7 +66,7 @@ public sealed class ScoreBoard : Component
     public void setAnimatedScore(int scoreInt)
     {
         setScore(scoreInt);
-        AudioManager.Instance?.playSoundFx(clickClip);
+        context.audio?.playSoundFx(clickClip);
     }
 
     public void switchToPlayer(TrPlayer? currentPlayer, TrPlayer newPlayer, bool animated, Action? onFinish = null)
@@ -109,7 +114,7 @@ public sealed class ScoreBoard : Component
         if (score is not null)
         {
             var mid = (ps.transform.position + score.transform.position) / 2;
-            ParticleManager.Instance?.emit("Starburst", mid.X, mid.Y, -4f);
+            context.particles?.emit("Starburst", mid.X, mid.Y, -4f);
         }
         Tweens.rotateLocal(ps.gameObject, new Vector3(0, 90, 0), 0.3f).setOnComplete(() =>
         {

@@ -37,9 +37,9 @@ public sealed class ScoreStar : Component
         }
     }
 
-    public static ScoreStar? LaunchScoreStar(Vector2 startPos, int score)
+    public static ScoreStar? LaunchScoreStar(World world, Vector2 startPos, int score)
     {
-        var star = spawn(startPos);
+        var star = spawn(world, startPos);
         if (star is null)
             return null;
         star.scoreText!.gameObject.setActive(true);
@@ -49,13 +49,13 @@ public sealed class ScoreStar : Component
         return star;
     }
 
-    public static ScoreStar? LaunchHalfStar(Vector2 startPos) => launchOnly(startPos, s => s.halfSprite);
+    public static ScoreStar? LaunchHalfStar(World world, Vector2 startPos) => launchOnly(world, startPos, s => s.halfSprite);
 
-    public static ScoreStar? LaunchDoubleStar(Vector2 startPos) => launchOnly(startPos, s => s.doubleSprite);
+    public static ScoreStar? LaunchDoubleStar(World world, Vector2 startPos) => launchOnly(world, startPos, s => s.doubleSprite);
 
-    private static ScoreStar? launchOnly(Vector2 startPos, Func<ScoreStar, SpriteRenderer?> part)
+    private static ScoreStar? launchOnly(World world, Vector2 startPos, Func<ScoreStar, SpriteRenderer?> part)
     {
-        var star = spawn(startPos);
+        var star = spawn(world, startPos);
         if (star is null || part(star) is not { } p)
             return star;
         p.gameObject.setActive(true);
@@ -63,9 +63,9 @@ public sealed class ScoreStar : Component
         return star;
     }
 
-    private static ScoreStar? spawn(Vector2 startPos)
+    private static ScoreStar? spawn(World world, Vector2 startPos)
     {
-        var go = World.Current.pools.spawn("PlayElements", kTemplate);
+        var go = world.pools.spawn("PlayElements", kTemplate);
         var star = go?.getComponent<ScoreStar>();
         if (star is null)
             return null;

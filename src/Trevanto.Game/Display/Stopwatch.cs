@@ -18,6 +18,11 @@ namespace Trevanto.Game.Display;
 /// </summary>
 public sealed class Stopwatch : Component
 {
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     public const string kName = "Stopwatch";
     public const string kBodySprite = "stopwatch";
     public const string kHandSprite = "stopwatchHand";
@@ -249,7 +254,7 @@ public sealed class Stopwatch : Component
 
     private void startTicking()
     {
-        if (_audioSource?.clip is null || GameManager.Instance is { soundFX: false })
+        if (_audioSource?.clip is null || context.manager is { soundFX: false })
             return;
         _audioSource.play();
     }
@@ -268,7 +273,7 @@ public sealed class Stopwatch : Component
 
     private AudioClip? loadTicking()
     {
-        if (AudioManager.Instance is { } am)
+        if (context.audio is { } am)
             return am.preloadAudioClip(kTickingClip);
         var clip = world.audio.loadClip("Audio/" + kTickingClip);
         if (clip is null)

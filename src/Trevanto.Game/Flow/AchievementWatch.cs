@@ -21,7 +21,7 @@ public sealed class AchievementWatch
     /// <summary>The watcher of the running game, if its seat is the device's player's.</summary>
     public AchievementWatcher? watcher { get; private set; }
 
-    private GameManager gm => _control.manager ?? GameManager.Instance!;
+    private GameManager gm => _control.gm;
 
     /// <summary>Watches <paramref name="g"/>: the same game goes on with its watcher, another one gets its own.</summary>
     public void watch(GameFlow g)

@@ -35,7 +35,7 @@ public class ClassicControl : GameControl
     public override bool isSwitchingPlayer => switchCtr > 0;
 
     protected override GameFlow createFlow(List<TrPlayer> players, ulong seed) =>
-        new ClassicGame(players, new SeededRandomSource(seed), EngineModelLog.Instance);
+        new ClassicGame(players, new SeededRandomSource(seed), context.log);
 
     protected override bool playerCountFits(int count) => count >= 1 && count <= ClassicGame.kMaxPlayers;
 
@@ -124,7 +124,7 @@ public class ClassicControl : GameControl
             playerHandBoard[fromSeat].dim(true, 0f);
         if (g.currentPlayerIndex < playerHandBoard.Count)
             playerHandBoard[g.currentPlayerIndex].dim(false, 0f);
-        AudioManager.Instance?.playSoundFx("dingeling");
+        context.audio?.playSoundFx("dingeling");
         if (cards is null)
             switchCompleted();
     }
@@ -169,7 +169,7 @@ public class ClassicControl : GameControl
             return;
         foreach (var p in g.players.Where(p => p.guest?.type == PlayerType.Human))
             gm.addLeaderboardScore(gm.classicGameScores, p.guest?.Name ?? "", p.score);
-        AudioManager.Instance?.playBackgroundTrack(g.players.Any(p => p.rank == 1 && p.guest?.type == PlayerType.Human) ? "WinnerHymn" : "LooserHymn", false, true);
+        context.audio?.playBackgroundTrack(g.players.Any(p => p.rank == 1 && p.guest?.type == PlayerType.Human) ? "WinnerHymn" : "LooserHymn", false, true);
         ModalAlert.Tell(RankingText(g), () => gm.gameFinished());
     }
 

@@ -48,7 +48,7 @@ public sealed class ComputerSeats
         Tweens.delayedCall(c.gameObject, GameControl.kComputerThinkTime * c.stepSpeed, () =>
         {
             c.steps.endBusy();
-            if (c.isPaused || ModalAlert.Current is not null)
+            if (c.isPaused || c.context.isAlertOpen)
             {
                 c.steps.beginBusy(ResumePoint.ComputerThinks);
                 Tweens.delayedCall(c.gameObject, 0.5f, () =>

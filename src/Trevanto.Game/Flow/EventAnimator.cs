@@ -73,7 +73,7 @@ public sealed class EventAnimator
                         if (waits)
                             cards.waitingTremble(v);
                         if (_owner.flow?.registry.getCharacterForID(e.cardID) is { } guest)
-                            AudioManager.Instance?.playVoice(guest.getTalkClipName());
+                            _owner.context.audio?.playVoice(guest.getTalkClipName());
                         board?.launchStars(stars);
                     });
                     arrival = MathF.Max(arrival, t + 0.1f);
@@ -108,7 +108,7 @@ public sealed class EventAnimator
                     if (cards.guestView(e.cardID) is not { } v)
                         break;
                     var pos = bar?.barPositionAtIndex(e.slot) ?? positions.positionForIndex(BoardTopology.barSeatPosIndex(e.slot));
-                    float t = v.putCardBackTo(pos, bar?.barCardScale ?? new Vector3(0.5f, 0.5f, 1), () => AudioManager.Instance?.playSoundFx("Icebar"));
+                    float t = v.putCardBackTo(pos, bar?.barCardScale ?? new Vector3(0.5f, 0.5f, 1), () => _owner.context.audio?.playSoundFx("Icebar"));
                     end = MathF.Max(end, t + 0.1f);
                     break;
                 }
@@ -118,9 +118,9 @@ public sealed class EventAnimator
                     {
                         var from = _owner.menu?.position ?? Vector2.Zero;
                         if (e.points < 0)
-                            ScoreStar.LaunchDoubleStar(from);
+                            ScoreStar.LaunchDoubleStar(_owner.world, from);
                         else
-                            ScoreStar.LaunchHalfStar(from);
+                            ScoreStar.LaunchHalfStar(_owner.world, from);
                     }
                     if (e.playerIndex == g.currentPlayerIndex)
                     {

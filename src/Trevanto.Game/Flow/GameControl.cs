@@ -49,6 +49,11 @@ public abstract class GameControl : Component
 
     // ---- What the scene hands in ----
 
+    private SceneContext? _context;
+
+    /// <summary>What the component works with, handed in by the scene's builder (else its world's).</summary>
+    public SceneContext context { get => _context ??= SceneContext.Of(world); set => _context = value; }
+
     public GameManager? manager { get; set; }
 
     public CardManager? cards { get; set; }
@@ -127,7 +132,7 @@ public abstract class GameControl : Component
         remove => steps.stepCompleted -= value;
     }
 
-    protected internal GameManager gm => manager ?? GameManager.Instance!;
+    protected internal GameManager gm => manager ?? context.manager!;
 
     protected float moveSpeed => gm.moveSpeed;
 
@@ -135,7 +140,7 @@ public abstract class GameControl : Component
 
     public virtual bool canManipulateCards =>
         flow is not null && starting.viewStarted && !blockNewMove && !steps.paused && !isAnimating && !isSwitchingPlayer && flow.canManipulateCards
-        && ModalAlert.Current is null && PauseOptions.Current is null && !replaying;
+        && !context.isAlertOpen && context.pause is null && !replaying;
 
     /// <summary>Whether this table shows a replay (no touches, no saving, no results).</summary>
     public bool replaying => gm.replay is not null;
@@ -143,7 +148,7 @@ public abstract class GameControl : Component
     /// <summary>Whether a replay may hand the table its next human step now.</summary>
     public bool waitsForReplayStep =>
         flow is { isGameOver: false } g && starting.viewStarted && !ending.ended && !blockNewMove && !isAnimating && !isSwitchingPlayer
-        && g.canManipulateCards && !isComputerSeat(g.currentPlayer) && steps.resume == ResumePoint.None && ModalAlert.Current is null;
+        && g.canManipulateCards && !isComputerSeat(g.currentPlayer) && steps.resume == ResumePoint.None && !context.isAlertOpen;
 
     /// <summary>Whether another card may be played in this move (no limit unless the mode sets one).</summary>
     public bool canPlayAnotherCard => flow?.canPlayAnotherCard ?? false;
@@ -214,7 +219,7 @@ public abstract class GameControl : Component
                 }
                 while (!used.Add((card.country, card.gender)));
             }
-            var name = seat.name ?? card.nameProposal(LanguageTextLookup.Instance, rnd);
+            var name = seat.name ?? card.nameProposal(context.texts, rnd);
             var guest = new TrGuest(seat.type, seat.skill, card, name) { upsideDown = seat.farSide };
             players.Add(new TrPlayer(guest));
         }
@@ -325,7 +330,7 @@ public abstract class GameControl : Component
     public override void start()
     {
         Log.info("Start Music");
-        AudioManager.Instance?.playBackgroundTrack("Coffee", true, true);
+        context.audio?.playBackgroundTrack("Coffee", true, true);
         blockNewMove = false;
         resize.listen(world);
         if (gm.replay is { } replay)
@@ -389,9 +394,9 @@ public abstract class GameControl : Component
             finishDealing();
             return;
         }
-        if (input.backReleased && ModalAlert.Current is null)
+        if (input.backReleased && !context.isAlertOpen)
         {
-            if (PauseOptions.Current is { } p)
+            if (context.pause is { } p)
                 p.endPause();
             else if (FunctionMenu.IsOpen)
                 menu?.closeMenu();

@@ -88,7 +88,7 @@ public sealed class GameEnd
             replay.leave();
             return;
         }
-        if (ModalAlert.Current is not null)
+        if (_control.context.isAlertOpen)
             return;
         ModalAlert.Ask(Language.Text("askLeaveGame"), _control.cancelGame, null);
     }

@@ -23,7 +23,7 @@ public sealed class GameSaving
     /// <summary>The record of the running local game (none in the tutorial and online).</summary>
     public GameRecorder? recorder { get; set; }
 
-    private GameManager gm => _control.manager ?? GameManager.Instance!;
+    private GameManager gm => _control.gm;
 
     private string key => _control.sceneName;
 
@@ -85,7 +85,7 @@ public sealed class GameSaving
         var g = c.flow;
         if (g is null || !g.gameStarted || g.committedState is not { } snap || !c.shouldPersistState || g.isGameOver || c.replaying)
             return false;
-        var state = GameState.Create(key, snap.globalMoveCount, snap.content, EngineModelLog.Instance);
+        var state = GameState.Create(key, snap.globalMoveCount, snap.content, c.context.log);
         bool ok = gm.savedGameService.save(state);
         if (ok && recorder is { overflowed: false } rec)
             gm.savedGames.setString(key + GameControl.kRecordSuffix, Convert.ToBase64String(rec.record.encode()));

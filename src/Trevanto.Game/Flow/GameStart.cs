@@ -66,7 +66,7 @@ public sealed class GameStart
         var c = _control;
         gm.gamestate = null;
         Log.info("Restoring state for " + sceneName);
-        var content = saved.readContent(false, EngineModelLog.Instance);
+        var content = saved.readContent(false, c.context.log);
         if (saved.mode != sceneName || content is null || content.players.Count < 1 || !c.fitsPlayerCount(content.players.Count))
         {
             Log.warning("Saved game cannot be read; dealing a new game");

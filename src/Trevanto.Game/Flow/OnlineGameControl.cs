@@ -82,10 +82,10 @@ public class OnlineGameControl : ClassicControl
     public bool isMyTurn => match is { isMyTurn: true } && !isWriting && !isSwitchingPlayer && !_endedEarly;
 
     /// <summary>While the chat is open its keys and touches are the chat's: the table takes none.</summary>
-    public override bool canManipulateCards => base.canManipulateCards && Online.ChatManager.Instance is not { holdsKeys: true };
+    public override bool canManipulateCards => base.canManipulateCards && Online.ChatManager.In(world) is not { holdsKeys: true };
 
     protected override GameFlow createFlow(List<TrPlayer> players, ulong seed) =>
-        new OnlineGame(players, new SeededRandomSource(seed), EngineModelLog.Instance);
+        new OnlineGame(players, new SeededRandomSource(seed), context.log);
 
     public override void awake()
     {
@@ -117,7 +117,7 @@ public class OnlineGameControl : ClassicControl
                 return;
             _openingReplay = true;
             if (!startMatch(state, gm.newGameSeed()))
-                Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection);
+                context.navigation.loadScene(Shell.ShellScenes.kOnlineSelection);
             else
                 Tweens.delayedCall(gameObject, OnlineMatchCounts.kDelay, () => countMatches(si.numberOfRunningMatches, si.numberOfOtherRelevantMatches));
         }
@@ -126,7 +126,7 @@ public class OnlineGameControl : ClassicControl
     /// <summary>Puts the match of <paramref name="state"/> on the table and replays what the others did since.</summary>
     public bool startMatch(TurnBasedGameState state, ulong seed)
     {
-        OnlineMatchFlow? m = OnlineMatchFlow.Start(state, EngineModelLog.Instance, seed, replayNow: false);
+        OnlineMatchFlow? m = OnlineMatchFlow.Start(state, context.log, seed, replayNow: false);
         if (m is null)
         {
             Log.warning("Online match cannot be started from its state");
@@ -222,7 +222,7 @@ public class OnlineGameControl : ClassicControl
         foreach (TrPlayer p in state.currentPlayers ?? [])
         {
             if (p is { matchID.Length: > 0, storedAvatarUrlHash: not 0 } && p.matchID != online?.uid)
-                Online.PlayerAvatarManager.Instance.checkCacheValidity(p.matchID!, p.storedAvatarUrlHash);
+                Online.PlayerAvatarManager.In(world).checkCacheValidity(p.matchID!, p.storedAvatarUrlHash);
         }
     }
 
@@ -338,9 +338,9 @@ public class OnlineGameControl : ClassicControl
 
     private void askAfterRefusal()
     {
-        if (Dialogs.ModalAlert.Current is null)
+        if (!context.isAlertOpen)
             Dialogs.ModalAlert.Ask(Localization.Language.Text("matchStateRefused"), () => _ = reload(),
-                () => Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection));
+                () => context.navigation.loadScene(Shell.ShellScenes.kOnlineSelection));
     }
 
     /// <summary>
@@ -356,7 +356,7 @@ public class OnlineGameControl : ClassicControl
         _stepScheduled = false;
         TurnBasedGameState state = match.state;
         state.startMove = -1;
-        OnlineMatchFlow? m = OnlineMatchFlow.Start(state, EngineModelLog.Instance, 1);
+        OnlineMatchFlow? m = OnlineMatchFlow.Start(state, context.log, 1);
         if (m is null)
             return;
         match = m;
@@ -425,7 +425,7 @@ public class OnlineGameControl : ClassicControl
             Dialogs.ModalAlert.Ask(Localization.Language.Text("turnNotSent"), () => sendTurn(m, next), () =>
             {
                 o.passTurnLater(m.state, next);
-                Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection);
+                context.navigation.loadScene(Shell.ShellScenes.kOnlineSelection);
             });
         }
         if (r == CallResult.Ok)
@@ -608,7 +608,7 @@ public class OnlineGameControl : ClassicControl
         if (totalRelevantMatches >= 1)
             world.mainThread.enqueue(numberOfRelevantMatchesChanged);
         // The achievement waits in the pending reports until the player is signed in.
-        if (GameManager.Instance is { } gm)
+        if (context.manager is { } gm)
             OnlineMatchCounts.Check(gm, openMatches, totalRelevantMatches);
     }
 
@@ -670,7 +670,7 @@ public class OnlineGameControl : ClassicControl
         _backToMatchSelectionCalled = true;
         computerHand?.stopHand();
         computerHand?.resetHand();
-        Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection, 0.5f);
+        context.navigation.loadScene(Shell.ShellScenes.kOnlineSelection, 0.5f);
     }
 
     // ---- Leaving ----
@@ -678,7 +678,7 @@ public class OnlineGameControl : ClassicControl
     /// <summary>Leaving asks first only when a move of the local player has begun (it is lost); else it leaves at once.</summary>
     public override void askCancelGame()
     {
-        if (Dialogs.ModalAlert.Current is not null)
+        if (context.isAlertOpen)
             return;
         if (isSwitchingPlayer)
         {
@@ -705,7 +705,7 @@ public class OnlineGameControl : ClassicControl
         computerHand?.resetHand();
         TrPlayer? p = flow?.currentPlayer;
         Log.info("Cancelling for " + p + ", justAutomatched: " + (p?.justAutomatched == true));
-        Online.PlayerAvatarManager.Instance.saveCacheMetadata();
+        Online.PlayerAvatarManager.In(world).saveCacheMetadata();
         if (p is not null && match is { } m && online is { } o && flow is OnlineGame g && g.isLocal(p) && !isWriting)
         {
             if (p.justAutomatched)
@@ -720,7 +720,7 @@ public class OnlineGameControl : ClassicControl
                 return;
             }
         }
-        Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kMain);
+        context.navigation.loadScene(Shell.ShellScenes.kMain);
     }
 
     private void leaveWith(Func<Task<CallResult>> call, string ok, string failed)
@@ -735,12 +735,12 @@ public class OnlineGameControl : ClassicControl
                 if (r == CallResult.Ok)
                 {
                     Log.info(ok);
-                    Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kOnlineSelection);
+                    context.navigation.loadScene(Shell.ShellScenes.kOnlineSelection);
                 }
                 else
                 {
                     Log.warning(failed);
-                    Dialogs.ModalAlert.Tell(Localization.Language.Text("oops"), () => Shell.TransitionManager.Instance.loadScene(Shell.ShellScenes.kMain));
+                    Dialogs.ModalAlert.Tell(Localization.Language.Text("oops"), () => context.navigation.loadScene(Shell.ShellScenes.kMain));
                 }
             });
         });

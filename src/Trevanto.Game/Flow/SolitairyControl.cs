@@ -51,7 +51,7 @@ public class SolitairyControl : GameControl
     protected override bool playerCountFits(int count) => count == 1;
 
     protected override GameFlow createFlow(List<TrPlayer> players, ulong seed) =>
-        new SolitaireGame(players[0], new SeededRandomSource(dealSeed(seed)), EngineModelLog.Instance);
+        new SolitaireGame(players[0], new SeededRandomSource(dealSeed(seed)), context.log);
 
     /// <summary>The shuffle's seed: the day's for a deal of the day, else the one handed in.</summary>
     protected ulong dealSeed(ulong seed)
@@ -93,7 +93,7 @@ public class SolitairyControl : GameControl
         LocalResults.Settle(gm, mode, g.players, won, gm.finishedRecord);
         if (Shell.WinnerParades.Show(world, gm, g.players, sceneName, true, won))
             return;
-        AudioManager.Instance?.playBackgroundTrack(won ? "WinnerHymn" : "LooserHymn", false, true);
+        context.audio?.playBackgroundTrack(won ? "WinnerHymn" : "LooserHymn", false, true);
         ModalAlert.Tell(ResultText(g), () => gm.gameFinished());
     }
 

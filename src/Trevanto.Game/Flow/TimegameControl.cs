@@ -33,7 +33,7 @@ public class TimegameControl : SolitairyControl
     }
 
     protected override GameFlow createFlow(List<TrPlayer> players, ulong seed) =>
-        new TimeGame(players[0], new SeededRandomSource(dealSeed(seed)), _timer, EngineModelLog.Instance);
+        new TimeGame(players[0], new SeededRandomSource(dealSeed(seed)), _timer, context.log);
 
     protected override void attached(GameFlow g)
     {

@@ -68,7 +68,7 @@ public class TutorialControl : GameControl
     public override bool undoPossible(TrPlayer player) => false;
 
     protected override GameFlow createFlow(List<TrPlayer> players, ulong seed) =>
-        new TutorialGame(players[0], new SeededRandomSource(seed), EngineModelLog.Instance);
+        new TutorialGame(players[0], new SeededRandomSource(seed), context.log);
 
     protected override bool playerCountFits(int count) => count == 1;
 
@@ -122,7 +122,7 @@ public class TutorialControl : GameControl
     /// <summary>A tap, Enter or Space shows the next step; Escape asks whether to leave (as in every game).</summary>
     public override void update()
     {
-        bool modal = ModalAlert.Current is not null;
+        bool modal = context.isAlertOpen;
         base.update();
         bool key = !modal && (input.keyDown(Engine.Input.Key.Enter) || input.keyDown(Engine.Input.Key.Space));
         if (_animating || _finished || !gameStarted || isDealing || isAnimating || !(input.pointerDown || key))
@@ -133,7 +133,7 @@ public class TutorialControl : GameControl
             large.enlarge(false);
             return;
         }
-        if (StickyNote.NumberOfLargeNotes(world) > 0 || ModalAlert.Current is not null || PauseOptions.Current is not null || _stepNum >= step.Count)
+        if (StickyNote.NumberOfLargeNotes(world) > 0 || context.isAlertOpen || context.pause is not null || _stepNum >= step.Count)
             return;
         if (computerHand?.isActing == true)
             return;
@@ -379,7 +379,7 @@ public class TutorialControl : GameControl
     /// <summary>Asks whether to leave the tutorial; nothing is saved.</summary>
     public override void cancelGame()
     {
-        if (ModalAlert.Current is not null)
+        if (context.isAlertOpen)
             return;
         ModalAlert.Ask(Language.Text("tutorialQuit"), () => base.cancelGame(), null);
     }

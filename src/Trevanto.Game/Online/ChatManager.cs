@@ -52,6 +52,9 @@ public sealed class ChatManager : Component
     /// <summary>The chat of the current world, once preloaded.</summary>
     public static ChatManager? Instance => _instance.current is { gameObject.isDestroyed: false } i ? i : null;
 
+    /// <summary>The chat of the world, once preloaded.</summary>
+    public static ChatManager? In(World world) => _instance.get(world) is { gameObject.isDestroyed: false } i ? i : null;
+
     /// <summary>The pending text in the input field.</summary>
     public string inputText
     {

@@ -79,7 +79,7 @@ public static class OnlineScenes
 
     public static void startOnlineGame(GameManager gm)
     {
-        var t = TransitionManager.Instance;
+        var t = TransitionManager.In(gm.world);
         if (gm.onlineGuest.country == Model.CountryType.None)
         {
             t.loadScene(ShellScenes.kPlayerSelection, TransitionManager.DEFAULT_FADE_TIME, new SceneInfo

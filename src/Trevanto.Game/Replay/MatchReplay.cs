@@ -36,7 +36,7 @@ public static class MatchReplay
 
     private static bool show(World world, MatchLogAnswer answer, TBGS_MatchFB match, string returnScene)
     {
-        if (answer.record is not { } record || GameManager.Instance is not { } gm)
+        if (answer.record is not { } record || SceneContext.Of(world).manager is not { } gm)
         {
             Log.warning("Replay of match " + match.id + " not possible: " + answer.error);
             ModalAlert.Tell(Language.Text(answer.errorKey ?? kLogMissingKey), null);

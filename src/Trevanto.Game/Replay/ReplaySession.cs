@@ -95,7 +95,7 @@ public sealed class ReplaySession
         if (immediate)
             world.scenes.loadSceneNow(session.scene);
         else
-            TransitionManager.Instance.loadScene(session.scene);
+            TransitionManager.In(world).loadScene(session.scene);
         return true;
     }
 
@@ -104,7 +104,7 @@ public sealed class ReplaySession
     {
         toStop = Math.Clamp(toStop, 0, timeline.stops.Count - 1);
         playing = false;
-        GameControl.Instance?.leaveForReplay();
+        SceneContext.Of(_world).control?.leaveForReplay();
         cursor = ReplayCursor.At(record, toStop, EngineModelLog.Instance);
         reload();
     }
@@ -115,7 +115,7 @@ public sealed class ReplaySession
     /// <summary>A later segment begins: played on without views, then shown on the new flow.</summary>
     public void crossSegment()
     {
-        GameControl.Instance?.leaveForReplay();
+        SceneContext.Of(_world).control?.leaveForReplay();
         cursor.forward();
         reload();
     }
@@ -162,8 +162,8 @@ public sealed class ReplaySession
 
     public void leave()
     {
-        GameControl.Instance?.leaveForReplay();
+        SceneContext.Of(_world).control?.leaveForReplay();
         _gm.replay = null;
-        TransitionManager.Instance.loadScene(returnScene);
+        TransitionManager.In(_world).loadScene(returnScene);
     }
 }

@@ -58,7 +58,7 @@ public sealed class RulesScene : Component
     /// <summary>Enters a mode: through its rules, or straight when they are suppressed. The scene loaded.</summary>
     public static string Enter(World world, string modeScene)
     {
-        var store = GameManager.Instance?.settingsStore;
+        var store = SceneContext.Of(world).manager?.settingsStore;
         if (store is not null && !ShouldShowRules(store, modeScene))
         {
             ScreenNavigation.Load(world, modeScene);
@@ -114,7 +114,7 @@ public sealed class RulesScene : Component
         if (_left)
             return;
         _left = true;
-        if (GameManager.Instance is { } gm && ModeScenes.Contains(nextScene))
+        if (SceneContext.Of(world).manager is { } gm && ModeScenes.Contains(nextScene))
         {
             gm.settingsStore.setInt(SuppressKey(nextScene), suppress ? 1 : 0);
             gm.settingsStore.save();
@@ -137,7 +137,7 @@ public sealed class RulesScene : Component
         var root = Node(world, "RulesScene", null, Vector3.Zero);
         var scene = root.addComponent<RulesScene>();
         // The mode comes from Enter, or from the scene record the shell handed in.
-        scene.nextScene = pendingNextScene ?? Shell.TransitionManager.Instance.sceneInfo.nextScene ?? "ClassicGame";
+        scene.nextScene = pendingNextScene ?? Shell.TransitionManager.In(world).sceneInfo.nextScene ?? "ClassicGame";
         pendingNextScene = null;
         ScreenKit.Title(world, TitleKey(scene.nextScene));
 

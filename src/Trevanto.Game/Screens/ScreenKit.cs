@@ -19,6 +19,7 @@ public static class ScreenKit
         ClassicScene.RegisterTemplates(world);
         AudioManager.Ensure(world);
         ParticleManager.Ensure(world);
+        SceneContext.Begin(world);
         var cam = world.mainCamera;
         var bg = Sprite(world, "Background", "backgroundMain", null, Vector3.Zero, SortingLayers.kBackground);
         float k = MathF.Max(cam.viewWidth / bg.sprite!.size.X, cam.viewHeight / bg.sprite.size.Y);

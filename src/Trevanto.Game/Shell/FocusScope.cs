@@ -28,18 +28,18 @@ public sealed class FocusScope : Component
     public override void onDestroy() => liveIn(world).Remove(this);
 
     /// <summary>The scope of the current world, if any (kept as they come and go: the focus asks every frame).</summary>
-    public static FocusScope? Current
+    public static FocusScope? Current => World.current is { } world ? In(world) : null;
+
+    /// <summary>The newest live scope of the world, if any.</summary>
+    public static FocusScope? In(World world)
     {
-        get
-        {
-            if (World.current is not { } world || _live.get(world) is not { } live)
-                return null;
-            for (int i = live.Count - 1; i >= 0; i--)
-            {
-                if (!live[i].gameObject.isDestroyed)
-                    return live[i];
-            }
+        if (_live.get(world) is not { } live)
             return null;
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            if (!live[i].gameObject.isDestroyed)
+                return live[i];
         }
+        return null;
     }
 }

@@ -59,7 +59,7 @@ public sealed class KeyboardFocus : Component
     {
         var alert = ModalAlert.In(world);
         var screen = alert is null ? ShellScreen.In(world) : null;
-        var scope = alert is null && screen is null ? FocusScope.Current : null;
+        var scope = alert is null && screen is null ? FocusScope.In(world) : null;
         if (alert is null && screen is null && scope is null)
         {
             _focused = null;

@@ -126,7 +126,7 @@ public sealed class PlayerSelectionScene : ShellScreen
 
     private void onFilesDropped(IReadOnlyList<string> paths)
     {
-        if (readingPicture || ModalAlert_isOpen())
+        if (readingPicture || isAlertOpen())
             return;
         nameField.text = paths[0];
         choosePicture(paths[0], null);
@@ -230,7 +230,7 @@ public sealed class PlayerSelectionScene : ShellScreen
 
     public override void update()
     {
-        if (ModalAlert_isOpen())
+        if (isAlertOpen())
         {
             base.update();
             return;
@@ -242,7 +242,7 @@ public sealed class PlayerSelectionScene : ShellScreen
         base.update();
     }
 
-    private static bool ModalAlert_isOpen() => Dialogs.ModalAlert.Current is not null;
+    private bool isAlertOpen() => Dialogs.ModalAlert.In(world) is not null;
 
     public void onSwitchGender()
     {

@@ -42,7 +42,7 @@ public static class ShellScenes
         Screens.MoreScene.Register(world);
         world.makeCurrent();
         Screens.SettingsScene.resetHintsHook = () => Display.Hint.ResetHints();
-        _ = TransitionManager.Instance;
+        _ = TransitionManager.In(world);
         KeyboardFocus.Ensure(world);
     }
 
@@ -50,7 +50,7 @@ public static class ShellScenes
     public static void Start(World world)
     {
         world.makeCurrent();
-        TransitionManager.Instance.loadScene(kMain, TransitionManager.DEFAULT_FADE_TIME, null, noFade: true);
+        TransitionManager.In(world).loadScene(kMain, TransitionManager.DEFAULT_FADE_TIME, null, noFade: true);
     }
 
     /// <summary>What every screen starts with: managers, an upright camera, the background picture.</summary>
@@ -60,6 +60,7 @@ public static class ShellScenes
         ClassicScene.RegisterTemplates(world);
         AudioManager.Ensure(world);
         ParticleManager.Ensure(world);
+        SceneContext.Begin(world);
         KeyboardFocus.Ensure(world);
         world.mainCamera.transform.localEulerAngles = Vector3.Zero;
         var cam = world.mainCamera;
@@ -122,9 +123,9 @@ public static class ShellScenes
     public static void GoToGame(World world, GameManager gm, string nextScene, bool suppressRules, string previousScene)
     {
         if (RulesFirst(world, gm, nextScene, suppressRules))
-            TransitionManager.Instance.loadScene(kRules, TransitionManager.DEFAULT_FADE_TIME, new SceneInfo { nextScene = nextScene, previousScene = previousScene });
+            TransitionManager.In(world).loadScene(kRules, TransitionManager.DEFAULT_FADE_TIME, new SceneInfo { nextScene = nextScene, previousScene = previousScene });
         else
-            TransitionManager.Instance.loadScene(nextScene);
+            TransitionManager.In(world).loadScene(nextScene);
     }
 
     /// <summary>The text of a skill ("Low", "Medium", "High").</summary>

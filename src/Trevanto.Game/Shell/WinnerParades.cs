@@ -18,7 +18,7 @@ public static class WinnerParades
         if (!world.scenes.has(parade))
             return false;
         gm.setPlayers(players.ToList());
-        TransitionManager.Instance.loadScene(parade, TransitionManager.DEFAULT_FADE_TIME,
+        TransitionManager.In(world).loadScene(parade, TransitionManager.DEFAULT_FADE_TIME,
             new SceneInfo { previousScene = gameScene, gameWon = won, turnBasedGameState = match });
         return true;
     }
@@ -32,6 +32,6 @@ public static class WinnerParades
             p.reset();
         gm.setPlayers(players);
         gm.nextSeats = players.Where(p => p.guest is not null).Select(p => SeatSetup.Of(p.guest!)).ToList();
-        TransitionManager.Instance.loadScene(previousScene ?? ShellScenes.kMain);
+        TransitionManager.In(world).loadScene(previousScene ?? ShellScenes.kMain);
     }
 }
