@@ -318,11 +318,23 @@ public sealed class MatchReferee(bool enabled)
 
     private static byte[]? decode(string token)
     {
-        string? text = token.Contains('\\') ? JsonTokens.AsString(token) : JsonTokens.IsString(token) && token.Length >= 2 ? token[1..^1] : null;
-        if (text is null)
+        ReadOnlySpan<char> text;
+        if (token.Contains('\\'))
+        {
+            if (JsonTokens.AsString(token) is not { } unescaped)
+                return null;
+            text = unescaped;
+        }
+        else if (JsonTokens.IsString(token) && token.Length >= 2)
+            text = token.AsSpan(1, token.Length - 2);
+        else
             return null;
-        var bytes = new byte[text.Length / 4 * 3 + 3];
-        return Convert.TryFromBase64String(text, bytes, out int n) ? bytes.AsSpan(0, n).ToArray() : null;
+        // Decoded in place of the token's text, into a buffer of the exact length (white space only shortens it).
+        int padding = text.EndsWith("==") ? 2 : text.EndsWith('=') ? 1 : 0;
+        var bytes = new byte[Math.Max(0, text.Length / 4 * 3 - padding)];
+        if (!Convert.TryFromBase64Chars(text, bytes, out int n))
+            return null;
+        return n == bytes.Length ? bytes : bytes.AsSpan(0, n).ToArray();
     }
 
     private static TreeRequestException refused(string reason) => new(kRefused, reason);
