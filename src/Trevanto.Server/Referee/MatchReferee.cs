@@ -43,6 +43,11 @@ public sealed class MatchReferee(bool enabled)
 
     private const int kMaxCached = 1024;
 
+    /// <summary>Entries of <see cref="_stored"/>, counted at most high (an entry replaced counts again until the next recount at the bound).</summary>
+    private int _count;
+
+    private readonly Lock _trim = new();
+
     /// <summary>No other server writes the store (SQLite): a committed state it remembers is the stored one until its next write.</summary>
     public bool soleWriter { get; set; }
 
@@ -110,11 +115,22 @@ public sealed class MatchReferee(bool enabled)
         if (!enabled)
             return;
         foreach (string id in matchesWritten)
-            _stored.TryRemove(id, out _);
+        {
+            if (_stored.TryRemove(id, out _))
+                Interlocked.Decrement(ref _count);
+        }
         if (outcome is null)
             return;
-        if (_stored.Count + outcome.accepted.Count > kMaxCached)
-            _stored.Clear();
+        // The dictionary's own count takes all its locks: it is asked only when the kept count reaches the bound.
+        if (Interlocked.Add(ref _count, outcome.accepted.Count) > kMaxCached)
+        {
+            lock (_trim)
+            {
+                if (_stored.Count + outcome.accepted.Count > kMaxCached)
+                    _stored.Clear();
+                Volatile.Write(ref _count, _stored.Count + outcome.accepted.Count);
+            }
+        }
         foreach (Accepted a in outcome.accepted)
             _stored[a.matchId] = new Stored(a.version, a.token, a.state);
     }
@@ -302,11 +318,23 @@ public sealed class MatchReferee(bool enabled)
 
     private static byte[]? decode(string token)
     {
-        string? text = token.Contains('\\') ? JsonTokens.AsString(token) : JsonTokens.IsString(token) && token.Length >= 2 ? token[1..^1] : null;
-        if (text is null)
+        ReadOnlySpan<char> text;
+        if (token.Contains('\\'))
+        {
+            if (JsonTokens.AsString(token) is not { } unescaped)
+                return null;
+            text = unescaped;
+        }
+        else if (JsonTokens.IsString(token) && token.Length >= 2)
+            text = token.AsSpan(1, token.Length - 2);
+        else
             return null;
-        var bytes = new byte[text.Length / 4 * 3 + 3];
-        return Convert.TryFromBase64String(text, bytes, out int n) ? bytes.AsSpan(0, n).ToArray() : null;
+        // Decoded in place of the token's text, into a buffer of the exact length (white space only shortens it).
+        int padding = text.EndsWith("==") ? 2 : text.EndsWith('=') ? 1 : 0;
+        var bytes = new byte[Math.Max(0, text.Length / 4 * 3 - padding)];
+        if (!Convert.TryFromBase64Chars(text, bytes, out int n))
+            return null;
+        return n == bytes.Length ? bytes : bytes.AsSpan(0, n).ToArray();
     }
 
     private static TreeRequestException refused(string reason) => new(kRefused, reason);

@@ -36,12 +36,17 @@ public abstract partial class AdoStore : IMatchLogReader
         return result;
     }
 
+    protected string matchLogUpsertSql(string match, string move, string entry) =>
+        $"INSERT INTO {p}match_log (match_id, move, entry) VALUES ({match}, {move}, {entry}) ON CONFLICT (match_id, move) DO UPDATE SET entry = excluded.entry";
+
+    /// <summary>Writes a log entry inside the write transaction (a store may send it with the transaction's next statements).</summary>
+    protected virtual async Task appendMatchLog(DbConnection connection, DbTransaction transaction, string matchId, int move, string entry, CancellationToken ct) =>
+        await exec(connection, transaction, matchLogUpsertSql("@m", "@n", "@e"), ct, ("@m", matchId), ("@n", move), ("@e", entry));
+
     protected sealed partial class Transaction : IMatchLogTransaction
     {
-        public async Task appendMatchLogAsync(string matchId, int move, string entry) =>
-            await store.exec(connection, transaction,
-                $"INSERT INTO {store.p}match_log (match_id, move, entry) VALUES (@m, @n, @e) ON CONFLICT (match_id, move) DO UPDATE SET entry = excluded.entry",
-                ct, ("@m", matchId), ("@n", move), ("@e", entry));
+        public Task appendMatchLogAsync(string matchId, int move, string entry) =>
+            store.appendMatchLog(connection, transaction, matchId, move, entry, ct);
 
         public async Task dropMatchLogsAsync(IReadOnlyList<string> matchIds)
         {

@@ -17,7 +17,7 @@ public sealed class PostgresStore : AdoStore
     private readonly CancellationTokenSource _stop = new();
     private Task? _listener;
     private readonly AsyncLocal<Pending?> _pending = new();
-    private readonly string _readSql, _deleteSql, _upsertSql, _pushSql;
+    private readonly string _readSql, _deleteSql, _upsertSql, _pushSql, _matchLogSql;
 
     /// <summary>Statements of the running write that travel with its next batch: the locks first, then writes whose
     /// outcome nobody waits for (push rows, seat claims); what is left goes with the COMMIT.</summary>
@@ -60,6 +60,7 @@ public sealed class PostgresStore : AdoStore
         _readSql = $"SELECT n.path, n.val FROM unnest($1, $2) AS r(lo, hi) JOIN {p}nodes n ON n.path >= r.lo AND n.path < r.hi";
         _deleteSql = $"DELETE FROM {p}nodes n USING unnest($1, $2) AS r(lo, hi) WHERE n.path >= r.lo AND n.path < r.hi";
         _upsertSql = $"INSERT INTO {p}nodes AS n (path, val) SELECT * FROM unnest($1, $2) ON CONFLICT (path) DO UPDATE SET val = excluded.val WHERE n.val IS DISTINCT FROM excluded.val";
+        _matchLogSql = matchLogUpsertSql("$1", "$2", "$3");
         _pushSql = $"WITH r AS (SELECT * FROM unnest($1, $2) WITH ORDINALITY AS t(receiver, payload, k)), " +
             $"s AS (INSERT INTO {p}push_seq (receiver, last) SELECT receiver, 1 FROM r ORDER BY k ON CONFLICT (receiver) DO UPDATE SET last = {p}push_seq.last + 1 RETURNING receiver, last), " +
             $"d AS (DELETE FROM {p}push x USING s WHERE x.receiver = s.receiver AND x.seq <= s.last - $4) " +
@@ -443,6 +444,19 @@ public sealed class PostgresStore : AdoStore
         await using var batch = new NpgsqlBatch(c, (NpgsqlTransaction)transaction);
         takePending(batch);
         batch.BatchCommands.Add(insert);
+        await batch.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Nobody reads the outcome of a log entry: it travels with the write's next batch (at the latest its COMMIT).</summary>
+    protected override async Task appendMatchLog(DbConnection connection, DbTransaction transaction, string matchId, int move, string entry, CancellationToken ct)
+    {
+        var upsert = new NpgsqlBatchCommand(_matchLogSql) { Parameters = { new() { Value = matchId }, new() { Value = move }, new() { Value = entry } } };
+        var c = (NpgsqlConnection)connection;
+        if (defer(c, [upsert]))
+            return;
+        await using var batch = new NpgsqlBatch(c, (NpgsqlTransaction)transaction);
+        takePending(batch);
+        batch.BatchCommands.Add(upsert);
         await batch.ExecuteNonQueryAsync(ct);
     }
 
