@@ -238,7 +238,10 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
             return;
         }
         _stillFrames = 0;
-        _wholeFrame = _forceDraw || signature == _lastSignature;
+        // Whole at least once a second: a window uncovered again gets all of its picture back.
+        _wholeFrame = _forceDraw || signature == _lastSignature || now - _lastWholeAt >= 1.0;
+        if (_wholeFrame)
+            _lastWholeAt = now;
         _forceDraw = false;
         _lastSignature = signature;
         _lastDrawAt = now;
@@ -362,6 +365,7 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
 
     private bool _backKept;
     private bool _wholeFrame;
+    private double _lastWholeAt;
 
     /// <summary>Frames shown by copying only the rectangle that changed.</summary>
     public int partialFrames { get; private set; }
