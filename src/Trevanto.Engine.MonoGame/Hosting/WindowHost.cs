@@ -52,6 +52,8 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = _options.vsync,
             PreferMultiSampling = false,
+            // Nothing is drawn with depth or stencil: a software rasteriser would keep and clear a buffer for them.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
