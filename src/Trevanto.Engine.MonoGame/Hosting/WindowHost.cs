@@ -43,6 +43,7 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     public WindowHost(World world, WindowHostOptions? options = null)
     {
         this.world = world;
+        NativeHeap.keepLargeBlocksApart();
         _options = options ?? new WindowHostOptions();
         _pacer = new FramePacer { frameCap = _options.frameCap, idleFrameCap = _options.idleFrameCap };
         _graphics = new GraphicsDeviceManager(this)
