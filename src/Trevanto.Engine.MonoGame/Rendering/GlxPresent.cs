@@ -5,7 +5,8 @@ namespace Trevanto.Engine.MonoGame.Rendering;
 /// <summary>
 /// Shows a rectangle of the window's back buffer without a swap (GLX_MESA_copy_sub_buffer, X11 with
 /// Mesa). The back buffer keeps its pixels, so the next frame need only draw what changed over them.
-/// Elsewhere (Wayland, other systems and drivers) it is not <see cref="available"/> and frames are swapped.
+/// Used with a software rasteriser only; elsewhere (graphics cards, Wayland, other systems) it is not
+/// <see cref="available"/> and frames are swapped.
 /// </summary>
 internal static class GlxPresent
 {
@@ -22,6 +23,11 @@ internal static class GlxPresent
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int DefaultScreen(IntPtr display);
+
+    [UnmanagedFunctionPointer(CallingConvention.Winapi)]
+    private delegate IntPtr GetString(int name);
+
+    private const int kRenderer = 0x1F01;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void CopySubBuffer(IntPtr display, IntPtr drawable, int x, int y, int width, int height);
@@ -54,6 +60,12 @@ internal static class GlxPresent
             return;
         var get = Marshal.GetDelegateForFunctionPointer<GetProcAddress>(fn);
         T? load<T>(string n) where T : Delegate => get(n) is var p && p != IntPtr.Zero ? Marshal.GetDelegateForFunctionPointer<T>(p) : null;
+        // Only where frames are drawn by the processor: a graphics card presents a whole frame for
+        // little, and there a copy without a swap would not wait for the display's refresh.
+        var renderer = load<GetString>("glGetString") is { } gs ? Marshal.PtrToStringUTF8(gs(kRenderer)) ?? "" : "";
+        if (!(renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)))
+            return;
         var display = load<GetCurrent>("glXGetCurrentDisplay");
         var drawable = load<GetCurrent>("glXGetCurrentDrawable");
         var query = load<QueryExtensionsString>("glXQueryExtensionsString");
