@@ -39,7 +39,7 @@ startup() { # seconds from process start to "Main menu ready"
 
 private_mb() { # the kernel's accounting: Private_Clean + Private_Dirty, and Pss, of a process
   awk '/^Pss:/ {pss=$2} /^Private_Clean:/ {pc=$2} /^Private_Dirty:/ {pd=$2}
-       END {printf "%.1f MB private, %.1f MB Pss", (pc+pd)/1024, pss/1024}' "/proc/$1/smaps_rollup"
+       END {printf "%.1f MB private (%.1f dirty), %.1f MB Pss", (pc+pd)/1024, pd/1024, pss/1024}' "/proc/$1/smaps_rollup"
 }
 
 run_for() { # seconds, app options: starts the app, waits, leaves its pid in $pid

@@ -93,4 +93,50 @@ public class FillTests
         Assert.All(counts, c => Assert.True(c.cachedItems > 0 && c.fill <= 1.2, $"fill {c.fill:F2} with {c.cachedItems} items cached"));
         Assert.True(counts.Max(c => c.quads) <= 4, $"{counts.Max(c => c.quads)} quads");
     }
+
+    [Fact]
+    public void OverTheLastFrameTheMenuDrawsOnlyTheWalkersRectangleAndLooksTheSame()
+    {
+        using var f = new ShellFixture(render: true);
+        var menu = f.screen<MainScene>();
+        menu.finishEntrance();
+        f.host.runFor(1f);
+        using var frames = OffscreenRenderer.Shared.frames(f.world, 1280, 960);
+        frames.overLastFrame = true;
+        for (int i = 0; i < 40; i++)
+        {
+            f.host.step(1);
+            frames.draw();
+        }
+        menu.walkCharacter();
+        var counts = new List<FrameCounts>();
+        var mismatches = new List<string>();
+        for (int i = 1; i <= 120; i++)
+        {
+            f.host.step(4);
+            counts.Add(frames.draw());
+            if (i % 20 == 0)
+            {
+                var kept = frames.pixels();
+                var fresh = frames.freshPixels();
+                var differ = kept.Where((p, k) => p != fresh[k]).Count();
+                if (differ > 0)
+                    mismatches.Add($"frame {i}: {differ} pixels");
+            }
+        }
+        Assert.Empty(mismatches);
+        Assert.NotEmpty(menu.charactersOnStage);
+        Assert.All(counts, c => Assert.NotNull(c.partial));
+        // The guests' strip (one rectangle around all of them), not the window; something drawn while they walk.
+        Assert.All(counts, c => Assert.True(c.partial!.Value.Width * c.partial.Value.Height <= 0.25 * 1280 * 960, $"{c.partial}"));
+        Assert.Contains(counts, c => c.partial!.Value.Width > 0);
+        var guest = menu.charactersOnStage[0].getComponent<SpriteRenderer>()!;
+        // A change in the back (another colour of the largest picture) draws the whole frame, and then the same again.
+        var back = f.world.findObjectsOfType<SpriteRenderer>().Where(s => s != guest && s.enabled).OrderByDescending(s => s.bounds.width * s.bounds.height).First();
+        back.color = new Trevanto.Engine.Maths.Color(0.9f, 0.9f, 0.9f, 1f);
+        f.host.step(1);
+        var changed = frames.draw();
+        Assert.Null(changed.partial);
+        Assert.Equal(frames.freshPixels(), frames.pixels());
+    }
 }

@@ -94,6 +94,33 @@ public sealed class LobbyTests
     ];
 
     [Fact]
+    public void RowsBelowTheVisibleListAreBuiltWhenScrolledNear()
+    {
+        using var pair = new SignedInPair(render: true);
+        var (_, f, _) = pair;
+        var lobby = f.screen<OnlineSelectionScene>();
+        var ctx = f.online.context;
+        var ended = Enumerable.Range(0, 30).Select(i => TBGS_Platform.CreateFromMatch(new TBGS_MatchFB(ctx,
+            [new Participant(ctx.uid!, "Anna", 1, false, false, TBPlayerStatus.Finished), new Participant("x" + i, "Xaver " + i, 2)])
+        {
+            matchStatus = TBMatchStatus.Ended,
+            turnStatus = TBMatchTurnStatus.Complete,
+        }, false)).ToList();
+        lobby.showMatches(ended);
+        var list = lobby.scrollableArea;
+        int built = lobby.entries.Count;
+        Assert.InRange(built, 2, 15);
+        // Every row that shows is there; the scroll length is the whole list's.
+        Assert.All(lobby.entries, e => Assert.True(-e.transform.localPosition.Y <= list.visibleLength + 2 * MatchEntry.kHeight));
+        Assert.True(list.contentLength > 30 * 2f, $"content {list.contentLength}");
+        list.setOffset(list.maxOffset / 2f);
+        Assert.True(lobby.entries.Count > built && lobby.entries.Count < 30, $"{lobby.entries.Count} rows halfway");
+        list.setOffset(list.maxOffset);
+        Assert.Equal(30, lobby.entries.Count);
+        Assert.Equal(30, lobby.entries.OfType<MatchEntry>().Select(e => e.gameState!.platform!.matchId).Distinct().Count());
+    }
+
+    [Fact]
     public void EveryMatchStateHasItsStatusAndTheServersMatchesAreListed()
     {
         using var pair = new SignedInPair(render: true);

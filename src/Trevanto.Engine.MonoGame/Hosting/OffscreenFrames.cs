@@ -16,6 +16,7 @@ public sealed class OffscreenFrames : IDisposable
     private readonly int _height;
     private FrameRenderer? _renderer;
     private RenderTarget2D? _target;
+    private bool _drawn;
 
     internal OffscreenFrames(OffscreenRenderer owner, World world, FontLibrary fonts, int width, int height)
     {
@@ -38,11 +39,19 @@ public sealed class OffscreenFrames : IDisposable
     /// <summary>Lets go of the large pictures the scene loaded last has not drawn, as a window does once it has drawn it.</summary>
     public int releaseUnusedTextures() => _owner.onDevice(_ => _renderer!.releaseUnusedTextures());
 
+    /// <summary>
+    /// Draws each frame over the last one, as a window that shows frames without swapping does: a frame
+    /// that changed only over the cached back draws just that rectangle (<see cref="FrameCounts.partial"/>).
+    /// </summary>
+    public bool overLastFrame { get; set; }
+
     /// <summary>Draws the world as it is now; returns what the frame drew.</summary>
     public FrameCounts draw() => _owner.onDevice(device =>
     {
         device.SetRenderTarget(_target);
-        _renderer!.collect(_world);
+        _renderer!.targetKept = overLastFrame && _drawn;
+        _drawn = true;
+        _renderer.collect(_world);
         _renderer.renderCollected(_world, _width, _height);
         device.SetRenderTarget(null);
         return _renderer.lastCounts;

@@ -43,6 +43,7 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     public WindowHost(World world, WindowHostOptions? options = null)
     {
         this.world = world;
+        NativeHeap.keepLargeBlocksApart();
         _options = options ?? new WindowHostOptions();
         _pacer = new FramePacer { frameCap = _options.frameCap, idleFrameCap = _options.idleFrameCap };
         _graphics = new GraphicsDeviceManager(this)
@@ -52,6 +53,8 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = _options.vsync,
             PreferMultiSampling = false,
+            // Nothing is drawn with depth or stencil: a software rasteriser would keep and clear a buffer for them.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
@@ -238,6 +241,10 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
             return;
         }
         _stillFrames = 0;
+        // Whole at least once a second: a window uncovered again gets all of its picture back.
+        _wholeFrame = _forceDraw || signature == _lastSignature || now - _lastWholeAt >= 1.0;
+        if (_wholeFrame)
+            _lastWholeAt = now;
         _forceDraw = false;
         _lastSignature = signature;
         _lastDrawAt = now;
@@ -340,7 +347,11 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
     {
         var pp = GraphicsDevice.PresentationParameters;
         var drawStart = _frameWatch.Elapsed.TotalMilliseconds;
-        _renderer!.renderCollected(world, pp.BackBufferWidth, pp.BackBufferHeight);
+        // The back buffer holds the last frame only after a copy without a swap; a forced frame
+        // (resize, the redraw now and then) is drawn and shown whole.
+        _renderer!.targetKept = _backKept && !_wholeFrame;
+        _wholeFrame = false;
+        _renderer.renderCollected(world, pp.BackBufferWidth, pp.BackBufferHeight);
         _drawn = _renderer.lastCounts;
         base.Draw(gameTime);
         _drawMs = _frameWatch.Elapsed.TotalMilliseconds - drawStart;
@@ -355,10 +366,26 @@ public sealed class WindowHost : Game, Engine.Rendering.IScreenCapture
         }
     }
 
+    private bool _backKept;
+    private bool _wholeFrame;
+    private double _lastWholeAt;
+
+    /// <summary>Frames shown by copying only the rectangle that changed.</summary>
+    public int partialFrames { get; private set; }
+
     protected override void EndDraw()
     {
         var start = _frameWatch.Elapsed.TotalMilliseconds;
-        base.EndDraw();
+        var pp = GraphicsDevice.PresentationParameters;
+        var drawn = _renderer!.lastCounts;
+        // A frame that changed only over the cached back is shown by copying that much of the back
+        // buffer, which then keeps its pixels for the next such frame; any other frame is swapped.
+        _backKept = _options.maxFrames == 0 && (drawn.partial is not null || drawn.partialCandidate) && GlxPresent.available
+            && GlxPresent.show(drawn.partial ?? new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), pp.BackBufferHeight);
+        if (_backKept && drawn.partial is not null && partialFrames++ == 0)
+            world.logger.info("Showing only the changed part of frames");
+        else
+            base.EndDraw();
         _presentMs = _frameWatch.Elapsed.TotalMilliseconds - start;
         if (_compactAfterDraw && _options.maxFrames == 0)
         {

@@ -98,6 +98,9 @@ public sealed class FrameRenderer : IDisposable
         var from = useCache ? _back.use(this, items, frame, screenPixelsPerUnit) : 0;
         if (from == 0)
         {
+            _overValid = false;
+            _partial = null;
+            _partialCandidate = false;
             if (!(items.Length > 0 && coversOpaquely(items[0], view, width, height)))
                 _device.Clear(new XnaColor(bg.r, bg.g, bg.b, 1f));
         }
@@ -106,7 +109,93 @@ public sealed class FrameRenderer : IDisposable
         lastItemCount = items.Length;
         lastDrawCalls = _batch.drawCalls;
         lastCounts = new FrameCounts(_batch.quadCount, _batch.drawCalls, _batch.coveredPixels / ((double)width * height),
-            from, _back.rebuiltThisFrame);
+            from, _back.rebuiltThisFrame, _partial, _partialCandidate);
+    }
+
+    /// <summary>
+    /// Whether the target still holds the last frame drawn, pixel for pixel (a window presented without
+    /// a swap, a kept render target): then a frame whose cached back is the last one's draws only the
+    /// rectangle where the items over the back changed (<see cref="FrameCounts.partial"/>).
+    /// </summary>
+    public bool targetKept { get; set; }
+
+    private DrawItem[] _over = new DrawItem[64];
+    private DrawItem[] _overBefore = new DrawItem[64];
+    private int _overCount;
+    private int _overBeforeCount;
+    private readonly List<int> _overGaps = [];
+    private int _overFrom;
+    private FrameKey _overKey;
+    private bool _overValid;
+    private Microsoft.Xna.Framework.Rectangle? _partial;
+    private bool _partialCandidate;
+
+    /// <summary>
+    /// The rectangle this frame must draw when the target holds the last frame and only items over an
+    /// unchanged cached back changed (every item over the back, this frame's and the last's, that is not
+    /// the same at its place in the list, with a pixel's margin); null for the whole frame. Clips the
+    /// frame's quads to it.
+    /// </summary>
+    private Microsoft.Xna.Framework.Rectangle? partialClip(ReadOnlySpan<DrawItem> items, FrameKey key, int from, List<int> gaps, bool rebuilt)
+    {
+        (_over, _overBefore) = (_overBefore, _over);
+        _overBeforeCount = _overCount;
+        var n = gaps.Count + items.Length - from;
+        if (_over.Length < n)
+            _over = new DrawItem[Math.Max(n, _over.Length * 2)];
+        var k = 0;
+        foreach (var g in gaps)
+            _over[k++] = items[g];
+        items[from..].CopyTo(_over.AsSpan(k));
+        _overCount = n;
+        if (_overBeforeCount > n)
+            Array.Clear(_overBefore, n, _overBeforeCount - n);
+        var candidate = !rebuilt && _overValid && key == _overKey && from == _overFrom && gaps.SequenceEqual(_overGaps);
+        _overValid = true;
+        _overKey = key;
+        _overFrom = from;
+        _overGaps.Clear();
+        _overGaps.AddRange(gaps);
+        _partialCandidate = candidate;
+        _partial = null;
+        if (!candidate || !targetKept)
+            return null;
+        var now = _over.AsSpan(0, _overCount);
+        var before = _overBefore.AsSpan(0, _overBeforeCount);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        void add(in DrawItem it)
+        {
+            var b = Bounds(it, key.view);
+            // Outside the target it draws nothing.
+            if (b.xMax <= 0 || b.yMax <= 0 || b.xMin >= key.width || b.yMin >= key.height)
+                return;
+            x0 = MathF.Min(x0, b.xMin);
+            y0 = MathF.Min(y0, b.yMin);
+            x1 = MathF.Max(x1, b.xMax);
+            y1 = MathF.Max(y1, b.yMax);
+        }
+        for (var i = 0; i < Math.Max(now.Length, before.Length); i++)
+        {
+            var same = now.Length == before.Length && Same(now[i], before[i]);
+            if (same)
+                continue;
+            if (i < now.Length)
+                add(now[i]);
+            if (i < before.Length)
+                add(before[i]);
+        }
+        var rect = new Microsoft.Xna.Framework.Rectangle(0, 0, 0, 0);
+        if (x1 > x0 && y1 > y0)
+        {
+            var l = Math.Clamp((int)MathF.Floor(x0) - 1, 0, key.width);
+            var t = Math.Clamp((int)MathF.Floor(y0) - 1, 0, key.height);
+            var r = Math.Clamp((int)MathF.Ceiling(x1) + 1, 0, key.width);
+            var b = Math.Clamp((int)MathF.Ceiling(y1) + 1, 0, key.height);
+            rect = new Microsoft.Xna.Framework.Rectangle(l, t, r - l, b - t);
+        }
+        _partial = rect;
+        _batch.setFrameClip(rect);
+        return rect;
     }
 
     private void drawItems(ReadOnlySpan<DrawItem> items, Matrix3x2 view, int width, int height, float screenPixelsPerUnit)
@@ -564,9 +653,16 @@ public sealed class FrameRenderer : IDisposable
                 redraw(r, items[..want], key, screenPixelsPerUnit);
             if (_count == 0)
                 return 0;
-            if (GlCopy.copy(_framebuffer, key.width, key.height))
+            var clip = r.partialClip(items, key, _count, _gaps, rebuiltThisFrame);
+            var (cx, cy, cw, ch) = clip is { } c ? (c.X, key.toWindow ? key.height - c.Bottom : c.Y, c.Width, c.Height) : (0, 0, key.width, key.height);
+            if (cw == 0 || ch == 0)
             {
-                r._batch.countCopy(key.width * (double)key.height);
+                drawGaps(r, items, key, screenPixelsPerUnit);
+                return _count;
+            }
+            if (GlCopy.copy(_framebuffer, cx, cy, cw, ch))
+            {
+                r._batch.countCopy(cw * (double)ch);
                 drawGaps(r, items, key, screenPixelsPerUnit);
                 return _count;
             }

@@ -77,7 +77,10 @@ internal static class GlCopy
     }
 
     /// <summary>Copies width × height pixels of the framebuffer <paramref name="source"/> into the one bound for drawing.</summary>
-    public static bool copy(int source, int width, int height)
+    public static bool copy(int source, int width, int height) => copy(source, 0, 0, width, height);
+
+    /// <summary>Copies the rectangle at x, y (framebuffer rows) of the framebuffer <paramref name="source"/> to the same place in the one bound for drawing.</summary>
+    public static bool copy(int source, int x, int y, int width, int height)
     {
         if (gl() is not { } f || source <= 0)
             return false;
@@ -86,7 +89,7 @@ internal static class GlCopy
         if (scissor)
             f.disable(kScissorTest);
         f.bind(kReadFramebuffer, source);
-        f.blit(0, 0, width, height, 0, 0, width, height, kColorBufferBit, kNearest);
+        f.blit(x, y, x + width, y + height, x, y, x + width, y + height, kColorBufferBit, kNearest);
         f.bind(kReadFramebuffer, read);
         if (scissor)
             f.enable(kScissorTest);

@@ -57,10 +57,22 @@ internal sealed class QuadBatch : IDisposable
     /// <summary>Screen rectangle to clip the following quads to; null for none.</summary>
     public void setScissor(Rectangle? scissor)
     {
+        if (_frameClip is { } f)
+            scissor = scissor is { } c ? Rectangle.Intersect(c, f) : f;
         if (scissor == _scissor)
             return;
         flush();
         _scissor = scissor;
+    }
+
+    private Rectangle? _frameClip;
+
+    /// <summary>Clips every following quad to the rectangle (besides its own scissor) until <see cref="begin"/>; null for none.</summary>
+    public void setFrameClip(Rectangle? clip)
+    {
+        flush();
+        _frameClip = clip;
+        _scissor = clip;
     }
 
     public void begin(int width, int height)
@@ -74,6 +86,7 @@ internal sealed class QuadBatch : IDisposable
         _quads = 0;
         _texture = null;
         _scissor = null;
+        _frameClip = null;
         drawCalls = 0;
         quadCount = 0;
         coveredPixels = 0;

@@ -327,9 +327,12 @@ public sealed class MatchEntry : ListTapEntry
         }
     }
 
+    /// <summary>The row's height (world units).</summary>
+    public const float kHeight = 2.3f;
+
     public static MatchEntry Create(World world, Transform parent, float width)
     {
-        var (go, _, col) = Frame(world, parent, "MatchEntry", new Vector2(width, 2.3f));
+        var (go, _, col) = Frame(world, parent, "MatchEntry", new Vector2(width, kHeight));
         var e = go.addComponent<MatchEntry>();
         e.collider = col;
         float left = -width / 2f + 0.5f;

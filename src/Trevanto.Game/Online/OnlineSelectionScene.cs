@@ -192,6 +192,13 @@ public sealed class OnlineSelectionScene : ShellScreen
         world.mainThread.enqueue(createList);
     }
 
+    /// <summary>Lists these matches (and the invitations as they are), as after loading them.</summary>
+    public void showMatches(List<TurnBasedGameState> matches)
+    {
+        sortMatches(matches);
+        createList();
+    }
+
     private void sortMatches(List<TurnBasedGameState>? matches)
     {
         tbgActiveStates = new();
@@ -214,6 +221,26 @@ public sealed class OnlineSelectionScene : ShellScreen
                 GameObject.Destroy(go);
         }
         _entries.Clear();
+        _unbuilt.Clear();
+    }
+
+    /// <summary>Match rows further down than the visible part of the list (and a row's length more): built when scrolled near.</summary>
+    private readonly List<(TurnBasedGameState state, float y)> _unbuilt = [];
+
+    private const float kBuildAhead = MatchEntry.kHeight;
+
+    private bool nearView(float y) => -y <= scrollableArea.offset + scrollableArea.visibleLength + kBuildAhead;
+
+    private void buildNearRows()
+    {
+        var content = scrollableArea.content.transform;
+        for (var i = 0; i < _unbuilt.Count; i++)
+        {
+            if (!nearView(_unbuilt[i].y))
+                continue;
+            buildMatch(content, _unbuilt[i].state, _unbuilt[i].y);
+            _unbuilt.RemoveAt(i--);
+        }
     }
 
     public void createList()
@@ -258,6 +285,7 @@ public sealed class OnlineSelectionScene : ShellScreen
         emptyListText.gameObject.setActive(invitations.Count == 0 && tbgActiveStates.Count == 0 && finished.Count == 0);
         scrollableArea.contentLength = MathF.Abs(y) + 0.5f;
         scrollableArea.setOffset(scrollableArea.offset, false);
+        buildNearRows();
         scrollbarDisplayOnly.setScrollbarSizeAndPosition();
         if (online is { isAuthenticated: true } o)
             _ = countQuietly(o);
@@ -279,6 +307,15 @@ public sealed class OnlineSelectionScene : ShellScreen
 
     private float addMatch(Transform content, TurnBasedGameState m, float y)
     {
+        if (nearView(y))
+            buildMatch(content, m, y);
+        else
+            _unbuilt.Add((m, y));
+        return y - (MatchEntry.kHeight - 0.2f) - 0.3f;
+    }
+
+    private void buildMatch(Transform content, TurnBasedGameState m, float y)
+    {
         var e = MatchEntry.Create(world, content, entryWidth);
         e.gameState = m;
         e.playMatchDelegate = playMatch;
@@ -286,10 +323,13 @@ public sealed class OnlineSelectionScene : ShellScreen
         e.watchMatchDelegate = watchMatch;
         e.transform.localPosition = new Vector3(0, y, -0.05f);
         _entries.Add(e);
-        return y - (e.height - 0.2f) - 0.3f;
     }
 
-    public void onScroll() => scrollbarDisplayOnly.setScrollbarSizeAndPosition();
+    public void onScroll()
+    {
+        buildNearRows();
+        scrollbarDisplayOnly.setScrollbarSizeAndPosition();
+    }
 
     public void onTouchUp(Vector2 screenPos)
     {
