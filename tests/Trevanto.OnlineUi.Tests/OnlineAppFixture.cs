@@ -85,11 +85,15 @@ public sealed class OnlineAppFixture : IDisposable
 
     public T screen<T>() where T : ShellScreen => (T)ShellScreen.Current!;
 
-    /// <summary>Runs frames until the condition holds, for at most the given seconds of real time (the server's answers come meanwhile).</summary>
+    /// <summary>
+    /// Runs frames until the condition holds, giving up only once the given seconds have passed both in real time (the
+    /// server's answers come meanwhile) and in play (a loaded machine runs fewer frames a second).
+    /// </summary>
     public bool until(Func<bool> condition, float seconds = 15f)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
+        int frames = (int)MathF.Ceiling(seconds / host.frameSeconds);
+        for (int i = 0; i < frames || sw.Elapsed.TotalSeconds < seconds; i++)
         {
             if (condition())
                 return true;
