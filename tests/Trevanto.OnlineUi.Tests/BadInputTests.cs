@@ -161,15 +161,15 @@ public sealed class BadInputTests
 
         // The server goes while Anna's turn is sent: a strip says so, and the turn goes once it is back.
         cable.cut();
-        var anna = control.match!.game.currentPlayer.guest!;
-        anna.type = PlayerType.Robot;
-        control.checkForComputerMove();
+        // The computer plays Anna's turn: started here, or by the replay when its last step is still to come (a second
+        // start beside the replay's would put two hands on one turn).
+        control.computerStandsIn = true;
         var notice = control.connectionNotice!;
         // The strip may come with the push stream's loss while the computer still plays: Anna's seat is hers
         // again only once the turn is handed over and its write waits.
         Assert.True(f.until(() => notice.isShown && control.isWriting, 60f), "nothing told");
         Assert.Equal(Language.Text("serverLost"), notice.text.text.Replace("\n", " ", StringComparison.Ordinal));
-        anna.type = PlayerType.Online;
+        control.computerStandsIn = false;
         f.shot("online-server-lost.png");
         Assert.Equal(0, control.turnsWritten);
         cable.mend();
@@ -182,12 +182,9 @@ public sealed class BadInputTests
         // Gone for longer than a call waits: Anna is asked, and sends again once it is back.
         f.online.call.deadline = TimeSpan.FromSeconds(1.5);
         cable.cut();
-        // Berta's turn may have come by a reload, which seats new guests: Anna's is read again.
-        anna = control.match!.game.currentPlayer.guest!;
-        anna.type = PlayerType.Robot;
-        control.checkForComputerMove();
+        control.computerStandsIn = true;
         Assert.True(f.until(() => ModalAlert.Current is not null, 60f), "no question");
-        anna.type = PlayerType.Online;
+        control.computerStandsIn = false;
         Assert.Equal(Language.Text("turnNotSent"), ModalAlert.Current!.alertText!.text.Replace("\n", " ", StringComparison.Ordinal));
         f.online.call.deadline = TimeSpan.FromSeconds(60);
         cable.mend();

@@ -236,14 +236,22 @@ public sealed class OnlineAppFixture : IDisposable
             GameObject.Destroy(root);
         host.step();
         SynchronizationContext.SetSynchronizationContext(_previous);
+        // Checked before the folder goes: work the app left running (a parade still settling its end) may write its
+        // settings meanwhile, and a write into a folder being deleted fails through no fault of the app.
         try
         {
-            Directory.Delete(folder, true);
+            LoggedErrors.check(world.logger);
         }
-        catch (IOException)
+        finally
         {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
         }
-        LoggedErrors.check(world.logger);
     }
 }
 
