@@ -156,7 +156,10 @@ public sealed class OnlineAppFixture : IDisposable
     {
         host.runFor(0.3f);
         Directory.CreateDirectory(Shots);
-        OffscreenRenderer.Shared.renderToPng(world, Path.Combine(Shots, name), world.screenWidth, world.screenHeight);
+        // Written aside and moved in place: another run of the same build may be writing the same picture.
+        string aside = Path.Combine(Shots, "." + Guid.NewGuid().ToString("N") + "-" + name);
+        OffscreenRenderer.Shared.renderToPng(world, aside, world.screenWidth, world.screenHeight);
+        File.Move(aside, Path.Combine(Shots, name), overwrite: true);
     }
 
     /// <summary>Pixels of a screenshot inside a text's bounds that stand out from the bounds' first pixel (its background).</summary>
