@@ -118,7 +118,9 @@ public sealed class BadInputTests
         string next = flow.handOver(null)!;
         Assert.Equal(CallResult.Ok, Sync(() => b.online.matches.TakeTurn(match, [0x13, 0x37, 0xFF, 0x00, 0x42], next, 0.1f, 3)));
 
-        // The lobby lists what it can; opening the broken match says so, and the lobby goes on.
+        // The lobby lists what it can; opening the broken match says so, and the lobby goes on. Its list is read from
+        // the cache, which hears of the new match by push: that comes when it comes.
+        Assert.True(f.until(() => f.online.matches.cache.get(match.id) is not null, 30f), "the match was not heard of");
         int built = lobby.listsBuilt;
         lobby.loadMatchesAndInvitations();
         lobby = f.lobbyLoaded(built);
@@ -159,13 +161,15 @@ public sealed class BadInputTests
 
         // The server goes while Anna's turn is sent: a strip says so, and the turn goes once it is back.
         cable.cut();
-        var anna = control.match!.game.currentPlayer.guest!;
-        anna.type = PlayerType.Robot;
-        control.checkForComputerMove();
+        // The computer plays Anna's turn: started here, or by the replay when its last step is still to come (a second
+        // start beside the replay's would put two hands on one turn).
+        control.computerStandsIn = true;
         var notice = control.connectionNotice!;
-        Assert.True(f.until(() => notice.isShown, 60f), "nothing told");
+        // The strip may come with the push stream's loss while the computer still plays: Anna's seat is hers
+        // again only once the turn is handed over and its write waits.
+        Assert.True(f.until(() => notice.isShown && control.isWriting, 60f), "nothing told");
         Assert.Equal(Language.Text("serverLost"), notice.text.text.Replace("\n", " ", StringComparison.Ordinal));
-        anna.type = PlayerType.Online;
+        control.computerStandsIn = false;
         f.shot("online-server-lost.png");
         Assert.Equal(0, control.turnsWritten);
         cable.mend();
@@ -178,10 +182,9 @@ public sealed class BadInputTests
         // Gone for longer than a call waits: Anna is asked, and sends again once it is back.
         f.online.call.deadline = TimeSpan.FromSeconds(1.5);
         cable.cut();
-        anna.type = PlayerType.Robot;
-        control.checkForComputerMove();
+        control.computerStandsIn = true;
         Assert.True(f.until(() => ModalAlert.Current is not null, 60f), "no question");
-        anna.type = PlayerType.Online;
+        control.computerStandsIn = false;
         Assert.Equal(Language.Text("turnNotSent"), ModalAlert.Current!.alertText!.text.Replace("\n", " ", StringComparison.Ordinal));
         f.online.call.deadline = TimeSpan.FromSeconds(60);
         cable.mend();

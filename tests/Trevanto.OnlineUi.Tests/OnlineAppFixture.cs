@@ -85,11 +85,15 @@ public sealed class OnlineAppFixture : IDisposable
 
     public T screen<T>() where T : ShellScreen => (T)ShellScreen.Current!;
 
-    /// <summary>Runs frames until the condition holds, for at most the given seconds of real time (the server's answers come meanwhile).</summary>
+    /// <summary>
+    /// Runs frames until the condition holds, giving up only once the given seconds have passed both in real time (the
+    /// server's answers come meanwhile) and in play (a loaded machine runs fewer frames a second).
+    /// </summary>
     public bool until(Func<bool> condition, float seconds = 15f)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
+        int frames = (int)MathF.Ceiling(seconds / host.frameSeconds);
+        for (int i = 0; i < frames || sw.Elapsed.TotalSeconds < seconds; i++)
         {
             if (condition())
                 return true;
@@ -152,7 +156,10 @@ public sealed class OnlineAppFixture : IDisposable
     {
         host.runFor(0.3f);
         Directory.CreateDirectory(Shots);
-        OffscreenRenderer.Shared.renderToPng(world, Path.Combine(Shots, name), world.screenWidth, world.screenHeight);
+        // Written aside and moved in place: another run of the same build may be writing the same picture.
+        string aside = Path.Combine(Shots, "." + Guid.NewGuid().ToString("N") + "-" + name);
+        OffscreenRenderer.Shared.renderToPng(world, aside, world.screenWidth, world.screenHeight);
+        File.Move(aside, Path.Combine(Shots, name), overwrite: true);
     }
 
     /// <summary>Pixels of a screenshot inside a text's bounds that stand out from the bounds' first pixel (its background).</summary>
@@ -232,14 +239,22 @@ public sealed class OnlineAppFixture : IDisposable
             GameObject.Destroy(root);
         host.step();
         SynchronizationContext.SetSynchronizationContext(_previous);
+        // Checked before the folder goes: work the app left running (a parade still settling its end) may write its
+        // settings meanwhile, and a write into a folder being deleted fails through no fault of the app.
         try
         {
-            Directory.Delete(folder, true);
+            LoggedErrors.check(world.logger);
         }
-        catch (IOException)
+        finally
         {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
         }
-        LoggedErrors.check(world.logger);
     }
 }
 

@@ -28,6 +28,10 @@ public sealed class RefusedStateTests
         // Berta's turn reaches Anna with Berta's score raised by 40 (as a forged push would bring it).
         Sync(() => b.online.matches.GetAllInvitations());
         var accepted = Sync(() => b.online.acceptInvitation(match.id))!;
+        // Her acceptance reaches Anna's table by push and a reload, whenever they come: a reload landing after the
+        // forged turn would put the stored table back in its place.
+        Assert.True(f.until(() => control.match!.match?.GetParticipant(b.online.uid!)?.Status == TBPlayerStatus.Joined
+            && !control.isAnimating && !control.isSwitchingPlayer, 30f), "the acceptance did not come");
         var flow = OnlineMatchFlow.Start(Sync(() => b.online.openMatch(accepted))!, b.log, 42)!;
         LobbyTests.playMyTurn(flow);
         flow.handOver();

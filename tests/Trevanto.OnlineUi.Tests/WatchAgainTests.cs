@@ -40,7 +40,9 @@ public sealed class WatchAgainTests
             Assert.Equal(CallResult.Ok, await writer.passTurn(flow.state, next));
             if (!flows.TryGetValue(other, out OnlineMatchFlow? theirs))
             {
+                // The invitation is read from the server: its push may not have come yet.
                 other.matches.cache.isCurrent = false;
+                Assert.Contains(await other.matches.GetAllInvitations(), i => i.InvitationId == record.id);
                 Assert.NotNull(await other.acceptInvitation(record.id));
                 TBGS_MatchFB mine = (await other.matches.GetMatch(record.id))!;
                 flows[other] = OnlineMatchFlow.Start((await other.openMatch(mine))!, berta.log, 5)!;
