@@ -20,39 +20,66 @@ public static class RecordedSimulation
         GameFlow game = GameModes.Create(mode, players, new SeededRandomSource(seed), timer);
         var recorder = GameRecorder.ForNewGame(game, mode, ownerSeat, 0);
         recorder.attach(game, seed);
-        var robot = new ComputerMoveChoice(game, game.random);
-        var human = new ComputerMoveChoice(game, new SeededRandomSource(humanSeed));
-        MoveCycle cycle = game.setupGame();
-        int refusedInRow = 0;
+        var table = new SimulatedTable(game, humanSeed);
         for (int n = 0; n < kActionCap && !game.isGameOver; n++)
         {
             timer.tick();
-            if (cycle == MoveCycle.TurnOver)
-            {
-                cycle = ((ClassicGame)game).passTurn();
-                continue;
-            }
-            if (game.currentPlayer.guest?.type == PlayerType.Robot)
-            {
-                Move? action = ComputerTurn.endAfterRefusals(robot.checkForComputerMove(anySeat: true), refusedInRow, GameReplay.kMaxRefusedInRow);
-                FlowResult r = ComputerTurn.perform(game, robot, action);
-                refusedInRow = r.accepted ? 0 : refusedInRow + 1;
-                cycle = game.newMove(r.completedMove);
-                continue;
-            }
-            Move a = human.checkForComputerMove(anySeat: true) ?? Move.Finish;
-            FlowResult result = game.apply(a);
-            if (result.accepted && a.kind == MoveKind.UseHelp)
-            {
-                cycle = game.newMove(result.completedMove);
-                result = game.apply(human.helpFollowUp(result.help));
-            }
-            if (!result.accepted)
-                result = game.apply(Move.Finish);
-            if (result.accepted)
-                cycle = game.newMove(result.completedMove);
+            table.act();
         }
         recorder.detach();
         return (game, recorder.record);
+    }
+}
+
+/// <summary>
+/// A game played one action at a time as the game screen plays it: computer seats choose on the game's random source,
+/// a human seat is stood in for by a move choice of its own, the move cycle follows each step and the help is
+/// followed by its proposal.
+/// </summary>
+public sealed class SimulatedTable
+{
+    private readonly ComputerMoveChoice _robot;
+    private readonly ComputerMoveChoice _human;
+    private int _refusedInRow;
+
+    /// <summary>Plays on from <paramref name="start"/> (a continued game's cycle); else sets the game up with its opening deal.</summary>
+    public SimulatedTable(GameFlow game, ulong humanSeed, MoveCycle? start = null)
+    {
+        this.game = game;
+        _robot = new ComputerMoveChoice(game, game.random);
+        _human = new ComputerMoveChoice(game, new SeededRandomSource(humanSeed));
+        cycle = start ?? game.setupGame();
+    }
+
+    public GameFlow game { get; }
+
+    public MoveCycle cycle { get; private set; }
+
+    public void act()
+    {
+        if (cycle == MoveCycle.TurnOver)
+        {
+            cycle = ((ClassicGame)game).passTurn();
+            return;
+        }
+        if (game.currentPlayer.guest?.type == PlayerType.Robot)
+        {
+            Move? action = ComputerTurn.endAfterRefusals(_robot.checkForComputerMove(anySeat: true), _refusedInRow, GameReplay.kMaxRefusedInRow);
+            FlowResult r = ComputerTurn.perform(game, _robot, action);
+            _refusedInRow = r.accepted ? 0 : _refusedInRow + 1;
+            cycle = game.newMove(r.completedMove);
+            return;
+        }
+        Move a = _human.checkForComputerMove(anySeat: true) ?? Move.Finish;
+        FlowResult result = game.apply(a);
+        if (result.accepted && a.kind == MoveKind.UseHelp)
+        {
+            cycle = game.newMove(result.completedMove);
+            result = game.apply(_human.helpFollowUp(result.help));
+        }
+        if (!result.accepted)
+            result = game.apply(Move.Finish);
+        if (result.accepted)
+            cycle = game.newMove(result.completedMove);
     }
 }

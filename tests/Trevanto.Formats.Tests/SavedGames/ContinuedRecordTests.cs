@@ -17,46 +17,8 @@ public class ContinuedRecordTests
     private static readonly RecordSeat _high = new(PlayerType.Robot, PlayerSkill.High, CountryType.Germany, GenderType.Male);
     private static readonly RecordSeat _low = new(PlayerType.Robot, PlayerSkill.Low, CountryType.France, GenderType.Female);
 
-    private sealed class Table(GameFlow game, ulong humanSeed)
-    {
-        public readonly GameFlow game = game;
-        public MoveCycle cycle;
-        private readonly ComputerMoveChoice _robot = new(game, game.random);
-        private readonly ComputerMoveChoice _human = new(game, new SeededRandomSource(humanSeed));
-        private int _refusedInRow;
-
-        /// <summary>One action as the game screen plays it (the human stood in for by a move choice of its own).</summary>
-        public void act()
-        {
-            if (cycle == MoveCycle.TurnOver)
-            {
-                cycle = ((ClassicGame)game).passTurn();
-                return;
-            }
-            if (game.currentPlayer.guest?.type == PlayerType.Robot)
-            {
-                Move? action = ComputerTurn.endAfterRefusals(_robot.checkForComputerMove(anySeat: true), _refusedInRow, GameReplay.kMaxRefusedInRow);
-                FlowResult r = ComputerTurn.perform(game, _robot, action);
-                _refusedInRow = r.accepted ? 0 : _refusedInRow + 1;
-                cycle = game.newMove(r.completedMove);
-                return;
-            }
-            Move a = _human.checkForComputerMove(anySeat: true) ?? Move.Finish;
-            FlowResult result = game.apply(a);
-            if (result.accepted && a.kind == MoveKind.UseHelp)
-            {
-                cycle = game.newMove(result.completedMove);
-                result = game.apply(_human.helpFollowUp(result.help));
-            }
-            if (!result.accepted)
-                result = game.apply(Move.Finish);
-            if (result.accepted)
-                cycle = game.newMove(result.completedMove);
-        }
-    }
-
     /// <summary>Leaves the game (the save of its last committed move and the record beside it) and continues it on <paramref name="seed"/>.</summary>
-    private static (Table table, GameRecorder recorder) continueSaved(GameMode mode, Table left, GameRecorder recorder, ulong seed, IMoveTimer timer, ulong humanSeed)
+    private static (SimulatedTable table, GameRecorder recorder) continueSaved(GameMode mode, SimulatedTable left, GameRecorder recorder, ulong seed, IMoveTimer timer, ulong humanSeed)
     {
         recorder.detach();
         GameSnapshot snap = left.game.committedState!;
@@ -70,7 +32,7 @@ public class ContinuedRecordTests
         Assert.True(next.restoreSaved(content, saved.globalMoveCount));
         var again = new GameRecorder(GameRecord.Decode(Convert.FromBase64String(beside), out _)!);
         again.attach(next, seed);
-        var table = new Table(next, humanSeed) { cycle = next.startGame(true) };
+        var table = new SimulatedTable(next, humanSeed, next.startGame(true));
         return (table, again);
     }
 
@@ -85,7 +47,7 @@ public class ContinuedRecordTests
         GameFlow first = GameModes.Create(mode, [.. seats.Select(s => s.newPlayer())], new SeededRandomSource(seed), timer);
         var recorder = GameRecorder.ForNewGame(first, mode, 0, 0);
         recorder.attach(first, seed);
-        var table = new Table(first, 7) { cycle = first.setupGame() };
+        var table = new SimulatedTable(first, 7);
 
         // Left in the middle of play three times (uncommitted steps lost with the table), continued each time.
         int[] leaveAfter = [37, 55, 41];
