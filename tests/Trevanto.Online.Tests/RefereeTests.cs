@@ -6,6 +6,8 @@ using Trevanto.Online.Flow;
 using Trevanto.Online.Matches;
 using Trevanto.Online.Platform;
 using Trevanto.Server.Client;
+using Trevanto.Server.Store;
+using Trevanto.Server.Tree;
 using Trevanto.Shared.Matches;
 using static Trevanto.Online.Tests.MatchPlayTests;
 
@@ -240,6 +242,45 @@ public class RefereeTests
         ann.flow = OnlineMatchFlow.Start((await ann.device.online.openMatch(again))!, ann.device.log, seed ^ 1)!;
         playMyTurn(ann.flow);
         Assert.Equal(CallResult.Ok, await ann.device.online.passTurn(ann.flow.state, ann.flow.handOver()));
+        foreach (Seat s in seats)
+            await s.device.DisposeAsync();
+    }
+
+    [SkippableFact]
+    public async Task AStateChangedAtTheSameVersionByAnotherWriterIsTheOneTheTurnIsCheckedAgainst()
+    {
+        await using var server = await LoopbackServer.StartAsync("postgres");
+        List<Seat> seats = await devices(server, 2);
+        (Seat ann, Seat bob) = (seats[0], seats[1]);
+        TBGS_MatchFB record = ann.device.online.matches.CreateInvitationMatch([(bob.uid, bob.device.online.multiplayerName)]);
+        ann.flow = OnlineMatchFlow.Start((await ann.device.online.openMatch(record))!, ann.device.log, 3);
+        playMyTurn(ann.flow!);
+        Assert.Equal(CallResult.Ok, await ann.device.online.passTurn(ann.flow!.state, ann.flow.handOver()));
+        var store = server.service<IServerStore>();
+        string path = "data/" + record.id;
+        string replaced = (await store.readManyAsync([path], CancellationToken.None))[0]!.token!;
+        await bob.device.online.matches.GetAllInvitations();
+        Assert.NotNull(await bob.device.online.acceptInvitation(record.id));
+        await follow(bob, record.id);
+        playMyTurn(bob.flow!);
+        Assert.Equal(CallResult.Ok, await bob.device.online.passTurn(bob.flow!.state, bob.flow.handOver()));
+        await follow(ann, record.id);
+        playMyTurn(ann.flow);
+        ann.flow.handOver();
+
+        // Another server writes the stored state again at the same version (as a match deleted and made again may),
+        // after this server last wrote it: Ann's turn follows from the state she read, no longer from the stored one.
+        await store.writeAsync(["m/" + record.id], async tx =>
+        {
+            await tx.applyAsync([new TreeWrite(path, TreePath.Parse(path), [new TreeLeaf(path, replaced)])]);
+            return 0;
+        }, CancellationToken.None);
+        uint version = (await bob.device.online.matches.GetMatch(record.id))!.version;
+
+        Assert.Equal(CallResult.Failed, await ann.device.online.passTurn(ann.flow.state, bob.uid));
+        Assert.Contains(ann.device.log.lines, l => l.Contains("422", StringComparison.Ordinal) && l.Contains("differs from the stored one", StringComparison.Ordinal));
+        Assert.Equal(replaced, (await store.readManyAsync([path], CancellationToken.None))[0]!.token);
+        Assert.Equal(version, (await bob.device.online.matches.GetMatch(record.id))!.version);
         foreach (Seat s in seats)
             await s.device.DisposeAsync();
     }
