@@ -14,22 +14,19 @@ namespace Trevanto.Game.Tests;
 /// </summary>
 public class FillTests
 {
-    [Theory]
-    [InlineData(GameMode.Classic, 4)]
-    [InlineData(GameMode.Time, 1)] // the bar's blinking signs are drawn over the kept picture
-    public void GameFramesCoverLittleMoreThanTheWindowAndLookAsIfDrawnFromScratch(GameMode mode, int seatCount)
+    /// <summary>
+    /// Draws <paramref name="count"/> frames, one after each <paramref name="step"/>; every <paramref name="every"/>-th
+    /// the kept picture must equal a fresh one (a stale cached back or a stale partial present shows here).
+    /// </summary>
+    private static List<FrameCounts> drawComparingNowAndThen(OffscreenFrames frames, Action step, int count, int every)
     {
-        var seats = Enumerable.Range(0, seatCount).Select(_ => new SeatSetup(PlayerType.Robot, PlayerSkill.High)).ToList();
-        using var f = new SceneFixture(seats, seed: 5, moveSpeed: 1f, mode: mode);
-        using var frames = OffscreenRenderer.Shared.frames(f.world, 1280, 960);
         var counts = new List<FrameCounts>();
         var mismatches = new List<string>();
-        for (int i = 1; i <= 1500; i++)
+        for (int i = 1; i <= count; i++)
         {
-            f.host.step(1);
+            step();
             counts.Add(frames.draw());
-            // Now and then the kept picture must equal a fresh one (a stale cached back shows here).
-            if (i % 250 == 0)
+            if (i % every == 0)
             {
                 var kept = frames.pixels();
                 var fresh = frames.freshPixels();
@@ -39,6 +36,17 @@ public class FillTests
             }
         }
         Assert.Empty(mismatches);
+        return counts;
+    }
+    [Theory]
+    [InlineData(GameMode.Classic, 4)]
+    [InlineData(GameMode.Time, 1)] // the bar's blinking signs are drawn over the kept picture
+    public void GameFramesCoverLittleMoreThanTheWindowAndLookAsIfDrawnFromScratch(GameMode mode, int seatCount)
+    {
+        var seats = Enumerable.Range(0, seatCount).Select(_ => new SeatSetup(PlayerType.Robot, PlayerSkill.High)).ToList();
+        using var f = new SceneFixture(seats, seed: 5, moveSpeed: 1f, mode: mode);
+        using var frames = OffscreenRenderer.Shared.frames(f.world, 1280, 960);
+        var counts = drawComparingNowAndThen(frames, () => f.host.step(1), 1500, 250);
         // The first frame has no frame before it to tell what stands still.
         var steady = counts.Skip(1).Where(c => !c.backRedrawn).ToList();
         Assert.True(steady.Max(c => c.fill) <= 1.3, $"fill up to {steady.Max(c => c.fill):F2}: " + string.Join(", ", counts.Select((c, i) => (c, i)).Where(x => x.c.fill > 1.3).Select(x => $"#{x.i} {x.c}")));
@@ -109,22 +117,7 @@ public class FillTests
             frames.draw();
         }
         menu.walkCharacter();
-        var counts = new List<FrameCounts>();
-        var mismatches = new List<string>();
-        for (int i = 1; i <= 120; i++)
-        {
-            f.host.step(4);
-            counts.Add(frames.draw());
-            if (i % 20 == 0)
-            {
-                var kept = frames.pixels();
-                var fresh = frames.freshPixels();
-                var differ = kept.Where((p, k) => p != fresh[k]).Count();
-                if (differ > 0)
-                    mismatches.Add($"frame {i}: {differ} pixels");
-            }
-        }
-        Assert.Empty(mismatches);
+        var counts = drawComparingNowAndThen(frames, () => f.host.step(4), 120, 20);
         Assert.NotEmpty(menu.charactersOnStage);
         Assert.All(counts, c => Assert.NotNull(c.partial));
         // The guests' strip (one rectangle around all of them), not the window; something drawn while they walk.
